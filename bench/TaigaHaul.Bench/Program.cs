@@ -1,0 +1,32 @@
+namespace TaigaHaul.Bench;
+
+/// <summary>Benchmark runner: each benchmark is a named headless run that prints medians.</summary>
+internal static class Program
+{
+    private static readonly Dictionary<string, (string About, Func<string[], int> Run)> s_benchmarks = new()
+    {
+        ["core"] = ("frame loop: 5,000 behaviours, 1,000 waiting routines, 500 delayed calls", CoreLoopBenchmark.Run),
+    };
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "list" or "--help")
+        {
+            Console.WriteLine("Benchmarks (dotnet run -c Release --project bench/TaigaHaul.Bench -- NAME):");
+            foreach (var (name, b) in s_benchmarks)
+            {
+                Console.WriteLine("  " + name.PadRight(12) + b.About);
+            }
+
+            return args.Length == 0 ? 1 : 0;
+        }
+
+        if (!s_benchmarks.TryGetValue(args[0], out var bench))
+        {
+            Console.Error.WriteLine("Unknown benchmark '" + args[0] + "'. Try 'list'.");
+            return 2;
+        }
+
+        return bench.Run(args[1..]);
+    }
+}

@@ -1,0 +1,16 @@
+using TaigaHaul.Engine.Core;
+
+namespace TaigaHaul.Content;
+
+/// <summary>Registers the game's scenes with the engine: "menu" is build index 0, "game" is 1.</summary>
+public static class GameScenes
+{
+    public const string Menu = "menu";
+    public const string Game = "game";
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(Menu, 0, Scenes.MenuSceneBuilder.Build);
+        SceneManager.Register(Game, 1, Scenes.GameSceneBuilder.Build);
+    }
+}

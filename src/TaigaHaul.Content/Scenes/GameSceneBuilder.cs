@@ -1,0 +1,13 @@
+using TaigaHaul.Engine.Core;
+
+namespace TaigaHaul.Content.Scenes;
+
+/// <summary>Builds the "game" scene.</summary>
+public static class GameSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        _ = new SceneObject("Game");
+    }
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+
+namespace TaigaHaul;
+
+/// <summary>The executable's flags, parsed strictly: an unknown or malformed flag is an error.</summary>
+internal sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: TaigaHaul [options]
+          --windowed            run in a window
+          --fullscreen          run borderless full screen on the current display
+          --width N --height N  window size in pixels (320 to 16384)
+          --screenshot PATH     save a PNG of the screen after the first frames and exit
+          --headless            run without a window (with --frames)
+          --frames N            with --headless: run N frames of 1/60 s, then quit as a normal quit would
+          --scene NAME          start in this scene instead of "menu"
+          --data-dir DIR        keep saves, settings and logs under DIR
+          --debug               turn on developer aids
+          --help                show this text
+        """;
+
+    public bool Windowed { get; private set; }
+
+    public bool Fullscreen { get; private set; }
+
+    public int? Width { get; private set; }
+
+    public int? Height { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string Scene { get; private set; } = "menu";
+
+    public string? DataDir { get; private set; }
+
+    public bool Debug { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on failure returns null and sets the error message.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--windowed":
+                    c.Windowed = true;
+                    break;
+                case "--fullscreen":
+                    c.Fullscreen = true;
+                    break;
+                case "--headless":
+                    c.Headless = true;
+                    break;
+                case "--debug":
+                    c.Debug = true;
+                    break;
+                case "--help" or "-h":
+                    c.Help = true;
+                    break;
+                case "--width" or "--height":
+                    {
+                        string? v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 320 || n > 16384)
+                        {
+                            error = a + " needs a whole number of pixels from 320 to 16384";
+                            return null;
+                        }
+
+                        if (a == "--width")
+                        {
+                            c.Width = n;
+                        }
+                        else
+                        {
+                            c.Height = n;
+                        }
+
+                        break;
+                    }
+
+                case "--frames":
+                    {
+                        string? v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            error = "--frames needs a positive whole number";
+                            return null;
+                        }
+
+                        c.Frames = n;
+                        break;
+                    }
+
+                case "--screenshot":
+                    c.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(c.ScreenshotPath))
+                    {
+                        error = "--screenshot needs a file path";
+                        return null;
+                    }
+
+                    break;
+                case "--scene":
+                    c.Scene = Value() ?? string.Empty;
+                    if (c.Scene.Length == 0)
+                    {
+                        error = "--scene needs a scene name";
+                        return null;
+                    }
+
+                    break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(c.DataDir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+
+                    break;
+                default:
+                    error = "unknown option '" + a + "'";
+                    return null;
+            }
+        }
+
+        if (c.Windowed && c.Fullscreen)
+        {
+            error = "--windowed and --fullscreen cannot be used together";
+            return null;
+        }
+
+        if (c.Frames is not null && !c.Headless)
+        {
+            error = "--frames is only for --headless runs";
+            return null;
+        }
+
+        if (c.Headless && c.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window; leave out --headless";
+            return null;
+        }
+
+        return c;
+    }
+}

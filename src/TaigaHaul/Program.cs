@@ -1,0 +1,61 @@
+using TaigaHaul.Content;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Platform;
+using TaigaHaul.Engine.Storage;
+
+namespace TaigaHaul;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("TaigaHaul: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.DataDir is not null)
+        {
+            AppPaths.UseRoot(options.DataDir);
+        }
+
+        BuildInfo.IsDebugBuild |= options.Debug;
+        Log.OpenFile(Path.Combine(AppPaths.StateDir, "taigahaul.log"));
+        Log.Info("TaigaHaul " + Application.Version + " on " + Environment.OSVersion + ", .NET " + Environment.Version);
+        GameScenes.RegisterAll();
+        if (!SceneManager.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine("TaigaHaul: no scene named '" + options.Scene + "'. Scenes: " + string.Join(", ", SceneManager.RegisteredNames));
+            return 2;
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options) : DesktopRunner.Run(options);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunHeadless(CommandLine options)
+    {
+        using var host = new HeadlessHost();
+        host.LoadSceneNow(options.Scene);
+        host.RunFrames(options.Frames ?? 1);
+        host.Shutdown();
+        Prefs.SaveIfChanged();
+        Console.WriteLine("Ran " + Time.FrameCount + " frames headless in scene " + (SceneManager.ActiveScene?.Name ?? "-") + ".");
+        return 0;
+    }
+}
