@@ -132,6 +132,15 @@ public class OvraAdsManager : Behaviour
         }
     }
 
+    protected override void OnApplicationQuit()
+    {
+        // The engine is going; a new one (a test, a restart) gets its own manager.
+        if (s_instance == this)
+        {
+            Instance = null;
+        }
+    }
+
     public void InitMediationSDK()
     {
         var network = Network;
