@@ -44,10 +44,13 @@ public static class GameDataSerializer
     private static readonly string[] s_quaternionMembers = ["x", "y", "z", "w"];
     private static readonly string[] s_enumMembers = ["value__"];
 
-    public static byte[] Serialize(GameData data)
+    public static byte[] Serialize(GameData data) => new NrbfWriter(LibraryName).Write(ToGraph(data));
+
+    /// <summary>The graph the writer encodes for <paramref name="data"/>.</summary>
+    internal static NrbfClass ToGraph(GameData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var root = new NrbfClass(nameof(GameData),
+        return new NrbfClass(nameof(GameData),
         [
             Int("currentCar", data.currentCar),
             Int("playerLevel", data.playerLevel),
@@ -66,7 +69,6 @@ public static class GameDataSerializer
             new("fogOfWar", NrbfMemberType.PrimitiveArray(NrbfPrimitiveType.Byte), data.fogOfWar is null ? null : new NrbfPrimitiveArray(data.fogOfWar)),
             new("isLoadAfterBuy", NrbfMemberType.Boolean, data.isLoadAfterBuy),
         ]);
-        return new NrbfWriter(LibraryName).Write(root);
     }
 
     /// <summary>
