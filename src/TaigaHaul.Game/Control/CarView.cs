@@ -12,4 +12,7 @@ public sealed class CarView : Behaviour
     public VehicleController? kardocarcontroller;
 
     protected override void Awake() => kardocarcontroller = GetComponent<VehicleController>();
+
+    /// <summary>The controller, looked up on first use when this view has not woken yet.</summary>
+    public VehicleController? Controller => kardocarcontroller ??= GetComponent<VehicleController>();
 }

@@ -227,9 +227,9 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             foreach (var car in cars)
             {
                 HideIfNotOwned(record, car);
-                if (car.kardocarcontroller is not null)
+                if (car.Controller is { } controller)
                 {
-                    car.kardocarcontroller.Enabled = false;
+                    controller.Enabled = false;
                 }
 
                 SetParticleObjects(car, false);
@@ -401,7 +401,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public void SetStereringType(int i)
     {
         PlayerData.steeringType = i;
-        var controller = playerCar?.kardocarcontroller;
+        var controller = playerCar?.Controller;
         if (controller is null)
         {
             return;
@@ -492,9 +492,9 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     {
         var car = playerCar!;
         car.view?.SetActive(true);
-        if (car.kardocarcontroller is not null)
+        if (car.Controller is { } controller)
         {
-            car.kardocarcontroller.Enabled = true;
+            controller.Enabled = true;
         }
 
         SetParticleObjects(car, true);
