@@ -97,7 +97,7 @@ public sealed class AudioManager : Behaviour
     public void PlayLogFallClip() => PlayOwn(logFallSource, "log-fall");
 
     /// <summary>Forgets the process-wide state, as in a new process (tests).</summary>
-    internal static void ResetClassState()
+    public static void ResetClassState()
     {
         sounds.Clear();
         instance = null;
