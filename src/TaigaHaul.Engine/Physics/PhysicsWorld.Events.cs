@@ -421,8 +421,8 @@ public sealed partial class PhysicsWorld
             collision.ContactCount = data.Count;
             for (int i = 0; i < data.Count; i++)
             {
-                // Jitter's normal points from body 2 into body 1; ours points at the receiver.
-                Vector3 normal = selfIsBody1 ? data.Normals[i] : -data.Normals[i];
+                // Jitter's normal points from body 1 towards body 2; ours points at the receiver.
+                Vector3 normal = selfIsBody1 ? -data.Normals[i] : data.Normals[i];
                 collision.ContactBuffer[i] = new ContactPoint(data.Points[i], normal, 0f);
             }
         }

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         b.EnableCcd = rb.CollisionDetection != CollisionDetectionMode.Discrete;
         ApplyConstraints(b, rb.Constraints);
         ApplySleepThreshold(b, rb.SleepThreshold);
+        rb.FreshBody = true;
         b.BeginCollide += _onBeginCollide;
         b.EndCollide += _onEndCollide;
         _bodies.Add(rb);

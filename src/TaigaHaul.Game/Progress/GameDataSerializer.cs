@@ -77,18 +77,9 @@ public static class GameDataSerializer
     /// </summary>
     public static bool TryDeserialize(ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out GameData? data, out string error)
     {
-        data = null;
         try
         {
-            data = Read(bytes);
-            byte[] again = Serialize(data);
-            if (!bytes.SequenceEqual(again))
-            {
-                // Every check above passed, but a member is encoded differently from what this game writes
-                // (another member type, a non-canonical boolean, an extra record): not ours.
-                throw new SerializationException("the encoding differs from the layout this game writes");
-            }
-
+            data = ReadStrict(bytes);
             error = string.Empty;
             return true;
         }
@@ -98,6 +89,20 @@ public static class GameDataSerializer
             error = "not a GameData save: " + e.Message;
             return false;
         }
+    }
+
+    /// <summary>Decodes and checks a save, throwing the decoder's or the check's exception on any fault.</summary>
+    internal static GameData ReadStrict(ReadOnlySpan<byte> bytes)
+    {
+        var data = Read(bytes);
+        if (!bytes.SequenceEqual(Serialize(data)))
+        {
+            // Every check passed, but a member is encoded differently from what this game writes (a declared
+            // type that differs from its record, a non-canonical boolean, an extra record): not ours.
+            throw new SerializationException("the encoding differs from the layout this game writes");
+        }
+
+        return data;
     }
 
     /// <summary>The faults the decoder and the accessors raise on input they cannot take.</summary>

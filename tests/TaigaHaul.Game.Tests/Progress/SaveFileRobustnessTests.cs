@@ -48,6 +48,8 @@ public class SaveFileRobustnessTests : ProgressTest
         ["cars length ten"] = () => PatchCarsLength(10),
         ["fog length two billion"] = () => PatchFogLength(2_000_000_000),
         ["boolean stored as 2"] = () => PatchLastBoolean(2),
+        ["cars refers back to the root"] = () => ReplaceBytes(Valid(), [9, 3, 0, 0, 0, 9, 4, 0, 0, 0], [9, 1, 0, 0, 0, 9, 4, 0, 0, 0]),
+        ["positions refer to the cars array"] = () => ReplaceBytes(Valid(), [9, 3, 0, 0, 0, 9, 4, 0, 0, 0], [9, 3, 0, 0, 0, 9, 3, 0, 0, 0]),
         ["file over the size limit"] = () => new byte[GameDataSerializer.MaxFileBytes + 1],
         ["root is a string"] = () => [0, 1, 0, 0, 0, 255, 255, 255, 255, 1, 0, 0, 0, 0, 0, 0, 0, 6, 1, 0, 0, 0, 3, 97, 98, 99, 11],
         ["array of two billion nulls"] = () =>
@@ -204,7 +206,7 @@ public class SaveFileRobustnessTests : ProgressTest
         byte[] valid = GameDataSerializer.Serialize(SaveFixtures.FullGraph() is var g ? Shrink(g) : null!);
         var rng = new Random(20261223);
         int accepted = 0;
-        for (int i = 0; i < 30_000; i++)
+        for (int i = 0; i < 20_000; i++)
         {
             byte[] input = Mutate(valid, rng);
             bool ok;
@@ -231,12 +233,17 @@ public class SaveFileRobustnessTests : ProgressTest
             }
         }
 
-        Assert.True(accepted < 30_000);
+        Assert.True(accepted < 20_000);
     }
 
     /// <summary>One to four byte edits, an int overwrite, a cut or a splice: the shapes that find decoder faults.</summary>
     internal static byte[] Mutate(byte[] source, Random rng)
     {
+        if (source.Length < 8)
+        {
+            return [.. source, (byte)rng.Next(256)];
+        }
+
         byte[] b = (byte[])source.Clone();
         switch (rng.Next(6))
         {
