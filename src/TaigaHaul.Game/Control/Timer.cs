@@ -3,6 +3,7 @@ using System.Globalization;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Tasks;
 
 namespace TaigaHaul.Game.Control;
 

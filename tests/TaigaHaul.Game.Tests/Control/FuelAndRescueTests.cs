@@ -46,9 +46,10 @@ public sealed class FuelAndRescueTests : GameTest
     }
 
     [Theory]
-    [InlineData(8f, true)]
+    [InlineData(8.1f, true)]
+    [InlineData(8f, false)]
     [InlineData(7.9f, false)]
-    public void Refill_RestartsTheEngine_OnlyWhenDurabilityIsAtLeastEightPercent(float durability, bool restarts)
+    public void Refill_RestartsTheEngine_OnlyWhenDurabilityIsAboveTheBrokenLine_ExactlyEightCountsAsBroken(float durability, bool restarts)
     {
         LoadGame(GameRegime.Free);
         Drive(speed: 10f);

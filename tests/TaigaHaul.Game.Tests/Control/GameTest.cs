@@ -169,6 +169,7 @@ public abstract class GameTest : IDisposable
         banner.show_time = 2f;
         banner.flash_time = 1f;
         gm.popupInfo = banner;
+        bannerObj.SetActive(false);
         gm.resPoints =
         [
             Point("RescuePoint1", new Vector3(-100f, 0f, 0f)),
