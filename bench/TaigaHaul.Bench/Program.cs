@@ -6,6 +6,7 @@ internal static class Program
     private static readonly Dictionary<string, (string About, Func<string[], int> Run)> s_benchmarks = new()
     {
         ["core"] = ("frame loop: 5,000 behaviours, 1,000 waiting routines, 500 delayed calls", CoreLoopBenchmark.Run),
+        ["physics"] = ("300 boxes, 10 six-wheel bodies, 50 triggers: our layer vs bare Jitter2", PhysicsBenchmark.Run),
     };
 
     private static int Main(string[] args)
