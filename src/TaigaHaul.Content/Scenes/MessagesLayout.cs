@@ -23,7 +23,7 @@ public static class MessagesLayout
     public const int PopupsInPool = 3;
 
     /// <summary>Height of the text over the vehicle's origin, so it starts above a cab rather than inside it.</summary>
-    public const float PopupTextHeight = 2.6f;
+    public const float PopupTextHeight = 2.3f;
 
     // Synthesised once per process: every scene gets the same clips, which also keeps the sound table's
     // first-registered clips the ones that are played.
@@ -80,7 +80,7 @@ public static class MessagesLayout
         var label = new SceneObject("Text", obj.Transform);
         label.Transform.LocalPosition = new Vector3(0f, PopupTextHeight, 0f);
         var text = label.AddComponent<TextMesh>();
-        text.CharacterSize = 0.55f;
+        text.CharacterSize = 0.7f;
         text.Anchor = TextAnchor.LowerCenter;
         text.Color = Color.White;
         popup.text = text;
