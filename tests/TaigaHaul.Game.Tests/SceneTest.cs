@@ -14,7 +14,7 @@ public abstract class SceneTest : IDisposable
     {
         Log.Clear();
         Host = new HeadlessHost();
-        string name = "test-scene-" + Interlocked.Increment(ref s_counter);
+        string name = "test-scene-" + System.Threading.Interlocked.Increment(ref s_counter);
         SceneManager.Register(name, 1000 + s_counter, _ => { });
         Host.LoadSceneNow(name);
     }
