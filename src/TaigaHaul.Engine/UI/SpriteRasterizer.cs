@@ -32,6 +32,17 @@ public static class SpriteRasterizer
         return Render(size, size, p => Box(p, new(0.5f, 0.5f), new(0.5f, 0.5f), r));
     }
 
+    /// <summary>Like <see cref="RoundedCornerTile"/> but only an outline of the given pixel width, for borders and focus rings.</summary>
+    public static byte[] RoundedOutlineTile(int radius, float width, out int size)
+    {
+        radius = Math.Max(1, radius);
+        size = (2 * radius) + 2;
+        float s = size;
+        float r = radius / s;
+        float w = Math.Max(0.5f, width) / s;
+        return Render(size, size, p => MathF.Abs(Box(p, new(0.5f, 0.5f), new(0.5f - (w * 0.5f), 0.5f - (w * 0.5f)), Math.Max(0f, r - (w * 0.5f)))) - (w * 0.5f));
+    }
+
     private static float Px(int size) => 1f / size;
 
     private static byte[] Render(int w, int h, Func<Vector2, float> sdf)
