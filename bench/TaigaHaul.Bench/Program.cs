@@ -6,6 +6,8 @@ internal static class Program
     private static readonly Dictionary<string, (string About, Func<string[], int> Run)> s_benchmarks = new()
     {
         ["core"] = ("frame loop: 5,000 behaviours, 1,000 waiting routines, 500 delayed calls", CoreLoopBenchmark.Run),
+        ["ui"] = ("demo HUD layout, pointer, focus and tweens per frame, headless", UiBenchmark.RunHeadless),
+        ["ui-draw"] = ("demo HUD drawn at 1280x720 vs an empty frame (needs a display)", UiBenchmark.RunDraw),
     };
 
     private static int Main(string[] args)

@@ -19,6 +19,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
     private readonly int[] _codepoints;
+    private readonly Dictionary<(string Text, float Size, bool Bold), float> _widths = [];
     private bool _disposed;
 
     public RaylibFonts()
@@ -91,8 +92,21 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return 0f;
         }
 
+        // Layout measures the same labels every frame; the cache is dropped whole when it grows large.
+        if (_widths.TryGetValue((text, fontSize, bold), out float w))
+        {
+            return w;
+        }
+
+        if (_widths.Count > 4096)
+        {
+            _widths.Clear();
+        }
+
         var font = Get(fontSize, bold);
-        return RL.MeasureTextEx(font, text, fontSize, Spacing(font, fontSize)).X;
+        w = RL.MeasureTextEx(font, text, fontSize, Spacing(font, fontSize)).X;
+        _widths[(text, fontSize, bold)] = w;
+        return w;
     }
 
     public void Draw(string text, Vector2 position, float pixelSize, bool bold, Color color)

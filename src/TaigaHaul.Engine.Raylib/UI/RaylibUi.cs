@@ -186,8 +186,7 @@ public sealed class RaylibUi : UiSystem
                         break;
                     }
 
-                    var tile = Corner(radius);
-                    DrawNinePatch(tile, radius, r, c);
+                    DrawRounded(Corner(radius), radius, 0, r, c);
                     break;
                 }
 
@@ -223,24 +222,49 @@ public sealed class RaylibUi : UiSystem
         }
 
         int rad = sprite?.Shape == SpriteShape.RoundedRect ? Math.Max(w + 1, Radius(sprite.CornerRadius * scale, r)) : w + 1;
-        DrawNinePatch(Outline(rad, w), rad, r, c);
+        DrawRounded(Outline(rad, w), rad, w, r, c);
     }
 
     private static int Radius(float px, UiRect r) => (int)MathF.Round(Math.Min(px, Math.Min(r.Width, r.Height) / 2f));
 
-    private static void DrawNinePatch(Texture2D tile, int radius, UiRect r, Color c)
+    /// <summary>
+    /// A rounded rectangle from a corner tile: the four corners are textured, the straight parts are plain
+    /// rectangles (cheap to fill on software renderers). With <paramref name="outline"/> above 0 only a frame of
+    /// that width is drawn, never the inside.
+    /// </summary>
+    private static void DrawRounded(Texture2D tile, int radius, int outline, UiRect r, Color c)
     {
-        int b = radius + 1;
-        var info = new NPatchInfo
+        float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y), x1 = MathF.Round(r.X + r.Width), y1 = MathF.Round(r.Y + r.Height);
+        float w = x1 - x0, h = y1 - y0;
+        float rad = Math.Min(radius, MathF.Floor(Math.Min(w, h) / 2f));
+        if (rad < 1f || w < 2f || h < 2f)
         {
-            Source = new Rectangle(0, 0, tile.Width, tile.Height),
-            Left = b,
-            Top = b,
-            Right = b,
-            Bottom = b,
-            Layout = NPatchLayout.NinePatch,
-        };
-        RL.DrawTextureNPatch(tile, info, ToRl(r), Vector2.Zero, 0f, c);
+            RL.DrawRectangleRec(new Rectangle(x0, y0, w, h), c);
+            return;
+        }
+
+        float s = tile.Width;
+        float k = radius;
+        void Corner(float sx, float sy, float dx, float dy) =>
+            RL.DrawTexturePro(tile, new Rectangle(sx, sy, k, k), new Rectangle(dx, dy, rad, rad), Vector2.Zero, 0f, c);
+        Corner(0, 0, x0, y0);
+        Corner(s - k, 0, x1 - rad, y0);
+        Corner(0, s - k, x0, y1 - rad);
+        Corner(s - k, s - k, x1 - rad, y1 - rad);
+        if (outline <= 0)
+        {
+            RL.DrawRectangleRec(new Rectangle(x0 + rad, y0, w - (2 * rad), h), c);
+            RL.DrawRectangleRec(new Rectangle(x0, y0 + rad, rad, h - (2 * rad)), c);
+            RL.DrawRectangleRec(new Rectangle(x1 - rad, y0 + rad, rad, h - (2 * rad)), c);
+        }
+        else
+        {
+            float t = Math.Min(outline, rad);
+            RL.DrawRectangleRec(new Rectangle(x0 + rad, y0, w - (2 * rad), t), c);
+            RL.DrawRectangleRec(new Rectangle(x0 + rad, y1 - t, w - (2 * rad), t), c);
+            RL.DrawRectangleRec(new Rectangle(x0, y0 + rad, t, h - (2 * rad)), c);
+            RL.DrawRectangleRec(new Rectangle(x1 - t, y0 + rad, t, h - (2 * rad)), c);
+        }
     }
 
     private void DrawRadial(Image img, UiRect r, UiColor color)
@@ -348,7 +372,7 @@ public sealed class RaylibUi : UiSystem
             _ => pad * 1.5f,
         };
         int rad = Math.Max(width + 1, Radius(radius, r));
-        DrawNinePatch(Outline(rad, width), rad, r, ToRl(s_focusColor with { A = pulse }));
+        DrawRounded(Outline(rad, width), rad, width, r, ToRl(s_focusColor with { A = pulse }));
     }
 
     private Texture2D Corner(int radius)
@@ -377,15 +401,11 @@ public sealed class RaylibUi : UiSystem
         return t;
     }
 
-    /// <summary>A mask a little larger than it is drawn, in power-of-two steps, so edges stay sharp without re-rasterising every size.</summary>
+    /// <summary>A mask rasterised at about the size it is drawn (in 16-pixel steps), so edges stay sharp and sampling stays cheap.</summary>
     private Texture2D Mask(Sprite sprite, UiRect r)
     {
         int need = (int)MathF.Ceiling(Math.Max(r.Width, r.Height));
-        int size = 32;
-        while (size < need && size < 512)
-        {
-            size *= 2;
-        }
+        int size = Math.Clamp((need + 15) / 16 * 16, 16, 1024);
 
         if (_masks.TryGetValue((sprite.Id, size), out var t))
         {
@@ -393,7 +413,7 @@ public sealed class RaylibUi : UiSystem
         }
 
         var px = SpriteRasterizer.Rasterize(sprite, size) ?? [255, 255, 255, 255];
-        t = px.Length == 4 ? Upload(px, 1, 1, false) : Upload(px, size, size, mipmaps: true);
+        t = px.Length == 4 ? Upload(px, 1, 1, false) : Upload(px, size, size, mipmaps: false);
         _masks[(sprite.Id, size)] = t;
         return t;
     }
