@@ -10,6 +10,7 @@ internal static class Program
         ["map-preview"] = ("top-down colour map of the terrain as a PPM file (arg: path)", MapPreview.Run),
         ["save-codec"] = ("save file: write and read back the full graph (65,536-byte fog)", SaveFuzzBenchmark.RunCodec),
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
+        ["render"] = ("demo scene in a 1280x720 window vs a bare raylib loop (needs a display: xvfb-run)", RenderBenchmark.Run),
     };
 
     private static int Main(string[] args)
