@@ -121,7 +121,7 @@ public static class MessagesLayout
     public static TextManager BuildBriefingBox(Transform canvas)
     {
         var owner = new SceneObject("TextManager", canvas);
-        owner.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(32f, 180f), new Vector2(640f, 230f), Vector2.Zero);
+        owner.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(32f, 180f), new Vector2(560f, 230f), Vector2.Zero);
         var manager = owner.AddComponent<TextManager>();
 
         var box = new SceneObject("TaskBox", owner.Transform);
