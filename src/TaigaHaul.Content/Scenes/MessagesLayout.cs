@@ -117,10 +117,13 @@ public static class MessagesLayout
         return banner;
     }
 
-    /// <summary>The briefing box, top left under the gold line: a dark rounded panel, off until a briefing is shown.</summary>
-    public static TextManager BuildBriefingBox(Transform canvas)
+    /// <summary>
+    /// The briefing box, top left under the gold line: a dark rounded panel, off until a briefing is shown. Call
+    /// it once per briefing kind (free ride, career) with its own name when the HUD keeps them apart.
+    /// </summary>
+    public static TextManager BuildBriefingBox(Transform canvas, string name = "TextManager")
     {
-        var owner = new SceneObject("TextManager", canvas);
+        var owner = new SceneObject(name, canvas);
         owner.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(32f, 180f), new Vector2(560f, 230f), Vector2.Zero);
         var manager = owner.AddComponent<TextManager>();
 
