@@ -130,6 +130,66 @@ public static class TestTruckBuilder
         return vc;
     }
 
+    /// <summary>
+    /// The "drive-test" scene: the hilly test ground, the truck rolling north on a short demo drive (any key takes
+    /// over), the chase camera, the sun and a few posts to judge speed by. The debug variable
+    /// TAIGAHAUL_DRIVE_TEST_SECONDS=N runs the first N seconds of the demo fast, for screenshots.
+    /// </summary>
+    public static void BuildDriveTestScene(Scene scene)
+    {
+        _ = scene;
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.1f;
+
+        HillyGround();
+        for (int i = 0; i < 24; i++)
+        {
+            float a = i * MathF.PI * 2f / 24f;
+            var post = new SceneObject("Post");
+            post.Transform.Position = new Vector3(MathF.Cos(a) * 60f, 1.5f, MathF.Sin(a) * 60f);
+            post.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 3f, 0.4f);
+            AddBox(post, new Vector3(0.4f, 3f, 0.4f), i % 2 == 0 ? new Color(0.9f, 0.9f, 0.9f) : new Color(0.8f, 0.15f, 0.1f));
+        }
+
+        var truck = Build(new Vector3(-20f, RideHeight + 0.1f, -30f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
+        truck.StartEngine();
+        truck.Body!.Velocity = truck.Transform.Forward * 8f;
+        truck.SceneObject.AddComponent<VehicleCameraConfig>().distance = 12f;
+
+        var demo = truck.SceneObject.AddComponent<ScriptedDriver>();
+        demo.Vehicle = truck;
+        demo.Segments.Add((4f, new DriverInput(1f, 0f)));
+        demo.Segments.Add((3f, new DriverInput(0.6f, 0.6f)));
+        demo.Segments.Add((3f, new DriverInput(1f, -0.3f)));
+        demo.Segments.Add((2f, new DriverInput(-1f, 0f)));
+        demo.Segments.Add((3f, new DriverInput(0.8f, 1f)));
+
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClipPlane = 800f;
+        cam.AddComponent<AudioListener>();
+        var chase = cam.AddComponent<ChaseCamera>();
+        chase.playerCar = truck.Transform;
+        chase.distance = 12f;
+        chase.height = 5f;
+        chase.heightOffset = 2f;
+        cam.AddComponent<OrbitCamera>().Enabled = false;
+        cam.Transform.Position = truck.Transform.Position + new Vector3(0f, 5f, -12f);
+
+        new SceneObject("Dashboard").AddComponent<DashboardInput>();
+
+        string? warp = Environment.GetEnvironmentVariable("TAIGAHAUL_DRIVE_TEST_SECONDS");
+        if (float.TryParse(warp, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float seconds) && seconds > 0f)
+        {
+            demo.StopOnPlayerInput = false;
+            demo.FastForwardSeconds = MathF.Min(seconds, 120f);
+        }
+    }
+
     /// <summary>A flat ground box of <paramref name="size"/> metres with its top at y = <paramref name="top"/>.</summary>
     public static SceneObject FlatGround(float size = 600f, float top = 0f, bool visuals = false)
     {
