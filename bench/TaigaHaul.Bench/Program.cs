@@ -6,6 +6,7 @@ internal static class Program
     private static readonly Dictionary<string, (string About, Func<string[], int> Run)> s_benchmarks = new()
     {
         ["core"] = ("frame loop: 5,000 behaviours, 1,000 waiting routines, 500 delayed calls", CoreLoopBenchmark.Run),
+        ["vehicles"] = ("9 trucks x 6 wheels driving on terrain: controller and step cost per physics step", VehicleBenchmark.Run),
         ["map-preview"] = ("top-down colour map of the terrain as a PPM file (arg: path)", MapPreview.Run),
     };
 

@@ -23,7 +23,12 @@ public static class TestTruckBuilder
     private static readonly float[] s_axleZ = [3.0f, -1.2f, -2.6f];
 
     /// <summary>Builds the truck with its origin at <paramref name="position"/> (on flat ground use y = ground + <see cref="RideHeight"/>).</summary>
-    public static VehicleController Build(Vector3 position, Quaternion rotation, string name = "TestTruck", bool visuals = true, bool sound = true)
+    public static VehicleController Build(Vector3 position, Quaternion rotation, string name = "TestTruck", bool visuals = true, bool sound = true) =>
+        Build<VehicleController>(position, rotation, name, visuals, sound);
+
+    /// <summary>The same truck driven by a subclass of the controller.</summary>
+    public static T Build<T>(Vector3 position, Quaternion rotation, string name = "TestTruck", bool visuals = true, bool sound = true)
+        where T : VehicleController, new()
     {
         var root = new SceneObject(name) { Tag = "Player" };
         root.Transform.SetPositionAndRotation(position, rotation);
@@ -47,7 +52,7 @@ public static class TestTruckBuilder
         body.CenterOfMass = new Vector3(0f, 0.85f, 0.2f);
         body.Interpolation = RigidbodyInterpolation.Interpolate;
 
-        var vc = root.AddComponent<VehicleController>();
+        var vc = root.AddComponent<T>();
         for (int axle = 0; axle < s_axleZ.Length; axle++)
         {
             foreach (float side in new[] { -1f, 1f })
