@@ -6,9 +6,13 @@ public static partial class Input
     public const float CaptureAxisThreshold = 0.6f;
 
     private static CaptureState? s_capture;
+    private static long s_captureEndedFrame = -1;
 
-    /// <summary>True while <see cref="BeginCapture"/> waits for a control; menus should not act on keys meanwhile.</summary>
-    public static bool IsCapturing => s_capture is not null;
+    /// <summary>
+    /// True while <see cref="BeginCapture"/> waits for a control, and on the frame it got one, so menus do not also
+    /// act on the key that was just bound.
+    /// </summary>
+    public static bool IsCapturing => s_capture is not null || s_captureEndedFrame == Core.Time.FrameCount;
 
     /// <summary>
     /// Waits for the next key, pad button or clear pad-axis push and hands it to <paramref name="done"/>; Escape
@@ -114,6 +118,7 @@ public static partial class Input
         if (found is not null || cancel)
         {
             s_capture = null;
+            s_captureEndedFrame = Core.Time.FrameCount;
             c.Done(found);
         }
     }

@@ -163,6 +163,7 @@ public static partial class Input
         s_unknownLogged.Clear();
         MouseDelta = Vector2.Zero;
         s_capture = null;
+        s_captureEndedFrame = -1;
         s_firstFrame = true;
     }
 

@@ -104,7 +104,8 @@ public sealed class HingeJoint : Joint
         }
 
         bool on = _useMotor && !_motor.FreeSpin;
-        _angularMotor.TargetVelocity = on ? _motor.TargetVelocity * (MathF.PI / 180f) : 0f;
+        // Jitter's motor speed is body 2 relative to body 1; ours is this body relative to the connected one.
+        _angularMotor.TargetVelocity = on ? -_motor.TargetVelocity * (MathF.PI / 180f) : 0f;
         _angularMotor.MaximumTorque = on ? MathF.Max(0f, _motor.Force) : 0f;
         Owner?.WakeUp();
     }

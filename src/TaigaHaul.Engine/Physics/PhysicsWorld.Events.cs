@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ulong> _keyScratch = [];
     private readonly Dictionary<Arbiter, ContactTrack> _contacts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Arbiter> _arbiterScratch = [];
+    private readonly List<Arbiter> _ended = [];
+    private readonly List<Arbiter> _listening = [];
     private readonly List<PhysicsEvent> _events = [];
     private readonly List<PhysicsEvent> _queuedEvents = [];
     private readonly List<PhysicsEvent> _dispatching = [];
@@ -143,6 +145,8 @@ public sealed partial class PhysicsWorld
         {
             var track = _contacts[arb];
             _contacts.Remove(arb);
+            _listening.Remove(arb);
+            _ended.Remove(arb);
             if (track.Reported)
             {
                 _queuedEvents.Add(new PhysicsEvent(EventKind.CollisionExit, track.A, track.B, null));
@@ -165,6 +169,8 @@ public sealed partial class PhysicsWorld
         {
             var track = _contacts[arb];
             _contacts.Remove(arb);
+            _listening.Remove(arb);
+            _ended.Remove(arb);
             if (track.Reported)
             {
                 _queuedEvents.Add(new PhysicsEvent(EventKind.CollisionExit, track.A, track.B, null));
@@ -188,45 +194,71 @@ public sealed partial class PhysicsWorld
         // Velocities before the solver has separated them: this is how hard they met.
         var b1 = arb.Body1;
         var b2 = arb.Body2;
-        _contacts[arb] = new ContactTrack(c1, c2, b1 == c1.CarrierBody, b1.Velocity, b1.AngularVelocity, b2.Velocity, b2.AngularVelocity);
+        bool listening = Listens(c1) || Listens(c2);
+        _contacts[arb] = new ContactTrack(c1, c2, b1 == c1.CarrierBody, b1.Velocity, b1.AngularVelocity, b2.Velocity, b2.AngularVelocity) { Listening = listening };
+        if (listening)
+        {
+            _listening.Add(arb);
+        }
     }
 
     private void OnEndCollide(Arbiter arb)
     {
-        if (_contacts.TryGetValue(arb, out var track))
+        if (_contacts.TryGetValue(arb, out var track) && !track.Ended)
         {
             track.Ended = true;
             _contacts[arb] = track;
+            _ended.Add(arb);
         }
     }
 
-    /// <summary>After the step: new contacts enter, lasting ones stay (unless both sides sleep), ended ones exit.</summary>
+    /// <summary>
+    /// After the step: new contacts enter, lasting ones stay (unless both sides sleep), ended ones exit. Only
+    /// contacts someone listens to are looked at each step; the rest are re-checked now and then for listeners
+    /// added later.
+    /// </summary>
     private void CollectContacts()
     {
-        if (_contacts.Count == 0)
+        foreach (var arb in _ended)
         {
-            return;
-        }
-
-        _arbiterScratch.Clear();
-        foreach (var (arb, track) in _contacts)
-        {
-            if (track.Ended)
+            if (_contacts.Remove(arb, out var track))
             {
-                _arbiterScratch.Add(arb);
+                if (track.Listening)
+                {
+                    _listening.Remove(arb);
+                }
+
                 if (track.Reported)
                 {
                     _events.Add(new PhysicsEvent(EventKind.CollisionExit, track.A, track.B, null));
                 }
-
-                continue;
             }
+        }
 
-            if (!Listens(track.A) && !Listens(track.B))
+        _ended.Clear();
+        if (StepCount % 25 == 0 && _contacts.Count > _listening.Count)
+        {
+            _arbiterScratch.Clear();
+            foreach (var (arb, track) in _contacts)
             {
-                continue;
+                if (!track.Listening && (Listens(track.A) || Listens(track.B)))
+                {
+                    _arbiterScratch.Add(arb);
+                }
             }
 
+            foreach (var arb in _arbiterScratch)
+            {
+                var t = _contacts[arb];
+                t.Listening = true;
+                _contacts[arb] = t;
+                _listening.Add(arb);
+            }
+        }
+
+        foreach (var arb in _listening)
+        {
+            var track = _contacts[arb];
             if (!track.Reported)
             {
                 var t = track;
@@ -234,15 +266,10 @@ public sealed partial class PhysicsWorld
                 _contacts[arb] = t;
                 _events.Add(new PhysicsEvent(EventKind.CollisionEnter, track.A, track.B, MakeData(arb, track, entering: true)));
             }
-            else if (arb.Body1.IsActive || arb.Body2.IsActive)
+            else if ((arb.Body1.IsActive || arb.Body2.IsActive) && (Listens(track.A) || Listens(track.B)))
             {
                 _events.Add(new PhysicsEvent(EventKind.CollisionStay, track.A, track.B, MakeData(arb, track, entering: false)));
             }
-        }
-
-        foreach (var arb in _arbiterScratch)
-        {
-            _contacts.Remove(arb);
         }
     }
 
@@ -421,8 +448,8 @@ public sealed partial class PhysicsWorld
             collision.ContactCount = data.Count;
             for (int i = 0; i < data.Count; i++)
             {
-                // Jitter's normal points from body 2 into body 1; ours points at the receiver.
-                Vector3 normal = selfIsBody1 ? data.Normals[i] : -data.Normals[i];
+                // Jitter's normal points from body 1 towards body 2; ours points at the receiver.
+                Vector3 normal = selfIsBody1 ? -data.Normals[i] : data.Normals[i];
                 collision.ContactBuffer[i] = new ContactPoint(data.Points[i], normal, 0f);
             }
         }
@@ -485,6 +512,8 @@ public sealed partial class PhysicsWorld
         public bool Ended { get; set; }
 
         public bool Reported { get; set; }
+
+        public bool Listening { get; set; }
     }
 
     private sealed class ContactInfo

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         b.EnableCcd = rb.CollisionDetection != CollisionDetectionMode.Discrete;
         ApplyConstraints(b, rb.Constraints);
         ApplySleepThreshold(b, rb.SleepThreshold);
+        rb.FreshBody = true;
         b.BeginCollide += _onBeginCollide;
         b.EndCollide += _onEndCollide;
         _bodies.Add(rb);
@@ -648,6 +649,9 @@ public sealed partial class PhysicsWorld
 
     private void RemoveConstraints(Joint j)
     {
+        // Bodies held still by the joint must notice that it is gone.
+        j.Owner?.Handle?.SetActivationState(true);
+        j.BuiltConnected?.Handle?.SetActivationState(true);
         foreach (var c in j.Constraints)
         {
             if (c.IsValid)

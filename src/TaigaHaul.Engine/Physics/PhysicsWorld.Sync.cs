@@ -197,11 +197,21 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            Quaternion rot = b.Orientation;
+            Quaternion rot = Quaternion.Normalize(b.Orientation);
             Vector3 origin = (Vector3)b.Position - Vector3.Transform(rb.ComLocalScaled, rot);
             t.SetPositionAndRotation(origin, rot);
-            rb.SeenPosition = t.Position;
-            rb.SeenRotation = t.Rotation;
+            if (t.Parent is null)
+            {
+                rb.SeenPosition = origin;
+                rb.SeenRotation = rot;
+            }
+            else
+            {
+                // Read back (which also lets later moves of the parent show up as a new version).
+                rb.SeenPosition = t.Position;
+                rb.SeenRotation = t.Rotation;
+            }
+
             rb.SeenTransformVersion = t.Version;
         }
 
@@ -228,5 +238,5 @@ public sealed partial class PhysicsWorld
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
-    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-9f;
+    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 2e-7f;
 }

@@ -187,6 +187,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         foreach (var rb in _bodies)
         {
+            if (rb.FreshBody)
+            {
+                // Jitter leaves gravity out of a new body's first step. Give it that step's share, less half a
+                // substep, so positions follow g·t²/2 (plain substep integration runs half a substep ahead).
+                rb.FreshBody = false;
+                var fb = rb.Handle!;
+                if (fb.MotionType == MotionType.Dynamic && fb.AffectedByGravity)
+                {
+                    float dt = Time.FixedDeltaTime;
+                    fb.Velocity += _world.Gravity * (dt - (0.5f * dt / _world.SubstepCount));
+                }
+            }
+
             if (!rb.HasPendingImpulse)
             {
                 continue;

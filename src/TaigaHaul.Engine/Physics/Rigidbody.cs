@@ -225,6 +225,7 @@ public sealed class Rigidbody : Component
     internal bool HasPendingImpulse;
     internal bool HasMoveTarget;
     internal bool MovedByTarget;
+    internal bool FreshBody;
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation;
     internal int SeenTransformVersion;

@@ -82,6 +82,9 @@ public sealed class WheelCollider : Collider
     /// <summary>Spin damping of a free wheel, N·m·s.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
 
+    /// <summary>Rolling resistance as a share of the tyre's load (0.015 ≈ a truck tyre on firm ground); it also keeps a parked wheel from drifting.</summary>
+    public float RollingResistance { get; set; } = 0.015f;
+
     /// <summary>How far above the contact the tyre forces act, in metres (higher reduces roll).</summary>
     public float ForceAppPointDistance { get; set; }
 
@@ -208,8 +211,10 @@ public sealed class WheelCollider : Collider
         float inertia = Inertia;
         _omega += MotorTorque / inertia * h;
 
-        // Brake (and a little spin damping) take speed off the wheel; what is left over can hold it still.
-        float brakeImpulse = (MathF.Max(0f, BrakeTorque) + (WheelDampingRate * MathF.Abs(_omega))) * h;
+        // Brake, rolling resistance and a little spin damping take speed off the wheel; what is left over can
+        // hold it still.
+        float rolling = _grounded ? MathF.Max(0f, RollingResistance) * _load * _radius : 0f;
+        float brakeImpulse = (MathF.Max(0f, BrakeTorque) + rolling + (WheelDampingRate * MathF.Abs(_omega))) * h;
         float spinMomentum = MathF.Abs(_omega) * inertia;
         float holdLeft = 0f;
         if (spinMomentum <= brakeImpulse)
@@ -250,17 +255,34 @@ public sealed class WheelCollider : Collider
         float capX = _load * h * (MathF.Abs(_forwardSlip) <= fc.ExtremumSlip ? fc.Peak : fc.Evaluate(_forwardSlip));
         float capY = _load * h * (MathF.Abs(_sidewaysSlip) <= sc.ExtremumSlip ? sc.Peak : sc.Evaluate(_sidewaysSlip));
 
-        // Longitudinal: a held wheel stops the contact outright; a rolling one shares the slip with its spin.
+        // Longitudinal. A wheel the brake has stopped stays stopped while the brake can take the tyre's pull: the
+        // contact then stops outright (or skids when the tyre lets go first). Beyond that the brake slips, passes
+        // on what it can and the wheel turns. A rolling wheel shares the slip between its spin and the body.
         float jx;
-        bool held = holdLeft > 0f && MathF.Abs(-vx * mx * r) <= holdLeft;
-        if (held)
+        bool locked = false;
+        float jLocked = -vx * mx;
+        if (holdLeft > 0f)
         {
-            jx = -vx * mx;
+            float brakeLimit = holdLeft / r;
+            if (MathF.Abs(jLocked) <= brakeLimit || capX <= brakeLimit)
+            {
+                jx = jLocked;
+                locked = true;
+            }
+            else
+            {
+                float jb = MathF.Sign(jLocked) * brakeLimit;
+                float slipAfter = -(vx + (jb / mx));
+                float jr = slipAfter / ((r * r / inertia) + (1f / mx));
+                jx = jb + jr;
+                _omega -= jr * r / inertia;
+            }
         }
         else
         {
             float slipSpeed = (_omega * r) - vx;
             jx = slipSpeed / ((r * r / inertia) + (1f / mx));
+            _omega -= jx * r / inertia;
         }
 
         float jy = -vy * my;
@@ -272,13 +294,15 @@ public sealed class WheelCollider : Collider
         if (e > 1f)
         {
             float k = 1f / MathF.Sqrt(e);
-            jx = float.IsFinite(k * jx) ? k * jx : 0f;
+            float jxCapped = float.IsFinite(k * jx) ? k * jx : 0f;
             jy = float.IsFinite(k * jy) ? k * jy : 0f;
-        }
+            if (!locked)
+            {
+                // The tyre passed on less than the spin gave up: give the difference back to the wheel.
+                _omega += (jx - jxCapped) * r / inertia;
+            }
 
-        if (!held)
-        {
-            _omega -= jx * r / inertia;
+            jx = jxCapped;
         }
 
         JVector j = (_forward * jx) + (_sideways * jy);

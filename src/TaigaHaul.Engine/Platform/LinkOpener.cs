@@ -96,7 +96,7 @@ public static class LinkOpener
         return true;
     }
 
-    internal enum Platform
+    public enum DesktopOs
     {
         Linux,
         MacOS,
@@ -108,17 +108,17 @@ public static class LinkOpener
     internal static string? HandlerProgram { get; set; }
 
     /// <summary>The start-up of the handler for the link on the platform, or null when none is known.</summary>
-    internal static ProcessStartInfo? BuildStartInfo(string link, Platform platform)
+    internal static ProcessStartInfo? BuildStartInfo(string link, DesktopOs platform)
     {
         switch (platform)
         {
-            case Platform.Windows:
+            case DesktopOs.Windows:
                 // The OS's own open verb on the link itself; no command interpreter is involved.
                 return new ProcessStartInfo { FileName = link, UseShellExecute = true };
-            case Platform.Linux or Platform.MacOS:
+            case DesktopOs.Linux or DesktopOs.MacOS:
                 var info = new ProcessStartInfo
                 {
-                    FileName = HandlerProgram ?? (platform == Platform.Linux ? "xdg-open" : "open"),
+                    FileName = HandlerProgram ?? (platform == DesktopOs.Linux ? "xdg-open" : "open"),
                     UseShellExecute = false,
                     RedirectStandardOutput = false,
                     RedirectStandardError = false,
@@ -131,11 +131,11 @@ public static class LinkOpener
         }
     }
 
-    internal static Platform CurrentPlatform() =>
-        OperatingSystem.IsWindows() ? Platform.Windows
-        : OperatingSystem.IsMacOS() ? Platform.MacOS
-        : OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Platform.Linux
-        : Platform.Other;
+    internal static DesktopOs CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? DesktopOs.Windows
+        : OperatingSystem.IsMacOS() ? DesktopOs.MacOS
+        : OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? DesktopOs.Linux
+        : DesktopOs.Other;
 
     // The handler reports "no application for this scheme" only through its exit code, later.
     private static void WatchExit(Process process, string link)

@@ -44,10 +44,13 @@ public static class GameDataSerializer
     private static readonly string[] s_quaternionMembers = ["x", "y", "z", "w"];
     private static readonly string[] s_enumMembers = ["value__"];
 
-    public static byte[] Serialize(GameData data)
+    public static byte[] Serialize(GameData data) => new NrbfWriter(LibraryName).Write(ToGraph(data));
+
+    /// <summary>The graph the writer encodes for <paramref name="data"/>.</summary>
+    internal static NrbfClass ToGraph(GameData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var root = new NrbfClass(nameof(GameData),
+        return new NrbfClass(nameof(GameData),
         [
             Int("currentCar", data.currentCar),
             Int("playerLevel", data.playerLevel),
@@ -66,7 +69,6 @@ public static class GameDataSerializer
             new("fogOfWar", NrbfMemberType.PrimitiveArray(NrbfPrimitiveType.Byte), data.fogOfWar is null ? null : new NrbfPrimitiveArray(data.fogOfWar)),
             new("isLoadAfterBuy", NrbfMemberType.Boolean, data.isLoadAfterBuy),
         ]);
-        return new NrbfWriter(LibraryName).Write(root);
     }
 
     /// <summary>
@@ -75,18 +77,9 @@ public static class GameDataSerializer
     /// </summary>
     public static bool TryDeserialize(ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out GameData? data, out string error)
     {
-        data = null;
         try
         {
-            data = Read(bytes);
-            byte[] again = Serialize(data);
-            if (!bytes.SequenceEqual(again))
-            {
-                // Every check above passed, but a member is encoded differently from what this game writes
-                // (another member type, a non-canonical boolean, an extra record): not ours.
-                throw new SerializationException("the encoding differs from the layout this game writes");
-            }
-
+            data = ReadStrict(bytes);
             error = string.Empty;
             return true;
         }
@@ -96,6 +89,20 @@ public static class GameDataSerializer
             error = "not a GameData save: " + e.Message;
             return false;
         }
+    }
+
+    /// <summary>Decodes and checks a save, throwing the decoder's or the check's exception on any fault.</summary>
+    internal static GameData ReadStrict(ReadOnlySpan<byte> bytes)
+    {
+        var data = Read(bytes);
+        if (!bytes.SequenceEqual(Serialize(data)))
+        {
+            // Every check passed, but a member is encoded differently from what this game writes (a declared
+            // type that differs from its record, a non-canonical boolean, an extra record): not ours.
+            throw new SerializationException("the encoding differs from the layout this game writes");
+        }
+
+        return data;
     }
 
     /// <summary>The faults the decoder and the accessors raise on input they cannot take.</summary>

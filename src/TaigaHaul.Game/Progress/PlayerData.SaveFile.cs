@@ -230,7 +230,7 @@ public sealed partial class PlayerData
 
     /// <summary>
     /// The player chose to start fresh after a save could not be read: the broken file is kept aside
-    /// (name.broken), then the load runs as with no file, writing the default roster. Gold stays in the preferences.
+    /// (name.broken) and a new game's record is written. The gold in the preferences is the player's and stays.
     /// </summary>
     public bool KeepBrokenFileAndStartFresh()
     {
@@ -247,7 +247,10 @@ public sealed partial class PlayerData
         }
 
         saveFileProblem = null;
-        return LoadBinaryFile();
+        int keptGold = gold;
+        LoadDefault();
+        gold = keptGold;
+        return SaveToBinaryFile();
     }
 
     private static bool TryReadSave(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameData? data, out string error)

@@ -39,6 +39,8 @@ public sealed class RebindTests : IDisposable
         _sim.TapKey(Key.K);
         _host.Step();
         Assert.Equal([InputBinding.FromKey(Key.K)], _results);
+        Assert.True(Engine.Input.Input.IsCapturing, "still counts as capturing on the frame the key was taken");
+        _host.Step();
         Assert.False(Engine.Input.Input.IsCapturing);
     }
 

@@ -24,7 +24,7 @@ public abstract class AdsTestBase : IDisposable
         OvraAdsManager.IncentivizedComplited += OnComplited;
         OvraAdsManager.IncentivizedIncomplited += OnIncomplited;
         OvraAdsManager.InterstitialCompleted += OnInterstitialCompleted;
-        string name = "ads-test-" + Interlocked.Increment(ref s_counter);
+        string name = "ads-test-" + System.Threading.Interlocked.Increment(ref s_counter);
         SceneManager.Register(name, 2000 + s_counter, _ => { });
         Host.LoadSceneNow(name);
     }

@@ -116,8 +116,10 @@ public abstract class ProgressTest : IDisposable
         AtomicFile.BeforeReplace = null;
         ProgressHooks.FogOfWar = null;
         ProgressHooks.GameManager = null;
-        Host.Dispose();
+
+        // Reset first: a free-ride record would otherwise save on the host's quit.
         PlayerData.ResetClassState();
+        Host.Dispose();
         AppPaths.Reset();
         Prefs.FilePath = Path.Combine(_root, "gone", Prefs.FileName);
         try
