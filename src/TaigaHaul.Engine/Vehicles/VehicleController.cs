@@ -329,7 +329,9 @@ public partial class VehicleController : Behaviour
         float dt = Time.FixedDeltaTime;
         var body = _body;
         sleepingRigid = body is null || body.IsKinematic || body.IsSleeping;
-        if (body is null)
+
+        // Without wheels there is nothing to drive; the values stay with whoever sets them (stand-ins, fixtures).
+        if (body is null || Wheels.Count == 0)
         {
             return;
         }
