@@ -143,6 +143,15 @@ public static class TestTruckBuilder
     public static void BuildDriveTestScene(Scene scene)
     {
         _ = scene;
+        RenderSettings.Reset();
+        var horizon = new Color(0.72f, 0.8f, 0.86f);
+        RenderSettings.SkyHorizonColor = horizon;
+        RenderSettings.FogColor = horizon;
+        RenderSettings.SkyZenithColor = new Color(0.24f, 0.42f, 0.72f);
+        RenderSettings.FogStart = 120f;
+        RenderSettings.FogEnd = 520f;
+        RenderSettings.AmbientSkyColor = new Color(0.42f, 0.5f, 0.6f);
+        RenderSettings.AmbientGroundColor = new Color(0.25f, 0.23f, 0.18f);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);
         var light = sun.AddComponent<Light>();
@@ -161,7 +170,7 @@ public static class TestTruckBuilder
 
         var truck = Build(new Vector3(-20f, RideHeight + 0.1f, -30f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
         truck.StartEngine();
-        truck.Body!.Velocity = truck.Transform.Forward * 8f;
+        truck.GetComponent<Rigidbody>()!.Velocity = truck.Transform.Forward * 8f;
         truck.SceneObject.AddComponent<VehicleCameraConfig>().distance = 12f;
 
         var demo = truck.SceneObject.AddComponent<ScriptedDriver>();
