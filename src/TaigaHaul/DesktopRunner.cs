@@ -1,6 +1,9 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Raylib.Audio;
+using TaigaHaul.Engine.Raylib.Input;
+using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
 
@@ -20,35 +23,31 @@ internal static class DesktopRunner
         GameSettings.Current = GameSettings.Load();
         var video = GameSettings.Current.Video;
 
-        // Flags override the saved settings for this run only.
-        var runVideo = new VideoSettings();
-        runVideo.Mode = video.Mode;
-        runVideo.VSync = video.VSync;
-        runVideo.FpsCap = video.FpsCap;
-        runVideo.Quality = video.Quality;
-        runVideo.RenderScale = video.RenderScale;
-        runVideo.PauseOnFocusLoss = video.PauseOnFocusLoss;
-        runVideo.ShowFps = video.ShowFps;
+        // Flags override the saved settings for this run only; what the player changes in game is kept.
+        var saved = (video.Mode, video.VSync, video.PauseOnFocusLoss);
         bool sizeGiven = options.Width is not null || options.Height is not null;
-        runVideo.Width = options.Width ?? video.Width;
-        runVideo.Height = options.Height ?? video.Height;
+        var mode = video.Mode;
+        mode = mode with { Width = options.Width ?? mode.Width, Height = options.Height ?? mode.Height };
         if (options.Fullscreen)
         {
-            runVideo.DisplayMode = DisplayMode.Borderless;
+            mode = mode with { DisplayMode = DisplayMode.Borderless };
         }
         else if (options.Windowed || sizeGiven || options.ScreenshotPath is not null)
         {
-            runVideo.DisplayMode = DisplayMode.Windowed;
+            mode = mode with { DisplayMode = DisplayMode.Windowed };
         }
 
+        video.Mode = mode;
         if (options.ScreenshotPath is not null)
         {
             // A capture run must not wait for focus or a display's refresh.
-            runVideo.PauseOnFocusLoss = false;
-            runVideo.VSync = false;
+            video.PauseOnFocusLoss = false;
+            video.VSync = false;
         }
 
-        var window = RaylibWindow.Open(runVideo, Application.ProductName, out string? error);
+        var overridden = (video.Mode, video.VSync, video.PauseOnFocusLoss);
+
+        var window = RaylibWindow.Open(video, Application.ProductName, out string? error);
         if (window is null)
         {
             Console.Error.WriteLine("TaigaHaul: " + error);
@@ -62,7 +61,11 @@ internal static class DesktopRunner
         host.FramePresented += frame => frames = frame;
         try
         {
+            // Devices first so the frame sees this frame's input; the UI draws over the 3D view, the overlay over both.
+            host.AddSystem(new RaylibInput(AppPaths.ConfigDir));
             host.AddSystem(host.Renderer);
+            host.AddSystem(new RaylibUi());
+            host.AddSystem(new RaylibAudio());
             host.AddSystem(host.Overlay);
             host.LoadSceneNow(options.Scene);
             if (options.ScreenshotPath is { } shot)
@@ -92,8 +95,21 @@ internal static class DesktopRunner
         {
             host.Close();
 
-            // The window's own changes (F3) are kept; what the flags overrode for this run is not saved.
-            video.ShowFps = runVideo.ShowFps;
+            if (video.Mode == overridden.Mode)
+            {
+                video.Mode = saved.Mode;
+            }
+
+            if (video.VSync == overridden.VSync)
+            {
+                video.VSync = saved.VSync;
+            }
+
+            if (video.PauseOnFocusLoss == overridden.PauseOnFocusLoss)
+            {
+                video.PauseOnFocusLoss = saved.PauseOnFocusLoss;
+            }
+
             GameSettings.Current.Save();
             Prefs.SaveIfChanged();
         }

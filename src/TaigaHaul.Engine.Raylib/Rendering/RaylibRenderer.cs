@@ -27,6 +27,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private readonly Vector4[] _spotDirection = new Vector4[ShaderSources.MaxSpots];
     private readonly Vector4[] _spotColor = new Vector4[ShaderSources.MaxSpots];
     private readonly List<Light> _spots = [];
+    private readonly HashSet<Camera> _reportedNoDepthClear = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private Mesh? _skyMesh;
     private Material? _skyMaterial;
@@ -187,6 +188,14 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 break;
             case CameraClearFlags.SolidColor:
                 RL.Raylib.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.DepthOnly:
+                RL.Rlgl.DrawRenderBatchActive();
+                if (!Platform.GlNative.ClearDepth() && _reportedNoDepthClear.Add(cam))
+                {
+                    Log.Warning("Camera " + cam.Name + ": the depth buffer cannot be cleared on this driver; it draws over the previous camera's depth.");
+                }
+
                 break;
             default:
                 break;
