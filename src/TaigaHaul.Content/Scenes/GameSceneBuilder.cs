@@ -12,6 +12,7 @@ using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using GameTask = TaigaHaul.Game.Tasks.Task;
+using Timer = TaigaHaul.Game.Control.Timer;
 
 namespace TaigaHaul.Content.Scenes;
 
