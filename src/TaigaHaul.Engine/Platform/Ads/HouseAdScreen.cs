@@ -64,7 +64,7 @@ internal sealed class HouseAdScreen : Behaviour
                 var accent = Accent(show.Ad);
                 _headline!.Content = show.Ad.Headline;
                 _copy!.Content = show.Ad.Copy;
-                _callToAction!.Content = show.Ad.CallToAction + "  ›";
+                _callToAction!.Content = show.Ad.CallToAction;
                 _art!.Color = accent;
                 _accentBar!.Color = accent;
                 _card!.BorderColor = accent;
@@ -74,7 +74,7 @@ internal sealed class HouseAdScreen : Behaviour
             _countdown!.Content = show.Finished ? "✓" : show.CountdownSeconds.ToString(CultureInfo.InvariantCulture);
             _status!.Content = Status(show, _network);
             _close!.Interactable = show.CanClose;
-            _closeLabel!.Content = show.Format == AdFormat.Rewarded && !show.Finished ? "Skip (no reward)" : "Close ✕";
+            _closeLabel!.Content = show.Format == AdFormat.Rewarded && !show.Finished ? "Skip (no reward)" : "Close";
         }
 
         HouseBanner? banner = null;
@@ -142,26 +142,27 @@ internal sealed class HouseAdScreen : Behaviour
         _art.Sprite = Sprite.RoundedRect(24f);
         BuildTruck(art);
 
-        _headline = Label(card, "Headline", string.Empty, 88f, UiColor.White, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 150f), new Vector2(660f, 110f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
+        _headline = Label(card, "Headline", string.Empty, 68f, UiColor.White, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 150f), new Vector2(660f, 110f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
+        _headline.Wrap = false;
         _accentBar = Node("AccentBar", card, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 272f), new Vector2(140f, 8f), new Vector2(0f, 0f))).AddComponent<Image>();
         _accentBar.Sprite = Sprite.RoundedRect(4f);
         _copy = Label(card, "Copy", string.Empty, 40f, new UiColor(0.86f, 0.9f, 0.87f), r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 304f), new Vector2(660f, 200f), new Vector2(0f, 0f)), align: TextAnchor.UpperLeft);
         _callToAction = Label(card, "CallToAction", string.Empty, 40f, UiColor.Hex("#FFD54F"), r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 530f), new Vector2(660f, 60f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
         _status = Label(card, "Status", string.Empty, 30f, new UiColor(1f, 1f, 1f, 0.7f), r => r.Place(new Vector2(0f, 1f), new Vector2(640f, -40f), new Vector2(660f, 50f), new Vector2(0f, 1f)), align: TextAnchor.MiddleLeft);
 
-        var ring = Node("Countdown", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-250f, 40f), new Vector2(96f, 96f), new Vector2(1f, 0f)));
+        var ring = Node("Countdown", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-364f, 40f), new Vector2(96f, 96f), new Vector2(1f, 0f)));
         _countdownRing = ring.AddComponent<Image>();
         _countdownRing.Sprite = Sprite.Ring(0.14f);
         _countdown = Label(ring, "CountdownText", string.Empty, 44f, UiColor.White, r => r.Stretch(), bold: true);
 
-        var close = Node("CloseButton", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-40f, 52f), new Vector2(190f, 72f), new Vector2(1f, 0f)));
+        var close = Node("CloseButton", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-40f, 52f), new Vector2(300f, 72f), new Vector2(1f, 0f)));
         var closeBack = close.AddComponent<Image>();
         closeBack.Sprite = Sprite.RoundedRect(16f);
         closeBack.Color = new UiColor(1f, 1f, 1f, 0.16f);
         _close = close.AddComponent<Button>();
         _close.TargetGraphic = closeBack;
         _close.OnClick.AddListener(OnClose);
-        _closeLabel = Label(close, "CloseText", "Close ✕", 30f, UiColor.White, r => r.Stretch(), bold: true);
+        _closeLabel = Label(close, "CloseText", "Close", 30f, UiColor.White, r => r.Stretch(), bold: true);
         canvas.BackButton = _close;
         canvas.DefaultSelected = _close;
 
@@ -171,7 +172,7 @@ internal sealed class HouseAdScreen : Behaviour
         _bannerBack.Sprite = Sprite.RoundedRect(14f);
         _bannerBack.Color = UiColor.Hex("#1B2420").WithAlpha(0.95f);
         _bannerBack.BorderWidth = 3f;
-        _bannerText = Label(_banner, "BannerText", string.Empty, 34f, UiColor.White, r => r.Stretch(24f));
+        _bannerText = Label(_banner, "BannerText", string.Empty, 30f, UiColor.White, r => r.Stretch(24f));
         _banner.SetActive(false);
         _fullScreen.SetActive(false);
     }
@@ -201,12 +202,15 @@ internal sealed class HouseAdScreen : Behaviour
         var dark = UiColor.Hex("#14201A");
         var light = new UiColor(1f, 1f, 1f, 0.9f);
         Shape(art, "Ground", Sprite.Rect(), new UiColor(0f, 0f, 0f, 0.25f), new Vector2(0f, 150f), new Vector2(440f, 10f));
-        Shape(art, "Body", Sprite.RoundedRect(10f), light, new Vector2(-60f, 40f), new Vector2(280f, 130f));
-        Shape(art, "Cab", Sprite.RoundedRect(12f), light, new Vector2(130f, 20f), new Vector2(120f, 170f));
-        Shape(art, "Window", Sprite.RoundedRect(6f), dark, new Vector2(145f, -15f), new Vector2(70f, 60f));
-        Shape(art, "Log1", Sprite.RoundedRect(20f), UiColor.Hex("#8D6E63"), new Vector2(-60f, -50f), new Vector2(300f, 40f));
-        Shape(art, "Log2", Sprite.RoundedRect(20f), UiColor.Hex("#A1887F"), new Vector2(-60f, -92f), new Vector2(280f, 40f));
-        foreach (float x in new[] { -150f, -40f, 140f })
+        Shape(art, "Deck", Sprite.RoundedRect(6f), dark, new Vector2(-50f, 80f), new Vector2(320f, 30f));
+        Shape(art, "Log1", Sprite.RoundedRect(20f), UiColor.Hex("#C49A6C"), new Vector2(-60f, 45f), new Vector2(290f, 40f));
+        Shape(art, "Log2", Sprite.RoundedRect(20f), UiColor.Hex("#DDB98A"), new Vector2(-70f, 5f), new Vector2(270f, 40f));
+        Shape(art, "Log3", Sprite.RoundedRect(20f), UiColor.Hex("#C49A6C"), new Vector2(-80f, -35f), new Vector2(230f, 40f));
+        Shape(art, "StakeBack", Sprite.Rect(), dark, new Vector2(-195f, 10f), new Vector2(10f, 120f));
+        Shape(art, "StakeFront", Sprite.Rect(), dark, new Vector2(80f, 10f), new Vector2(10f, 120f));
+        Shape(art, "Cab", Sprite.RoundedRect(12f), light, new Vector2(160f, 25f), new Vector2(110f, 150f));
+        Shape(art, "Window", Sprite.RoundedRect(6f), dark, new Vector2(172f, -10f), new Vector2(56f, 52f));
+        foreach (float x in new[] { -160f, -60f, 160f })
         {
             Shape(art, "Wheel", Sprite.Circle(), dark, new Vector2(x, 115f), new Vector2(84f, 84f));
             Shape(art, "Hub", Sprite.Circle(), new UiColor(0.7f, 0.7f, 0.7f), new Vector2(x, 115f), new Vector2(30f, 30f));
