@@ -71,6 +71,9 @@ public static class AdsManagerBuilder
         label.Color = UiColor.Hex("#1B1B1B");
         canvas.BackButton = close;
         canvas.DefaultSelected = close;
+
+        // Shown only by the manager.
+        canvasObject.SetActive(false);
     }
 
     private static SceneObject Node(string name, SceneObject parent, Action<RectTransform> place)

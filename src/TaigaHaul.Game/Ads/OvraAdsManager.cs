@@ -73,6 +73,9 @@ public class OvraAdsManager : Behaviour
         else if (Instance != this)
         {
             _isDuplicate = true;
+
+            // Hidden at once: the copy's screen must not show for the frame before it goes.
+            SceneObject.SetActive(false);
             SceneObject.Destroy(SceneObject);
             return;
         }

@@ -1,5 +1,6 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform.Ads;
+using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Ads;
 
 namespace TaigaHaul.Game.Tests.Ads;
@@ -20,10 +21,13 @@ public sealed class OvraAdsManagerTests : AdsTestBase
         int loadsBefore = Network.LoadRequests.Count;
 
         SceneManager.LoadScene(scene);
-        Host.RunFrames(3);
+        Host.Step();
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<Canvas>(), c => c.Name == "AdCanvas");
+        Host.RunFrames(2);
 
         Assert.Same(first, OvraAdsManager.Instance);
         Assert.False(first!.IsDestroyed);
+        Assert.True(first.SceneObject.ActiveInHierarchy);
         Assert.Single(SceneObject.FindObjectsOfType<OvraAdsManager>(includeInactive: true));
         // The copy did nothing before it went: no second set of loads.
         RunSeconds(2);

@@ -64,8 +64,9 @@ internal sealed class HouseAdScreen : Behaviour
                 var accent = Accent(show.Ad);
                 _headline!.Content = show.Ad.Headline;
                 _copy!.Content = show.Ad.Copy;
-                _callToAction!.Content = show.Ad.CallToAction + "  ›";
+                _callToAction!.Content = show.Ad.CallToAction;
                 _art!.Color = accent;
+                DrawArt(_art.SceneObject, show.Ad.Art);
                 _accentBar!.Color = accent;
                 _card!.BorderColor = accent;
                 _countdownRing!.Color = accent;
@@ -74,7 +75,7 @@ internal sealed class HouseAdScreen : Behaviour
             _countdown!.Content = show.Finished ? "✓" : show.CountdownSeconds.ToString(CultureInfo.InvariantCulture);
             _status!.Content = Status(show, _network);
             _close!.Interactable = show.CanClose;
-            _closeLabel!.Content = show.Format == AdFormat.Rewarded && !show.Finished ? "Skip (no reward)" : "Close ✕";
+            _closeLabel!.Content = show.Format == AdFormat.Rewarded && !show.Finished ? "Skip (no reward)" : "Close";
         }
 
         HouseBanner? banner = null;
@@ -140,28 +141,28 @@ internal sealed class HouseAdScreen : Behaviour
         var art = Node("Art", card, r => r.Place(new Vector2(0f, 0.5f), new Vector2(60f, 20f), new Vector2(520f, 520f), new Vector2(0f, 0.5f)));
         _art = art.AddComponent<Image>();
         _art.Sprite = Sprite.RoundedRect(24f);
-        BuildTruck(art);
 
-        _headline = Label(card, "Headline", string.Empty, 88f, UiColor.White, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 150f), new Vector2(660f, 110f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
+        _headline = Label(card, "Headline", string.Empty, 68f, UiColor.White, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 150f), new Vector2(660f, 110f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
+        _headline.Wrap = false;
         _accentBar = Node("AccentBar", card, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 272f), new Vector2(140f, 8f), new Vector2(0f, 0f))).AddComponent<Image>();
         _accentBar.Sprite = Sprite.RoundedRect(4f);
         _copy = Label(card, "Copy", string.Empty, 40f, new UiColor(0.86f, 0.9f, 0.87f), r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 304f), new Vector2(660f, 200f), new Vector2(0f, 0f)), align: TextAnchor.UpperLeft);
         _callToAction = Label(card, "CallToAction", string.Empty, 40f, UiColor.Hex("#FFD54F"), r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 530f), new Vector2(660f, 60f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
         _status = Label(card, "Status", string.Empty, 30f, new UiColor(1f, 1f, 1f, 0.7f), r => r.Place(new Vector2(0f, 1f), new Vector2(640f, -40f), new Vector2(660f, 50f), new Vector2(0f, 1f)), align: TextAnchor.MiddleLeft);
 
-        var ring = Node("Countdown", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-250f, 40f), new Vector2(96f, 96f), new Vector2(1f, 0f)));
+        var ring = Node("Countdown", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-364f, 40f), new Vector2(96f, 96f), new Vector2(1f, 0f)));
         _countdownRing = ring.AddComponent<Image>();
         _countdownRing.Sprite = Sprite.Ring(0.14f);
         _countdown = Label(ring, "CountdownText", string.Empty, 44f, UiColor.White, r => r.Stretch(), bold: true);
 
-        var close = Node("CloseButton", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-40f, 52f), new Vector2(190f, 72f), new Vector2(1f, 0f)));
+        var close = Node("CloseButton", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-40f, 52f), new Vector2(300f, 72f), new Vector2(1f, 0f)));
         var closeBack = close.AddComponent<Image>();
         closeBack.Sprite = Sprite.RoundedRect(16f);
         closeBack.Color = new UiColor(1f, 1f, 1f, 0.16f);
         _close = close.AddComponent<Button>();
         _close.TargetGraphic = closeBack;
         _close.OnClick.AddListener(OnClose);
-        _closeLabel = Label(close, "CloseText", "Close ✕", 30f, UiColor.White, r => r.Stretch(), bold: true);
+        _closeLabel = Label(close, "CloseText", "Close", 30f, UiColor.White, r => r.Stretch(), bold: true);
         canvas.BackButton = _close;
         canvas.DefaultSelected = _close;
 
@@ -171,7 +172,7 @@ internal sealed class HouseAdScreen : Behaviour
         _bannerBack.Sprite = Sprite.RoundedRect(14f);
         _bannerBack.Color = UiColor.Hex("#1B2420").WithAlpha(0.95f);
         _bannerBack.BorderWidth = 3f;
-        _bannerText = Label(_banner, "BannerText", string.Empty, 34f, UiColor.White, r => r.Stretch(24f));
+        _bannerText = Label(_banner, "BannerText", string.Empty, 30f, UiColor.White, r => r.Stretch(24f));
         _banner.SetActive(false);
         _fullScreen.SetActive(false);
     }
@@ -195,22 +196,82 @@ internal sealed class HouseAdScreen : Behaviour
 
     private void OnClose() => _network?.Close();
 
-    // A chunky low-poly truck from plain shapes, in the card's accent colour panel.
-    private static void BuildTruck(SceneObject art)
+    // Chunky low-poly vehicles from plain shapes, redrawn when the advertisement changes.
+    private static void DrawArt(SceneObject art, HouseAdArt kind)
     {
-        var dark = UiColor.Hex("#14201A");
-        var light = new UiColor(1f, 1f, 1f, 0.9f);
-        Shape(art, "Ground", Sprite.Rect(), new UiColor(0f, 0f, 0f, 0.25f), new Vector2(0f, 150f), new Vector2(440f, 10f));
-        Shape(art, "Body", Sprite.RoundedRect(10f), light, new Vector2(-60f, 40f), new Vector2(280f, 130f));
-        Shape(art, "Cab", Sprite.RoundedRect(12f), light, new Vector2(130f, 20f), new Vector2(120f, 170f));
-        Shape(art, "Window", Sprite.RoundedRect(6f), dark, new Vector2(145f, -15f), new Vector2(70f, 60f));
-        Shape(art, "Log1", Sprite.RoundedRect(20f), UiColor.Hex("#8D6E63"), new Vector2(-60f, -50f), new Vector2(300f, 40f));
-        Shape(art, "Log2", Sprite.RoundedRect(20f), UiColor.Hex("#A1887F"), new Vector2(-60f, -92f), new Vector2(280f, 40f));
-        foreach (float x in new[] { -150f, -40f, 140f })
+        var old = art.Transform.Find("Picture");
+        if (old is not null)
         {
-            Shape(art, "Wheel", Sprite.Circle(), dark, new Vector2(x, 115f), new Vector2(84f, 84f));
-            Shape(art, "Hub", Sprite.Circle(), new UiColor(0.7f, 0.7f, 0.7f), new Vector2(x, 115f), new Vector2(30f, 30f));
+            SceneObject.Destroy(old.SceneObject);
+            old.SceneObject.SetActive(false);
         }
+
+        var pic = Node("Picture", art, r => r.Stretch());
+        var dark = UiColor.Hex("#14201A");
+        var light = new UiColor(1f, 1f, 1f, 0.92f);
+        var wood = UiColor.Hex("#C49A6C");
+        var woodLight = UiColor.Hex("#DDB98A");
+        var steel = UiColor.Hex("#B0BEC5");
+        Shape(pic, "Ground", Sprite.Rect(), new UiColor(0f, 0f, 0f, 0.25f), new Vector2(0f, 150f), new Vector2(440f, 10f));
+        float[] wheels = [-160f, -60f, 160f];
+        float wheelSize = 84f;
+        switch (kind)
+        {
+            case HouseAdArt.Tractor:
+                Shape(pic, "Hood", Sprite.RoundedRect(10f), light, new Vector2(90f, 55f), new Vector2(200f, 80f));
+                Shape(pic, "Cab", Sprite.RoundedRect(12f), light, new Vector2(-60f, 5f), new Vector2(150f, 180f));
+                Shape(pic, "Window", Sprite.RoundedRect(6f), dark, new Vector2(-60f, -30f), new Vector2(100f, 60f));
+                Shape(pic, "Exhaust", Sprite.Rect(), dark, new Vector2(150f, -10f), new Vector2(12f, 60f));
+                wheels = [-70f, 120f];
+                wheelSize = 130f;
+                break;
+            case HouseAdArt.FuelTruck:
+                Shape(pic, "Deck", Sprite.RoundedRect(6f), dark, new Vector2(-50f, 80f), new Vector2(320f, 30f));
+                Shape(pic, "Tank", Sprite.RoundedRect(55f), steel, new Vector2(-60f, 15f), new Vector2(290f, 110f));
+                Shape(pic, "Stripe", Sprite.Rect(), UiColor.Hex("#FFD54F"), new Vector2(-60f, 15f), new Vector2(290f, 14f));
+                Cab(pic, light, dark);
+                break;
+            case HouseAdArt.TowTruck:
+                Shape(pic, "Deck", Sprite.RoundedRect(6f), dark, new Vector2(-50f, 80f), new Vector2(320f, 30f));
+                Shape(pic, "Boom", Sprite.RoundedRect(8f), UiColor.Hex("#455A64"), new Vector2(-90f, 0f), new Vector2(200f, 24f));
+                Shape(pic, "BoomPost", Sprite.Rect(), dark, new Vector2(-10f, 35f), new Vector2(20f, 70f));
+                Shape(pic, "Hook", Sprite.Ring(0.35f), dark, new Vector2(-185f, 40f), new Vector2(36f, 36f));
+                Shape(pic, "Cable", Sprite.Rect(), dark, new Vector2(-185f, 15f), new Vector2(4f, 34f));
+                Cab(pic, light, dark);
+                break;
+            case HouseAdArt.Harvester:
+                Shape(pic, "Body", Sprite.RoundedRect(10f), light, new Vector2(-40f, 60f), new Vector2(300f, 70f));
+                Shape(pic, "Cab", Sprite.RoundedRect(12f), light, new Vector2(60f, -25f), new Vector2(120f, 110f));
+                Shape(pic, "Window", Sprite.RoundedRect(6f), dark, new Vector2(70f, -30f), new Vector2(80f, 60f));
+                Shape(pic, "Boom", Sprite.RoundedRect(8f), UiColor.Hex("#FFD54F"), new Vector2(-90f, -60f), new Vector2(200f, 22f));
+                Shape(pic, "Arm", Sprite.RoundedRect(8f), UiColor.Hex("#FFD54F"), new Vector2(-185f, -15f), new Vector2(22f, 110f));
+                Shape(pic, "Head", Sprite.RoundedRect(6f), dark, new Vector2(-185f, 45f), new Vector2(60f, 40f));
+                Shape(pic, "Trunk", Sprite.RoundedRect(8f), wood, new Vector2(-185f, 0f), new Vector2(26f, 260f));
+                wheels = [-130f, -20f, 90f];
+                break;
+            default:
+                Shape(pic, "Deck", Sprite.RoundedRect(6f), dark, new Vector2(-50f, 80f), new Vector2(320f, 30f));
+                Shape(pic, "Log1", Sprite.RoundedRect(20f), wood, new Vector2(-60f, 45f), new Vector2(290f, 40f));
+                Shape(pic, "Log2", Sprite.RoundedRect(20f), woodLight, new Vector2(-70f, 5f), new Vector2(270f, 40f));
+                Shape(pic, "Log3", Sprite.RoundedRect(20f), wood, new Vector2(-80f, -35f), new Vector2(230f, 40f));
+                Shape(pic, "StakeBack", Sprite.Rect(), dark, new Vector2(-195f, 10f), new Vector2(10f, 120f));
+                Shape(pic, "StakeFront", Sprite.Rect(), dark, new Vector2(80f, 10f), new Vector2(10f, 120f));
+                Cab(pic, light, dark);
+                break;
+        }
+
+        foreach (float x in wheels)
+        {
+            float y = 150f - (wheelSize * 0.5f) + 8f;
+            Shape(pic, "Wheel", Sprite.Circle(), dark, new Vector2(x, y), new Vector2(wheelSize, wheelSize));
+            Shape(pic, "Hub", Sprite.Circle(), new UiColor(0.7f, 0.7f, 0.7f), new Vector2(x, y), new Vector2(wheelSize * 0.36f, wheelSize * 0.36f));
+        }
+    }
+
+    private static void Cab(SceneObject pic, UiColor light, UiColor dark)
+    {
+        Shape(pic, "Cab", Sprite.RoundedRect(12f), light, new Vector2(160f, 25f), new Vector2(110f, 150f));
+        Shape(pic, "Window", Sprite.RoundedRect(6f), dark, new Vector2(172f, -10f), new Vector2(56f, 52f));
     }
 
     private static void Shape(SceneObject parent, string name, Sprite sprite, UiColor color, Vector2 offset, Vector2 size)

@@ -42,7 +42,7 @@ public sealed class HouseAdScreenTests : UiFixture
         Host.RunSeconds(3.1);
         Assert.Equal("✓", TextOf("Countdown/CountdownText"));
         Assert.Equal("Reward earned: 500 gold", TextOf("Card/Status"));
-        Assert.Equal("Close ✕", TextOf("CloseButton/CloseText"));
+        Assert.Equal("Close", TextOf("CloseButton/CloseText"));
 
         ClickClose();
         Assert.Null(_net.Showing);
