@@ -157,6 +157,51 @@ public sealed class VehicleControllerTests : VehicleFixture
     }
 
     [Fact]
+    public void Gamepad_RightTriggerDrives_LeftStickSteers()
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        car.StartEngine();
+        Sim.ConnectGamepad(0);
+        Sim.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        Sim.SetGamepadAxis(GamepadAxis.LeftX, -1f);
+        Seconds(2f);
+        Assert.True(car.ForwardSpeed > 2f, "trigger gave " + car.ForwardSpeed);
+        Assert.True(car.SteerAngle < -5f, "stick gave " + car.SteerAngle);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, false, 1f)]
+    [InlineData(false, true, 1f)]
+    public void SteeringMode_ChoosesWhichHudSourceSteers(bool wheel, bool tilt, float expectedSign)
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        car.steeringWheelControl = wheel;
+        car.useAccelerometerForSteer = tilt;
+        Steps(1);
+        Engine.Input.Input.SetVirtualAxis(VehicleInputReader.SteeringWheelAxis, 1f);
+        Sim.SetMousePosition(new Vector2(Engine.Platform.Screen.Width, 0f));
+        Seconds(1f);
+        Assert.Equal(expectedSign, MathF.Sign(car.SteerAngle));
+    }
+
+    [Fact]
+    public void FrameUpdated_RunsEveryFrameOnlyWhileControllable()
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        int frames = 0;
+        car.FrameUpdated += _ => frames++;
+        Steps(5);
+        Assert.Equal(5, frames);
+        car.canControl = false;
+        Steps(5);
+        Assert.Equal(5, frames);
+    }
+
+    [Fact]
     public void Exhaust_RunsWithTheEngine_HarderOnTheGas()
     {
         Ground();
