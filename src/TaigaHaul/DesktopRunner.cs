@@ -20,35 +20,31 @@ internal static class DesktopRunner
         GameSettings.Current = GameSettings.Load();
         var video = GameSettings.Current.Video;
 
-        // Flags override the saved settings for this run only.
-        var runVideo = new VideoSettings();
-        runVideo.Mode = video.Mode;
-        runVideo.VSync = video.VSync;
-        runVideo.FpsCap = video.FpsCap;
-        runVideo.Quality = video.Quality;
-        runVideo.RenderScale = video.RenderScale;
-        runVideo.PauseOnFocusLoss = video.PauseOnFocusLoss;
-        runVideo.ShowFps = video.ShowFps;
+        // Flags override the saved settings for this run only; what the player changes in game is kept.
+        var saved = (video.Mode, video.VSync, video.PauseOnFocusLoss);
         bool sizeGiven = options.Width is not null || options.Height is not null;
-        runVideo.Width = options.Width ?? video.Width;
-        runVideo.Height = options.Height ?? video.Height;
+        var mode = video.Mode;
+        mode = mode with { Width = options.Width ?? mode.Width, Height = options.Height ?? mode.Height };
         if (options.Fullscreen)
         {
-            runVideo.DisplayMode = DisplayMode.Borderless;
+            mode = mode with { DisplayMode = DisplayMode.Borderless };
         }
         else if (options.Windowed || sizeGiven || options.ScreenshotPath is not null)
         {
-            runVideo.DisplayMode = DisplayMode.Windowed;
+            mode = mode with { DisplayMode = DisplayMode.Windowed };
         }
 
+        video.Mode = mode;
         if (options.ScreenshotPath is not null)
         {
             // A capture run must not wait for focus or a display's refresh.
-            runVideo.PauseOnFocusLoss = false;
-            runVideo.VSync = false;
+            video.PauseOnFocusLoss = false;
+            video.VSync = false;
         }
 
-        var window = RaylibWindow.Open(runVideo, Application.ProductName, out string? error);
+        var overridden = (video.Mode, video.VSync, video.PauseOnFocusLoss);
+
+        var window = RaylibWindow.Open(video, Application.ProductName, out string? error);
         if (window is null)
         {
             Console.Error.WriteLine("TaigaHaul: " + error);
@@ -92,8 +88,21 @@ internal static class DesktopRunner
         {
             host.Close();
 
-            // The window's own changes (F3) are kept; what the flags overrode for this run is not saved.
-            video.ShowFps = runVideo.ShowFps;
+            if (video.Mode == overridden.Mode)
+            {
+                video.Mode = saved.Mode;
+            }
+
+            if (video.VSync == overridden.VSync)
+            {
+                video.VSync = saved.VSync;
+            }
+
+            if (video.PauseOnFocusLoss == overridden.PauseOnFocusLoss)
+            {
+                video.PauseOnFocusLoss = saved.PauseOnFocusLoss;
+            }
+
             GameSettings.Current.Save();
             Prefs.SaveIfChanged();
         }

@@ -9,5 +9,6 @@ public static class MenuSceneBuilder
     {
         _ = new SceneObject("Menu");
         DemoSceneBuilder.Build(scene, title: true);
+        Screens.AdsManagerBuilder.Build(Engine.Platform.Ads.AdSettings.Load());
     }
 }

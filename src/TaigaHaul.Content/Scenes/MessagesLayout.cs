@@ -2,8 +2,11 @@ using System.Numerics;
 using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
+using Color = TaigaHaul.Engine.Rendering.Color;
+using TextAnchor = TaigaHaul.Engine.Rendering.TextAnchor;
 
 namespace TaigaHaul.Content.Scenes;
 
@@ -20,7 +23,7 @@ public static class MessagesLayout
     public const int PopupsInPool = 3;
 
     /// <summary>Height of the text over the vehicle's origin, so it starts above a cab rather than inside it.</summary>
-    public const float PopupTextHeight = 2.6f;
+    public const float PopupTextHeight = 2.3f;
 
     // Synthesised once per process: every scene gets the same clips, which also keeps the sound table's
     // first-registered clips the ones that are played.
@@ -77,11 +80,71 @@ public static class MessagesLayout
         var label = new SceneObject("Text", obj.Transform);
         label.Transform.LocalPosition = new Vector3(0f, PopupTextHeight, 0f);
         var text = label.AddComponent<TextMesh>();
-        text.CharacterSize = 0.55f;
+        text.CharacterSize = 0.7f;
         text.Anchor = TextAnchor.LowerCenter;
         text.Color = Color.White;
         popup.text = text;
         return obj;
+    }
+
+    /// <summary>Builds the HUD banner and the briefing box on the HUD canvas (or a panel under it).</summary>
+    public static (PopupInfo Banner, TextManager Briefing) BuildHudMessages(Transform canvas) =>
+        (BuildBanner(canvas), BuildBriefingBox(canvas));
+
+    /// <summary>
+    /// The warning banner, in the upper fifth of the screen (clear of the floating texts over the vehicle) and off until a warning comes: large white text with a
+    /// shadow, held 2.5 s plus 1.5 s more and faded over the last second.
+    /// </summary>
+    public static PopupInfo BuildBanner(Transform canvas)
+    {
+        var obj = new SceneObject("PopupInfo", canvas);
+        obj.SetActive(false);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(1400f, 220f), new Vector2(0.5f, 0.5f));
+        var banner = obj.AddComponent<PopupInfo>();
+        banner.show_time = 2.5f;
+        banner.flash_time = 1f;
+
+        var labelObject = new SceneObject("Label", obj.Transform);
+        labelObject.AddComponent<RectTransform>().Stretch();
+        var label = labelObject.AddComponent<Text>();
+        label.FontSize = 72f;
+        label.Bold = true;
+        label.Alignment = Engine.UI.TextAnchor.MiddleCenter;
+        label.Wrap = false;
+        label.ShadowColor = new UiColor(0f, 0f, 0f, 0.75f);
+        label.ShadowOffset = new Vector2(0f, 4f);
+        banner.label = label;
+        return banner;
+    }
+
+    /// <summary>
+    /// The briefing box, top left under the gold line: a dark rounded panel, off until a briefing is shown. Call
+    /// it once per briefing kind (free ride, career) with its own name when the HUD keeps them apart.
+    /// </summary>
+    public static TextManager BuildBriefingBox(Transform canvas, string name = "TextManager")
+    {
+        var owner = new SceneObject(name, canvas);
+        owner.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(32f, 180f), new Vector2(560f, 230f), Vector2.Zero);
+        var manager = owner.AddComponent<TextManager>();
+
+        var box = new SceneObject("TaskBox", owner.Transform);
+        box.SetActive(false);
+        box.AddComponent<RectTransform>().Stretch();
+        var back = box.AddComponent<Image>();
+        back.Sprite = Sprite.RoundedRect(18f);
+        back.Color = new UiColor(0.06f, 0.08f, 0.07f, 0.72f);
+        back.RaycastTarget = false;
+
+        var textObject = new SceneObject("Text", box.Transform);
+        textObject.AddComponent<RectTransform>().Stretch(24f);
+        var text = textObject.AddComponent<Text>();
+        text.FontSize = 34f;
+        text.Alignment = Engine.UI.TextAnchor.UpperLeft;
+        text.Wrap = true;
+        text.Color = new UiColor(0.96f, 0.94f, 0.86f);
+        manager.textObject = box;
+        manager.textMessage = text;
+        return manager;
     }
 
     /// <summary>

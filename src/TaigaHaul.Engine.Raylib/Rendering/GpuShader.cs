@@ -27,6 +27,9 @@ internal sealed unsafe class GpuShader : IDisposable
 
     public bool Instanced { get; }
 
+    /// <summary>The spot-light count last given to the shader, so it is only set when it changes.</summary>
+    public int SpotCount { get; set; } = -1;
+
     public bool IsValid => Shader.Id != 0 && Shader.Id != RL.Rlgl.GetShaderIdDefault();
 
     /// <summary>The raylib material to draw with, its diffuse map set to the given colour and texture.</summary>

@@ -90,15 +90,21 @@ internal sealed unsafe class GpuTextureCache
             return e.Gpu;
         }
 
+        // Rows go up bottom first, so v = 0 is the bottom of the image for generated and rendered textures alike.
         var bytes = new byte[t.Width * t.Height * 4];
         var px = t.Pixels;
-        for (int i = 0; i < px.Length; i++)
+        for (int y = 0; y < t.Height; y++)
         {
-            var (r, g, b, a) = px[i].ToBytes();
-            bytes[(i * 4) + 0] = r;
-            bytes[(i * 4) + 1] = g;
-            bytes[(i * 4) + 2] = b;
-            bytes[(i * 4) + 3] = a;
+            int src = (t.Height - 1 - y) * t.Width;
+            int dst = y * t.Width * 4;
+            for (int x = 0; x < t.Width; x++)
+            {
+                var (r, g, b, a) = px[src + x].ToBytes();
+                bytes[dst + (x * 4) + 0] = r;
+                bytes[dst + (x * 4) + 1] = g;
+                bytes[dst + (x * 4) + 2] = b;
+                bytes[dst + (x * 4) + 3] = a;
+            }
         }
 
         fixed (byte* p = bytes)

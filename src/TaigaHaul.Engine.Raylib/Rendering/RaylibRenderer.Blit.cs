@@ -83,10 +83,10 @@ public sealed unsafe partial class RaylibRenderer
             }
         }
 
-        // Render textures hold their rows bottom-up: a negative source height shows them the right way round.
+        // Our textures hold their rows bottom-up (GL's way): a negative source height shows them the right way round.
         RL.Raylib.DrawTexturePro(
             src,
-            new RL.Rectangle(0, 0, src.Width, source is RenderTexture ? -src.Height : src.Height),
+            new RL.Rectangle(0, 0, src.Width, -src.Height),
             new RL.Rectangle(rect.X, rect.Y, rect.W, rect.H),
             Vector2.Zero,
             0f,

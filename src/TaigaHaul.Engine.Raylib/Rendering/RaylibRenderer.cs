@@ -27,6 +27,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private readonly Vector4[] _spotDirection = new Vector4[ShaderSources.MaxSpots];
     private readonly Vector4[] _spotColor = new Vector4[ShaderSources.MaxSpots];
     private readonly List<Light> _spots = [];
+    private readonly HashSet<Camera> _reportedNoDepthClear = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private Mesh? _skyMesh;
     private Material? _skyMaterial;
@@ -35,6 +36,9 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private Vector3 _sunDirection;
     private Vector3 _sunColor;
     private BlitContext _blit;
+
+    /// <summary>Benchmarks: called with every mesh drawn and its world matrix (each instanced copy too).</summary>
+    internal Action<Mesh, Matrix4x4>? DrawRecorder { get; set; }
 
     /// <summary>Fraction of the camera's pixels the scene is drawn at before it is scaled up (0.5 to 1).</summary>
     public float RenderScale { get; set; } = 1f;
@@ -185,6 +189,14 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             case CameraClearFlags.SolidColor:
                 RL.Raylib.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
                 break;
+            case CameraClearFlags.DepthOnly:
+                RL.Rlgl.DrawRenderBatchActive();
+                if (!Platform.GlNative.ClearDepth() && _reportedNoDepthClear.Add(cam))
+                {
+                    Log.Warning("Camera " + cam.Name + ": the depth buffer cannot be cleared on this driver; it draws over the previous camera's depth.");
+                }
+
+                break;
             default:
                 break;
         }
@@ -208,15 +220,20 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         RL.Rlgl.EnableDepthTest();
 
         SetFrameUniforms(eye);
-        if (cam.ClearFlags == CameraClearFlags.Skybox)
-        {
-            DrawSky(cam);
-        }
 
         // Our triangles face where cross(b - a, c - a) points in a left-handed world: on screen they wind clockwise.
         RL.Rlgl.SetCullFace(CullFaceFront);
         DrawRenderers(world, cam, frustum, eye);
         DrawProps(world, cam, frustum, eye);
+        RL.Rlgl.SetCullFace(CullFaceBack);
+
+        // The sky goes after the opaque scene: the depth test then skips every pixel the ground already covers.
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(cam);
+        }
+
+        RL.Rlgl.SetCullFace(CullFaceFront);
         DrawTransparent();
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetCullFace(CullFaceBack);
@@ -287,6 +304,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             s.Set("skyHorizon", RaylibConvert.Rgb(RenderSettings.SkyHorizonColor));
             s.Set("skyGround", RaylibConvert.Rgb(RenderSettings.SkyGroundColor));
             s.Set("spotCount", _spotCount);
+            s.SpotCount = _spotCount;
             if (_spotCount > 0)
             {
                 s.Set("spotPosition", _spotPosition.AsSpan(0, _spotCount));
@@ -308,14 +326,13 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
         // New shaders compiled this frame have not had the frame's values yet.
         SetFrameUniforms(cam.Transform.Position);
-        float radius = MathF.Min(cam.FarClipPlane * 0.5f, MathF.Max(cam.NearClipPlane * 4f, 50f));
+        // Just inside the far plane (the dome's flat facets come nearer than its radius), behind everything drawn.
+        float radius = cam.FarClipPlane * 0.9f;
         Matrix4x4 model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position);
         RL.Rlgl.DisableDepthMask();
-        RL.Rlgl.DisableDepthTest();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Raylib.DrawMesh(gpu, shader.Material(RL.Color.White, _textures.Get(null)), RaylibConvert.ToRaylib(model));
         RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableDepthMask();
         RenderStats.DrawCalls++;
         RenderStats.Triangles += _skyMesh.TriangleCount;
@@ -352,7 +369,8 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                     continue;
                 }
 
-                DrawMesh(gpu, mesh.TriangleCount, mat, model);
+                DrawMesh(gpu, mesh.TriangleCount, mat, model, SpotsReaching(b));
+                DrawRecorder?.Invoke(mesh, model);
             }
         }
     }
@@ -369,19 +387,40 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         RL.Raylib.BeginBlendMode(RL.BlendMode.Alpha);
         foreach (var (_, r, mat, model, gpu) in _transparent)
         {
-            DrawMesh(gpu, gpu.TriangleCount, mat, model);
+            DrawMesh(gpu, gpu.TriangleCount, mat, model, _spotCount);
         }
 
         RL.Raylib.EndBlendMode();
         RL.Rlgl.EnableDepthMask();
     }
 
-    private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model)
+    /// <summary>How many of this frame's spot lights to apply to something with these bounds: none when none reaches it.</summary>
+    private int SpotsReaching(in Bounds b)
+    {
+        for (int i = 0; i < _spotCount; i++)
+        {
+            float r = _spotPosition[i].W;
+            if (b.SqrDistance(new Vector3(_spotPosition[i].X, _spotPosition[i].Y, _spotPosition[i].Z)) <= r * r)
+            {
+                return _spotCount;
+            }
+        }
+
+        return 0;
+    }
+
+    private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model, int spots)
     {
         var shader = _shaders.ForMaterial(mat, false);
         if (shader is null)
         {
             return;
+        }
+
+        if (shader.SpotCount != spots)
+        {
+            shader.Set("spotCount", spots);
+            shader.SpotCount = spots;
         }
 
         ApplyMaterialParameters(shader, mat);
@@ -431,6 +470,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             for (int i = 0; i < n; i++)
             {
                 _instanceBuffer[i] = RaylibConvert.ToRaylib(_visible[i]);
+                DrawRecorder?.Invoke(mesh, _visible[i]);
             }
 
             ApplyMaterialParameters(shader, p.Material);

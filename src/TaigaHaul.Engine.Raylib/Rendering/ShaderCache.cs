@@ -15,7 +15,8 @@ internal sealed class ShaderCache : IDisposable
 
     public GpuShader? ForMaterial(Material material, bool instanced)
     {
-        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
+        bool textured = material.MainTexture is not null;
+        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
         if (_shaders.TryGetValue(key, out var s))
         {
             return s;
@@ -25,6 +26,11 @@ internal sealed class ShaderCache : IDisposable
         if (instanced)
         {
             defines.Add("INSTANCED");
+        }
+
+        if (textured)
+        {
+            defines.Add("TEXTURED");
         }
 
         string vs;
@@ -42,7 +48,8 @@ internal sealed class ShaderCache : IDisposable
                 break;
             case "sky":
                 vs = ShaderSources.MeshVertex;
-                fs = ShaderSources.SkyFragment;
+                fs = ShaderSources.LitFragment;
+                defines.Add("SKY");
                 break;
             default:
                 if (!ShaderLibrary.TryGet(material.ShaderName, out var src))

@@ -153,12 +153,13 @@ public sealed class MeshBuilder
                 int v1 = v0 + row;
                 int v2 = v1 + 1;
                 int v3 = v0 + 1;
-                if (j != 0)
+                // The first ring's lower corners and the last ring's upper corners are the poles: one triangle each there.
+                if (j != rings - 1)
                 {
                     AddTriangle(v0, v1, v2);
                 }
 
-                if (j != rings - 1)
+                if (j != 0)
                 {
                     AddTriangle(v0, v2, v3);
                 }

@@ -1,4 +1,4 @@
 namespace TaigaHaul.Engine.Rendering;
 
-/// <summary>One square piece of a terrain mesh and the cells it covers.</summary>
-public sealed record TerrainChunk(Mesh Mesh, int CellX, int CellZ, int Cells);
+/// <summary>One piece of a terrain mesh: the first cell it covers and how many cells it spans along x and z.</summary>
+public sealed record TerrainChunk(Mesh Mesh, int CellX, int CellZ, int CellsX, int CellsZ);

@@ -43,7 +43,7 @@ public static class TerrainMeshBuilder
                 }
 
                 b.AddGridTriangles(0, nx, nz);
-                chunks.Add(new TerrainChunk(b.ToMesh("Terrain " + cx + "," + cz), cx, cz, Math.Max(nx, nz)));
+                chunks.Add(new TerrainChunk(b.ToMesh("Terrain " + cx + "," + cz), cx, cz, nx, nz));
             }
         }
 

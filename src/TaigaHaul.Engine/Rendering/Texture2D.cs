@@ -1,6 +1,9 @@
 namespace TaigaHaul.Engine.Rendering;
 
-/// <summary>A texture made in code (RGBA pixels, row 0 at the top). Changes re-upload when <see cref="Apply"/> is called.</summary>
+/// <summary>
+/// A texture made in code: RGBA pixels, row 0 at the top of the image (sampled at v = 1; v = 0 is the bottom row,
+/// as for render textures). Changes re-upload when <see cref="Apply"/> is called.
+/// </summary>
 public sealed class Texture2D : Texture
 {
     public const int MaxSize = 8192;

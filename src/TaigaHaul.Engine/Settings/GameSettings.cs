@@ -2,15 +2,18 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Storage;
 
 namespace TaigaHaul.Engine.Settings;
 
 /// <summary>
-/// The player's settings: one JSON file in the config folder with one object per section. Each section is a
-/// public read-only property of a <see cref="SettingsSection"/> type declared in a partial file
-/// (GameSettings.Audio.cs, …); load and save find them all, so adding a section needs no change here.
+/// The player's settings: one JSON file in the config folder with one object per section. A section is a
+/// public property declared in a partial file (GameSettings.Audio.cs, …); load and save find them all, so adding
+/// one needs no change here. Two shapes plug in: a <see cref="SettingsSection"/> reads and validates each value
+/// itself; any other class with a public setter is read property by property (a broken value keeps its default
+/// with a log line) and then its public <c>Validate()</c> runs, if it has one, for ranges and cross-checks.
 /// A file that cannot be parsed is moved aside and never overwritten in place.
 /// </summary>
 public sealed partial class GameSettings
@@ -23,6 +26,21 @@ public sealed partial class GameSettings
         .Where(p => typeof(SettingsSection).IsAssignableFrom(p.PropertyType) && p.GetMethod is not null)
         .OrderBy(p => p.Name, StringComparer.Ordinal)
         .ToArray();
+
+    private static readonly PropertyInfo[] s_plainProperties = typeof(GameSettings)
+        .GetProperties(BindingFlags.Instance | BindingFlags.Public)
+        .Where(p => p.PropertyType.IsClass && p.PropertyType != typeof(string) && !typeof(SettingsSection).IsAssignableFrom(p.PropertyType)
+            && p.GetMethod is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
+        .OrderBy(p => p.Name, StringComparer.Ordinal)
+        .ToArray();
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        Converters = { new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: false) },
+        WriteIndented = true,
+        MaxDepth = 16,
+    };
 
     /// <summary>The settings the running game uses (defaults until <see cref="Load"/> runs).</summary>
     public static GameSettings Current { get; set; } = new();
@@ -67,6 +85,7 @@ public sealed partial class GameSettings
 
                 root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject
                     ?? throw new JsonException("the top level is not an object");
+                CheckKeys(root);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
             {
@@ -100,6 +119,14 @@ public sealed partial class GameSettings
             section.Read(new SettingsReader(section.Key, values));
         }
 
+        foreach (var p in s_plainProperties)
+        {
+            string key = JsonNamingPolicy.CamelCase.ConvertName(p.Name);
+            JsonNode? node = null;
+            root?.TryGetPropertyValue(key, out node);
+            settings.ReadPlainSection(p, key, node);
+        }
+
         return settings;
     }
 
@@ -116,6 +143,14 @@ public sealed partial class GameSettings
             root[section.Key] = values;
         }
 
+        foreach (var p in s_plainProperties)
+        {
+            if (p.GetValue(this) is { } value)
+            {
+                root[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = JsonSerializer.SerializeToNode(value, p.PropertyType, s_json);
+            }
+        }
+
         try
         {
             AtomicFile.WriteText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -125,6 +160,95 @@ public sealed partial class GameSettings
         {
             Log.Error("Settings not saved to " + path + ": " + e.Message);
             return false;
+        }
+    }
+
+    /// <summary>Walks the tree so a duplicate key shows up here as a broken file, not later as a crash.</summary>
+    private static void CheckKeys(JsonNode? node)
+    {
+        try
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (_, child) in o)
+                    {
+                        CheckKeys(child);
+                    }
+
+                    break;
+                case JsonArray a:
+                    foreach (var child in a)
+                    {
+                        CheckKeys(child);
+                    }
+
+                    break;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            throw new JsonException("a key appears twice (" + e.Message + ")", e);
+        }
+    }
+
+    private void ReadPlainSection(PropertyInfo property, string key, JsonNode? node)
+    {
+        object? section = property.GetValue(this);
+        if (section is null)
+        {
+            try
+            {
+                section = Activator.CreateInstance(property.PropertyType);
+                property.SetValue(this, section);
+            }
+            catch (MissingMethodException)
+            {
+                return;
+            }
+        }
+
+        if (node is not null and not JsonObject)
+        {
+            Log.Warning("Settings: section '" + key + "' is not an object; using its defaults.");
+        }
+
+        if (node is JsonObject values && section is not null)
+        {
+            foreach (var member in section.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (member.SetMethod is not { IsPublic: true } || member.GetIndexParameters().Length != 0
+                    || !values.TryGetPropertyValue(JsonNamingPolicy.CamelCase.ConvertName(member.Name), out var valueNode))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    object? value = valueNode.Deserialize(member.PropertyType, s_json);
+                    if (value is null && member.PropertyType.IsClass)
+                    {
+                        throw new JsonException("null");
+                    }
+
+                    member.SetValue(section, value);
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+                {
+                    string shown = valueNode?.ToJsonString() ?? "null";
+                    Log.Warning("Settings: " + key + "." + JsonNamingPolicy.CamelCase.ConvertName(member.Name) + " = " + (shown.Length > 60 ? shown[..60] + "…" : shown) + " is not valid; using the default.");
+                }
+            }
+        }
+
+        var validate = section?.GetType().GetMethod("Validate", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        try
+        {
+            validate?.Invoke(section, null);
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Exception(e.InnerException ?? e, "Settings: validating " + key);
         }
     }
 }

@@ -18,6 +18,10 @@ public class UiSystem : IEngineSystem
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<CanvasLayer> _layers = [];
     private readonly List<IPointerHandler> _handlers = [];
+    private readonly List<(Canvas Canvas, int Index)> _ordered = [];
+    private readonly Dictionary<Canvas, CanvasLayer> _layerCache = [];
+    private readonly HashSet<int> _seen = [];
+    private readonly List<Selectable> _looks = [];
     private Vector2 _heldDir;
     private float _nextRepeat;
 
@@ -165,17 +169,37 @@ public class UiSystem : IEngineSystem
     public void Layout()
     {
         _layers.Clear();
-        var canvases = Canvas.AllEnabled.Where(c => c.IsActiveAndEnabled && !HasCanvasAbove(c)).ToList();
+        _ordered.Clear();
+        var all = Canvas.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].IsActiveAndEnabled && !HasCanvasAbove(all[i]))
+            {
+                _ordered.Add((all[i], i));
+            }
+        }
 
         // Stable: equal sort orders keep the order they were enabled in.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c);
+        _ordered.Sort(static (a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
+        if (_layerCache.Count > _ordered.Count + 8)
+        {
+            _layerCache.Clear();
+        }
+
         Vector2 screen = Vector2.Max(ScreenSize, Vector2.One);
-        foreach (var canvas in ordered)
+        foreach (var (canvas, _) in _ordered)
         {
             float scale = canvas.ScaleFor(screen);
             canvas.ScaleFactor = scale;
             canvas.Size = screen / scale;
-            var layer = new CanvasLayer(canvas);
+            if (!_layerCache.TryGetValue(canvas, out var layer))
+            {
+                layer = new CanvasLayer(canvas);
+                _layerCache[canvas] = layer;
+            }
+
+            layer.Graphics.Clear();
+            layer.Selectables.Clear();
             var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
             Visit(canvas.SceneObject, root, new Xf(Vector2.One, Vector2.Zero), 1f, true, layer, scale, isRoot: true);
             _layers.Add(layer);
@@ -200,10 +224,11 @@ public class UiSystem : IEngineSystem
         var rt = obj.GetComponent<RectTransform>();
         UiRect local = isRoot || rt is null ? parentLocal : rt.LocalRect(parentLocal);
         Xf xf = parentXf;
-        if (rt is not null && rt.Scale != Vector2.One)
+        Vector2 k = rt is null ? Vector2.One : rt.Scale * rt.StateScale;
+        if (k != Vector2.One)
         {
-            Vector2 pivot = local.Min + (local.Size * rt.Pivot);
-            xf = new Xf(rt.Scale * parentXf.K, (((pivot - (pivot * rt.Scale)) * parentXf.K) + parentXf.O));
+            Vector2 pivot = local.Min + (local.Size * rt!.Pivot);
+            xf = new Xf(k * parentXf.K, ((pivot - (pivot * k)) * parentXf.K) + parentXf.O);
         }
 
         UiRect final = xf.Apply(local);
@@ -257,7 +282,9 @@ public class UiSystem : IEngineSystem
             return;
         }
 
-        var seen = new HashSet<int> { PointerEventData.MouseId };
+        var seen = _seen;
+        seen.Clear();
+        seen.Add(PointerEventData.MouseId);
         UpdatePointer(PointerEventData.MouseId, Input.Input.MousePosition, Input.Input.GetMouseButton(MouseButton.Left), isTouch: false);
         if (Input.Input.MouseDelta != Vector2.Zero || Input.Input.GetMouseButtonDown(MouseButton.Left))
         {
@@ -272,6 +299,11 @@ public class UiSystem : IEngineSystem
             {
                 _pointers.Remove(t.FingerId);
             }
+        }
+
+        if (_pointers.Count <= seen.Count)
+        {
+            return;
         }
 
         foreach (int id in _pointers.Keys.ToArray())
@@ -392,8 +424,10 @@ public class UiSystem : IEngineSystem
             }
         }
 
-        foreach (var h in _handlers.ToArray())
+        int count = _handlers.Count;
+        for (int i = 0; i < count && i < _handlers.Count; i++)
         {
+            var h = _handlers[i];
             try
             {
                 call(h, e);
@@ -415,9 +449,16 @@ public class UiSystem : IEngineSystem
         CanvasLayer? nav = null;
         for (int i = _layers.Count - 1; i >= 0 && nav is null; i--)
         {
-            if (_layers[i].Canvas.KeyboardNavigation && _layers[i].Selectables.Any(IsCandidate))
+            if (_layers[i].Canvas.KeyboardNavigation)
             {
-                nav = _layers[i];
+                foreach (var sel in _layers[i].Selectables)
+                {
+                    if (IsCandidate(sel))
+                    {
+                        nav = _layers[i];
+                        break;
+                    }
+                }
             }
         }
 
@@ -554,7 +595,9 @@ public class UiSystem : IEngineSystem
     {
         float now = Time.RealtimeSinceStartup;
         float dt = Time.UnscaledDeltaTime;
-        foreach (var s in Selectable.All.ToArray())
+        _looks.Clear();
+        _looks.AddRange(Selectable.All);
+        foreach (var s in _looks)
         {
             if (!s.IsDestroyed)
             {

@@ -1,5 +1,6 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform.Ads;
+using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Game.Ads;
 
@@ -25,8 +26,8 @@ public class OvraAdsManager : Behaviour
     public string sdkKey = string.Empty;
 
     private SceneObject? adCanvasGO;
-    private IFakeAdButton? fakeAdevertButton;
-    private IFakeAdText? fakeAdevertText;
+    private Button? fakeAdevertButton;
+    private Text? fakeAdevertText;
     private IAdNetwork? _network;
     private bool _interstitialSubscribed;
     private bool _rewardedSubscribed;
@@ -89,8 +90,8 @@ public class OvraAdsManager : Behaviour
         else
         {
             adCanvasGO = canvas.SceneObject;
-            fakeAdevertText = canvas.Find("FakeMessageText")?.SceneObject.GetComponent<IFakeAdText>();
-            fakeAdevertButton = canvas.Find("CloseButton")?.SceneObject.GetComponent<IFakeAdButton>();
+            fakeAdevertText = canvas.Find("FakeMessageText")?.SceneObject.GetComponent<Text>();
+            fakeAdevertButton = canvas.Find("CloseButton")?.SceneObject.GetComponent<Button>();
             if (fakeAdevertText is null)
             {
                 Log.Error("OvraAdsManager: no text named FakeMessageText under AdCanvas");
@@ -102,7 +103,7 @@ public class OvraAdsManager : Behaviour
             }
             else
             {
-                fakeAdevertButton.onClick += CloseFakeAd;
+                fakeAdevertButton.OnClick.AddListener(CloseFakeAd);
             }
         }
 
@@ -121,7 +122,7 @@ public class OvraAdsManager : Behaviour
     {
         if (fakeAdevertButton is not null)
         {
-            fakeAdevertButton.onClick -= CloseFakeAd;
+            fakeAdevertButton.OnClick.RemoveListener(CloseFakeAd);
         }
 
         if (_network is not null)
@@ -288,7 +289,7 @@ public class OvraAdsManager : Behaviour
         adCanvasGO.SetActive(true);
         if (fakeAdevertText is not null)
         {
-            fakeAdevertText.text = message;
+            fakeAdevertText.Content = message;
         }
     }
 
@@ -298,7 +299,7 @@ public class OvraAdsManager : Behaviour
         InterstitialCompleted?.Invoke();
     }
 
-    private static bool HasUiEventSystem() => true;
+    private static bool HasUiEventSystem() => EngineHost.Current?.GetSystem<UiSystem>() is not null;
 
     private void OnSdkInitialized()
     {

@@ -1,18 +1,19 @@
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Game.Ads;
 
 /// <summary>Debug panel: buttons that load and show each kind of advertisement, and the readiness of the rewarded one.</summary>
 public class OvraAdsTest : Behaviour
 {
-    public IFakeAdButton? loadInterButton;
-    public IFakeAdButton? showInterButton;
-    public IFakeAdButton? loadRewardButton;
-    public IFakeAdButton? showRewardButton;
-    public IFakeAdButton? loadBannerButton;
-    public IFakeAdButton? showBanner;
-    public IFakeAdText? isAvailableInterstitialText;
-    public IFakeAdText? isAvailableRewardedText;
+    public Button? loadInterButton;
+    public Button? showInterButton;
+    public Button? loadRewardButton;
+    public Button? showRewardButton;
+    public Button? loadBannerButton;
+    public Button? showBanner;
+    public Text? isAvailableInterstitialText;
+    public Text? isAvailableRewardedText;
 
     protected override void Start()
     {
@@ -28,18 +29,18 @@ public class OvraAdsTest : Behaviour
     {
         if (isAvailableRewardedText is not null)
         {
-            isAvailableRewardedText.text = "IsAvailableRew = " + (OvraAdsManager.IsAvailableRewarded ? "True" : "False");
+            isAvailableRewardedText.Content = "IsAvailableRew = " + (OvraAdsManager.IsAvailableRewarded ? "True" : "False");
         }
     }
 
-    private static void Bind(IFakeAdButton? button, Action<OvraAdsManager> operation)
+    private static void Bind(Button? button, Action<OvraAdsManager> operation)
     {
         if (button is null)
         {
             return;
         }
 
-        button.onClick += () =>
+        button.OnClick.AddListener(() =>
         {
             if (OvraAdsManager.Instance is { } manager)
             {
@@ -49,6 +50,6 @@ public class OvraAdsTest : Behaviour
             {
                 Log.Warning("OvraAdsTest: there is no ad manager");
             }
-        };
+        });
     }
 }

@@ -2,8 +2,10 @@ using TaigaHaul.Content.Scenes;
 using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
+using Color = TaigaHaul.Engine.Rendering.Color;
 
 namespace TaigaHaul.Content.Tests.Scenes;
 
@@ -57,6 +59,39 @@ public sealed class MessagesLayoutTests : IDisposable
         Assert.Equal([InGamePopup.PoolKind, "Pedestrian"], pull.hash.Keys);
         Assert.Equal(2, pull.hash["Pedestrian"].Count);
         Assert.True(Log.Contains("already has a kind 'Popup'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void HudBanner_ShowsTheFuelWarningOnTwoLines_OnScreen_ThenGoesOff()
+    {
+        _host.AddSystem(new UiSystem());
+        PopupInfo banner = null!;
+        TextManager briefing = null!;
+        Load(() =>
+        {
+            var canvas = new SceneObject("HUD").AddComponent<Canvas>();
+            (banner, briefing) = MessagesLayout.BuildHudMessages(canvas.Transform);
+        });
+        Assert.False(banner.SceneObject.ActiveSelf);
+
+        banner.Show("YOU OUT OF FUEL\n CALL RESCUE");
+        briefing.ShowText("Fell 3 trees with the harvester and load them onto the truck before the time runs out");
+        _host.Step();
+
+        var label = banner.label!;
+        var rect = label.Rect;
+        Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.X + rect.Width <= 1920 && rect.Y + rect.Height <= 1080, rect.ToString());
+        var lines = TextLayout.Lines(label.Content, label.FontSize, label.Bold, rect.Width, label.Wrap, UiSystem.TextMeasurer);
+        Assert.Equal(["YOU OUT OF FUEL", " CALL RESCUE"], lines);
+        Assert.True(lines.Count * label.FontSize * label.LineSpacing <= rect.Height);
+
+        var text = briefing.textMessage!;
+        var briefingLines = TextLayout.Lines(text.Content, text.FontSize, text.Bold, text.Rect.Width, text.Wrap, UiSystem.TextMeasurer);
+        Assert.True(briefingLines.Count * text.FontSize * text.LineSpacing <= text.Rect.Height, briefingLines.Count + " lines");
+        Assert.True(briefing.textObject!.ActiveInHierarchy);
+
+        Assert.True(_host.RunUntil(() => !banner.SceneObject.ActiveSelf, maxFrames: (int)(((2 * banner.show_time) + 1) * 60)));
+        Assert.True(briefing.textObject.ActiveSelf);
     }
 
     [Fact]

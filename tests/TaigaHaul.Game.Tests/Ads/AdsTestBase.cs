@@ -1,13 +1,16 @@
+using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Platform.Ads;
+using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Ads;
 
 namespace TaigaHaul.Game.Tests.Ads;
 
 /// <summary>
-/// A headless engine on a manual clock with the house ad network installed, and the ad manager's object
-/// built as a scene would build it. Links are captured instead of opened.
+/// A headless engine on a manual clock with simulated input, the UI system and the house ad network, and the
+/// ad manager's object built as a scene would build it. Links are captured instead of opened.
 /// </summary>
 public abstract class AdsTestBase : IDisposable
 {
@@ -18,6 +21,8 @@ public abstract class AdsTestBase : IDisposable
     {
         Log.Clear();
         Host = new HeadlessHost();
+        Host.AddSystem(new InputSystem(Sim));
+        Host.AddSystem(new UiSystem());
         Network = new HouseAdNetwork { LoadDelaySeconds = 1f, InitializeDelaySeconds = 0.25f, InterstitialSeconds = 5f, RewardedSeconds = 10f };
         AdNetwork.Current = Network;
         LinkOpener.Interceptor = Links.Add;
@@ -30,6 +35,8 @@ public abstract class AdsTestBase : IDisposable
     }
 
     protected HeadlessHost Host { get; }
+
+    protected SimulatedInput Sim { get; } = new();
 
     protected HouseAdNetwork Network { get; }
 
@@ -50,8 +57,16 @@ public abstract class AdsTestBase : IDisposable
     {
         var root = new SceneObject("AdsManager");
         var canvas = new SceneObject("AdCanvas", root.Transform);
-        new SceneObject("FakeMessageText", canvas.Transform).AddComponent<FakeText>();
-        new SceneObject("CloseButton", canvas.Transform).AddComponent<FakeButton>();
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>().SortOrder = 100;
+        canvas.AddComponent<Image>();
+        var text = new SceneObject("FakeMessageText", canvas.Transform);
+        text.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 100f));
+        text.AddComponent<Text>();
+        var close = new SceneObject("CloseButton", canvas.Transform);
+        close.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(300f, 100f));
+        close.AddComponent<Image>();
+        close.AddComponent<Button>();
         var m = new OvraAdsManager
         {
             isUsedMediationSDK = useSdk,
@@ -73,9 +88,22 @@ public abstract class AdsTestBase : IDisposable
 
     protected static SceneObject AdCanvas(OvraAdsManager m) => m.Transform.Find("AdCanvas")!.SceneObject;
 
-    protected static FakeText MessageText(OvraAdsManager m) => m.Transform.Find("AdCanvas/FakeMessageText")!.SceneObject.GetComponent<FakeText>()!;
+    protected static Text MessageText(OvraAdsManager m) => m.Transform.Find("AdCanvas/FakeMessageText")!.SceneObject.GetComponent<Text>()!;
 
-    protected static FakeButton CloseButton(OvraAdsManager m) => m.Transform.Find("AdCanvas/CloseButton")!.SceneObject.GetComponent<FakeButton>()!;
+    protected static Button CloseButton(OvraAdsManager m) => m.Transform.Find("AdCanvas/CloseButton")!.SceneObject.GetComponent<Button>()!;
+
+    /// <summary>Clicks a button with the simulated mouse, as a player would.</summary>
+    protected void Click(Button button)
+    {
+        Host.Step();
+        var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Sim.SetMousePosition(at);
+        Host.Step();
+        Sim.SetMouseButton(MouseButton.Left, true);
+        Host.Step();
+        Sim.SetMouseButton(MouseButton.Left, false);
+        Host.Step();
+    }
 
     protected void RunSeconds(double seconds) => Host.RunSeconds(seconds);
 
@@ -90,6 +118,7 @@ public abstract class AdsTestBase : IDisposable
         LinkOpener.Interceptor = null;
         AdNetwork.Reset();
         Host.Dispose();
+        Engine.Input.Input.Reset();
         GC.SuppressFinalize(this);
     }
 

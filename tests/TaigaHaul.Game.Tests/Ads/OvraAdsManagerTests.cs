@@ -176,18 +176,27 @@ public sealed class OvraAdsManagerTests : AdsTestBase
 
         m.ShowRewarded();
         Assert.True(AdCanvas(m).ActiveSelf);
-        Assert.Equal("Incentivized", MessageText(m).text);
+        Assert.Equal("Incentivized", MessageText(m).Content);
         Assert.Null(Network.Showing);
 
-        CloseButton(m).Click();
+        Click(CloseButton(m));
         Assert.False(AdCanvas(m).ActiveSelf);
         Assert.Equal(["InterstitialCompleted"], Events);
 
         m.ShowInterstitial();
-        Assert.Equal("Interstitial", MessageText(m).text);
+        Assert.Equal("Interstitial", MessageText(m).Content);
         RunSeconds(12);
         Assert.DoesNotContain("IncentivizedComplited", Events);
         Assert.True(OvraAdsManager.IsAvailableRewarded);
+    }
+
+    [Fact]
+    public void WithoutAUiSystem_TheManagerSaysSo()
+    {
+        Host.Dispose();
+        using var bare = new HeadlessHost();
+        MakeManager();
+        Assert.True(Log.Contains("no UI event system", LogLevel.Error));
     }
 
     [Fact]
@@ -216,7 +225,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
 
         m.isDebugAds = true;
         m.ShowRewarded();
-        Assert.Equal("Incentivized", MessageText(m).text);
+        Assert.Equal("Incentivized", MessageText(m).Content);
         Assert.True(AdCanvas(m).ActiveSelf);
     }
 

@@ -1,4 +1,5 @@
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Ads;
 
 namespace TaigaHaul.Game.Tests.Ads;
@@ -10,19 +11,19 @@ public sealed class OvraAdsTestTests : AdsTestBase
     {
         var m = MakeManager(debugAds: true);
         var panelObject = new SceneObject("AdsTestPanel");
-        var showReward = new SceneObject("ShowReward").AddComponent<FakeButton>();
-        var loadBanner = new SceneObject("LoadBanner").AddComponent<FakeButton>();
-        var rewardText = new SceneObject("RewText").AddComponent<FakeText>();
+        var showReward = new SceneObject("ShowReward").AddComponent<Button>();
+        var loadBanner = new SceneObject("LoadBanner").AddComponent<Button>();
+        var rewardText = new SceneObject("RewText").AddComponent<Text>();
         var panel = new OvraAdsTest { showRewardButton = showReward, loadBannerButton = loadBanner, isAvailableRewardedText = rewardText };
         panelObject.AddComponent(panel);
 
         Host.Step();
-        Assert.Equal("IsAvailableRew = False", rewardText.text);
-        Assert.True(RunUntil(() => rewardText.text == "IsAvailableRew = True", 60 * 5));
+        Assert.Equal("IsAvailableRew = False", rewardText.Content);
+        Assert.True(RunUntil(() => rewardText.Content == "IsAvailableRew = True", 60 * 5));
 
-        showReward.Click();
-        Assert.Equal("Incentivized", MessageText(m).text);
-        loadBanner.Click();
+        showReward.OnClick.Invoke();
+        Assert.Equal("Incentivized", MessageText(m).Content);
+        loadBanner.OnClick.Invoke();
         Assert.Empty(Network.Banners);
     }
 }

@@ -402,6 +402,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         SceneObject.DontDestroyOnLoad(host);
         // Components go on after the move, so they wake in the kept scene even while a scene is being built.
         host.AddComponent(new HouseAdNetworkDriver(this));
+        host.AddComponent(new HouseAdScreen(this));
         _host = host;
     }
 
