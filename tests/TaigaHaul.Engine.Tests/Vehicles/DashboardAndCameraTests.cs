@@ -122,6 +122,28 @@ public sealed class DashboardAndCameraTests : VehicleFixture
     }
 
     [Fact]
+    public void OrbitCamera_KeepsItsDistance_AndTurnsWithAMouseDrag()
+    {
+        Ground();
+        var target = new SceneObject("Target");
+        target.Transform.Position = new Vector3(5f, 0.5f, 5f);
+        var orbit = new SceneObject("Camera").AddComponent<OrbitCamera>();
+        orbit.target = target.Transform;
+        orbit.distance = 8f;
+        Sim.SetMousePosition(new Vector2(100f, 100f));
+        Steps(2);
+        Vector3 focus = target.Transform.Position + new Vector3(0f, orbit.HeightOffset, 0f);
+        Assert.Equal(8f, Vector3.Distance(orbit.Transform.Position, focus), 2);
+        float yaw = orbit.Yaw;
+
+        Sim.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        Sim.SetMousePosition(new Vector2(200f, 100f));
+        Steps(1);
+        Assert.Equal(yaw + (100f * orbit.MouseSpeed), orbit.Yaw, 2);
+        Assert.Equal(8f, Vector3.Distance(orbit.Transform.Position, focus), 2);
+    }
+
+    [Fact]
     public void Trailer_CoupledFollowsTheTractor_DecoupledParks()
     {
         Ground();

@@ -220,6 +220,26 @@ public sealed class VehicleControllerTests : VehicleFixture
     }
 
     [Fact]
+    public void EngineSound_PitchFollowsRpm_SilentOnceStopped()
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        var sound = car.SceneObject.AddComponent<Engine.Audio.AudioSource>();
+        sound.Clip = new Engine.Audio.AudioClip("engine", new float[4410], 44100);
+        car.EngineSound = sound;
+        car.StartEngine();
+        Seconds(1f);
+        Assert.True(sound.IsPlaying);
+        float idlePitch = sound.Pitch;
+        car.ScriptedInput = new DriverInput(1f, 0f);
+        Seconds(2f);
+        Assert.True(sound.Pitch > idlePitch, "pitch " + sound.Pitch + " at " + car.EngineRpm + " rpm, idle " + idlePitch);
+        car.KillOrStartEngine();
+        Seconds(2f);
+        Assert.False(sound.IsPlaying);
+    }
+
+    [Fact]
     public void Steering_LockShrinksWithSpeed()
     {
         Ground();
