@@ -120,6 +120,23 @@ public sealed class VehicleControllerTests : VehicleFixture
     }
 
     [Fact]
+    public void Clone_GetsItsOwnWheels_AndDrives()
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        var ps = Emitter(car);
+        var copy = SceneObject.Clone(car.SceneObject, new Vector3(20f, 0.05f, 0f), Quaternion.Identity).GetComponent<VehicleController>()!;
+        Assert.Equal(4, copy.Wheels.Count);
+        Assert.All(copy.Wheels, w => Assert.True(w.Collider!.Transform.IsChildOf(copy.Transform)));
+        Assert.NotSame(ps, copy.exhaustGas[0]);
+        copy.StartEngine();
+        copy.ScriptedInput = new DriverInput(1f, 0f);
+        Seconds(2f);
+        Assert.True(copy.ForwardSpeed > 2f);
+        Assert.True(car.speed < 0.5f, "the original moved with its copy");
+    }
+
+    [Fact]
     public void NotControllable_IgnoresInputAndHoldsTheHandbrake()
     {
         Ground();
