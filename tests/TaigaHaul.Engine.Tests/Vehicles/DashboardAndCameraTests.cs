@@ -58,6 +58,12 @@ public sealed class DashboardAndCameraTests : VehicleFixture
         dash.Enabled = false;
         Steps(2);
         Assert.Equal(0f, car.gasInput);
+
+        // Another widget on the same axis is not overwritten by an idle dashboard.
+        dash.Enabled = true;
+        Engine.Input.Input.SetVirtualAxis(VehicleInputReader.ThrottleAxis, 1f);
+        Steps(3);
+        Assert.True(car.gasInput > 0.9f);
     }
 
     [Fact]
