@@ -15,6 +15,7 @@ public static class GameScenes
     {
         SceneManager.Register(Menu, 0, Scenes.MenuSceneBuilder.Build);
         SceneManager.Register(Game, 1, Scenes.GameSceneBuilder.Build);
+        Scenes.WorldPreviewSceneBuilder.RegisterAll();
         SceneManager.Register(Demo, 9, Scenes.DemoSceneBuilder.Build);
         SceneManager.Register(Vehicles.TestTruckBuilder.SceneName, 20, Vehicles.TestTruckBuilder.BuildDriveTestScene);
     }

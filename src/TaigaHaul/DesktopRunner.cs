@@ -1,6 +1,9 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Raylib.Audio;
+using TaigaHaul.Engine.Raylib.Input;
+using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
 
@@ -58,7 +61,11 @@ internal static class DesktopRunner
         host.FramePresented += frame => frames = frame;
         try
         {
+            // Devices first so the frame sees this frame's input; the UI draws over the 3D view, the overlay over both.
+            host.AddSystem(new RaylibInput(AppPaths.ConfigDir));
             host.AddSystem(host.Renderer);
+            host.AddSystem(new RaylibUi());
+            host.AddSystem(new RaylibAudio());
             host.AddSystem(host.Overlay);
             host.LoadSceneNow(options.Scene);
             if (options.ScreenshotPath is { } shot)

@@ -175,7 +175,7 @@ public static class UiKit
 
         if (key is not null)
         {
-            KeyHint(rt, key, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(1f, 0.5f));
+            KeyHint(rt, key, new Vector2(1f, 0f), new Vector2(-10, 0), new Vector2(1f, 0.5f));
         }
 
         return b;
