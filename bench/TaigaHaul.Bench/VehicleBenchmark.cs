@@ -15,6 +15,7 @@ namespace TaigaHaul.Bench;
 internal static class VehicleBenchmark
 {
     private static readonly Stopwatch s_controllers = new();
+    private static long s_controllerBytes;
 
     public static int Run(string[] args)
     {
@@ -33,6 +34,7 @@ internal static class VehicleBenchmark
         var whole = new List<double>(steps);
         var controllers = new List<double>(steps);
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        s_controllerBytes = 0;
         for (int i = 0; i < steps; i++)
         {
             s_controllers.Reset();
@@ -50,7 +52,7 @@ internal static class VehicleBenchmark
         Console.WriteLine("  median ms/step, whole frame and step: " + Stats.F(Stats.Median(whole), 4) + "   p95: " + Stats.F(Stats.Percentile(whole, 0.95), 4));
         Console.WriteLine("  median ms/step, same world, trucks parked (no wheel or controller work): " + Stats.F(baseline, 4));
         Console.WriteLine("  => controllers + wheels + rolling contacts ~ " + Stats.F(Stats.Median(whole) - baseline, 4) + " ms/step");
-        Console.WriteLine("  bytes allocated per step: " + Stats.F((double)alloc / steps, 1) + "   (goal: controller + wheels < 0.5 ms)");
+        Console.WriteLine("  bytes allocated per step: " + Stats.F((double)alloc / steps, 1) + ", by the controllers: " + Stats.F((double)s_controllerBytes / steps, 1) + "   (goal: controller + wheels < 0.5 ms)");
         host.Shutdown();
         return 0;
     }
@@ -106,9 +108,11 @@ internal static class VehicleBenchmark
     {
         protected internal override void FixedUpdate()
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             s_controllers.Start();
             base.FixedUpdate();
             s_controllers.Stop();
+            s_controllerBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
     }
 }

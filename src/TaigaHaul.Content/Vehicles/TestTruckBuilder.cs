@@ -168,18 +168,20 @@ public static class TestTruckBuilder
             AddBox(post, new Vector3(0.4f, 3f, 0.4f), i % 2 == 0 ? new Color(0.9f, 0.9f, 0.9f) : new Color(0.8f, 0.15f, 0.1f));
         }
 
-        var truck = Build(new Vector3(-20f, RideHeight + 0.1f, -30f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
+        var truck = Build(new Vector3(0f, RideHeight + 0.1f, 10f), Quaternion.Identity);
         truck.StartEngine();
         truck.GetComponent<Rigidbody>()!.Velocity = truck.Transform.Forward * 8f;
         truck.SceneObject.AddComponent<VehicleCameraConfig>().distance = 12f;
 
         var demo = truck.SceneObject.AddComponent<ScriptedDriver>();
         demo.Vehicle = truck;
-        demo.Segments.Add((4f, new DriverInput(1f, 0f)));
-        demo.Segments.Add((3f, new DriverInput(0.6f, 0.6f)));
-        demo.Segments.Add((3f, new DriverInput(1f, -0.3f)));
-        demo.Segments.Add((2f, new DriverInput(-1f, 0f)));
-        demo.Segments.Add((3f, new DriverInput(0.8f, 1f)));
+        // Over the ridge, brake, a loop back on the flat, and again.
+        demo.Segments.Add((16f, new DriverInput(1f, 0f)));
+        demo.Segments.Add((3f, new DriverInput(-1f, 0f)));
+        demo.Segments.Add((9f, new DriverInput(0.6f, 0.7f)));
+        demo.Segments.Add((6f, new DriverInput(1f, 0f)));
+        demo.Segments.Add((4f, new DriverInput(-1f, 0f)));
+        demo.Segments.Add((2f, new DriverInput(0f, 0f, Handbrake: true)));
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
@@ -237,7 +239,7 @@ public static class TestTruckBuilder
 
     /// <summary>
     /// The test ground: a flat 160 m square round the origin, then rolling hills and a ridge out to 300 m, with a
-    /// 20 % ramp to the north. Heights are a height field collider with a drawn mesh.
+    /// 20 % ridge to the north (up 16 m and down again). Heights are a height field collider with a drawn mesh.
     /// </summary>
     public static SceneObject HillyGround(bool visuals = true)
     {
@@ -280,10 +282,10 @@ public static class TestTruckBuilder
         float hills = MathUtil.Clamp01((r - 80f) / 60f);
         float h = hills * ((Perlin.Noise(x * 0.012f, z * 0.012f) * 28f) - 6f);
 
-        // A straight 20 % ramp heading north from the flat, 12 m wide, rising 16 m.
-        if (MathF.Abs(x) < 8f && z > 40f)
+        // A straight 20 % ridge north of the flat, 12 m wide: up 16 m, a short top, and down again.
+        if (MathF.Abs(x) < 8f && z > 40f && z < 200f)
         {
-            float ramp = MathF.Min((z - 40f) * 0.2f, 16f);
+            float ramp = MathF.Min(MathF.Min((z - 40f) * 0.2f, 16f), (200f - z) * 0.2f);
             float edge = MathUtil.Clamp01((8f - MathF.Abs(x)) / 2f);
             h = MathF.Max(h, ramp * edge);
         }

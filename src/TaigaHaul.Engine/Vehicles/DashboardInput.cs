@@ -3,9 +3,10 @@ using TaigaHaul.Engine.Core;
 namespace TaigaHaul.Engine.Vehicles;
 
 /// <summary>
-/// The HUD's driving controls and gauges. On-screen pedals, steering wheel and tilt report here; every frame the
-/// values go out as virtual input axes that every controllable vehicle reads, and the gauges read back speed, rpm
-/// and gear of the driven vehicle. Hiding the dashboard releases the pedals.
+/// The HUD's driving controls and gauges. On-screen pedals, steering wheel and tilt report here and go out at once
+/// as virtual input axes that every controllable vehicle reads (other widgets may publish the same axes: only a
+/// change made here is written). The gauges read back speed, rpm and gear of the driven vehicle. Hiding the
+/// dashboard releases what it holds.
 /// </summary>
 public class DashboardInput : Behaviour
 {
@@ -13,7 +14,6 @@ public class DashboardInput : Behaviour
     private float _brake;
     private float _wheel;
     private float _tilt;
-    private bool _published;
 
     /// <summary>The controllable vehicle the gauges show, or null.</summary>
     public VehicleController? Vehicle { get; private set; }
@@ -27,25 +27,35 @@ public class DashboardInput : Behaviour
     public bool EngineRunning => Vehicle?.engineRunning ?? false;
 
     /// <summary>Gas pedal, 0 to 1.</summary>
-    public void SetGasPedal(float value) => _gas = Math.Clamp(Finite(value), 0f, 1f);
+    public void SetGasPedal(float value)
+    {
+        _gas = Math.Clamp(Finite(value), 0f, 1f);
+        PublishPedals();
+    }
 
     /// <summary>Brake pedal, 0 to 1 (also reverses an automatic at a standstill).</summary>
-    public void SetBrakePedal(float value) => _brake = Math.Clamp(Finite(value), 0f, 1f);
+    public void SetBrakePedal(float value)
+    {
+        _brake = Math.Clamp(Finite(value), 0f, 1f);
+        PublishPedals();
+    }
 
     /// <summary>On-screen steering wheel, −1 (full left) to 1.</summary>
-    public void SetSteeringWheel(float value) => _wheel = Math.Clamp(Finite(value), -1f, 1f);
+    public void SetSteeringWheel(float value)
+    {
+        _wheel = Math.Clamp(Finite(value), -1f, 1f);
+        Input.Input.SetVirtualAxis(VehicleInputReader.SteeringWheelAxis, _wheel);
+    }
 
     /// <summary>Tilt, −1 to 1.</summary>
-    public void SetTilt(float value) => _tilt = Math.Clamp(Finite(value), -1f, 1f);
+    public void SetTilt(float value)
+    {
+        _tilt = Math.Clamp(Finite(value), -1f, 1f);
+        Input.Input.SetVirtualAxis(VehicleInputReader.TiltAxis, _tilt);
+    }
 
     protected internal override void Update()
     {
-        VehicleInputReader.EnsureBindings();
-        Input.Input.SetVirtualAxis(VehicleInputReader.ThrottleAxis, _gas - _brake);
-        Input.Input.SetVirtualAxis(VehicleInputReader.SteeringWheelAxis, _wheel);
-        Input.Input.SetVirtualAxis(VehicleInputReader.TiltAxis, _tilt);
-        _published = true;
-
         if (Vehicle is null || !Component.IsAlive(Vehicle) || !Vehicle.canControl || !Vehicle.IsActiveAndEnabled)
         {
             Vehicle = null;
@@ -62,14 +72,24 @@ public class DashboardInput : Behaviour
 
     protected internal override void OnDisable()
     {
-        _gas = _brake = _wheel = _tilt = 0f;
-        if (_published)
+        if (_gas != 0f || _brake != 0f)
         {
-            Input.Input.SetVirtualAxis(VehicleInputReader.ThrottleAxis, 0f);
-            Input.Input.SetVirtualAxis(VehicleInputReader.SteeringWheelAxis, 0f);
-            Input.Input.SetVirtualAxis(VehicleInputReader.TiltAxis, 0f);
+            _gas = _brake = 0f;
+            PublishPedals();
+        }
+
+        if (_wheel != 0f)
+        {
+            SetSteeringWheel(0f);
+        }
+
+        if (_tilt != 0f)
+        {
+            SetTilt(0f);
         }
     }
+
+    private void PublishPedals() => Input.Input.SetVirtualAxis(VehicleInputReader.ThrottleAxis, _gas - _brake);
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 }

@@ -95,6 +95,15 @@ public class TruckTrailer : Behaviour
         Decoupled?.Invoke(this);
     }
 
+    protected internal override void CopySettingsTo(Component clone, Func<object?, object?> remap)
+    {
+        var copy = (TruckTrailer)clone;
+        copy.WheelColliders.Clear();
+        copy.WheelColliders.AddRange(WheelColliders.Select(w => remap(w) as WheelCollider ?? w));
+        copy.WheelMeshes.Clear();
+        copy.WheelMeshes.AddRange(WheelMeshes.Select(m => remap(m) as Transform ?? m));
+    }
+
     protected internal override void Awake()
     {
         _body = GetComponent<Rigidbody>();

@@ -284,6 +284,29 @@ public partial class VehicleController : Behaviour
     /// <summary>Distance from the steered axle to the mean of the others, metres.</summary>
     public float Wheelbase => _wheelbase;
 
+    protected internal override void CopySettingsTo(Component clone, Func<object?, object?> remap)
+    {
+        var copy = (VehicleController)clone;
+        copy.Wheels.Clear();
+        foreach (var w in Wheels)
+        {
+            copy.Wheels.Add(new VehicleWheel
+            {
+                Collider = remap(w.Collider) as WheelCollider,
+                Mesh = remap(w.Mesh) as Transform,
+                Steer = w.Steer,
+                SteerFactor = w.SteerFactor,
+                Drive = w.Drive,
+                Handbrake = w.Handbrake,
+                BaseForwardFriction = w.BaseForwardFriction,
+                BaseSidewaysFriction = w.BaseSidewaysFriction,
+            });
+        }
+
+        copy.exhaustGas = [.. exhaustGas.Select(e => remap(e) as ParticleSystem ?? e)];
+        copy.GearRatios = [.. GearRatios];
+    }
+
     protected internal override void Awake()
     {
         _body = GetComponent<Rigidbody>();

@@ -120,6 +120,23 @@ public sealed class VehicleControllerTests : VehicleFixture
     }
 
     [Fact]
+    public void Clone_GetsItsOwnWheels_AndDrives()
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        var ps = Emitter(car);
+        var copy = SceneObject.Clone(car.SceneObject, new Vector3(20f, 0.05f, 0f), Quaternion.Identity).GetComponent<VehicleController>()!;
+        Assert.Equal(4, copy.Wheels.Count);
+        Assert.All(copy.Wheels, w => Assert.True(w.Collider!.Transform.IsChildOf(copy.Transform)));
+        Assert.NotSame(ps, copy.exhaustGas[0]);
+        copy.StartEngine();
+        copy.ScriptedInput = new DriverInput(1f, 0f);
+        Seconds(2f);
+        Assert.True(copy.ForwardSpeed > 2f);
+        Assert.True(car.speed < 0.5f, "the original moved with its copy");
+    }
+
+    [Fact]
     public void NotControllable_IgnoresInputAndHoldsTheHandbrake()
     {
         Ground();
@@ -157,6 +174,51 @@ public sealed class VehicleControllerTests : VehicleFixture
     }
 
     [Fact]
+    public void Gamepad_RightTriggerDrives_LeftStickSteers()
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        car.StartEngine();
+        Sim.ConnectGamepad(0);
+        Sim.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        Sim.SetGamepadAxis(GamepadAxis.LeftX, -1f);
+        Seconds(2f);
+        Assert.True(car.ForwardSpeed > 2f, "trigger gave " + car.ForwardSpeed);
+        Assert.True(car.SteerAngle < -5f, "stick gave " + car.SteerAngle);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, false, 1f)]
+    [InlineData(false, true, 1f)]
+    public void SteeringMode_ChoosesWhichHudSourceSteers(bool wheel, bool tilt, float expectedSign)
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        car.steeringWheelControl = wheel;
+        car.useAccelerometerForSteer = tilt;
+        Steps(1);
+        Engine.Input.Input.SetVirtualAxis(VehicleInputReader.SteeringWheelAxis, 1f);
+        Sim.SetMousePosition(new Vector2(Engine.Platform.Screen.Width, 0f));
+        Seconds(1f);
+        Assert.Equal(expectedSign, MathF.Sign(car.SteerAngle));
+    }
+
+    [Fact]
+    public void FrameUpdated_RunsEveryFrameOnlyWhileControllable()
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        int frames = 0;
+        car.FrameUpdated += _ => frames++;
+        Steps(5);
+        Assert.Equal(5, frames);
+        car.canControl = false;
+        Steps(5);
+        Assert.Equal(5, frames);
+    }
+
+    [Fact]
     public void Exhaust_RunsWithTheEngine_HarderOnTheGas()
     {
         Ground();
@@ -172,6 +234,26 @@ public sealed class VehicleControllerTests : VehicleFixture
         car.KillOrStartEngine();
         Steps(1);
         Assert.False(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void EngineSound_PitchFollowsRpm_SilentOnceStopped()
+    {
+        Ground();
+        var car = Car(Vector3.Zero);
+        var sound = car.SceneObject.AddComponent<Engine.Audio.AudioSource>();
+        sound.Clip = new Engine.Audio.AudioClip("engine", new float[4410], 44100);
+        car.EngineSound = sound;
+        car.StartEngine();
+        Seconds(1f);
+        Assert.True(sound.IsPlaying);
+        float idlePitch = sound.Pitch;
+        car.ScriptedInput = new DriverInput(1f, 0f);
+        Seconds(2f);
+        Assert.True(sound.Pitch > idlePitch, "pitch " + sound.Pitch + " at " + car.EngineRpm + " rpm, idle " + idlePitch);
+        car.KillOrStartEngine();
+        Seconds(2f);
+        Assert.False(sound.IsPlaying);
     }
 
     [Fact]
