@@ -82,7 +82,7 @@ internal static class DesktopRunner
                 };
                 host.FramePresented += frame =>
                 {
-                    if (frame == ScreenshotFrame)
+                    if (frame == (options.ScreenshotFrame ?? ScreenshotFrame))
                     {
                         ScreenCapture.CaptureScreenshot(full);
                     }
