@@ -8,9 +8,13 @@ public static class GameScenes
     public const string Menu = "menu";
     public const string Game = "game";
 
+    /// <summary>A stand-in landscape for checking the window and renderer until the real map exists.</summary>
+    public const string Demo = "demo";
+
     public static void RegisterAll()
     {
         SceneManager.Register(Menu, 0, Scenes.MenuSceneBuilder.Build);
         SceneManager.Register(Game, 1, Scenes.GameSceneBuilder.Build);
+        SceneManager.Register(Demo, 9, Scenes.DemoSceneBuilder.Build);
     }
 }

@@ -1,12 +1,113 @@
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Platform;
+using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Settings;
+using TaigaHaul.Engine.Storage;
+
 namespace TaigaHaul;
 
-/// <summary>Runs the game in a desktop window.</summary>
+/// <summary>Runs the game in a desktop window: settings and flags pick the window, the start scene loads, and every exit path shuts down cleanly.</summary>
 internal static class DesktopRunner
 {
+    /// <summary>Frames drawn before a --screenshot capture, so the scene has settled.</summary>
+    public const int ScreenshotFrame = 30;
+
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
     public static int Run(CommandLine options)
     {
-        _ = options;
-        Console.Error.WriteLine("TaigaHaul: the desktop window is not available in this build yet; use --headless --frames N.");
-        return 3;
+        GameSettings.Current = GameSettings.Load();
+        var video = GameSettings.Current.Video;
+
+        // Flags override the saved settings for this run only; what the player changes in game is kept.
+        var saved = (video.Mode, video.VSync, video.PauseOnFocusLoss);
+        bool sizeGiven = options.Width is not null || options.Height is not null;
+        var mode = video.Mode;
+        mode = mode with { Width = options.Width ?? mode.Width, Height = options.Height ?? mode.Height };
+        if (options.Fullscreen)
+        {
+            mode = mode with { DisplayMode = DisplayMode.Borderless };
+        }
+        else if (options.Windowed || sizeGiven || options.ScreenshotPath is not null)
+        {
+            mode = mode with { DisplayMode = DisplayMode.Windowed };
+        }
+
+        video.Mode = mode;
+        if (options.ScreenshotPath is not null)
+        {
+            // A capture run must not wait for focus or a display's refresh.
+            video.PauseOnFocusLoss = false;
+            video.VSync = false;
+        }
+
+        var overridden = (video.Mode, video.VSync, video.PauseOnFocusLoss);
+
+        var window = RaylibWindow.Open(video, Application.ProductName, out string? error);
+        if (window is null)
+        {
+            Console.Error.WriteLine("TaigaHaul: " + error);
+            Log.Error("No window: " + error);
+            return NoDisplayExitCode;
+        }
+
+        var host = new RaylibHost(window);
+        int exitCode = 0;
+        long frames = 0;
+        host.FramePresented += frame => frames = frame;
+        try
+        {
+            host.AddSystem(host.Renderer);
+            host.AddSystem(host.Overlay);
+            host.LoadSceneNow(options.Scene);
+            if (options.ScreenshotPath is { } shot)
+            {
+                exitCode = 1;
+                string full = Path.GetFullPath(shot);
+                ScreenCapture.Completed += (path, ok) =>
+                {
+                    if (path == full)
+                    {
+                        exitCode = ok ? 0 : 1;
+                        host.RequestQuit();
+                    }
+                };
+                host.FramePresented += frame =>
+                {
+                    if (frame == ScreenshotFrame)
+                    {
+                        ScreenCapture.CaptureScreenshot(full);
+                    }
+                };
+            }
+
+            host.Run();
+        }
+        finally
+        {
+            host.Close();
+
+            if (video.Mode == overridden.Mode)
+            {
+                video.Mode = saved.Mode;
+            }
+
+            if (video.VSync == overridden.VSync)
+            {
+                video.VSync = saved.VSync;
+            }
+
+            if (video.PauseOnFocusLoss == overridden.PauseOnFocusLoss)
+            {
+                video.PauseOnFocusLoss = saved.PauseOnFocusLoss;
+            }
+
+            GameSettings.Current.Save();
+            Prefs.SaveIfChanged();
+        }
+
+        Log.Info("Quit after " + frames + " frames");
+        return exitCode;
     }
 }

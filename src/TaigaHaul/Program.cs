@@ -53,9 +53,11 @@ internal static class Program
         using var host = new HeadlessHost();
         host.LoadSceneNow(options.Scene);
         host.RunFrames(options.Frames ?? 1);
+        long frames = Time.FrameCount;
+        string scene = SceneManager.ActiveScene?.Name ?? "-";
         host.Shutdown();
         Prefs.SaveIfChanged();
-        Console.WriteLine("Ran " + Time.FrameCount + " frames headless in scene " + (SceneManager.ActiveScene?.Name ?? "-") + ".");
+        Console.WriteLine("Ran " + frames + " frames headless in scene " + scene + ".");
         return 0;
     }
 }

@@ -9,5 +9,6 @@ public static class GameSceneBuilder
     {
         _ = scene;
         _ = new SceneObject("Game");
+        Screens.AdsManagerBuilder.Build(Engine.Platform.Ads.AdSettings.Load());
     }
 }

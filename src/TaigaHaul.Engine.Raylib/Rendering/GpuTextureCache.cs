@@ -1,0 +1,128 @@
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace TaigaHaul.Engine.Raylib.Rendering;
+
+/// <summary>GPU copies of generated textures and render textures.</summary>
+internal sealed unsafe class GpuTextureCache
+{
+    private readonly Dictionary<Texture2D, (RL.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, GpuRenderTarget> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderTexture> _released = [];
+
+    /// <summary>The GPU texture to sample for an engine texture (raylib's white texture when there is none).</summary>
+    public RL.Texture2D Get(Texture? texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t:
+                return GetTexture(t);
+            case RenderTexture r when GetTarget(r) is { } target:
+                return target.Target.Texture;
+            default:
+                return new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    public GpuRenderTarget? GetTarget(RenderTexture rt)
+    {
+        if (rt.IsReleased)
+        {
+            return null;
+        }
+
+        if (!_targets.TryGetValue(rt, out var target))
+        {
+            target = GpuRenderTarget.Create(rt.Width, rt.Height, rt.HasDepthTexture);
+            if (target is null)
+            {
+                Log.Error("Render texture " + rt.Name + " (" + rt.Width + "x" + rt.Height + ") could not be created.");
+                return null;
+            }
+
+            RL.Raylib.SetTextureFilter(target.Target.Texture, rt.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+            _targets[rt] = target;
+        }
+
+        return target;
+    }
+
+    /// <summary>Frees the GPU side of render textures that were released.</summary>
+    public void Collect()
+    {
+        _released.Clear();
+        foreach (var (rt, target) in _targets)
+        {
+            if (rt.IsReleased)
+            {
+                target.Dispose();
+                _released.Add(rt);
+            }
+        }
+
+        foreach (var rt in _released)
+        {
+            _targets.Remove(rt);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var (gpu, _) in _textures.Values)
+        {
+            RL.Raylib.UnloadTexture(gpu);
+        }
+
+        foreach (var t in _targets.Values)
+        {
+            t.Dispose();
+        }
+
+        _textures.Clear();
+        _targets.Clear();
+    }
+
+    private RL.Texture2D GetTexture(Texture2D t)
+    {
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
+        {
+            return e.Gpu;
+        }
+
+        // Rows go up bottom first, so v = 0 is the bottom of the image for generated and rendered textures alike.
+        var bytes = new byte[t.Width * t.Height * 4];
+        var px = t.Pixels;
+        for (int y = 0; y < t.Height; y++)
+        {
+            int src = (t.Height - 1 - y) * t.Width;
+            int dst = y * t.Width * 4;
+            for (int x = 0; x < t.Width; x++)
+            {
+                var (r, g, b, a) = px[src + x].ToBytes();
+                bytes[dst + (x * 4) + 0] = r;
+                bytes[dst + (x * 4) + 1] = g;
+                bytes[dst + (x * 4) + 2] = b;
+                bytes[dst + (x * 4) + 3] = a;
+            }
+        }
+
+        fixed (byte* p = bytes)
+        {
+            if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
+            {
+                RL.Raylib.UpdateTexture(e.Gpu, p);
+            }
+            else
+            {
+                var image = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                e.Gpu = RL.Raylib.LoadTextureFromImage(image);
+            }
+        }
+
+        RL.Raylib.SetTextureFilter(e.Gpu, t.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(e.Gpu, t.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        _textures[t] = (e.Gpu, t.Version);
+        return e.Gpu;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using TaigaHaul.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace TaigaHaul.Engine.Raylib.Rendering;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    private Texture2D? _particleTexture;
+
+    /// <summary>Particles, lines and world text through raylib's batched immediate mode (unlit, not fogged).</summary>
+    private void DrawImmediate(RenderWorld world, Camera cam, in Frustum frustum)
+    {
+        Vector3 right = cam.Transform.Right;
+        Vector3 up = cam.Transform.Up;
+        Vector3 eye = cam.Transform.Position;
+        RL.Rlgl.DisableBackfaceCulling();
+
+        foreach (var line in world.Lines)
+        {
+            if (line.IsActiveAndEnabled && line.PositionCount >= 2 && cam.IsVisible(line.Bounds, line.SceneObject.Layer, frustum))
+            {
+                DrawLine(line, eye);
+            }
+        }
+
+        foreach (var text in world.Texts)
+        {
+            if (text.IsActiveAndEnabled && text.Text.Length > 0 && (cam.CullingMask & (1 << text.SceneObject.Layer)) != 0)
+            {
+                DrawText(text, cam);
+            }
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        RL.Raylib.BeginBlendMode(RL.BlendMode.Alpha);
+        _particleTexture ??= MakeParticleTexture();
+        var tex = _textures.Get(_particleTexture);
+        foreach (var ps in world.Particles)
+        {
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !cam.IsVisible(ps.Bounds, ps.SceneObject.Layer, frustum))
+            {
+                continue;
+            }
+
+            RL.Rlgl.SetTexture(tex.Id);
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                float h = ps.SizeOf(p) * 0.5f;
+                var c = RaylibConvert.ToRaylib(ps.ColorOf(p));
+                Vector3 r = right * h;
+                Vector3 u = up * h;
+                RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u);
+            }
+
+            RL.Rlgl.End();
+            RL.Rlgl.SetTexture(0);
+            RenderStats.Triangles += ps.ParticleCount * 2;
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.EndBlendMode();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        RenderStats.DrawCalls++;
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        RL.Rlgl.TexCoord2f(0, 0);
+        RL.Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        RL.Rlgl.TexCoord2f(0, 1);
+        RL.Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        RL.Rlgl.TexCoord2f(1, 1);
+        RL.Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        RL.Rlgl.TexCoord2f(1, 0);
+        RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private static void DrawLine(LineRenderer line, Vector3 eye)
+    {
+        var pts = line.WorldPositions();
+        int segments = line.Loop ? pts.Length : pts.Length - 1;
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        for (int i = 0; i < segments; i++)
+        {
+            Vector3 a = pts[i];
+            Vector3 b = pts[(i + 1) % pts.Length];
+            float ta = (float)i / segments;
+            float tb = (float)(i + 1) / segments;
+            Vector3 dir = b - a;
+            if (dir.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+
+            Vector3 side = Vector3.Cross(dir, eye - ((a + b) * 0.5f));
+            float len = side.Length();
+            side = len > 1e-9f ? side / len : Vector3.UnitY;
+            float wa = (line.StartWidth + ((line.EndWidth - line.StartWidth) * ta)) * 0.5f;
+            float wb = (line.StartWidth + ((line.EndWidth - line.StartWidth) * tb)) * 0.5f;
+            var ca = RaylibConvert.ToRaylib(Color.Lerp(line.StartColor, line.EndColor, ta));
+            var cb = RaylibConvert.ToRaylib(Color.Lerp(line.StartColor, line.EndColor, tb));
+            RL.Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+            RL.Rlgl.Vertex3f(a.X + (side.X * wa), a.Y + (side.Y * wa), a.Z + (side.Z * wa));
+            RL.Rlgl.Vertex3f(a.X - (side.X * wa), a.Y - (side.Y * wa), a.Z - (side.Z * wa));
+            RL.Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+            RL.Rlgl.Vertex3f(b.X - (side.X * wb), b.Y - (side.Y * wb), b.Z - (side.Z * wb));
+            RL.Rlgl.Vertex3f(b.X + (side.X * wb), b.Y + (side.Y * wb), b.Z + (side.Z * wb));
+        }
+
+        RL.Rlgl.End();
+        RenderStats.Triangles += segments * 2;
+    }
+
+    private static void DrawText(TextMesh text, Camera cam)
+    {
+        RL.Font font = WorldFont.Get();
+        Quaternion rot = text.Billboard ? cam.Transform.Rotation : text.Transform.Rotation;
+        Matrix4x4 world = Matrix4x4.CreateScale(text.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(text.Transform.Position);
+        float scale = text.CharacterSize / font.BaseSize;
+        float spacing = font.BaseSize / 10f;
+        string[] lines = text.Text.Split('\n');
+        float lineHeight = font.BaseSize * 1.2f;
+        float blockH = ((lines.Length - 1) * lineHeight) + font.BaseSize;
+        float blockW = 0f;
+        var widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            widths[i] = MeasureLine(font, lines[i], spacing);
+            blockW = MathF.Max(blockW, widths[i]);
+        }
+
+        int col = (int)text.Anchor % 3;
+        int row = (int)text.Anchor / 3;
+        float top = row switch
+        {
+            0 => 0f,
+            1 => blockH / 2f,
+            _ => blockH,
+        };
+
+        var c = RaylibConvert.ToRaylib(text.Color);
+        RL.Rlgl.SetTexture(font.Texture.Id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int li = 0; li < lines.Length; li++)
+        {
+            float x = col switch
+            {
+                0 => 0f,
+                1 => -widths[li] / 2f,
+                _ => -widths[li],
+            };
+            float lineTop = top - (li * lineHeight);
+            foreach (var rune in lines[li].EnumerateRunes())
+            {
+                int gi = RL.Raylib.GetGlyphIndex(font, rune.Value);
+                RL.GlyphInfo g = font.Glyphs[gi];
+                RL.Rectangle rec = font.Recs[gi];
+                if (rune.Value != ' ' && rune.Value != '\t')
+                {
+                    float x0 = x + g.OffsetX;
+                    float y0 = lineTop - g.OffsetY;
+                    float x1 = x0 + rec.Width;
+                    float y1 = y0 - rec.Height;
+                    float tw = font.Texture.Width;
+                    float th = font.Texture.Height;
+                    Vector3 p00 = Vector3.Transform(new Vector3(x0 * scale, y0 * scale, 0), world);
+                    Vector3 p01 = Vector3.Transform(new Vector3(x0 * scale, y1 * scale, 0), world);
+                    Vector3 p11 = Vector3.Transform(new Vector3(x1 * scale, y1 * scale, 0), world);
+                    Vector3 p10 = Vector3.Transform(new Vector3(x1 * scale, y0 * scale, 0), world);
+                    RL.Rlgl.TexCoord2f(rec.X / tw, rec.Y / th);
+                    RL.Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+                    RL.Rlgl.TexCoord2f(rec.X / tw, (rec.Y + rec.Height) / th);
+                    RL.Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+                    RL.Rlgl.TexCoord2f((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th);
+                    RL.Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+                    RL.Rlgl.TexCoord2f((rec.X + rec.Width) / tw, rec.Y / th);
+                    RL.Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
+                    RenderStats.Triangles += 2;
+                }
+
+                x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) + spacing;
+            }
+        }
+
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    private static float MeasureLine(RL.Font font, string line, float spacing)
+    {
+        float w = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            int gi = RL.Raylib.GetGlyphIndex(font, rune.Value);
+            w += (font.Glyphs[gi].AdvanceX == 0 ? font.Recs[gi].Width : font.Glyphs[gi].AdvanceX) + spacing;
+        }
+
+        return MathF.Max(0f, w - spacing);
+    }
+
+    private static Texture2D MakeParticleTexture()
+    {
+        const int size = 32;
+        var t = new Texture2D(size, size) { Name = "Particle", Repeat = false };
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = ((x + 0.5f) / size * 2f) - 1f;
+                float dy = ((y + 0.5f) / size * 2f) - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt((dx * dx) + (dy * dy)), 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - (2f * a))));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,142 @@
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace TaigaHaul.Engine.Raylib.Rendering;
+
+/// <summary>Compiles each shader variant (name, keywords, instanced or not, mesh or full-screen) once.</summary>
+internal sealed class ShaderCache : IDisposable
+{
+    private readonly Dictionary<string, GpuShader?> _shaders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>Every mesh shader compiled so far (frame uniforms go to each).</summary>
+    public List<GpuShader> MeshShaders { get; } = [];
+
+    public GpuShader? ForMaterial(Material material, bool instanced)
+    {
+        bool textured = material.MainTexture is not null;
+        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
+        if (_shaders.TryGetValue(key, out var s))
+        {
+            return s;
+        }
+
+        var defines = new List<string>(material.Keywords.Order(StringComparer.Ordinal));
+        if (instanced)
+        {
+            defines.Add("INSTANCED");
+        }
+
+        if (textured)
+        {
+            defines.Add("TEXTURED");
+        }
+
+        string vs;
+        string fs;
+        switch (material.ShaderName)
+        {
+            case Material.LitShader:
+                vs = ShaderSources.MeshVertex;
+                fs = ShaderSources.LitFragment;
+                break;
+            case Material.UnlitShader:
+                vs = ShaderSources.MeshVertex;
+                fs = ShaderSources.LitFragment;
+                defines.Add("UNLIT");
+                break;
+            case "sky":
+                vs = ShaderSources.MeshVertex;
+                fs = ShaderSources.LitFragment;
+                defines.Add("SKY");
+                break;
+            default:
+                if (!ShaderLibrary.TryGet(material.ShaderName, out var src))
+                {
+                    Report(key, "Shader '" + material.ShaderName + "' is not registered; " + material.Name + " draws with the lit shader.");
+                    s = material.ShaderName == Material.LitShader ? null : ForMaterial(new Material(material) { ShaderName = Material.LitShader }, instanced);
+                    _shaders[key] = s;
+                    return s;
+                }
+
+                vs = src.VertexSource ?? ShaderSources.MeshVertex;
+                fs = src.FragmentSource;
+                break;
+        }
+
+        s = Compile(key, ShaderSources.WithDefines(vs, defines), ShaderSources.WithDefines(fs, defines), instanced);
+        if (s is not null)
+        {
+            MeshShaders.Add(s);
+        }
+
+        _shaders[key] = s;
+        return s;
+    }
+
+    /// <summary>A full-screen shader for blits: the registered fragment stage over raylib's default vertex stage.</summary>
+    public GpuShader? ForBlit(Material material)
+    {
+        string key = material.ShaderName + "|blit|" + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
+        if (_shaders.TryGetValue(key, out var s))
+        {
+            return s;
+        }
+
+        if (!ShaderLibrary.TryGet(material.ShaderName, out var src))
+        {
+            Report(key, "Shader '" + material.ShaderName + "' is not registered; the pass copies its source.");
+            _shaders[key] = null;
+            return null;
+        }
+
+        var defines = material.Keywords.Order(StringComparer.Ordinal).ToList();
+        s = Compile(key, src.VertexSource is null ? null : ShaderSources.WithDefines(src.VertexSource, defines), ShaderSources.WithDefines(src.FragmentSource, defines), false);
+        _shaders[key] = s;
+        return s;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shaders.Values)
+        {
+            s?.Dispose();
+        }
+
+        _shaders.Clear();
+        MeshShaders.Clear();
+    }
+
+    private GpuShader? Compile(string key, string? vs, string fs, bool instanced)
+    {
+        RL.Shader shader = Load(vs, fs);
+        var gpu = new GpuShader(shader, instanced);
+        if (!gpu.IsValid)
+        {
+            Report(key, "Shader variant " + key + " did not compile; see the raylib lines above.");
+            return null;
+        }
+
+        return gpu;
+    }
+
+    private static unsafe RL.Shader Load(string? vs, string fs)
+    {
+        byte[]? v = vs is null ? null : System.Text.Encoding.UTF8.GetBytes(vs + "\0");
+        byte[] f = System.Text.Encoding.UTF8.GetBytes(fs + "\0");
+        fixed (byte* pv = v)
+        fixed (byte* pf = f)
+        {
+            return RL.Raylib.LoadShaderFromMemory((sbyte*)pv, (sbyte*)pf);
+        }
+    }
+
+    private void Report(string key, string message)
+    {
+        if (_reported.Add(key))
+        {
+            Log.Error(message);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+namespace TaigaHaul.Engine.Raylib.Rendering;
+
+/// <summary>GLSL 330 sources of the built-in shaders. Variants are chosen with #define lines put after the version line.</summary>
+internal static class ShaderSources
+{
+    public const int MaxSpots = 8;
+
+    /// <summary>
+    /// Lighting and fog are worked out per vertex: on the software renderer every per-pixel instruction costs
+    /// more than the whole vertex stage of these low-poly scenes, and flat-ish shading suits them.
+    /// </summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec2 fogRange;
+        uniform int spotCount;
+        uniform vec4 spotPosition[8];
+        uniform vec4 spotDirection[8];
+        uniform vec4 spotColor[8];
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec3 n = normalize(mat3(model) * vertexNormal);
+            // A little brightness variation per copy, from its position, so a forest is not a wallpaper.
+            float h = fract(sin(dot(model[3].xz, vec2(12.9898, 78.233))) * 43758.5453);
+            fragColor = vec4(vertexColor.rgb * (0.8 + 0.4 * h), vertexColor.a);
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        #else
+            mat4 model = matModel;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec3 world = (model * vec4(vertexPosition, 1.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+        #ifdef SKY
+            // The sky dome: colour from the direction seen, with a glow around the sun.
+            vec3 dir = normalize(world - viewPos);
+            vec3 c = dir.y >= 0.0
+                ? mix(skyHorizon, skyZenith, pow(clamp(dir.y, 0.0, 1.0), 0.55))
+                : mix(skyHorizon, skyGround, clamp(-dir.y * 6.0, 0.0, 1.0));
+            float s = max(dot(dir, -sunDirection), 0.0);
+            fragLight = c + sunColor * (pow(s, 12.0) * 0.2);
+            fragFog = 0.0;
+        #elif defined(UNLIT)
+            fragLight = vec3(1.0);
+            fragFog = clamp((length(world - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        #else
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            light += sunColor * max(dot(n, -sunDirection), 0.0);
+            for (int i = 0; i < spotCount; i++)
+            {
+                vec3 toLight = spotPosition[i].xyz - world;
+                float d = length(toLight);
+                vec3 l = toLight / max(d, 0.0001);
+                float att = clamp(1.0 - d / spotPosition[i].w, 0.0, 1.0);
+                att *= att;
+                float cosOuter = spotDirection[i].w;
+                float cone = cosOuter <= -1.0 ? 1.0 : smoothstep(cosOuter, mix(cosOuter, 1.0, 0.25), dot(-l, spotDirection[i].xyz));
+                light += spotColor[i].rgb * (att * cone * max(dot(n, l), 0.0));
+            }
+            fragLight = light;
+            fragFog = clamp((length(world - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        #endif
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef SKY
+            finalColor = vec4(fragLight, 1.0);
+        #else
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
+        #endif
+        }
+        """;
+
+    /// <summary>Prefix for keyword variants: "#version" stays the first line.</summary>
+    public static string WithDefines(string source, IEnumerable<string> defines)
+    {
+        var lines = string.Concat(defines.Select(d => "#define " + d + "\n"));
+        if (lines.Length == 0)
+        {
+            return source;
+        }
+
+        int eol = source.IndexOf('\n', StringComparison.Ordinal);
+        return eol < 0 || !source.StartsWith("#version", StringComparison.Ordinal)
+            ? lines + source
+            : source[..(eol + 1)] + lines + source[(eol + 1)..];
+    }
+}
