@@ -7,6 +7,7 @@ internal static class Program
     {
         ["core"] = ("frame loop: 5,000 behaviours, 1,000 waiting routines, 500 delayed calls", CoreLoopBenchmark.Run),
         ["messages"] = ("floating texts and sound requests: a popup every third frame, about 40 alive", MessagesBenchmark.Run),
+        ["vehicles"] = ("9 trucks x 6 wheels driving on terrain: controller and step cost per physics step", VehicleBenchmark.Run),
         ["map-preview"] = ("top-down colour map of the terrain as a PPM file (arg: path)", MapPreview.Run),
         ["save-codec"] = ("save file: write and read back the full graph (65,536-byte fog)", SaveFuzzBenchmark.RunCodec),
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),

@@ -16,5 +16,6 @@ public static class GameScenes
         SceneManager.Register(Menu, 0, Scenes.MenuSceneBuilder.Build);
         SceneManager.Register(Game, 1, Scenes.GameSceneBuilder.Build);
         SceneManager.Register(Demo, 9, Scenes.DemoSceneBuilder.Build);
+        SceneManager.Register(Vehicles.TestTruckBuilder.SceneName, 20, Vehicles.TestTruckBuilder.BuildDriveTestScene);
     }
 }

@@ -92,14 +92,14 @@ public static class MessagesLayout
         (BuildBanner(canvas), BuildBriefingBox(canvas));
 
     /// <summary>
-    /// The warning banner, upper middle of the screen and off until a warning comes: large white text with a
+    /// The warning banner, in the upper fifth of the screen (clear of the floating texts over the vehicle) and off until a warning comes: large white text with a
     /// shadow, held 2.5 s plus 1.5 s more and faded over the last second.
     /// </summary>
     public static PopupInfo BuildBanner(Transform canvas)
     {
         var obj = new SceneObject("PopupInfo", canvas);
         obj.SetActive(false);
-        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(1400f, 220f), new Vector2(0.5f, 0.5f));
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(1400f, 220f), new Vector2(0.5f, 0.5f));
         var banner = obj.AddComponent<PopupInfo>();
         banner.show_time = 2.5f;
         banner.flash_time = 1f;
@@ -117,11 +117,14 @@ public static class MessagesLayout
         return banner;
     }
 
-    /// <summary>The briefing box, top left under the gold line: a dark rounded panel, off until a briefing is shown.</summary>
-    public static TextManager BuildBriefingBox(Transform canvas)
+    /// <summary>
+    /// The briefing box, top left under the gold line: a dark rounded panel, off until a briefing is shown. Call
+    /// it once per briefing kind (free ride, career) with its own name when the HUD keeps them apart.
+    /// </summary>
+    public static TextManager BuildBriefingBox(Transform canvas, string name = "TextManager")
     {
-        var owner = new SceneObject("TextManager", canvas);
-        owner.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(32f, 180f), new Vector2(640f, 230f), Vector2.Zero);
+        var owner = new SceneObject(name, canvas);
+        owner.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(32f, 180f), new Vector2(560f, 230f), Vector2.Zero);
         var manager = owner.AddComponent<TextManager>();
 
         var box = new SceneObject("TaskBox", owner.Transform);

@@ -8,4 +8,16 @@ public class VehicleCameraConfig : Behaviour
     public float distance = 10f;
 
     public float height = 5f;
+
+    protected internal override void OnEnable()
+    {
+        var chase = SceneObject.FindObjectOfType<ChaseCamera>();
+        if (chase is null)
+        {
+            return;
+        }
+
+        chase.distance = distance;
+        chase.height = height;
+    }
 }

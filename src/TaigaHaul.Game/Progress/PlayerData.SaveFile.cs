@@ -156,7 +156,8 @@ public sealed partial class PlayerData
         if (carPositions is { Length: > 0 })
         {
             Log.Info("-------------------------savePosit-----------------------------");
-            (data.carPositions, data.carRotations) = SnapshotPositions(carPositions, carRotations!);
+            carRotations ??= new QuaternionSerializer[carPositions.Length];
+            (data.carPositions, data.carRotations) = SnapshotPositions(carPositions, carRotations);
         }
 
         if (ActiveSceneName == GameSceneName)
@@ -170,7 +171,8 @@ public sealed partial class PlayerData
             Log.Info("saveDefault");
             if (carDefaultPositions is { Length: > 0 } && ActiveSceneName == GameSceneName)
             {
-                (data.carDefaultPositions, data.carDefaultRotations) = SnapshotPositions(carDefaultPositions, carDefaultRotations!, always: true);
+                carDefaultRotations ??= new QuaternionSerializer[carDefaultPositions.Length];
+                (data.carDefaultPositions, data.carDefaultRotations) = SnapshotPositions(carDefaultPositions, carDefaultRotations, always: true);
             }
 
             Prefs.SetInt(DefaultSaveKey, 1);
@@ -464,7 +466,9 @@ public sealed partial class PlayerData
             var view = views.GetCarView(i);
             if (view is not null && SceneObject.IsAlive(view))
             {
-                view.Transform.SetPositionAndRotation(positions[i].V3, rotations[i].Q);
+                // An entry never filled is all zeros, which is no rotation at all; such a vehicle stands upright.
+                Quaternion q = rotations[i].Q;
+                view.Transform.SetPositionAndRotation(positions[i].V3, q.LengthSquared() < 1e-12f ? Quaternion.Identity : q);
             }
         }
     }

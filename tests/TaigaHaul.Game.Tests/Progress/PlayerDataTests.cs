@@ -331,6 +331,23 @@ public class PlayerDataTests : ProgressTest
     }
 
     [Fact]
+    public void FreeRide_SavedRotationNeverFilled_PlacesTheVehicleUpright()
+    {
+        Prefs.SetInt(PlayerData.GoldKey, 100);
+        WriteSave(DefaultSave(d =>
+        {
+            d.carPositions = [.. Enumerable.Range(0, 9).Select(i => new Vector3Serializer(i, 1f, 2f))];
+            d.carRotations = new QuaternionSerializer[9];
+        }));
+        PlayerData.GameRegime = GameRegime.Free;
+
+        LoadScene(PlayerData.GameSceneName, withCars: true);
+
+        Assert.Equal(new System.Numerics.Vector3(5f, 1f, 2f), Cars!.Views[5].Transform.Position);
+        Assert.Equal(System.Numerics.Quaternion.Identity, Cars.Views[5].Transform.Rotation);
+    }
+
+    [Fact]
     public void Career_SavesNoPositions_AndLoadPlacesNothing()
     {
         Prefs.SetInt(PlayerData.GoldKey, 100);
