@@ -1,8 +1,13 @@
+using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Raylib.Audio;
+using TaigaHaul.Engine.Raylib.Input;
+using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul;
 
@@ -58,7 +63,14 @@ internal static class DesktopRunner
         host.FramePresented += frame => frames = frame;
         try
         {
+            // Input first so every frame sees this frame's devices; the UI draws over the 3D view.
+            host.AddSystem(new RaylibInput());
+            GameSettings.Current.Controls.Apply();
+            GameSettings.Current.Audio.Apply();
+            UiSystem.ClickClip ??= GameSounds.ButtonClick();
             host.AddSystem(host.Renderer);
+            host.AddSystem(new RaylibAudio());
+            host.AddSystem(new RaylibUi());
             host.AddSystem(host.Overlay);
             host.LoadSceneNow(options.Scene);
             if (options.ScreenshotPath is { } shot)
