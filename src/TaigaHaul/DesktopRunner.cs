@@ -1,3 +1,4 @@
+using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
@@ -6,6 +7,7 @@ using TaigaHaul.Engine.Raylib.Input;
 using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul;
 
@@ -61,11 +63,14 @@ internal static class DesktopRunner
         host.FramePresented += frame => frames = frame;
         try
         {
-            // Devices first so the frame sees this frame's input; the UI draws over the 3D view, the overlay over both.
-            host.AddSystem(new RaylibInput(AppPaths.ConfigDir));
+            // Input first so every frame sees this frame's devices; the UI draws over the 3D view.
+            host.AddSystem(new RaylibInput());
+            GameSettings.Current.Controls.Apply();
+            GameSettings.Current.Audio.Apply();
+            UiSystem.ClickClip ??= GameSounds.ButtonClick();
             host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
             host.AddSystem(new RaylibAudio());
+            host.AddSystem(new RaylibUi());
             host.AddSystem(host.Overlay);
             host.LoadSceneNow(options.Scene);
             if (options.ScreenshotPath is { } shot)

@@ -97,6 +97,10 @@ public static class DemoSceneBuilder
             st.Color = new Color(0.95f, 0.92f, 0.8f);
             st.Billboard = true;
         }
+        else
+        {
+            DemoHud.Build();
+        }
     }
 
     /// <summary>Hills from layered noise, a flattened clearing around the truck and a shallow valley for the track.</summary>
