@@ -8,6 +8,7 @@ internal static class Program
         ["core"] = ("frame loop: 5,000 behaviours, 1,000 waiting routines, 500 delayed calls", CoreLoopBenchmark.Run),
         ["map-preview"] = ("top-down colour map of the terrain as a PPM file (arg: path)", MapPreview.Run),
         ["save-codec"] = ("save file: write and read back the full graph (65,536-byte fog)", SaveFuzzBenchmark.RunCodec),
+        ["world"] = ("the map, UAZ on a scripted route: headless [seconds] (frame cost, memory) or 'window' [frames] (FPS, draw calls)", WorldBenchmark.Run),
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
     };
 
