@@ -30,13 +30,15 @@ public abstract class Graphic : Behaviour
     [NoClone]
     public Canvas? Canvas { get; internal set; }
 
-    /// <summary>What is drawn: colour × tint × inherited alpha.</summary>
+    /// <summary>What is drawn: the colour darkened by a tint below 1 or lightened towards white by a tint above 1, times the inherited alpha.</summary>
     public UiColor DrawColor
     {
         get
         {
-            var c = Color * Tint;
-            return c with { A = c.A * InheritedAlpha };
+            var c = Color;
+            var t = Tint;
+            static float Ch(float c, float t) => t <= 1f ? c * t : c + ((1f - c) * Math.Min(1f, t - 1f));
+            return new UiColor(Ch(c.R, t.R), Ch(c.G, t.G), Ch(c.B, t.B), c.A * Math.Min(1f, t.A) * InheritedAlpha);
         }
     }
 

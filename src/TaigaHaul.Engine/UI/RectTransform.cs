@@ -24,6 +24,10 @@ public sealed class RectTransform : Component
 
     public Vector2 Scale { get; set; } = Vector2.One;
 
+    /// <summary>Extra zoom a widget's state adds on top of <see cref="Scale"/> (a pressed button sinks a little).</summary>
+    [NoClone]
+    public float StateScale { get; internal set; } = 1f;
+
     /// <summary>The rectangle on the canvas, in canvas units, from the last layout pass.</summary>
     [NoClone]
     public UiRect Rect { get; internal set; }

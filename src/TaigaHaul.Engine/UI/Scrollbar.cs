@@ -13,6 +13,8 @@ public sealed class Scrollbar : Selectable
     private float _value;
     private float _size = 0.2f;
 
+    public Scrollbar() => PressScale = 1f;
+
     public UiDirection Direction { get; set; } = UiDirection.BottomToTop;
 
     /// <summary>The handle's length as a fraction of the track.</summary>

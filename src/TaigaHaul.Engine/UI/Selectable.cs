@@ -22,6 +22,9 @@ public abstract class Selectable : Behaviour, IPointerHandler
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
+    /// <summary>How far the widget sinks while pressed (1 for not at all).</summary>
+    public float PressScale { get; set; } = 0.94f;
+
     /// <summary>Whether keyboard and gamepad focus can land here.</summary>
     public bool Navigable { get; set; } = true;
 
@@ -132,6 +135,12 @@ public abstract class Selectable : Behaviour, IPointerHandler
         if (TargetGraphic is not null && Component.IsAlive(TargetGraphic))
         {
             TargetGraphic.Tint = _shownTint;
+        }
+
+        if (PressScale != 1f && GetComponent<RectTransform>() is { } rt)
+        {
+            float want = State == SelectionState.Pressed ? PressScale : 1f;
+            rt.StateScale += (want - rt.StateScale) * Math.Min(1f, dt * 25f);
         }
     }
 }

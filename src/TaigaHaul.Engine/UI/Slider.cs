@@ -11,6 +11,8 @@ public sealed class Slider : Selectable
 {
     private float _value;
 
+    public Slider() => PressScale = 1f;
+
     public float MinValue { get; set; }
 
     public float MaxValue { get; set; } = 1f;

@@ -32,6 +32,17 @@ public static class SpriteRasterizer
         return Render(size, size, p => Box(p, new(0.5f, 0.5f), new(0.5f, 0.5f), r));
     }
 
+    /// <summary>Like <see cref="RoundedCornerTile"/> but only an outline of the given pixel width, for borders and focus rings.</summary>
+    public static byte[] RoundedOutlineTile(int radius, float width, out int size)
+    {
+        radius = Math.Max(1, radius);
+        size = (2 * radius) + 2;
+        float s = size;
+        float r = radius / s;
+        float w = Math.Max(0.5f, width) / s;
+        return Render(size, size, p => MathF.Abs(Box(p, new(0.5f, 0.5f), new(0.5f - (w * 0.5f), 0.5f - (w * 0.5f)), Math.Max(0f, r - (w * 0.5f)))) - (w * 0.5f));
+    }
+
     private static float Px(int size) => 1f / size;
 
     private static byte[] Render(int w, int h, Func<Vector2, float> sdf)
@@ -153,8 +164,8 @@ public static class SpriteRasterizer
         SpriteIcon.Wrench => Cut(Union(Segment(p, V(0.3f, 0.72f), V(0.62f, 0.38f), 0.075f), Circle(p, V(0.68f, 0.32f), 0.18f)), Box(Rotate(p, 45f), V(0.5f, 0.12f), V(0.06f, 0.14f))),
         SpriteIcon.Horn => Union(Polygon(p, [V(0.2f, 0.42f), V(0.5f, 0.42f), V(0.85f, 0.2f), V(0.85f, 0.8f), V(0.5f, 0.58f), V(0.2f, 0.58f)]) - 0.02f, Box(p, V(0.28f, 0.5f), V(0.1f, 0.14f), 0.03f)),
         SpriteIcon.Headlight => Union(
-            Cut(Circle(p, V(0.42f, 0.5f), 0.26f), Box(p, V(0.16f, 0.5f), V(0.12f, 0.4f))),
-            Union(Segment(p, V(0.56f, 0.3f), V(0.9f, 0.3f), 0.045f), Union(Segment(p, V(0.56f, 0.5f), V(0.9f, 0.5f), 0.045f), Segment(p, V(0.56f, 0.7f), V(0.9f, 0.7f), 0.045f)))),
+            Cut(Circle(p, V(0.46f, 0.5f), 0.27f), Box(p, V(0.76f, 0.5f), V(0.24f, 0.4f))),
+            Union(Segment(p, V(0.62f, 0.3f), V(0.9f, 0.26f), 0.045f), Union(Segment(p, V(0.62f, 0.5f), V(0.9f, 0.5f), 0.045f), Segment(p, V(0.62f, 0.7f), V(0.9f, 0.74f), 0.045f)))),
         SpriteIcon.Camera => Cut(Union(Box(p, V(0.5f, 0.56f), V(0.38f, 0.26f), 0.07f), Box(p, V(0.5f, 0.28f), V(0.14f, 0.07f), 0.03f)), Ring(p, V(0.5f, 0.56f), 0.14f, 0.045f)),
         SpriteIcon.Speaker => Union(Polygon(p, [V(0.14f, 0.38f), V(0.3f, 0.38f), V(0.52f, 0.18f), V(0.52f, 0.82f), V(0.3f, 0.62f), V(0.14f, 0.62f)]) - 0.02f, Union(Arc(p, V(0.5f, 0.5f), 0.16f, 0.04f, -50f, 50f), Arc(p, V(0.5f, 0.5f), 0.32f, 0.04f, -50f, 50f))),
         SpriteIcon.Hook => Union(Arc(p, V(0.5f, 0.62f), 0.2f, 0.065f, 0f, 200f), Union(Segment(p, V(0.7f, 0.62f), V(0.7f, 0.3f), 0.065f), Ring(p, V(0.7f, 0.2f), 0.08f, 0.04f))),

@@ -200,10 +200,11 @@ public class UiSystem : IEngineSystem
         var rt = obj.GetComponent<RectTransform>();
         UiRect local = isRoot || rt is null ? parentLocal : rt.LocalRect(parentLocal);
         Xf xf = parentXf;
-        if (rt is not null && rt.Scale != Vector2.One)
+        Vector2 k = rt is null ? Vector2.One : rt.Scale * rt.StateScale;
+        if (k != Vector2.One)
         {
-            Vector2 pivot = local.Min + (local.Size * rt.Pivot);
-            xf = new Xf(rt.Scale * parentXf.K, (((pivot - (pivot * rt.Scale)) * parentXf.K) + parentXf.O));
+            Vector2 pivot = local.Min + (local.Size * rt!.Pivot);
+            xf = new Xf(k * parentXf.K, ((pivot - (pivot * k)) * parentXf.K) + parentXf.O);
         }
 
         UiRect final = xf.Apply(local);
