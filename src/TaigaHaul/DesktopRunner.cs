@@ -1,6 +1,9 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Raylib.Audio;
+using TaigaHaul.Engine.Raylib.Input;
+using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
 
@@ -18,6 +21,9 @@ internal static class DesktopRunner
     public static int Run(CommandLine options)
     {
         GameSettings.Current = GameSettings.Load();
+        GameSettings.Current.ValidateAudioAndControls();
+        GameSettings.Current.Audio.Apply();
+        GameSettings.Current.Controls.Apply();
         var video = GameSettings.Current.Video;
 
         // Flags override the saved settings for this run only.
@@ -62,8 +68,13 @@ internal static class DesktopRunner
         host.FramePresented += frame => frames = frame;
         try
         {
+            // Input first (every later step reads it), then the 3D view, the UI over it, the overlay on top.
+            host.AddSystem(new RaylibInput());
+            host.AddSystem(new VideoSettingsFollower(video, runVideo));
             host.AddSystem(host.Renderer);
+            host.AddSystem(new RaylibUi());
             host.AddSystem(host.Overlay);
+            host.AddSystem(new RaylibAudio());
             host.LoadSceneNow(options.Scene);
             if (options.ScreenshotPath is { } shot)
             {

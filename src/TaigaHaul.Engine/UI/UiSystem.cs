@@ -165,34 +165,67 @@ public class UiSystem : IEngineSystem
     public void Layout()
     {
         _layers.Clear();
-        var canvases = Canvas.AllEnabled.Where(c => c.IsActiveAndEnabled && !HasCanvasAbove(c)).ToList();
-
-        // Stable: equal sort orders keep the order they were enabled in.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c);
+        var canvases = Canvas.AllEnabled.Where(c => c.IsActiveAndEnabled).Select((c, i) => (Canvas: c, Index: i, Depth: CanvasDepth(c))).ToList();
         Vector2 screen = Vector2.Max(ScreenSize, Vector2.One);
-        foreach (var canvas in ordered)
+
+        // Outer canvases first: a canvas inside another is laid out in its parent's rectangle, so that must exist.
+        foreach (var (canvas, _, depth) in canvases.OrderBy(x => x.Depth).ThenBy(x => x.Index))
         {
             float scale = canvas.ScaleFor(screen);
             canvas.ScaleFactor = scale;
             canvas.Size = screen / scale;
             var layer = new CanvasLayer(canvas);
             var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
-            Visit(canvas.SceneObject, root, new Xf(Vector2.One, Vector2.Zero), 1f, true, layer, scale, isRoot: true);
+            if (depth == 0)
+            {
+                Visit(canvas.SceneObject, root, new Xf(Vector2.One, Vector2.Zero), 1f, true, layer, scale, isRoot: true);
+            }
+            else
+            {
+                var (alpha, blocks) = GroupsAbove(canvas);
+                UiRect parent = canvas.Transform.Parent?.SceneObject.GetComponent<RectTransform>()?.Rect ?? root;
+                Visit(canvas.SceneObject, parent, new Xf(Vector2.One, Vector2.Zero), alpha, blocks, layer, scale, isRoot: false);
+            }
+
             _layers.Add(layer);
         }
+
+        // Stable: equal sort orders keep outer canvases below inner ones, then the order they were enabled in.
+        var order = canvases.ToDictionary(x => x.Canvas, x => (x.Depth, x.Index));
+        var sorted = _layers.OrderBy(l => l.Canvas.SortOrder).ThenBy(l => order[l.Canvas].Depth).ThenBy(l => order[l.Canvas].Index).ToList();
+        _layers.Clear();
+        _layers.AddRange(sorted);
     }
 
-    private static bool HasCanvasAbove(Canvas c)
+    /// <summary>How many enabled canvases sit above this one in the hierarchy.</summary>
+    private static int CanvasDepth(Canvas c)
     {
+        int depth = 0;
         for (var t = c.Transform.Parent; t is not null; t = t.Parent)
         {
             if (t.SceneObject.GetComponent<Canvas>() is { } above && above.IsActiveAndEnabled)
             {
-                return true;
+                depth++;
             }
         }
 
-        return false;
+        return depth;
+    }
+
+    private static (float Alpha, bool Blocks) GroupsAbove(Canvas c)
+    {
+        float alpha = 1f;
+        bool blocks = true;
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { } g)
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+            }
+        }
+
+        return (alpha, blocks);
     }
 
     private static void Visit(SceneObject obj, UiRect parentLocal, Xf parentXf, float alpha, bool blocks, CanvasLayer layer, float scale, bool isRoot)
