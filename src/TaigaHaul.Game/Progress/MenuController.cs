@@ -88,8 +88,8 @@ public sealed class MenuController : Behaviour
     /// <summary>Chooses the vehicle type by its name ("UAZ"); a text that names no type is logged and changes nothing.</summary>
     public void SetCarType(string type)
     {
-        if (!string.IsNullOrEmpty(type) && !char.IsDigit(type[0]) && type[0] != '-'
-            && Enum.TryParse(type, ignoreCase: false, out CarType parsed) && Enum.IsDefined(parsed))
+        // Only a type's exact name: the enum parser would also take numbers and "UAZ, KRAZ" lists.
+        if (Array.IndexOf(Enum.GetNames<CarType>(), type) >= 0 && Enum.TryParse(type, ignoreCase: false, out CarType parsed))
         {
             carType = parsed;
             return;
