@@ -42,6 +42,10 @@ public sealed class MenuFlow : Behaviour
     public Button[] steeringCards = [];
     public Button[] pickerCards = [];
 
+    /// <summary>A screen to open at start instead of the title alone (menu previews).</summary>
+    public MenuScreen? opening;
+    public bool openSettings;
+
     private readonly List<MenuScreen> _stack = [];
     private Action? _afterSteering;
     private bool _switching;
@@ -374,7 +378,7 @@ public sealed class MenuFlow : Behaviour
             careerSubtitle.Content = open.ToString(CultureInfo.InvariantCulture) + " of " + menu.lvl_buttons.Length.ToString(CultureInfo.InvariantCulture) + " levels unlocked";
         }
 
-        _shownLevel = -1;
+        _shownLevel = -2;
         if (UiSystem.Current is { } ui)
         {
             int focus = Math.Clamp(shownHighest - 1, 0, Math.Max(0, menu.lvl_buttons.Length - 1));
@@ -478,6 +482,18 @@ public sealed class MenuFlow : Behaviour
         if (PlayerData.saveFileProblem is not null)
         {
             Show(brokenSave);
+            return;
+        }
+
+        if (opening == career)
+        {
+            CareerChosen();
+        }
+
+        Show(opening);
+        if (openSettings)
+        {
+            OpenSettings();
         }
     }
 

@@ -73,8 +73,8 @@ public static class SettingsScreenBuilder
         canvas.BackButton = back;
         canvas.DefaultSelected = tabButtons[0];
         reset.OnClick.AddListener(s.ResetControls);
-        var note = Label("Note", card, "Changes take effect at once and are kept when you leave this screen.", 24, false, TextAnchor.LowerLeft, Dim);
-        note.SceneObject.GetComponent<RectTransform>()!.Stretch(60).AnchoredPosition = new Vector2(0, -8);
+        var note = Label("Note", card, "Changes take effect at once\nand are kept when you leave.", 24, false, TextAnchor.UpperRight, Dim);
+        note.SceneObject.GetComponent<RectTransform>()!.Stretch(60).AnchoredPosition = new Vector2(0, 10);
 
         var capture = Label("Capture", card, string.Empty, 30, true, TextAnchor.LowerCenter, Gold);
         capture.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, -110);

@@ -10,7 +10,17 @@ namespace TaigaHaul.Content.Scenes;
 /// </summary>
 public static class MenuSceneBuilder
 {
-    public static void Build(Scene scene)
+    /// <summary>Which screen a preview of the menu opens on (window screenshots of the screens).</summary>
+    public enum Opening
+    {
+        Title,
+        Career,
+        Settings,
+    }
+
+    public static void Build(Scene scene) => Build(scene, Opening.Title);
+
+    public static void Build(Scene scene, Opening opening)
     {
         DemoSceneBuilder.Build(scene, title: false);
         foreach (var root in scene.RootObjects)
@@ -34,7 +44,14 @@ public static class MenuSceneBuilder
         menu.levelName = PlayerData.GameSceneName;
         var loading = LoadingScreenBuilder.Build((int)(Time.FrameCount % 97));
         menu.loadingScreen = loading.SceneObject;
-        MenuBuilder.Build(menu, loadGame, loading);
+        var flow = MenuBuilder.Build(menu, loadGame, loading);
+        flow.opening = opening switch
+        {
+            Opening.Career => flow.career,
+            Opening.Settings => null,
+            _ => null,
+        };
+        flow.openSettings = opening == Opening.Settings;
         Screens.AdsManagerBuilder.Build(Engine.Platform.Ads.AdSettings.Load());
     }
 }
