@@ -163,13 +163,17 @@ public static class GameHud
 
     private static PauseScreen BuildPause(Transform root)
     {
-        var (screen, card) = Modal("PauseScreen", root, new Vector2(640, 620));
+        var (screen, card) = Modal("PauseScreen", root, new Vector2(640, 720));
         Label("Title", card, "PAUSED", 60, true, TextAnchor.UpperCenter).SceneObject.GetComponent<RectTransform>()!.Stretch(36);
         var pause = screen.SceneObject.AddComponent<PauseScreen>();
         pause.screen = screen.SceneObject;
         var resume = PillButton("Resume", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(460, 86), Green, "RESUME", SpriteIcon.Play, new Vector2(0.5f, 0), "Esc");
         var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 264), new Vector2(460, 86), Blue, "RESTART", SpriteIcon.Restart, new Vector2(0.5f, 0));
-        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 368), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        var settingsButton = PillButton("Settings", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 368), new Vector2(460, 86), Blue, "SETTINGS", SpriteIcon.Gear, new Vector2(0.5f, 0));
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 472), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        var settings = Menu.SettingsScreenBuilder.Build(root, 40);
+        pause.overlays = [settings.screen];
+        settingsButton.OnClick.AddListener(settings.Open);
         resume.OnClick.AddListener(pause.Resume);
         restart.OnClick.AddListener(() => GameManager.instance?.Restart());
         menu.OnClick.AddListener(() => GameManager.instance?.Menu());
