@@ -49,7 +49,7 @@ internal static class RenderBenchmark
         var tris = new List<double>();
         var bareMs = new List<double>();
         const int warmup = 90;
-        const int block = 40;
+        const int block = 12;
         long last = 0;
         long measureStart = 0;
         int recordAt = warmup + 20;

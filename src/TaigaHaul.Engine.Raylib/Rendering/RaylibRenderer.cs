@@ -23,6 +23,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private readonly List<Camera> _cameras = [];
     private readonly List<Matrix4x4> _visible = [];
     private readonly List<(float Distance, MeshRenderer Renderer, Material Material, Matrix4x4 Model, RL.Mesh Mesh)> _transparent = [];
+    private readonly List<(float Distance, Mesh Mesh, RL.Mesh Gpu, Material Material, Matrix4x4 Model, int Spots)> _opaque = [];
     private readonly Vector4[] _spotPosition = new Vector4[ShaderSources.MaxSpots];
     private readonly Vector4[] _spotDirection = new Vector4[ShaderSources.MaxSpots];
     private readonly Vector4[] _spotColor = new Vector4[ShaderSources.MaxSpots];
@@ -223,8 +224,10 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
         // Our triangles face where cross(b - a, c - a) points in a left-handed world: on screen they wind clockwise.
         RL.Rlgl.SetCullFace(CullFaceFront);
-        DrawRenderers(world, cam, frustum, eye);
+
+        // Near things first, so the depth test spares the pixels they hide; props mostly stand in front of the ground.
         DrawProps(world, cam, frustum, eye);
+        DrawRenderers(world, cam, frustum, eye);
         RL.Rlgl.SetCullFace(CullFaceBack);
 
         // The sky goes after the opaque scene: the depth test then skips every pixel the ground already covers.
@@ -369,10 +372,18 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                     continue;
                 }
 
-                DrawMesh(gpu, mesh.TriangleCount, mat, model, SpotsReaching(b));
-                DrawRecorder?.Invoke(mesh, model);
+                _opaque.Add((b.SqrDistance(eye), mesh, gpu, mat, model, SpotsReaching(b)));
             }
         }
+
+        _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, mesh, gpu, mat, model, spots) in _opaque)
+        {
+            DrawMesh(gpu, mesh.TriangleCount, mat, model, spots);
+            DrawRecorder?.Invoke(mesh, model);
+        }
+
+        _opaque.Clear();
     }
 
     private void DrawTransparent()
@@ -409,6 +420,15 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         return 0;
     }
 
+    private static void SetSpotCount(GpuShader shader, int spots)
+    {
+        if (shader.SpotCount != spots)
+        {
+            shader.Set("spotCount", spots);
+            shader.SpotCount = spots;
+        }
+    }
+
     private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model, int spots)
     {
         var shader = _shaders.ForMaterial(mat, false);
@@ -417,11 +437,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             return;
         }
 
-        if (shader.SpotCount != spots)
-        {
-            shader.Set("spotCount", spots);
-            shader.SpotCount = spots;
-        }
+        SetSpotCount(shader, spots);
 
         ApplyMaterialParameters(shader, mat);
         if (mat.DoubleSided)
@@ -467,20 +483,44 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
             }
 
+            // Copies a spot light reaches go first and are drawn with the spots; the rest skip the spot loop.
+            float radius = mesh.Bounds.Extents.Length() + (mesh.Bounds.Center.Length());
+            int lit = 0;
+            int unlit = n;
             for (int i = 0; i < n; i++)
             {
-                _instanceBuffer[i] = RaylibConvert.ToRaylib(_visible[i]);
-                DrawRecorder?.Invoke(mesh, _visible[i]);
+                Matrix4x4 m = _visible[i];
+                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                bool reached = false;
+                for (int k = 0; k < _spotCount && !reached; k++)
+                {
+                    float r = _spotPosition[k].W + (radius * scale);
+                    reached = Vector3.DistanceSquared(m.Translation, new Vector3(_spotPosition[k].X, _spotPosition[k].Y, _spotPosition[k].Z)) <= r * r;
+                }
+
+                _instanceBuffer[reached ? lit++ : --unlit] = RaylibConvert.ToRaylib(m);
+                DrawRecorder?.Invoke(mesh, m);
             }
 
             ApplyMaterialParameters(shader, p.Material);
             var material = shader.Material(RaylibConvert.ToRaylib(p.Material.Color), _textures.Get(p.Material.MainTexture));
             fixed (Matrix4x4* buffer = _instanceBuffer)
             {
-                RL.Raylib.DrawMeshInstanced(gpu, material, buffer, n);
+                if (lit > 0)
+                {
+                    SetSpotCount(shader, _spotCount);
+                    RL.Raylib.DrawMeshInstanced(gpu, material, buffer, lit);
+                    RenderStats.DrawCalls++;
+                }
+
+                if (n - lit > 0)
+                {
+                    SetSpotCount(shader, 0);
+                    RL.Raylib.DrawMeshInstanced(gpu, material, buffer + lit, n - lit);
+                    RenderStats.DrawCalls++;
+                }
             }
 
-            RenderStats.DrawCalls++;
             RenderStats.InstancesDrawn += n;
             RenderStats.Triangles += n * mesh.TriangleCount;
         }

@@ -40,6 +40,9 @@ public sealed partial class GameSettings
         Converters = { new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: false) },
         WriteIndented = true,
         MaxDepth = 16,
+
+        // A file for people to read and edit: keep "+" and non-ASCII letters as they are.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>The settings the running game uses (defaults until <see cref="Load"/> runs).</summary>
@@ -153,7 +156,7 @@ public sealed partial class GameSettings
 
         try
         {
-            AtomicFile.WriteText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteText(path, root.ToJsonString(s_json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
