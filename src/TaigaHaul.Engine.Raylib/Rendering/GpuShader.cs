@@ -133,5 +133,12 @@ internal sealed unsafe class GpuShader : IDisposable
         {
             RL.Raylib.UnloadShader(Shader);
         }
+
+        // Only the map array: unloading the whole material would free the shader a second time.
+        if (_material.Maps is not null)
+        {
+            RL.Raylib.MemFree(_material.Maps);
+            _material.Maps = null;
+        }
     }
 }

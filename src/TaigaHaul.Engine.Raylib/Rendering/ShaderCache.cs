@@ -99,7 +99,8 @@ internal sealed class ShaderCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _shaders.Values)
+        // A fallback is cached under its own key and the missing shader's: free each program once.
+        foreach (var s in _shaders.Values.Distinct())
         {
             s?.Dispose();
         }
