@@ -14,13 +14,14 @@ namespace TaigaHaul.Bench;
 /// The demo scene in a 1280×720 window (run under a virtual display on CI machines): median frame time and FPS,
 /// draw calls and triangles per frame, where the frame's time goes, and the same triangles (one frame's visible
 /// geometry, merged) drawn by a bare raylib loop in the same window for comparison.
-/// Arguments: [seconds per phase, default 5].
+/// Arguments: [seconds per phase, default 5] ["shadows" to draw sun shadows even on a software renderer].
 /// </summary>
 internal static class RenderBenchmark
 {
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 5.0;
+        bool shadows = args.Contains("shadows");
         AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "th-bench-render-" + Environment.ProcessId));
         GameScenes.RegisterAll();
         var video = new VideoSettings { Mode = new VideoMode(1280, 720, DisplayMode.Windowed), VSync = false, FpsCap = FpsCap.Unlimited, PauseOnFocusLoss = false };
@@ -31,7 +32,7 @@ internal static class RenderBenchmark
             return 3;
         }
 
-        var host = new RaylibHost(window);
+        var host = new RaylibHost(window) { ForceShadows = shadows };
         var begin = new Mark(atBegin: true);
         var beforeRender = new Mark(atBegin: false);
         var afterRender = new Mark(atBegin: false);
@@ -103,7 +104,7 @@ internal static class RenderBenchmark
         host.Shutdown();
 
         double ours = Stats.Median(frameMs);
-        Console.WriteLine("render: demo scene, 1280x720, " + frameMs.Count + " of our frames and " + bareMs.Count + " bare frames, interleaved in blocks of " + block);
+        Console.WriteLine("render: demo scene, 1280x720" + (shadows ? ", sun shadows forced on" : string.Empty) + ", " + frameMs.Count + " of our frames and " + bareMs.Count + " bare frames, interleaved in blocks of " + block);
         Console.WriteLine("  ours: median " + Stats.F(ours, 2) + " ms/frame = " + Stats.F(1000 / ours, 1) + " FPS   p95 " + Stats.F(Stats.Percentile(frameMs, 0.95), 2) + " ms");
         Console.WriteLine("        draw calls/frame median " + Stats.F(Stats.Median(draws), 0) + ", visible triangles/frame median " + Stats.F(Stats.Median(tris), 0));
         Console.WriteLine("        time: game frame " + Stats.F(Stats.Median(logicMs), 2) + " ms, render submission (vertex work) " + Stats.F(Stats.Median(renderMs), 2) + " ms, present (raster + swap) " + Stats.F(Stats.Median(presentMs), 2) + " ms");

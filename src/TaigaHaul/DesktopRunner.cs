@@ -52,7 +52,8 @@ internal static class DesktopRunner
             return NoDisplayExitCode;
         }
 
-        var host = new RaylibHost(window);
+        // Developer aid: see sun shadows on a software renderer, where they are otherwise left off.
+        var host = new RaylibHost(window) { ForceShadows = Environment.GetEnvironmentVariable("TAIGAHAUL_SHADOWS") == "force" };
         int exitCode = 0;
         long frames = 0;
         host.FramePresented += frame => frames = frame;

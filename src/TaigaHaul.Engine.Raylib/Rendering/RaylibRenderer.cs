@@ -72,7 +72,10 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             return;
         }
 
-        CollectLights(world);
+        var sun = CollectLights(world);
+
+        // One shadow map a frame, for the area in front of the main camera; other cameras read it too.
+        RenderShadowMap(world, Camera.Main ?? _cameras[0], sun);
         foreach (var cam in _cameras)
         {
             RenderCamera(world, cam);
@@ -104,6 +107,8 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         }
 
         _cameraTargets.Clear();
+        _shadowTarget?.Dispose();
+        _shadowTarget = null;
         _meshes.Clear();
         _textures.Clear();
         _shaders.Dispose();
@@ -211,14 +216,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         var frustum = new Frustum(view * proj);
         Vector3 eye = cam.Transform.Position;
 
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(proj));
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(view));
-        RL.Rlgl.EnableDepthTest();
+        BeginMatrices(proj, view);
 
         SetFrameUniforms(eye);
 
@@ -243,15 +241,10 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
         DrawImmediate(world, cam, frustum);
 
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PopMatrix();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.DisableDepthTest();
+        EndMatrices();
     }
 
-    private void CollectLights(RenderWorld world)
+    private Light? CollectLights(RenderWorld world)
     {
         Light? sun = null;
         _spots.Clear();
@@ -274,6 +267,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
         _sunDirection = sun is null ? RenderSettings.DefaultSunDirection : Vector3.Normalize(sun.Transform.Forward);
         _sunColor = sun is null ? Vector3.Zero : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
+        return sun;
     }
 
     private void SetFrameUniforms(Vector3 eye)
@@ -431,11 +425,13 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
     private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model, int spots)
     {
-        var shader = _shaders.ForMaterial(mat, false);
+        var shader = _shaders.ForMaterial(mat, false, _shadowsThisFrame);
         if (shader is null)
         {
             return;
         }
+
+        BindShadowMap(shader);
 
         SetSpotCount(shader, spots);
 
@@ -472,11 +468,13 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 continue;
             }
 
-            var shader = _shaders.ForMaterial(p.Material, true);
+            var shader = _shaders.ForMaterial(p.Material, true, _shadowsThisFrame);
             if (shader is null || !_meshes.TryGet(mesh, true, _frame, out var gpu))
             {
                 continue;
             }
+
+            BindShadowMap(shader);
 
             if (_instanceBuffer.Length < n)
             {
