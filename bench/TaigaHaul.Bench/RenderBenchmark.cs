@@ -49,6 +49,8 @@ internal static class RenderBenchmark
         var draws = new List<double>();
         var tris = new List<double>();
         var bareMs = new List<double>();
+        var allocs = new List<double>();
+        long allocLast = 0;
         const int warmup = 90;
         const int block = 12;
         long last = 0;
@@ -74,6 +76,7 @@ internal static class RenderBenchmark
                 presentMs.Add(Stats.Ms(now - afterRender.At));
                 draws.Add(RenderStats.DrawCalls);
                 tris.Add(RenderStats.Triangles);
+                allocs.Add(GC.GetAllocatedBytesForCurrentThread() - allocLast);
             }
 
             skipNext = false;
@@ -99,6 +102,7 @@ internal static class RenderBenchmark
             }
 
             last = Stopwatch.GetTimestamp();
+            allocLast = GC.GetAllocatedBytesForCurrentThread();
         };
         host.Run();
         host.Shutdown();
@@ -107,6 +111,7 @@ internal static class RenderBenchmark
         Console.WriteLine("render: demo scene, 1280x720" + (shadows ? ", sun shadows forced on" : string.Empty) + ", " + frameMs.Count + " of our frames and " + bareMs.Count + " bare frames, interleaved in blocks of " + block);
         Console.WriteLine("  ours: median " + Stats.F(ours, 2) + " ms/frame = " + Stats.F(1000 / ours, 1) + " FPS   p95 " + Stats.F(Stats.Percentile(frameMs, 0.95), 2) + " ms");
         Console.WriteLine("        draw calls/frame median " + Stats.F(Stats.Median(draws), 0) + ", visible triangles/frame median " + Stats.F(Stats.Median(tris), 0));
+        Console.WriteLine("        managed bytes allocated per frame median " + Stats.F(Stats.Median(allocs), 0));
         Console.WriteLine("        time: game frame " + Stats.F(Stats.Median(logicMs), 2) + " ms, render submission (vertex work) " + Stats.F(Stats.Median(renderMs), 2) + " ms, present (raster + swap) " + Stats.F(Stats.Median(presentMs), 2) + " ms");
         if (bare is not null)
         {

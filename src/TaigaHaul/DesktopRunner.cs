@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
@@ -56,6 +57,16 @@ internal static class DesktopRunner
         var host = new RaylibHost(window) { ForceShadows = Environment.GetEnvironmentVariable("TAIGAHAUL_SHADOWS") == "force" };
         int exitCode = 0;
         long frames = 0;
+
+        // Ctrl+C in a terminal or a polite kill ends the loop like closing the window, so settings and prefs are saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.RequestQuit();
+        }
+
         host.FramePresented += frame => frames = frame;
         try
         {
