@@ -56,7 +56,7 @@ internal static class RenderBenchmark
         long last = 0;
         long measureStart = 0;
         int recordAt = warmup + 20;
-        var recorded = new List<(Mesh Mesh, Matrix4x4 World)>();
+        var recorded = new List<(Mesh Mesh, Matrix4x4 World, bool Inside)>();
         BareScene? bare = null;
         bool skipNext = false;
 
@@ -82,7 +82,7 @@ internal static class RenderBenchmark
             skipNext = false;
             if (frame == recordAt - 1)
             {
-                host.Renderer.DrawRecorder = (m, w) => recorded.Add((m, w));
+                host.Renderer.DrawRecorder = (m, w, inside) => recorded.Add((m, w, inside));
             }
             else if (frame == recordAt)
             {
@@ -116,7 +116,7 @@ internal static class RenderBenchmark
         if (bare is not null)
         {
             double b = Stats.Median(bareMs);
-            Console.WriteLine("  bare raylib loop, the same " + bare.Triangles + " triangles in " + bare.DrawCalls + " merged meshes, default shader: median " + Stats.F(b, 2) + " ms/frame = " + Stats.F(1000 / b, 1) + " FPS");
+            Console.WriteLine("  bare raylib loop, the same " + bare.Triangles + " mesh triangles (sky included; particles and lines not) in " + bare.DrawCalls + " merged meshes, default shader: median " + Stats.F(b, 2) + " ms/frame = " + Stats.F(1000 / b, 1) + " FPS");
             Console.WriteLine("  ratio ours/bare: " + Stats.F(ours / b, 2) + "  (goal <= 1.30)");
             bare.Dispose();
         }
@@ -132,13 +132,15 @@ internal static class RenderBenchmark
         private readonly RL.Material _material;
         private readonly RL.Camera3D _camera;
 
-        public BareScene(List<(Mesh Mesh, Matrix4x4 World)> recorded, Vector3 eye, Vector3 target, float fov)
+        public BareScene(List<(Mesh Mesh, Matrix4x4 World, bool Inside)> recorded, Vector3 eye, Vector3 target, float fov)
         {
             var builder = new MeshBuilder();
-            foreach (var (mesh, world) in recorded)
+            foreach (var (mesh, world, inside) in recorded)
             {
                 builder.Matrix = world;
-                builder.AddMesh(mesh);
+
+                // The sky is seen from inside: turn its triangles round so back-face culling keeps them.
+                builder.AddMesh(inside ? Inverted(mesh) : mesh);
             }
 
             Triangles = builder.TriangleCount;
@@ -186,6 +188,17 @@ internal static class RenderBenchmark
             {
                 RL.Raylib.UnloadMesh(g);
             }
+        }
+
+        private static Mesh Inverted(Mesh m)
+        {
+            var t = (int[])m.Triangles.Clone();
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+            }
+
+            return new Mesh(m.Name) { Vertices = m.Vertices, Normals = m.Normals, Colors = m.Colors, Uv = m.Uv, Triangles = t };
         }
 
         private static unsafe RL.Mesh Upload(Mesh m)

@@ -38,8 +38,8 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private Vector3 _sunColor;
     private BlitContext _blit;
 
-    /// <summary>Benchmarks: called with every mesh drawn and its world matrix (each instanced copy too).</summary>
-    internal Action<Mesh, Matrix4x4>? DrawRecorder { get; set; }
+    /// <summary>Benchmarks: called with every mesh drawn, its world matrix (each instanced copy too) and whether it is seen from inside (the sky).</summary>
+    internal Action<Mesh, Matrix4x4, bool>? DrawRecorder { get; set; }
 
     /// <summary>Fraction of the camera's pixels the scene is drawn at before it is scaled up (0.5 to 1).</summary>
     public float RenderScale { get; set; } = 1f;
@@ -329,6 +329,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Raylib.DrawMesh(gpu, shader.Material(RL.Color.White, _textures.Get(null)), RaylibConvert.ToRaylib(model));
+        DrawRecorder?.Invoke(_skyMesh, model, true);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.EnableDepthMask();
         RenderStats.DrawCalls++;
@@ -374,7 +375,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         foreach (var (_, mesh, gpu, mat, model, spots) in _opaque)
         {
             DrawMesh(gpu, mesh.TriangleCount, mat, model, spots);
-            DrawRecorder?.Invoke(mesh, model);
+            DrawRecorder?.Invoke(mesh, model, false);
         }
 
         _opaque.Clear();
@@ -425,7 +426,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
     private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model, int spots)
     {
-        var shader = _shaders.ForMaterial(mat, false, _shadowsThisFrame);
+        var shader = _shaders.ForMaterial(mat, false, _shadowsThisFrame, spots > 0);
         if (shader is null)
         {
             return;
@@ -469,12 +470,11 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             }
 
             var shader = _shaders.ForMaterial(p.Material, true, _shadowsThisFrame);
-            if (shader is null || !_meshes.TryGet(mesh, true, _frame, out var gpu))
+            var spotShader = _spotCount > 0 ? _shaders.ForMaterial(p.Material, true, _shadowsThisFrame, spots: true) : shader;
+            if (shader is null || spotShader is null || !_meshes.TryGet(mesh, true, _frame, out var gpu))
             {
                 continue;
             }
-
-            BindShadowMap(shader);
 
             if (_instanceBuffer.Length < n)
             {
@@ -497,23 +497,26 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 }
 
                 _instanceBuffer[reached ? lit++ : --unlit] = RaylibConvert.ToRaylib(m);
-                DrawRecorder?.Invoke(mesh, m);
+                DrawRecorder?.Invoke(mesh, m, false);
             }
 
-            ApplyMaterialParameters(shader, p.Material);
-            var material = shader.Material(RaylibConvert.ToRaylib(p.Material.Color), _textures.Get(p.Material.MainTexture));
             fixed (Matrix4x4* buffer = _instanceBuffer)
             {
                 if (lit > 0)
                 {
-                    SetSpotCount(shader, _spotCount);
+                    BindShadowMap(spotShader);
+                    ApplyMaterialParameters(spotShader, p.Material);
+                    SetSpotCount(spotShader, _spotCount);
+                    var material = spotShader.Material(RaylibConvert.ToRaylib(p.Material.Color), _textures.Get(p.Material.MainTexture));
                     RL.Raylib.DrawMeshInstanced(gpu, material, buffer, lit);
                     RenderStats.DrawCalls++;
                 }
 
                 if (n - lit > 0)
                 {
-                    SetSpotCount(shader, 0);
+                    BindShadowMap(shader);
+                    ApplyMaterialParameters(shader, p.Material);
+                    var material = shader.Material(RaylibConvert.ToRaylib(p.Material.Color), _textures.Get(p.Material.MainTexture));
                     RL.Raylib.DrawMeshInstanced(gpu, material, buffer + lit, n - lit);
                     RenderStats.DrawCalls++;
                 }

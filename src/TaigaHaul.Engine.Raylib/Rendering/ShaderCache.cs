@@ -14,12 +14,13 @@ internal sealed class ShaderCache : IDisposable
     public List<GpuShader> MeshShaders { get; } = [];
 
     /// <summary>The shader for a material; <paramref name="shadows"/> picks the variant that reads the sun's shadow map (built-in shaders only).</summary>
-    public GpuShader? ForMaterial(Material material, bool instanced, bool shadows = false)
+    public GpuShader? ForMaterial(Material material, bool instanced, bool shadows = false, bool spots = false)
     {
         bool textured = material.MainTexture is not null;
         bool builtIn = material.ShaderName is Material.LitShader or Material.UnlitShader or "sky" or "depth";
         shadows &= builtIn && material.ShaderName == Material.LitShader;
-        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + (shadows ? "s|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
+        spots &= builtIn && material.ShaderName == Material.LitShader;
+        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + (shadows ? "s|" : "|") + (spots ? "l|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
         if (_shaders.TryGetValue(key, out var s))
         {
             return s;
@@ -39,6 +40,11 @@ internal sealed class ShaderCache : IDisposable
         if (shadows)
         {
             defines.Add("SHADOWS");
+        }
+
+        if (spots)
+        {
+            defines.Add("SPOTS");
         }
 
         string vs;
@@ -68,7 +74,7 @@ internal sealed class ShaderCache : IDisposable
                 if (!ShaderLibrary.TryGet(material.ShaderName, out var src))
                 {
                     Report(key, "Shader '" + material.ShaderName + "' is not registered; " + material.Name + " draws with the lit shader.");
-                    s = ForMaterial(new Material(material) { ShaderName = Material.LitShader }, instanced, shadows);
+                    s = ForMaterial(new Material(material) { ShaderName = Material.LitShader }, instanced, shadows, spots);
                     _shaders[key] = s;
                     return s;
                 }

@@ -91,6 +91,8 @@ internal static class ShaderSources
         #else
             light += sun;
         #endif
+        #ifdef SPOTS
+            // Its own variant: even a loop that runs zero times costs the software renderer dearly.
             for (int i = 0; i < spotCount; i++)
             {
                 vec3 toLight = spotPosition[i].xyz - world;
@@ -102,6 +104,7 @@ internal static class ShaderSources
                 float cone = cosOuter <= -1.0 ? 1.0 : smoothstep(cosOuter, mix(cosOuter, 1.0, 0.25), dot(-l, spotDirection[i].xyz));
                 light += spotColor[i].rgb * (att * cone * max(dot(n, l), 0.0));
             }
+        #endif
             fragLight = light;
             fragFog = clamp((length(world - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         #endif

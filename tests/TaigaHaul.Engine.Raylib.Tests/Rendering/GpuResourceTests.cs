@@ -15,14 +15,18 @@ public sealed class GpuResourceTests(GpuWindowFixture window) : IClassFixture<Gp
         Log.Clear();
         using var shaders = new ShaderCache();
         var texture = new Texture2D(2, 2);
-        foreach (string name in new[] { Material.LitShader, Material.UnlitShader, "sky" })
+        foreach (string name in new[] { Material.LitShader, Material.UnlitShader, "sky", "depth" })
         {
             foreach (bool instanced in new[] { false, true })
             {
                 foreach (bool textured in new[] { false, true })
                 {
-                    var m = new Material(name) { MainTexture = textured ? texture : null };
-                    Assert.True(shaders.ForMaterial(m, instanced) is { IsValid: true }, name + (instanced ? " instanced" : string.Empty) + (textured ? " textured" : string.Empty) + " did not compile");
+                    foreach (var (shadows, spots) in new[] { (false, false), (true, false), (false, true), (true, true) })
+                    {
+                        var m = new Material(name) { MainTexture = textured ? texture : null };
+                        string what = name + (instanced ? " instanced" : string.Empty) + (textured ? " textured" : string.Empty) + (shadows ? " shadowed" : string.Empty) + (spots ? " with spots" : string.Empty);
+                        Assert.True(shaders.ForMaterial(m, instanced, shadows, spots) is { IsValid: true }, what + " did not compile");
+                    }
                 }
             }
         }
