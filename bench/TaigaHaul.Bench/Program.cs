@@ -6,7 +6,16 @@ internal static class Program
     private static readonly Dictionary<string, (string About, Func<string[], int> Run)> s_benchmarks = new()
     {
         ["core"] = ("frame loop: 5,000 behaviours, 1,000 waiting routines, 500 delayed calls", CoreLoopBenchmark.Run),
+        ["messages"] = ("floating texts and sound requests: a popup every third frame, about 40 alive", MessagesBenchmark.Run),
+        ["vehicles"] = ("9 trucks x 6 wheels driving on terrain: controller and step cost per physics step", VehicleBenchmark.Run),
+        ["map-preview"] = ("top-down colour map of the terrain as a PPM file (arg: path)", MapPreview.Run),
+        ["save-codec"] = ("save file: write and read back the full graph (65,536-byte fog)", SaveFuzzBenchmark.RunCodec),
+        ["world"] = ("the map, UAZ on a scripted route: headless [seconds] (frame cost, memory) or 'window' [frames] (FPS, draw calls)", WorldBenchmark.Run),
+        ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
+        ["physics"] = ("300 boxes, 10 six-wheel bodies, 50 triggers: our layer vs bare Jitter2", PhysicsBenchmark.Run),
         ["render"] = ("demo scene in a 1280x720 window vs a bare raylib loop (needs a display: xvfb-run)", RenderBenchmark.Run),
+        ["ui"] = ("demo HUD layout, pointer, focus and tweens per frame, headless", UiBenchmark.RunHeadless),
+        ["ui-draw"] = ("demo HUD drawn at 1280x720 vs an empty frame (needs a display)", UiBenchmark.RunDraw),
     };
 
     private static int Main(string[] args)

@@ -11,6 +11,7 @@ internal sealed class CommandLine
           --fullscreen          run borderless full screen on the current display
           --width N --height N  window size in pixels (320 to 16384)
           --screenshot PATH     save a PNG of the screen after the first frames and exit
+          --screenshot-frame N  with --screenshot: take it at frame N instead (a later view)
           --headless            run without a window (with --frames)
           --frames N            with --headless: run N frames of 1/60 s, then quit as a normal quit would
           --scene NAME          start in this scene instead of "menu"
@@ -28,6 +29,8 @@ internal sealed class CommandLine
     public int? Height { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    public int? ScreenshotFrame { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -110,6 +113,19 @@ internal sealed class CommandLine
                         break;
                     }
 
+                case "--screenshot-frame":
+                    {
+                        string? v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)
+                        {
+                            error = "--screenshot-frame needs a frame number from 1 to 1000000";
+                            return null;
+                        }
+
+                        c.ScreenshotFrame = n;
+                        break;
+                    }
+
                 case "--screenshot":
                     c.ScreenshotPath = Value();
                     if (string.IsNullOrWhiteSpace(c.ScreenshotPath))
@@ -152,6 +168,12 @@ internal sealed class CommandLine
         if (c.Frames is not null && !c.Headless)
         {
             error = "--frames is only for --headless runs";
+            return null;
+        }
+
+        if (c.ScreenshotFrame is not null && c.ScreenshotPath is null)
+        {
+            error = "--screenshot-frame goes with --screenshot";
             return null;
         }
 

@@ -1,9 +1,14 @@
 using System.Runtime.InteropServices;
+using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Raylib.Audio;
+using TaigaHaul.Engine.Raylib.Input;
+using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul;
 
@@ -57,6 +62,7 @@ internal static class DesktopRunner
         var host = new RaylibHost(window) { ForceShadows = Environment.GetEnvironmentVariable("TAIGAHAUL_SHADOWS") == "force" };
         int exitCode = 0;
         long frames = 0;
+        host.FramePresented += frame => frames = frame;
 
         // Ctrl+C in a terminal or a polite kill ends the loop like closing the window, so settings and prefs are saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -67,10 +73,16 @@ internal static class DesktopRunner
             host.RequestQuit();
         }
 
-        host.FramePresented += frame => frames = frame;
         try
         {
+            // Input first so every frame sees this frame's devices; the UI draws over the 3D view.
+            host.AddSystem(new RaylibInput());
+            GameSettings.Current.Controls.Apply();
+            GameSettings.Current.Audio.Apply();
+            UiSystem.ClickClip ??= GameSounds.ButtonClick();
             host.AddSystem(host.Renderer);
+            host.AddSystem(new RaylibAudio());
+            host.AddSystem(new RaylibUi());
             host.AddSystem(host.Overlay);
             host.LoadSceneNow(options.Scene);
             if (options.ScreenshotPath is { } shot)
@@ -87,7 +99,7 @@ internal static class DesktopRunner
                 };
                 host.FramePresented += frame =>
                 {
-                    if (frame == ScreenshotFrame)
+                    if (frame == (options.ScreenshotFrame ?? ScreenshotFrame))
                     {
                         ScreenCapture.CaptureScreenshot(full);
                     }

@@ -1,7 +1,10 @@
 using TaigaHaul.Content;
+using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul;
 
@@ -51,11 +54,16 @@ internal static class Program
     private static int RunHeadless(CommandLine options)
     {
         using var host = new HeadlessHost();
+        host.AddSystem(new InputSystem(new SimulatedInput()));
+        host.AddSystem(new UiSystem());
+        host.AddSystem(new AudioSystem(new NullAudioBackend()));
         host.LoadSceneNow(options.Scene);
         host.RunFrames(options.Frames ?? 1);
+        long frames = Time.FrameCount;
+        string scene = SceneManager.ActiveScene?.Name ?? "-";
         host.Shutdown();
         Prefs.SaveIfChanged();
-        Console.WriteLine("Ran " + Time.FrameCount + " frames headless in scene " + (SceneManager.ActiveScene?.Name ?? "-") + ".");
+        Console.WriteLine("Ran " + frames + " frames headless in scene " + scene + ".");
         return 0;
     }
 }

@@ -21,7 +21,11 @@ public static class DemoSceneBuilder
     private static readonly Color Rock = new(0.46f, 0.45f, 0.43f);
     private static readonly Color Snow = new(0.92f, 0.94f, 0.97f);
 
-    public static void Build(Scene scene) => Build(scene, title: false);
+    public static void Build(Scene scene)
+    {
+        Build(scene, title: false);
+        DemoHud.Build();
+    }
 
     /// <summary>Builds the landscape; with <paramref name="title"/> the game's name floats above the truck.</summary>
     public static void Build(Scene scene, bool title)
@@ -92,6 +96,10 @@ public static class DemoSceneBuilder
             st.CharacterSize = 1.1f;
             st.Color = new Color(0.95f, 0.92f, 0.8f);
             st.Billboard = true;
+        }
+        else
+        {
+            DemoHud.Build();
         }
     }
 

@@ -1,13 +1,271 @@
+using System.Numerics;
+using TaigaHaul.Content.Career;
+using TaigaHaul.Content.Ui;
+using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.Tasks;
+using GameTask = TaigaHaul.Game.Tasks.Task;
+using Timer = TaigaHaul.Game.Control.Timer;
 
 namespace TaigaHaul.Content.Scenes;
 
-/// <summary>Builds the "game" scene.</summary>
+/// <summary>
+/// Builds the "game" scene in stages so the loading screen can show progress: the record, the map and its
+/// vehicles, the camera, the HUD and messages, the mission of the selected career level, and the game controller.
+/// </summary>
 public static class GameSceneBuilder
 {
-    public static void Build(Scene scene)
+    /// <summary>Roster order of the vehicles: the game controller's list is indexed like the saved roster.</summary>
+    public static readonly CarType[] RosterOrder =
+    [
+        CarType.LoggingTractor, CarType.TowTruck, CarType.MAZLoggingTrack, CarType.Kirovets, CarType.UAZ,
+        CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
+    ];
+
+    public static IEnumerable<float> Build(Scene scene)
     {
         _ = scene;
-        _ = new SceneObject("Game");
+        new SceneObject("PlayerData").AddComponent<PlayerData>();
+        Screens.AdsManagerBuilder.Build(Engine.Platform.Ads.AdSettings.Load());
+        yield return 0.05f;
+
+        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClipPlane = 900f;
+        cameraObj.AddComponent<Engine.Audio.AudioListener>();
+        var chase = cameraObj.AddComponent<ChaseCamera>();
+        yield return 0.1f;
+
+        var map = MapBuilder.Build(cameraObj.Transform);
+        yield return 0.7f;
+
+        var hud = GameHud.Build();
+        var (banner, briefing) = MessagesLayout.BuildHudMessages(hud.Canvas.Transform);
+        briefing.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(32f, 330f), new Vector2(520f, 190f), Vector2.Zero);
+        var pool = MessagesLayout.BuildPool();
+        MessagesLayout.BuildSoundManager();
+        yield return 0.8f;
+
+        var tasks = BuildMissions(map, hud, briefing);
+        BuildTimer(hud);
+        WireStations(map);
+        yield return 0.9f;
+
+        var gmObj = new SceneObject("GameManager");
+        var gm = gmObj.AddComponent<GameManager>();
+        gm.pull = pool;
+        gm.taskController = tasks;
+        gm.winMenu = hud.WinMenu;
+        gm.taskCompletionMenu = hud.TaskCompletionMenu;
+        gm.moneyText = hud.MoneyText;
+        gm.lose_screen = hud.LoseScreen;
+        gm.lostLogMessage = hud.LostLogMessage;
+        gm.textManager = briefing;
+        gm.textManagerCareerRegime = briefing;
+        gm.tutorialCommon = hud.TutorialCommon;
+        gm.tutorialHarvester = hud.TutorialHarvester;
+        gm.tutorialTow = hud.TutorialTow;
+        gm.commonGUI = hud.CommonGUI;
+        gm.commonCarGUI = hud.CommonCarGUI;
+        gm.timberTruckCraneGUI = hud.TimberTruckCraneGUI;
+        gm.timberTruckCarGUI = hud.TimberTruckCarGUI;
+        gm.towGUI = hud.TowGUI;
+        gm.towCarGUI = hud.TowCarGUI;
+        gm.loggingTruckGUI = hud.LoggingTruckGUI;
+        gm.loggingTruckCarGUI = hud.LoggingTruckCarGUI;
+        gm.loggingTruckSwitchButton = hud.LoggingTruckSwitchButton;
+        gm.interactionButtonGO = hud.InteractionButtonGO;
+        gm.interactionSubTextGO = hud.InteractionSubTextGO;
+        gm.interactionCostText = hud.InteractionCostText;
+        gm.interactionRepairButtonGO = hud.InteractionRepairButtonGO;
+        gm.interactionRepairSubTextGO = hud.InteractionRepairSubTextGO;
+        gm.fuelSlider = hud.FuelSlider;
+        gm.breakingSlider = hud.BreakingSlider;
+        gm.playerFPSTransform = map.WalkingPlayer.Transform;
+        gm.popupInfo = banner;
+        gm.cars = [.. RosterOrder.Select(t => map.Vehicle(t).Root.GetComponent<CarView>() ?? AddCarView(map.Vehicle(t).Root, t))];
+        gm.resPoints = [.. map.RescuePoints];
+        gm.playerMark = BuildPlayerMark();
+        chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
+        yield return 1f;
+    }
+
+    private static CarView AddCarView(SceneObject root, CarType type)
+    {
+        var view = root.AddComponent<CarView>();
+        view.type = type;
+        view.view = root;
+        return view;
+    }
+
+    private static SceneObject BuildPlayerMark()
+    {
+        var mark = new SceneObject("PlayerMark");
+        var mesh = mark.AddComponent<MeshFilter>();
+        mesh.Mesh = MeshBuilder.Cone(3f, 6f, 12, new Color(0.95f, 0.25f, 0.2f));
+        mark.AddComponent<MeshRenderer>();
+        mark.Transform.LocalEulerAngles = new Vector3(180f, 0f, 0f);
+        return mark;
+    }
+
+    /// <summary>
+    /// The mission controller with the whole career table; only the selected level gets its scene objects (its target
+    /// point, start point, checkpoints and finish zone), the other records stay empty of references.
+    /// </summary>
+    private static TaskController BuildMissions(MapObjects map, HudObjects hud, TextManager briefing)
+    {
+        var table = CareerTable.Default;
+        var field = TerrainField.Shared;
+        var zoneObj = new SceneObject("TaskController");
+        zoneObj.AddComponent(new SphereCollider { IsTrigger = true, Radius = 10f });
+        var tasks = zoneObj.AddComponent<TaskController>();
+        tasks.textManager = briefing;
+        tasks.textManagerCareerRegime = briefing;
+        tasks.win_screen = hud.WinMenu;
+        tasks.gameGUI = hud.GameGUI;
+        tasks.arrow = BuildArrow();
+        tasks.logginTruckLogsContainers = [.. map.Vehicles.Select(v => v.Part("LogLoad")).Where(o => o is not null)];
+
+        int level = PlayerData.GameRegime == GameRegime.Free ? 0 : PlayerData.missionLevel;
+        var records = new GameTask[table.Missions.Count];
+        for (int i = 0; i < records.Length; i++)
+        {
+            var m = table.Missions[i];
+            records[i] = new GameTask
+            {
+                radius = m.Radius,
+                reward = m.Reward,
+                special_name = m.SpecialName,
+                description = m.Description,
+                carType = [.. m.CarTypes],
+                actionRequired = m.Action,
+                quantityActionRequired = m.Quantity,
+            };
+        }
+
+        if (level > 0 && level < records.Length)
+        {
+            PlaceMission(table.Missions[level], records[level], map, field);
+            hud.MissionTitle.Content = "MISSION " + level + " · " + table.Missions[level].SpecialName.ToUpperInvariant();
+        }
+        else
+        {
+            hud.MissionTitle.Content = "FREE RIDE";
+        }
+
+        tasks.tasks = records;
+        return tasks;
+    }
+
+    private static void PlaceMission(CareerMission m, GameTask task, MapObjects map, TerrainField field)
+    {
+        var root = new SceneObject("Mission" + m.Level);
+        if (m.Start is { } s)
+        {
+            var start = new SceneObject("StartPosition", root.Transform);
+            start.Transform.SetPositionAndRotation(field.GroundPoint(s.Ground, 1.2f), MathUtil.Euler(0f, s.Heading, 0f));
+            task.startPosition = start;
+        }
+
+        SceneObject? target = null;
+        if (m.Target is { } t)
+        {
+            target = new SceneObject("Target", root.Transform);
+            target.Transform.Position = field.GroundPoint(t.Ground);
+        }
+
+        bool finishes = m.Action is ItemType.Default or ItemType.No or ItemType.LogDelivery;
+        var active = new List<SceneObject?>();
+        if (finishes && target is not null)
+        {
+            var finish = map.FinishZone;
+            finish.Transform.Position = target.Transform.Position;
+            finish.AddComponent<FinishMission>();
+            finish.AddComponent<PlayerCloseToTarget>();
+            active.Add(finish);
+
+            // Checkpoints hand the target zone on from one to the next and finally to the finish.
+            SceneObject next = finish;
+            for (int i = m.Checkpoints.Count - 1; i >= 0; i--)
+            {
+                var cp = SceneObject.Clone(map.CheckpointTemplate, root.Transform);
+                cp.Name = "Checkpoint" + (i + 1);
+                cp.Transform.Position = field.GroundPoint(m.Checkpoints[i].Ground);
+                cp.AddComponent<Checkpoint>().newTarget = next;
+                cp.SetActive(false);
+                next = cp;
+            }
+
+            if (next != finish)
+            {
+                active.Add(next);
+                task.position = next;
+            }
+            else
+            {
+                task.position = finish;
+            }
+
+            finish.SetActive(false);
+        }
+        else
+        {
+            task.position = target;
+        }
+
+        foreach (var name in m.ObjectsActive)
+        {
+            var obj = map.LogPiles.TryGetValue(name, out var pile) ? pile : map.BrokenCars.FirstOrDefault(c => c.Name == name);
+            if (obj is null)
+            {
+                Log.Warning("Mission " + m.Level + " names '" + name + "', which the map lacks");
+            }
+
+            active.Add(obj);
+        }
+
+        task.setObjectsActiveForTask = new ObjectSet { objects = [.. active] };
+        task.setObjectsInactiveForTask = new ObjectSet { objects = [.. m.ObjectsInactive.Select(SceneObject.Find).Where(o => o is not null)] };
+    }
+
+    private static SceneObject BuildArrow()
+    {
+        var arrow = new SceneObject("TargetArrow");
+        var mesh = new MeshBuilder()
+            .AddBox(new Vector3(0f, 0f, -0.6f), new Vector3(0.5f, 0.18f, 1.6f), new Color(1f, 0.78f, 0.2f))
+            .AddCone(new Vector3(0f, 0f, 0.2f), 0.7f, 1.2f, 4, new Color(1f, 0.62f, 0.1f))
+            .ToMesh("Arrow");
+        arrow.AddComponent<MeshFilter>().Mesh = mesh;
+        arrow.AddComponent<MeshRenderer>().CastShadows = ShadowMode.Off;
+        arrow.AddComponent<ArrowFollower>();
+        return arrow;
+    }
+
+    private static void BuildTimer(HudObjects hud)
+    {
+        var timer = hud.TimerObject.AddComponent<Timer>();
+        timer.timerText = hud.TimerText;
+        timer.timerObj = hud.TimerObject;
+        var table = CareerTable.Default;
+        timer.levels = [.. table.Timers.Select(t => t.Level)];
+        timer.time = [.. table.Timers.Select(t => t.Seconds)];
+    }
+
+    private static void WireStations(MapObjects map)
+    {
+        map.FuelStationTrigger.AddComponent<RefillStat>().carStat = CarStats.Fuel;
+        map.RepairStationTrigger.AddComponent<RefillStat>().carStat = CarStats.Breaking;
+        foreach (var water in map.WaterVolumes)
+        {
+            water.AddComponent<GameOver>();
+        }
     }
 }

@@ -55,6 +55,8 @@ public struct Bounds : IEquatable<Bounds>
     public readonly bool Intersects(Bounds o) =>
         Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 
+    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
+
     /// <summary>Squared distance from the point to the box (0 inside).</summary>
     public readonly float SqrDistance(Vector3 p)
     {

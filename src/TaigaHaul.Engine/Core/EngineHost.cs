@@ -1,3 +1,5 @@
+using TaigaHaul.Engine.Physics;
+
 namespace TaigaHaul.Engine.Core;
 
 /// <summary>
@@ -15,6 +17,8 @@ public class EngineHost : IDisposable
         Runtime = new Runtime();
         Runtime.Current = Runtime;
         Current = this;
+        Physics = new PhysicsWorld();
+        AddSystem(Physics);
     }
 
     /// <summary>The host that runs the frames now.</summary>
@@ -27,6 +31,9 @@ public class EngineHost : IDisposable
     public double MaxFrameSeconds { get; set; } = 0.25;
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>This host's physics world (stepped after every FixedUpdate).</summary>
+    public PhysicsWorld Physics { get; }
 
     public IReadOnlyList<IEngineSystem> Systems => _systems;
 

@@ -53,12 +53,27 @@ internal sealed class RoutineScheduler(Runtime runtime)
             return;
         }
 
-        foreach (var r in _routines)
+        // Deferred removal: Finish must not shrink the list under this loop.
+        _iterating++;
+        for (int i = 0; i < _routines.Count; i++)
         {
+            Routine r = _routines[i];
             if (!r.IsDone && r.Owner == owner)
             {
                 Finish(r, resumeParent: false);
             }
+        }
+
+        _iterating--;
+        CompactIfIdle();
+    }
+
+    private void CompactIfIdle()
+    {
+        if (_iterating == 0 && _needsCompact)
+        {
+            _routines.RemoveAll(static r => r.IsDone);
+            _needsCompact = false;
         }
     }
 
@@ -128,11 +143,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
         }
 
         _iterating--;
-        if (_iterating == 0 && _needsCompact)
-        {
-            _routines.RemoveAll(static r => r.IsDone);
-            _needsCompact = false;
-        }
+        CompactIfIdle();
     }
 
     private static bool SafeCheck(Routine r, bool wanted)

@@ -21,6 +21,9 @@ public sealed class Transform : Component
     /// <summary>Raised after this transform's world pose changed through a setter (physics uses it to teleport bodies).</summary>
     internal event Action<Transform>? Moved;
 
+    /// <summary>Bumped by every re-parenting anywhere (physics re-checks which body a collider belongs to).</summary>
+    internal static int HierarchyVersion { get; private set; }
+
     /// <summary>Bumped whenever the world pose of this transform may have changed.</summary>
     internal int Version { get; private set; }
 
@@ -282,6 +285,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
 
+        HierarchyVersion++;
         Changed();
         SceneObject.OnParentChanged(wasActive);
     }

@@ -1,0 +1,184 @@
+using System.Numerics;
+using TaigaHaul.Content.Vehicles;
+using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
+
+namespace TaigaHaul.Content.Scenes;
+
+/// <summary>
+/// Builds the whole map into the scene being built: terrain, roads, town, forest, water, places, the traffic and
+/// pedestrian graphs, the nine vehicles and the walking player, and returns what the game scene wires up.
+/// </summary>
+public static class MapBuilder
+{
+    public static MapObjects Build(Transform? cameraForWalker = null)
+    {
+        WorldLayers.Setup();
+        SceneKit.ResetMaterials();
+        SetupSky();
+        var field = TerrainField.Shared;
+        var hf = TerrainBuilder.CreateHeightfield(field);
+        var terrain = TerrainBuilder.Build(field, hf);
+        RoadMeshBuilder.Build(hf);
+        TownBuilder.Build(field);
+
+        var forest = new SceneObject("Forest stands");
+        var trunkMesh = PropMeshes.Trunk();
+        var containers = ForestBuilder.BuildStands(field, forest.Transform, trunkMesh, PropMeshes.StandingTree());
+        ForestBuilder.BuildScenery(field, forest.Transform);
+        var felled = new SceneObject("FelledLogs");
+        var templates = new SceneObject("Templates");
+        var logTemplate = ForestBuilder.LogTemplate(templates.Transform, trunkMesh);
+        var ropeTemplate = ForestBuilder.RopeZoneTemplate(templates.Transform);
+        templates.SetActive(false);
+
+        var piles = new Dictionary<string, SceneObject>();
+        var pileRoot = new SceneObject("Log piles");
+        var logMesh = PropMeshes.Log(6f, 0.3f);
+        foreach (var stand in MapLayout.ForestStands)
+        {
+            var pile = ForestBuilder.BuildLogPile(field, stand, pileRoot.Transform, logMesh);
+            pile.SetActive(false);
+            piles[pile.Name] = pile;
+        }
+
+        WaterBuilder.Build(null, out var water);
+
+        var places = new SceneObject("Places");
+        PlacesBuilder.FuelStation(field, places.Transform, out var fuelTrigger);
+        PlacesBuilder.RepairStation(field, places.Transform, out var repairTrigger);
+        PlacesBuilder.GarageDealer(field, places.Transform, out var dealerTrigger);
+        PlacesBuilder.Market(field, places.Transform, out var marketTrigger);
+        var rescue = MapLayout.RescuePoints.Select(p => PlacesBuilder.RescuePoint(field, places.Transform, p)).ToList();
+        var markings = new List<SceneObject>();
+        var evac = MapLayout.EvacuationZones.Select(p =>
+        {
+            var z = PlacesBuilder.EvacuationZone(field, places.Transform, p, out var m);
+            markings.Add(m);
+            return z;
+        }).ToList();
+        var givers = MapLayout.TaskGivers.Select(p => PlacesBuilder.TaskGiver(field, places.Transform, p)).ToList();
+        var dirt = new List<SceneObject>();
+        var mud = MapLayout.MudPatches.Select(p =>
+        {
+            var m = PlacesBuilder.GroundPatch(field, hf, places.Transform, p, mud: true, out var ground);
+            dirt.Add(ground!);
+            return m;
+        }).ToList();
+        var snow = MapLayout.SnowPatches.Select(p => PlacesBuilder.GroundPatch(field, hf, places.Transform, p, mud: false, out _)).ToList();
+        PlacesBuilder.Windmill(field, places.Transform, out var rotor);
+        string[] ads = ["TAIGA TIMBER", "KAMA TYRES", "VISIT THE LAKE"];
+        Color[] adColors = [new(0.2f, 0.45f, 0.25f), new(0.15f, 0.2f, 0.5f), new(0.7f, 0.25f, 0.15f)];
+        var billboards = MapLayout.Billboards.Select((p, i) => PlacesBuilder.Billboard(field, places.Transform, p, ads[i % ads.Length], adColors[i % adColors.Length])).ToList();
+        var finish = PlacesBuilder.MissionZone("FinishZone", places.Transform, new Color(0.2f, 0.85f, 0.3f), 10f, gate: false);
+        var checkpoint = PlacesBuilder.MissionZone("Checkpoint", places.Transform, new Color(0.25f, 0.6f, 1f), 7f, gate: true);
+        var breakables = BuildBreakables(field, places.Transform);
+
+        var brokenRoot = new SceneObject("Cars to evacuate");
+        var broken = MapLayout.BrokenCars.Select(p => BrokenCarBuilder.Build(field, brokenRoot.Transform, p)).ToList();
+
+        var traffic = TrafficGraphBuilder.BuildTraffic(field, null);
+        var walkers = TrafficGraphBuilder.BuildPedestrians(field, null);
+
+        var vehicles = VehicleFactory.BuildAll(field, null);
+        var start = MapLayout.PlayerStart;
+        var walker = WalkingPlayer.Create(field.GroundPoint(start.Position + new Vector2(-4f, 0f), 0.1f), start.Heading, cameraForWalker);
+        walker.cameraFollows = false;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(50f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 1.05f;
+        light.Shadows = true;
+
+        return new MapObjects
+        {
+            Terrain = terrain,
+            Vehicles = vehicles,
+            RescuePoints = rescue,
+            FuelStationTrigger = fuelTrigger,
+            RepairStationTrigger = repairTrigger,
+            WaterVolumes = water,
+            DealerTrigger = dealerTrigger,
+            MarketTrigger = marketTrigger,
+            EvacuationZones = evac,
+            EvacuationMarkings = markings,
+            BrokenCars = broken,
+            MudTriggers = mud,
+            SnowTriggers = snow,
+            DirtGround = dirt,
+            TaskGivers = givers,
+            FinishZone = finish,
+            CheckpointTemplate = checkpoint,
+            TrafficNodes = traffic.Nodes,
+            TrafficSpawnPoints = traffic.SpawnPoints,
+            PedestrianNodes = walkers.Nodes,
+            PedestrianSpawnPoints = walkers.SpawnPoints,
+            TreeContainers = containers,
+            FelledLogs = felled,
+            LogTemplate = logTemplate,
+            TreeRopeZoneTemplate = ropeTemplate,
+            LogPiles = piles,
+            Breakables = breakables,
+            Billboards = billboards,
+            WindmillRotor = rotor,
+            WalkingPlayer = walker,
+            Sun = sun,
+        };
+    }
+
+    public static void SetupSky()
+    {
+        RenderSettings.Reset();
+        var horizon = new Color(0.74f, 0.82f, 0.88f);
+        RenderSettings.SkyHorizonColor = horizon;
+        RenderSettings.FogColor = horizon;
+        RenderSettings.SkyZenithColor = new Color(0.26f, 0.45f, 0.74f);
+        RenderSettings.FogStart = 140f;
+        RenderSettings.FogEnd = 420f;
+        RenderSettings.AmbientSkyColor = new Color(0.44f, 0.5f, 0.6f);
+        RenderSettings.AmbientGroundColor = new Color(0.26f, 0.24f, 0.19f);
+    }
+
+    /// <summary>Fences by the stations and the town, and road signs at the crossings.</summary>
+    private static List<SceneObject> BuildBreakables(TerrainField field, Transform parent)
+    {
+        var root = new SceneObject("Breakables", parent);
+        var list = new List<SceneObject>();
+        var fence = PlacesBuilder.FencePanelMesh();
+        void FenceRow(string name, Vector2 from, Vector2 to)
+        {
+            Vector2 d = to - from;
+            int n = Math.Max(1, (int)(d.Length() / 4f));
+            float heading = (MathF.Atan2(d.X, d.Y) * 180f / MathF.PI) + 90f;
+            for (int i = 0; i < n; i++)
+            {
+                var p = from + (d * ((i + 0.5f) / n));
+                list.Add(PlacesBuilder.Breakable(name + " " + i, root.Transform, field.GroundPoint(p, 0.02f), heading, fence, new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 0.5f), 30f));
+            }
+        }
+
+        var fs = MapLayout.FuelStation.Position;
+        FenceRow("Fence station", fs + new Vector2(-12f, -16f), fs + new Vector2(12f, -16f));
+        var ez = MapLayout.EvacuationZones[1].Position;
+        FenceRow("Fence yard", ez + new Vector2(-16f, 17f), ez + new Vector2(16f, 17f));
+        FenceRow("Fence town", MapLayout.TownCenter + new Vector2(20f, -108f), MapLayout.TownCenter + new Vector2(60f, -108f));
+
+        var red = new Color(0.8f, 0.15f, 0.12f);
+        var blue = new Color(0.15f, 0.35f, 0.75f);
+        var signRed = PlacesBuilder.RoadSignMesh(red);
+        var signBlue = PlacesBuilder.RoadSignMesh(blue);
+        int k = 0;
+        foreach (var c in RoadMeshBuilder.StreetCrossings())
+        {
+            var p = c + new Vector2(7.5f, 7.5f);
+            list.Add(PlacesBuilder.Breakable("Road sign " + k, root.Transform, field.GroundPoint(p, 0.02f), 180f, k % 2 == 0 ? signRed : signBlue, new Vector3(0, 1.3f, 0), new Vector3(0.4f, 2.6f, 0.4f), 15f));
+            k++;
+        }
+
+        return list;
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Progress;
+using static TaigaHaul.Content.Ui.UiKit;
+
+namespace TaigaHaul.Content.Ui;
+
+/// <summary>
+/// The game scene's HUD: the groups the game controller switches (common, common driving, and the driving and
+/// equipment groups of the harvester, tow truck and logging vehicles), the station buttons, the countdown, the
+/// minimap, and the pause, win, task, lose, tutorial and rescue screens. Every control shows its key.
+/// </summary>
+public static class GameHud
+{
+    public static HudObjects Build()
+    {
+        UiSystem.ClickClip ??= Engine.Audio.GameSounds.ButtonClick();
+        var canvas = Canvas("HUD");
+        var root = canvas.Transform;
+        var common = Group("commonGUI", root);
+        var gameGui = Group("gameGUI", root);
+        var carGui = Group("commonCarGUI", root);
+
+        var gold = PanelBox("GoldPanel", common.Transform, Vector2.Zero, new Vector2(32, 32), new Vector2(300, 80), 40);
+        Icon("Coin", gold, SpriteIcon.Coin, Gold, new Vector2(0, 0.5f), new Vector2(12, 0), 58, new Vector2(0, 0.5f));
+        var money = Label("moneyText", gold, "0", 44, true, TextAnchor.MiddleLeft);
+        money.SceneObject.GetComponent<RectTransform>()!.Stretch().AnchoredPosition = new Vector2(86, 0);
+
+        var gauges = PanelBox("Gauges", common.Transform, Vector2.Zero, new Vector2(32, 126), new Vector2(420, 112), 26);
+        Icon("FuelIcon", gauges, SpriteIcon.Fuel, Orange, Vector2.Zero, new Vector2(20, 14), 38, Vector2.Zero);
+        var fuel = Gauge("fuelSlider", gauges, new Vector2(72, 24), new Vector2(324, 20), Orange, 1f);
+        Icon("RepairIcon", gauges, SpriteIcon.Wrench, Green, Vector2.Zero, new Vector2(20, 60), 38, Vector2.Zero);
+        var durability = Gauge("breakingSlider", gauges, new Vector2(72, 70), new Vector2(324, 20), Green, 1f);
+
+        var card = PanelBox("MissionCard", gameGui.Transform, Vector2.Zero, new Vector2(32, 254), new Vector2(420, 64), 24);
+        var missionTitle = Label("Title", card, string.Empty, 26, true, TextAnchor.MiddleLeft, Gold);
+        missionTitle.SceneObject.GetComponent<RectTransform>()!.Stretch(20);
+
+        var timerObj = PanelBox("TimerPill", gameGui.Transform, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(230, 84), 42, new Vector2(0.5f, 0));
+        timerObj.GetComponent<Image>()!.BorderColor = Red;
+        timerObj.GetComponent<Image>()!.BorderWidth = 4;
+        var timerText = Label("Time", timerObj, "00:00", 48, true);
+
+        var pause = RoundButton("PauseButton", common.Transform, new Vector2(1, 0), new Vector2(-32, 32), 92, SpriteIcon.Pause, Panel, "Esc");
+        var camera = RoundButton("CameraButton", common.Transform, new Vector2(1, 0), new Vector2(-140, 32), 92, SpriteIcon.Camera, Panel, "C");
+        var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, SpriteIcon.Headlight, Panel, "L");
+        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, UiColor.Hex("#b3261ee0"), "R");
+
+        var mapFrame = PanelBox("MinimapFrame", common.Transform, new Vector2(1, 0), new Vector2(-32, 142), new Vector2(256, 256), 20, new Vector2(1, 0));
+        var mapImage = Child("Map", mapFrame, r => r.Stretch(8)).SceneObject.AddComponent<Image>();
+        mapImage.Sprite = MinimapView.MapSprite;
+        mapImage.RaycastTarget = false;
+        var marker = Child("PlayerMarker", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
+        var markerImage = marker.SceneObject.AddComponent<Image>();
+        markerImage.Sprite = Sprite.Arrow(-90f);
+        markerImage.Color = Red;
+        markerImage.RaycastTarget = false;
+        var minimap = mapFrame.SceneObject.AddComponent<MinimapView>();
+        minimap.marker = marker;
+
+        // Station offers: hidden until the player drives into a station.
+        var refill = PillButton("RefillButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 40), new Vector2(300, 88), Orange, "Refill", SpriteIcon.Fuel, new Vector2(1, 0.5f), "F");
+        var refillPrice = PanelBox("RefillPrice", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 100), new Vector2(160, 52), 26, new Vector2(1, 0.5f));
+        var refillCost = Label("Cost", refillPrice, "100", 30, true, TextAnchor.MiddleCenter, Gold);
+        var repair = PillButton("RepairButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 180), new Vector2(300, 88), Green, "Repair", SpriteIcon.Wrench, new Vector2(1, 0.5f), "F");
+        var repairPrice = PanelBox("RepairPrice", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 240), new Vector2(160, 52), 26, new Vector2(1, 0.5f));
+        Label("Cost", repairPrice, "100", 30, true, TextAnchor.MiddleCenter, Gold);
+        foreach (var o in new[] { refill.SceneObject, refillPrice.SceneObject, repair.SceneObject, repairPrice.SceneObject })
+        {
+            o.SetActive(false);
+        }
+
+        // Driving controls shared by every vehicle: pedals right, steering left.
+        Pedal("BrakePedal", carGui.Transform, new Vector2(-232, -40), new Vector2(160, 200), Red, "BRAKE", "Vertical", -1f, "S");
+        Pedal("GasPedal", carGui.Transform, new Vector2(-40, -40), new Vector2(170, 270), Green, "GAS", "Vertical", 1f, "W");
+        var left = RoundButton("SteerLeft", carGui.Transform, new Vector2(0, 1), new Vector2(40, -40), 170, null, Panel, "A", Sprite.Arrow(180));
+        HoldAxis(left.SceneObject, "Horizontal", -1f);
+        var right = RoundButton("SteerRight", carGui.Transform, new Vector2(0, 1), new Vector2(236, -40), 170, null, Panel, "D", Sprite.Arrow(0));
+        HoldAxis(right.SceneObject, "Horizontal", 1f);
+        var handbrake = PillButton("HandbrakeButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -40), new Vector2(180, 72), Grey, "HANDBRAKE", null, new Vector2(1, 1), "Space");
+        handbrake.GetComponentInChildren<Text>()!.FontSize = 22;
+
+        var timberCar = EquipmentChip("timberTruckCarGUI", root, "HARVESTER", SpriteIcon.Tree);
+        var timberCrane = Group("timberTruckCraneGUI", root);
+        var towCar = EquipmentChip("towCarGUI", root, "TOW TRUCK", SpriteIcon.Hook);
+        var tow = Group("towGUI", root);
+        var loggingCar = EquipmentChip("loggingTruckCarGUI", root, "LOGGING CRANE", SpriteIcon.Truck);
+        var logging = Group("loggingTruckGUI", root);
+        var switchButton = PillButton("LoggingTruckSwitchButton", loggingCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
+        foreach (var g in new[] { timberCar, timberCrane.SceneObject, towCar, tow.SceneObject, loggingCar, logging.SceneObject })
+        {
+            g.SetActive(false);
+        }
+
+        var pauseScreen = BuildPause(root);
+        var (win, winNext, winRestart, winMenu, upgrade) = BuildWin(root, "WinMenu", "MISSION COMPLETE", withNext: true);
+        var (task, _, _, taskMenu, _) = BuildWin(root, "TaskCompletionMenu", "TASK COMPLETE", withNext: false);
+        var (lose, loseRestart, loseMenu, lostLog) = BuildLose(root);
+        var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", "W / S or the pedals: gas and brake.\nA / D or the arrows: steer. Space: handbrake.\nFollow the arrow to the target.", () => GameManager.instance?.TutorialCompleted());
+        var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Drive up to a tree and grip it with all jaws of the head.\nThen press SAW to fell it.", () => GameManager.instance?.TutorialCompletedTimber());
+        var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
+        var (rescuePanel, call) = BuildRescue(root);
+
+        pause.OnClick.AddListener(pauseScreen.Open);
+        rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
+        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject];
+
+        return new HudObjects
+        {
+            Canvas = canvas,
+            CommonGUI = common.SceneObject,
+            CommonCarGUI = carGui.SceneObject,
+            TimberTruckCarGUI = timberCar,
+            TimberTruckCraneGUI = timberCrane.SceneObject,
+            TowGUI = tow.SceneObject,
+            TowCarGUI = towCar,
+            LoggingTruckGUI = logging.SceneObject,
+            LoggingTruckCarGUI = loggingCar,
+            LoggingTruckSwitchButton = switchButton,
+            MoneyText = money,
+            FuelSlider = fuel,
+            BreakingSlider = durability,
+            InteractionButtonGO = refill.SceneObject,
+            InteractionSubTextGO = refillPrice.SceneObject,
+            InteractionCostText = refillCost,
+            InteractionRepairButtonGO = repair.SceneObject,
+            InteractionRepairSubTextGO = repairPrice.SceneObject,
+            GameGUI = gameGui.SceneObject,
+            TimerObject = timerObj.SceneObject,
+            TimerText = timerText,
+            MissionCard = card.SceneObject,
+            MissionTitle = missionTitle,
+            WinMenu = win,
+            TaskCompletionMenu = task,
+            LoseScreen = lose,
+            LostLogMessage = lostLog,
+            TutorialCommon = tutCommon,
+            TutorialHarvester = tutHarvester,
+            TutorialTow = tutTow,
+            RescuePanel = rescuePanel,
+            Pause = pauseScreen,
+            WinNext = [winNext!],
+            RestartButtons = [winRestart, loseRestart],
+            MenuButtons = [winMenu, taskMenu, loseMenu],
+            UpgradeButton = upgrade!,
+            TutorialOk = [okCommon, okHarvester, okTow],
+            RescueCall = call,
+            CameraButton = camera,
+            LightButton = light,
+        };
+    }
+
+    private static SceneObject EquipmentChip(string name, Transform root, string title, SpriteIcon icon)
+    {
+        var group = Group(name, root);
+        var chip = PanelBox("Chip", group.Transform, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(300, 56), 28, new Vector2(0.5f, 1));
+        Icon("Icon", chip, icon, Gold, new Vector2(0, 0.5f), new Vector2(14, 0), 36, new Vector2(0, 0.5f));
+        Label("Title", chip, title, 24, true).SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(18, 0);
+        return group.SceneObject;
+    }
+
+    private static PauseScreen BuildPause(Transform root)
+    {
+        var (screen, card) = Modal("PauseScreen", root, new Vector2(640, 620));
+        Label("Title", card, "PAUSED", 60, true, TextAnchor.UpperCenter).SceneObject.GetComponent<RectTransform>()!.Stretch(36);
+        var pause = screen.SceneObject.AddComponent<PauseScreen>();
+        pause.screen = screen.SceneObject;
+        var resume = PillButton("Resume", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(460, 86), Green, "RESUME", SpriteIcon.Play, new Vector2(0.5f, 0), "Esc");
+        var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 264), new Vector2(460, 86), Blue, "RESTART", SpriteIcon.Restart, new Vector2(0.5f, 0));
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 368), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        resume.OnClick.AddListener(pause.Resume);
+        restart.OnClick.AddListener(() => GameManager.instance?.Restart());
+        menu.OnClick.AddListener(() => GameManager.instance?.Menu());
+        var canvas = screen.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = 20;
+        canvas.KeyboardNavigation = true;
+        canvas.DefaultSelected = resume;
+        screen.SceneObject.SetActive(false);
+        return pause;
+    }
+
+    private static (WinScreen Screen, Button? Next, Button Restart, Button Menu, Button? Upgrade) BuildWin(Transform root, string name, string title, bool withNext)
+    {
+        var (screen, card) = Modal(name, root, new Vector2(720, withNext ? 700 : 520));
+        var canvas = screen.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = 30;
+        canvas.KeyboardNavigation = true;
+        Icon("Star", card, SpriteIcon.Star, Gold, new Vector2(0.5f, 0), new Vector2(0, 36), 110, new Vector2(0.5f, 0));
+        var t = Label("Title", card, title, 52, true, TextAnchor.UpperCenter, Gold);
+        t.SceneObject.GetComponent<RectTransform>()!.Stretch(36).AnchoredPosition = new Vector2(0, 130);
+        var pill = PanelBox("Reward", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(360, 96), 48, new Vector2(0.5f, 0));
+        Icon("Coin", pill, SpriteIcon.Coin, Gold, new Vector2(0, 0.5f), new Vector2(18, 0), 64, new Vector2(0, 0.5f));
+        var money = Label("money", pill, "0", 56, true, TextAnchor.MiddleCenter);
+        money.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(30, 0);
+        var win = screen.SceneObject.AddComponent<WinScreen>();
+        win.money = money;
+        var anim = screen.SceneObject.AddComponent<Animator>();
+        anim.AddState("WinScreen")
+            .Add(new AnimatorTrack { Target = card, Property = AnimatedProperty.Scale, From = new Vector4(0.8f, 0.8f, 0, 0), To = Vector4.One, Duration = 0.35f, Ease = Ease.OutBack });
+        win.anim = anim;
+
+        Button? next = null, upgrade = null;
+        float y = 360;
+        if (withNext)
+        {
+            next = PillButton("Next", card.Transform, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 86), Green, "NEXT", SpriteIcon.Play, new Vector2(0.5f, 0), "Enter");
+            next.OnClick.AddListener(() => GameManager.instance?.NextLevel());
+            canvas.DefaultSelected = next;
+            y += 100;
+            upgrade = PillButton("Upgrade", card.Transform, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 86), Orange, "UPGRADES", SpriteIcon.Wrench, new Vector2(0.5f, 0));
+            upgrade.OnClick.AddListener(() => GameManager.instance?.UpgradeFlag());
+            y += 100;
+        }
+
+        var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(-126, y), new Vector2(228, 80), Blue, "RESTART", null, new Vector2(0.5f, 0));
+        restart.OnClick.AddListener(() => GameManager.instance?.Restart());
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(126, y), new Vector2(228, 80), Grey, "MENU", null, new Vector2(0.5f, 0));
+        menu.OnClick.AddListener(() => GameManager.instance?.Menu());
+        if (!withNext)
+        {
+            // A free-ride task ends by carrying on with the ride.
+            restart.GetComponentInChildren<Text>()!.Content = "CONTINUE";
+            restart.OnClick.RemoveAllListeners();
+            restart.OnClick.AddListener(() =>
+            {
+                screen.SceneObject.SetActive(false);
+                GameManager.instance?.Play();
+            });
+            canvas.DefaultSelected = restart;
+        }
+
+        screen.SceneObject.SetActive(false);
+        return (win, next, restart, menu, upgrade);
+    }
+
+    private static (SceneObject Screen, Button Restart, Button Menu, SceneObject LostLog) BuildLose(Transform root)
+    {
+        var (screen, card) = Modal("LoseScreen", root, new Vector2(680, 480));
+        var canvas = screen.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = 30;
+        canvas.KeyboardNavigation = true;
+        card.GetComponent<Image>()!.BorderColor = Red;
+        card.GetComponent<Image>()!.BorderWidth = 4;
+        Label("Title", card, "MISSION FAILED", 56, true, TextAnchor.UpperCenter, Red).SceneObject.GetComponent<RectTransform>()!.Stretch(40);
+        var lostLog = Label("LostLogMessage", card, "You lost the cargo!", 32, false, TextAnchor.UpperCenter, Dim);
+        lostLog.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 90);
+        lostLog.SceneObject.SetActive(false);
+        var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(460, 86), Blue, "TRY AGAIN", SpriteIcon.Restart, new Vector2(0.5f, 0), "Enter");
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 334), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        restart.OnClick.AddListener(() => GameManager.instance?.Restart());
+        menu.OnClick.AddListener(() => GameManager.instance?.Menu());
+        canvas.DefaultSelected = restart;
+        screen.SceneObject.SetActive(false);
+        return (screen.SceneObject, restart, menu, lostLog.SceneObject);
+    }
+
+    private static (SceneObject Panel, Button Ok) Tutorial(Transform root, string name, string title, string body, Action done)
+    {
+        var (screen, card) = Modal(name, root, new Vector2(900, 460));
+        var canvas = screen.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = 25;
+        canvas.KeyboardNavigation = true;
+        Label("Title", card, title, 48, true, TextAnchor.UpperCenter, Gold).SceneObject.GetComponent<RectTransform>()!.Stretch(36);
+        var text = Label("Body", card, body, 32, false, TextAnchor.MiddleCenter);
+        text.SceneObject.GetComponent<RectTransform>()!.Stretch(50).AnchoredPosition = new Vector2(0, -20);
+        var ok = PillButton("Ok", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(320, 84), Green, "GOT IT", SpriteIcon.Check, new Vector2(0.5f, 1), "Enter");
+        ok.OnClick.AddListener(() =>
+        {
+            screen.SceneObject.SetActive(false);
+            done();
+        });
+        canvas.DefaultSelected = ok;
+        screen.SceneObject.SetActive(false);
+        return (screen.SceneObject, ok);
+    }
+
+    /// <summary>The rescue panel: one control both pays and moves the vehicle, refused (disabled) at 200 gold or less.</summary>
+    private static (RescueLogic Panel, Button Call) BuildRescue(Transform root)
+    {
+        var (screen, card) = Modal("RescuePanel", root, new Vector2(760, 440));
+        var canvas = screen.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = 25;
+        canvas.KeyboardNavigation = true;
+        Label("Title", card, "CALL A RESCUE?", 52, true, TextAnchor.UpperCenter, Gold).SceneObject.GetComponent<RectTransform>()!.Stretch(36);
+        Label("Body", card, "A rescue truck brings your vehicle to the nearest\nrescue point: the fuel point when the tank is empty,\nthe repair point when it is broken.", 28, false, TextAnchor.MiddleCenter, Dim)
+            .SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, -20);
+        var call = PillButton("Call", card.Transform, new Vector2(0.5f, 1), new Vector2(-150, -36), new Vector2(280, 84), Green, "CALL  200", SpriteIcon.Coin, new Vector2(0.5f, 1), "Enter");
+        var cancel = PillButton("Cancel", card.Transform, new Vector2(0.5f, 1), new Vector2(150, -36), new Vector2(240, 84), Grey, "CANCEL", null, new Vector2(0.5f, 1), "Esc");
+        var logic = screen.SceneObject.AddComponent<RescueLogic>();
+        logic.callButton = call;
+        call.OnClick.AddListener(() =>
+        {
+            logic.PayForRescue();
+            GameManager.instance?.RescueButton();
+            PlayerData.instance?.SaveData();
+            screen.SceneObject.SetActive(false);
+        });
+        cancel.OnClick.AddListener(() => screen.SceneObject.SetActive(false));
+        canvas.BackButton = cancel;
+        canvas.DefaultSelected = call;
+        screen.SceneObject.SetActive(false);
+        return (logic, call);
+    }
+}

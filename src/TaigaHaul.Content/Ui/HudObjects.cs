@@ -1,0 +1,89 @@
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Control;
+
+namespace TaigaHaul.Content.Ui;
+
+/// <summary>What the game HUD builder made, for the scene builder to hand to the game controller and its companions.</summary>
+public sealed class HudObjects
+{
+    public required Canvas Canvas { get; init; }
+
+    public required SceneObject CommonGUI { get; init; }
+
+    public required SceneObject CommonCarGUI { get; init; }
+
+    public required SceneObject TimberTruckCarGUI { get; init; }
+
+    public required SceneObject TimberTruckCraneGUI { get; init; }
+
+    public required SceneObject TowGUI { get; init; }
+
+    public required SceneObject TowCarGUI { get; init; }
+
+    public required SceneObject LoggingTruckGUI { get; init; }
+
+    public required SceneObject LoggingTruckCarGUI { get; init; }
+
+    public required Button LoggingTruckSwitchButton { get; init; }
+
+    public required Text MoneyText { get; init; }
+
+    public required Slider FuelSlider { get; init; }
+
+    public required Slider BreakingSlider { get; init; }
+
+    public required SceneObject InteractionButtonGO { get; init; }
+
+    public required SceneObject InteractionSubTextGO { get; init; }
+
+    public required Text InteractionCostText { get; init; }
+
+    public required SceneObject InteractionRepairButtonGO { get; init; }
+
+    public required SceneObject InteractionRepairSubTextGO { get; init; }
+
+    public required SceneObject GameGUI { get; init; }
+
+    public required SceneObject TimerObject { get; init; }
+
+    public required Text TimerText { get; init; }
+
+    public required SceneObject MissionCard { get; init; }
+
+    public required Text MissionTitle { get; init; }
+
+    public required WinScreen WinMenu { get; init; }
+
+    public required WinScreen TaskCompletionMenu { get; init; }
+
+    public required SceneObject LoseScreen { get; init; }
+
+    public required SceneObject LostLogMessage { get; init; }
+
+    public required SceneObject TutorialCommon { get; init; }
+
+    public required SceneObject TutorialHarvester { get; init; }
+
+    public required SceneObject TutorialTow { get; init; }
+
+    public required RescueLogic RescuePanel { get; init; }
+
+    public required PauseScreen Pause { get; init; }
+
+    public required Button[] WinNext { get; init; }
+
+    public required Button[] RestartButtons { get; init; }
+
+    public required Button[] MenuButtons { get; init; }
+
+    public required Button UpgradeButton { get; init; }
+
+    public required Button[] TutorialOk { get; init; }
+
+    public required Button RescueCall { get; init; }
+
+    public required Button CameraButton { get; init; }
+
+    public required Button LightButton { get; init; }
+}

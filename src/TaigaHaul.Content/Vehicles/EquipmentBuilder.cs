@@ -1,0 +1,323 @@
+using System.Numerics;
+using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Rendering;
+
+namespace TaigaHaul.Content.Vehicles;
+
+/// <summary>
+/// The vehicles' equipment as named part chains the game's components move by local rotation: loading cranes
+/// and the harvester head, trailers with log sets and load volumes, the tow fork, hitch arm and rope grapple,
+/// and the fuel tank.
+/// </summary>
+public static class EquipmentBuilder
+{
+    private static readonly Color CraneYellow = new(0.95f, 0.72f, 0.1f);
+    private static readonly Color Hydraulic = new(0.75f, 0.76f, 0.78f);
+
+    /// <summary>
+    /// A knuckle crane: "CraneColumn" (slews about Y) → "CraneBoom" and "CraneStick" (pitch about X) →
+    /// "CraneRotator" → two jaws "CraneJawTop" and "CraneJawBottom" (pitch about X, opposite senses). The harvester
+    /// carries a "HarvesterHead" whose jaws hold trigger volumes "hand_top" and "hand_bottom".
+    /// </summary>
+    public static void Crane(EquipmentContext ctx, Vector3 mount, bool harvester)
+    {
+        float boomLen = harvester ? 4.6f : 3.8f, stickLen = harvester ? 3.8f : 3.2f;
+        var paint = harvester ? CraneYellow : new Color(0.3f, 0.32f, 0.34f);
+        var column = Part(ctx, "CraneColumn", ctx.Root.Transform, mount, SceneKit.Yaw(harvester ? 0f : 180f));
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, 0.5f, 0.5f, 10, Palette.Steel);
+        b.AddCylinder(new Vector3(0, 0.5f, 0), 0.32f, 0.9f, 8, paint);
+        b.AddBox(new Vector3(0, 1.25f, 0.1f), new Vector3(0.6f, 0.5f, 0.7f), paint);
+        SceneKit.AddMesh(column, b.ToMesh("Crane column"));
+
+        var boom = Part(ctx, "CraneBoom", column.Transform, new Vector3(0, 1.3f, 0.1f), MathUtil.Euler(harvester ? -22f : -40f, 0f, 0f));
+        b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0, boomLen * 0.5f), new Vector3(0.38f, 0.42f, boomLen + 0.3f), paint);
+        SceneKit.AddCylinderZ(b, new Vector3(0, -0.32f, boomLen * 0.35f), 0.09f, boomLen * 0.6f, 6, Hydraulic);
+        SceneKit.AddCylinderX(b, Vector3.Zero, 0.26f, 0.5f, 8, Palette.Steel);
+        SceneKit.AddMesh(boom, b.ToMesh("Crane boom"));
+
+        var stick = Part(ctx, "CraneStick", boom.Transform, new Vector3(0, 0, boomLen), MathUtil.Euler(harvester ? 100f : 150f, 0f, 0f));
+        b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0, stickLen * 0.5f), new Vector3(0.3f, 0.34f, stickLen + 0.2f), paint);
+        SceneKit.AddCylinderZ(b, new Vector3(0, 0.26f, stickLen * 0.4f), 0.07f, stickLen * 0.5f, 6, Hydraulic);
+        SceneKit.AddCylinderX(b, Vector3.Zero, 0.22f, 0.42f, 8, Palette.Steel);
+        SceneKit.AddMesh(stick, b.ToMesh("Crane stick"));
+        var stickCol = stick.AddComponent<BoxCollider>();
+        stickCol.Center = new Vector3(0, 0, stickLen * 0.6f);
+        stickCol.Size = new Vector3(0.3f, 0.34f, stickLen * 0.8f);
+
+        // The rotator is held level by the crane control, so its −Y hangs straight down.
+        var rotator = Part(ctx, "CraneRotator", stick.Transform, new Vector3(0, 0, stickLen), Quaternion.Identity);
+        rotator.Transform.Rotation = ctx.Root.Transform.Rotation * (harvester ? Quaternion.Identity : SceneKit.Yaw(180f));
+        b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, -0.45f, 0), 0.14f, 0.45f, 8, Palette.Steel);
+        SceneKit.AddMesh(rotator, b.ToMesh("Crane rotator"));
+
+        Transform jawParent = rotator.Transform;
+        float jawY = -0.55f;
+        if (harvester)
+        {
+            var head = Part(ctx, "HarvesterHead", rotator.Transform, new Vector3(0, -0.5f, 0), Quaternion.Identity);
+            b = new MeshBuilder();
+            b.AddBox(new Vector3(0, -0.45f, 0), new Vector3(0.7f, 0.9f, 0.55f), new Color(0.85f, 0.2f, 0.1f));
+            SceneKit.AddCylinderX(b, new Vector3(0, -0.85f, 0.3f), 0.16f, 0.5f, 8, Dark());
+            SceneKit.AddCylinderX(b, new Vector3(0, -0.85f, -0.3f), 0.16f, 0.5f, 8, Dark());
+            b.AddBox(new Vector3(0, -1.0f, 0), new Vector3(0.08f, 0.1f, 0.9f), Palette.Steel);
+            SceneKit.AddMesh(head, b.ToMesh("Harvester head"));
+            jawParent = head.Transform;
+            jawY = -0.2f;
+        }
+        else
+        {
+            var grapple = Part(ctx, "Grapple", rotator.Transform, new Vector3(0, -0.5f, 0), Quaternion.Identity);
+            b = new MeshBuilder();
+            b.AddBox(new Vector3(0, -0.1f, 0), new Vector3(0.5f, 0.25f, 0.4f), Palette.Steel);
+            SceneKit.AddMesh(grapple, b.ToMesh("Grapple"));
+            jawParent = grapple.Transform;
+        }
+
+        foreach (bool top in new[] { true, false })
+        {
+            float side = top ? 1f : -1f;
+            var jaw = Part(ctx, top ? "CraneJawTop" : "CraneJawBottom", jawParent, new Vector3(0, jawY, side * 0.22f), Quaternion.Identity);
+            b = new MeshBuilder();
+            float reach = harvester ? 0.75f : 1.0f;
+            b.AddBox(new Vector3(0, -reach * 0.45f, side * 0.12f), new Vector3(harvester ? 0.5f : 0.6f, reach * 0.9f, 0.09f), harvester ? Dark() : Palette.Steel);
+            b.AddBox(new Vector3(0, -reach, -side * 0.05f), new Vector3(harvester ? 0.5f : 0.6f, 0.12f, 0.3f), harvester ? Dark() : Palette.Steel);
+            SceneKit.AddMesh(jaw, b.ToMesh("Jaw"));
+            var jc = jaw.AddComponent<BoxCollider>();
+            jc.Center = new Vector3(0, -reach * 0.5f, side * 0.1f);
+            jc.Size = new Vector3(0.5f, reach, 0.12f);
+            if (harvester)
+            {
+                // The jaw's grip volume; the harvester's rules find the jaws by "hand" in the name.
+                var hand = new SceneObject(top ? "hand_top" : "hand_bottom", jaw.Transform) { Layer = WorldLayers.Vehicle };
+                hand.Transform.LocalPosition = new Vector3(0, -0.55f, -side * 0.25f);
+                var s = hand.AddComponent<SphereCollider>();
+                s.Radius = 0.42f;
+                s.IsTrigger = true;
+                ctx.Parts[hand.Name] = hand;
+            }
+        }
+    }
+
+    /// <summary>The bed ("BedVolume": loads ride along), the cargo-keeping volume ("CargoVolume") of a vehicle.</summary>
+    public static void CargoVolumes(EquipmentContext ctx, Transform parent, Vector3 center, Vector3 size)
+    {
+        var bed = SceneKit.Create("BedVolume", parent, center - new Vector3(0, size.Y * 0.5f, 0));
+        SceneKit.AddBox(bed, new Vector3(0, size.Y * 0.5f, 0), size, trigger: true);
+        ctx.Parts[bed.Name] = bed;
+        var cargo = SceneKit.Create("CargoVolume", parent, center - new Vector3(0, size.Y * 0.5f, 0));
+        SceneKit.AddBox(cargo, new Vector3(0, size.Y * 0.5f, 0), size + new Vector3(1f, 1.5f, 1f), trigger: true);
+        ctx.Parts[cargo.Name] = cargo;
+    }
+
+    /// <summary>
+    /// A log trailer on its own body, coupled at its drawbar by a joint to <paramref name="towBody"/>: bunks with
+    /// stakes, two axles, a "LoadVolume" over the bunks and a set of logs (switched off) under <paramref name="logsKey"/>.
+    /// </summary>
+    public static SceneObject Trailer(EquipmentContext ctx, string name, Transform parent, Rigidbody towBody, float hitchZ, float length, string logsKey)
+    {
+        float drawbar = 1.2f;
+        var trailer = SceneKit.Create(name, parent, new Vector3(0f, 0.08f, hitchZ - drawbar - (length * 0.5f)));
+        trailer.Tag = WorldTags.Player;
+        trailer.Layer = WorldLayers.Vehicle;
+        ctx.Parts[name] = trailer;
+        var b = new MeshBuilder();
+        var dark = Dark();
+        VehicleBodies.Frame(b, -length * 0.5f, length * 0.5f, 1.05f, 2.2f);
+        b.AddBox(new Vector3(0, 1.0f, (length * 0.5f) + (drawbar * 0.5f)), new Vector3(0.2f, 0.2f, drawbar), dark);
+        for (int i = 0; i < 3; i++)
+        {
+            float z = (-length * 0.4f) + (i * length * 0.4f);
+            b.AddBox(new Vector3(0, 1.3f, z), new Vector3(2.5f, 0.2f, 0.25f), dark);
+            b.AddBox(new Vector3(1.2f, 2.15f, z), new Vector3(0.14f, 1.6f, 0.14f), dark);
+            b.AddBox(new Vector3(-1.2f, 2.15f, z), new Vector3(0.14f, 1.6f, 0.14f), dark);
+        }
+
+        foreach (float z in new[] { -length * 0.22f, -length * 0.22f - 1.3f })
+        {
+            VehicleBodies.Mudguards(b, 1.05f, z, 0.55f, 0.55f, dark);
+            VehicleBodies.Mudguards(b, -1.05f, z, 0.55f, 0.55f, dark);
+        }
+
+        b.AddBox(new Vector3(0.8f, 1.2f, -length * 0.5f - 0.05f), new Vector3(0.25f, 0.12f, 0.05f), new Color(0.9f, 0.1f, 0.1f));
+        b.AddBox(new Vector3(-0.8f, 1.2f, -length * 0.5f - 0.05f), new Vector3(0.25f, 0.12f, 0.05f), new Color(0.9f, 0.1f, 0.1f));
+        SceneKit.AddMesh(trailer, b.ToMesh(name));
+        var frame = SceneKit.Create("TrailerCollider", trailer.Transform, Vector3.Zero);
+        frame.Tag = WorldTags.Player;
+        frame.Layer = WorldLayers.Vehicle;
+        SceneKit.AddBox(frame, new Vector3(0, 1.15f, 0), new Vector3(2.3f, 0.5f, length));
+
+        var rb = trailer.AddComponent<Rigidbody>();
+        rb.Mass = 2600f;
+        rb.AngularDrag = 0.5f;
+        rb.CenterOfMass = new Vector3(0, 0.9f, 0);
+        var wheels = new[]
+        {
+            new WheelSpec("TrailerWheelL1", -1.05f, -length * 0.22f, 0.55f, 0.45f, false, false),
+            new WheelSpec("TrailerWheelR1", 1.05f, -length * 0.22f, 0.55f, 0.45f, false, false),
+            new WheelSpec("TrailerWheelL2", -1.05f, (-length * 0.22f) - 1.3f, 0.55f, 0.45f, false, false),
+            new WheelSpec("TrailerWheelR2", 1.05f, (-length * 0.22f) - 1.3f, 0.55f, 0.45f, false, false),
+        };
+        VehicleFactory.BuildWheels(trailer, ctx.Spec with { SuspensionTravel = 0.3f }, wheels, rb.Mass + 1500f);
+
+        var joint = trailer.AddComponent<ConfigurableJoint>();
+        joint.Anchor = new Vector3(0, 1.0f, (length * 0.5f) + drawbar);
+        joint.AutoConfigureConnectedAnchor = true;
+        joint.XMotion = ConfigurableJointMotion.Locked;
+        joint.YMotion = ConfigurableJointMotion.Locked;
+        joint.ZMotion = ConfigurableJointMotion.Locked;
+        joint.AngularXMotion = ConfigurableJointMotion.Limited;
+        joint.LowAngularXLimit = new SoftJointLimit(-25f);
+        joint.HighAngularXLimit = new SoftJointLimit(25f);
+        joint.AngularYMotion = ConfigurableJointMotion.Limited;
+        joint.AngularYLimit = new SoftJointLimit(65f);
+        joint.AngularZMotion = ConfigurableJointMotion.Limited;
+        joint.AngularZLimit = new SoftJointLimit(20f);
+        joint.ConnectedBody = towBody;
+
+        var load = SceneKit.Create("LoadVolume", trailer.Transform, new Vector3(0, 1.35f, 0));
+        SceneKit.AddBox(load, new Vector3(0, 0.9f, 0), new Vector3(2.3f, 1.8f, length), trigger: true);
+        ctx.Parts[name + "LoadVolume"] = load;
+        LogSet(ctx, logsKey, trailer.Transform, new Vector3(0, 1.72f, 0), length + 0.4f, 6, rbParent: true);
+        return trailer;
+    }
+
+    /// <summary>A load of logs on a bed: each log its own body, tagged "Cargo", switched off until a load is given.</summary>
+    public static SceneObject LogSet(EquipmentContext ctx, string key, Transform parent, Vector3 center, float length, int count, bool rbParent)
+    {
+        _ = rbParent;
+        var set = SceneKit.Create(key, parent, center);
+        ctx.Parts[key] = set;
+        var mesh = PropMeshes.Log(length, 0.28f);
+        int[] rows = [3, 2, 1];
+        int n = 0;
+        for (int row = 0; row < rows.Length && n < count; row++)
+        {
+            for (int k = 0; k < rows[row] && n < count; k++)
+            {
+                float x = (k - ((rows[row] - 1) * 0.5f)) * 0.6f;
+                var log = new SceneObject("TrailerLog " + n++, set.Transform) { Tag = WorldTags.Cargo };
+                log.Transform.LocalPosition = new Vector3(x, row * 0.5f, 0f);
+                SceneKit.AddMesh(log, mesh);
+                var c = log.AddComponent<CapsuleCollider>();
+                c.Direction = 2;
+                c.Radius = 0.28f;
+                c.Height = length;
+                var rb = log.AddComponent<Rigidbody>();
+                rb.Mass = 120f;
+                rb.AngularDrag = 1f;
+                log.SetActive(false);
+            }
+        }
+
+        return set;
+    }
+
+    /// <summary>
+    /// The tow truck's gear: "TowFork" with trigger tips "TowTipLeft"/"TowTipRight", the hitch arm "CarHand",
+    /// the "TowObject" for the tow button, and the rope grapple crane "TowCraneBoom" → "TowCraneArm" (slides along
+    /// Z) → "Ropes" (its Y scale is the rope length) → "LeftRope"/"RightRope" (each with a joint and a first
+    /// child where the hook hangs), with the hooks "LeftHook"/"RightHook".
+    /// </summary>
+    public static void TowGear(EquipmentContext ctx)
+    {
+        var root = ctx.Root.Transform;
+        var towObject = Part(ctx, "TowObject", root, Vector3.Zero, Quaternion.Identity);
+        _ = towObject;
+        var fork = Part(ctx, "TowFork", root, new Vector3(0, 0.55f, -4.2f), Quaternion.Identity);
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0.15f, 0.3f), new Vector3(1.6f, 0.2f, 0.3f), new Color(0.95f, 0.7f, 0.1f));
+        SceneKit.AddMesh(fork, b.ToMesh("Tow fork"));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var tip = Part(ctx, side < 0 ? "TowTipLeft" : "TowTipRight", fork.Transform, new Vector3(side * 0.6f, 0, -0.5f), Quaternion.Identity);
+            var tb = new MeshBuilder();
+            tb.AddBox(new Vector3(0, 0.1f, 0.1f), new Vector3(0.18f, 0.14f, 1.3f), new Color(0.95f, 0.7f, 0.1f));
+            tb.AddBox(new Vector3(0, 0.22f, -0.5f), new Vector3(0.18f, 0.2f, 0.14f), new Color(0.95f, 0.7f, 0.1f));
+            SceneKit.AddMesh(tip, tb.ToMesh("Fork tip"));
+            SceneKit.AddBox(tip, new Vector3(0, 0.5f, -0.2f), new Vector3(0.5f, 1.2f, 1.4f), trigger: true);
+        }
+
+        var hand = Part(ctx, "CarHand", root, new Vector3(0, 0.85f, -4.0f), Quaternion.Identity);
+        b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0, 0.3f), new Vector3(0.3f, 0.3f, 0.9f), Palette.Steel);
+        SceneKit.AddMesh(hand, b.ToMesh("Hitch arm"));
+
+        var cbase = Part(ctx, "TowCraneBase", root, new Vector3(0, 1.75f, -2.7f), SceneKit.Yaw(180f));
+        b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 0.8f), new Color(0.8f, 0.12f, 0.1f));
+        SceneKit.AddMesh(cbase, b.ToMesh("Tow crane base"));
+        var boom = Part(ctx, "TowCraneBoom", cbase.Transform, new Vector3(0, 0.8f, 0), MathUtil.Euler(-22f, 0f, 0f));
+        b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0, 1.6f), new Vector3(0.5f, 0.45f, 3.4f), Color.White);
+        SceneKit.AddCylinderX(b, Vector3.Zero, 0.28f, 0.6f, 8, Palette.Steel);
+        SceneKit.AddMesh(boom, b.ToMesh("Tow crane boom"));
+        var arm = Part(ctx, "TowCraneArm", boom.Transform, new Vector3(0, 0, 1.8f), Quaternion.Identity);
+        b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0, 1.0f), new Vector3(0.34f, 0.32f, 2.2f), new Color(0.95f, 0.7f, 0.1f));
+        b.AddBox(new Vector3(0, -0.1f, 2.1f), new Vector3(1.0f, 0.16f, 0.2f), Palette.Steel);
+        SceneKit.AddMesh(arm, b.ToMesh("Tow crane arm"));
+
+        // The rope pair hangs from the arm's tip; its Y scale lengthens both ropes.
+        var ropes = Part(ctx, "Ropes", arm.Transform, new Vector3(0, -0.15f, 2.1f), Quaternion.Identity);
+        ropes.Transform.Rotation = root.Rotation;
+        ropes.Transform.LocalScale = new Vector3(1f, 4f, 1f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var rope = Part(ctx, side < 0 ? "LeftRope" : "RightRope", ropes.Transform, new Vector3(side * 0.45f, 0, 0), Quaternion.Identity);
+            var rb = new MeshBuilder();
+            rb.AddCylinder(new Vector3(0, -0.25f, 0), 0.025f, 0.25f, 4, new Color(0.15f, 0.14f, 0.13f), caps: false);
+            SceneKit.AddMesh(rope, rb.ToMesh("Rope"), shadows: false);
+            SceneKit.Create("RopeEnd", rope.Transform, new Vector3(0, -0.25f, 0));
+            var joint = rope.AddComponent<ConfigurableJoint>();
+            joint.AutoConfigureConnectedAnchor = false;
+            joint.Anchor = Vector3.Zero;
+            var hook = Part(ctx, side < 0 ? "LeftHook" : "RightHook", root, Vector3.Zero, Quaternion.Identity);
+            hook.Transform.Position = rope.Transform.TransformPoint(new Vector3(0, -0.25f, 0));
+            var hb = new MeshBuilder();
+            hb.AddBox(new Vector3(0, -0.1f, 0), new Vector3(0.08f, 0.2f, 0.08f), Palette.Steel);
+            hb.AddBox(new Vector3(0, -0.22f, 0.06f), new Vector3(0.08f, 0.06f, 0.2f), Palette.Steel);
+            SceneKit.AddMesh(hook, hb.ToMesh("Hook"));
+        }
+    }
+
+    /// <summary>The fuel truck's "Tank": a long round tank with end caps, a walkway and a hose reel.</summary>
+    public static void FuelTank(EquipmentContext ctx)
+    {
+        var tank = Part(ctx, "Tank", ctx.Root.Transform, new Vector3(0, 2.5f, -1.2f), Quaternion.Identity);
+        var b = new MeshBuilder();
+        var silver = new Color(0.78f, 0.8f, 0.82f);
+        SceneKit.AddCylinderZ(b, Vector3.Zero, 1.05f, 5.2f, 14, silver);
+        b.AddBox(new Vector3(0, 1.08f, 0), new Vector3(0.6f, 0.06f, 4.6f), Palette.Steel);
+        b.AddCylinder(new Vector3(0, 1.0f, 1.2f), 0.3f, 0.2f, 8, Palette.Steel);
+        b.AddCylinder(new Vector3(0, 1.0f, -1.2f), 0.3f, 0.2f, 8, Palette.Steel);
+        b.AddBox(new Vector3(0, -0.2f, 0), new Vector3(2.3f, 0.2f, 0.08f), new Color(0.8f, 0.15f, 0.1f));
+        b.AddBox(new Vector3(1.07f, 0f, 0.5f), new Vector3(0.02f, 0.5f, 2.4f), new Color(0.2f, 0.35f, 0.6f));
+        b.AddBox(new Vector3(-1.07f, 0f, 0.5f), new Vector3(0.02f, 0.5f, 2.4f), new Color(0.2f, 0.35f, 0.6f));
+        SceneKit.AddCylinderX(b, new Vector3(0, -1.0f, -2.8f), 0.3f, 1.2f, 8, Dark());
+        SceneKit.AddMesh(tank, b.ToMesh("Fuel tank"));
+        var col = SceneKit.Create("TankCollider", tank.Transform, Vector3.Zero);
+        col.Tag = WorldTags.Player;
+        col.Layer = WorldLayers.Vehicle;
+        var c = col.AddComponent<CapsuleCollider>();
+        c.Direction = 2;
+        c.Radius = 1.05f;
+        c.Height = 5.2f;
+    }
+
+    private static Color Dark() => VehicleBodies.Dark;
+
+    private static SceneObject Part(EquipmentContext ctx, string name, Transform parent, Vector3 localPos, Quaternion localRot)
+    {
+        var o = SceneKit.Create(name, parent, localPos, localRot);
+        o.Tag = WorldTags.Player;
+        o.Layer = WorldLayers.Vehicle;
+        ctx.Parts[name] = o;
+        return o;
+    }
+}

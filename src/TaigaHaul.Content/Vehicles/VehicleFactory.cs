@@ -1,0 +1,245 @@
+using System.Numerics;
+using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Shared;
+
+namespace TaigaHaul.Content.Vehicles;
+
+/// <summary>
+/// Builds the nine vehicles at their parking places, in vehicle-type order: body, colliders tagged "Player",
+/// wheel colliders and meshes, a tuned controller, headlamps, exhaust and mud emitters, the winch point,
+/// deformer points, camera mounts and the equipment of each type as named part chains.
+/// </summary>
+public static class VehicleFactory
+{
+    public static List<VehicleParts> BuildAll(TerrainField field, Transform? parent)
+    {
+        var list = new List<VehicleParts>();
+        for (int i = 0; i < 9; i++)
+        {
+            var place = MapLayout.VehicleParking[i];
+            list.Add(Build((CarType)i, field.GroundPoint(place.Position, 0.15f), place.Heading, parent));
+        }
+
+        return list;
+    }
+
+    public static VehicleParts Build(CarType type, Vector3 position, float heading, Transform? parent)
+    {
+        var spec = VehicleSpecs.For(type);
+        var root = new SceneObject(spec.Name, parent) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
+        root.Transform.Position = position;
+        root.Transform.Rotation = SceneKit.Yaw(heading);
+        var parts = new Dictionary<string, SceneObject>();
+
+        var bodyMesh = new MeshBuilder();
+        VehicleBodies.Body(bodyMesh, type);
+        var body = new SceneObject("Body", root.Transform) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
+        SceneKit.AddMesh(body, bodyMesh.ToMesh(spec.Name + " body"));
+        parts["Body"] = body;
+
+        // Colliders: the whole body as one box above the wheels, tagged for the game's trigger volumes.
+        var hull = new SceneObject("BodyCollider", root.Transform) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
+        SceneKit.AddBox(hull, new Vector3(0f, spec.BodyLift + ((spec.BodySize.Y - spec.BodyLift) * 0.5f) + 0.2f, 0f), spec.BodySize with { Y = spec.BodySize.Y - spec.BodyLift });
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = spec.Mass;
+        rb.Drag = 0.05f;
+        rb.AngularDrag = 0.5f;
+        rb.CenterOfMass = new Vector3(0f, spec.BodyLift + 0.2f, 0f);
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+
+        var (wheels, wheelMeshes) = BuildWheels(root, spec);
+        var controller = root.AddComponent<VehicleController>();
+        controller.engineTorque = spec.EngineTorque;
+        controller.maxspeed = spec.MaxSpeed;
+        controller.brake = spec.Brake;
+        controller.steerHelper = spec.SteerHelper;
+        controller.canControl = false;
+        var cam = root.AddComponent<VehicleCameraConfig>();
+        cam.distance = spec.CameraDistance;
+        cam.height = spec.CameraHeight;
+
+        var (headLights, lamps) = BuildLamps(root, spec);
+        BuildExhaust(root, spec, controller);
+        var winch = SceneKit.Create("PlayerWinch", root.Transform, spec.Winch);
+        var deformers = BuildDeformers(root, spec);
+
+        var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
+        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, spec.Driver + new Vector3(0f, 0.15f, 0.1f));
+        var frontLeft = spec.Wheels[0];
+        var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.25f, frontLeft.Radius + 0.3f, frontLeft.Z - frontLeft.Radius - 0.6f));
+        var cabin = SceneKit.Create("CabinCam", mounts.Transform, new Vector3(0f, spec.BodySize.Y + 1.6f, -spec.BodySize.Z * 0.5f - 2.5f), MathUtil.Euler(14f, 0f, 0f));
+        var up = SceneKit.Create("UpCam", mounts.Transform, new Vector3(0f, spec.BodySize.Y + 9f, -spec.BodySize.Z * 0.6f - 4f), MathUtil.Euler(52f, 0f, 0f));
+        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3(spec.BodySize.X * 0.5f + 5f, spec.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
+        var seat = SceneKit.Create("Seat", root.Transform, spec.Driver - new Vector3(0f, 0.6f, 0f));
+        var getOut = SceneKit.Create("GetOutPosition", root.Transform, new Vector3(-(spec.BodySize.X * 0.5f) - 1.2f, 0.2f, spec.Driver.Z));
+
+        var extra = new List<(SceneObject, WheelCollider)>();
+        var ctx = new EquipmentContext(root, rb, spec, parts, extra, wheels);
+        switch (type)
+        {
+            case CarType.TimberHarvester:
+                EquipmentBuilder.Crane(ctx, new Vector3(0f, 2.35f, 0.4f), harvester: true);
+                break;
+            case CarType.LoggingTruck:
+                EquipmentBuilder.Crane(ctx, new Vector3(0f, 1.55f, 1.7f), harvester: false);
+                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -1.7f), new Vector3(2.4f, 2.2f, 4.6f));
+                EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.4f, 6.5f, logsKey: "Logs");
+                break;
+            case CarType.LoggingTractor:
+                EquipmentBuilder.Crane(ctx, new Vector3(0f, 1.55f, 0.35f), harvester: false);
+                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -2.6f), new Vector3(2.4f, 2.0f, 4.2f));
+                EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.6f, 6f, logsKey: "Logs");
+                break;
+            case CarType.Kirovets:
+            {
+                var t1 = EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -3.1f, 6.5f, logsKey: "Logs");
+                EquipmentBuilder.Trailer(ctx, "Trailer2", t1.Transform, t1.GetComponent<Rigidbody>()!, -7.6f, 6.5f, logsKey: "Logs2");
+                break;
+            }
+
+            case CarType.MAZLoggingTrack:
+                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -1.7f), new Vector3(2.4f, 2.2f, 4.6f));
+                EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.4f, 6.5f, logsKey: "Logs");
+                break;
+            case CarType.TowTruck:
+                EquipmentBuilder.TowGear(ctx);
+                break;
+            case CarType.FuelTruck:
+                EquipmentBuilder.FuelTank(ctx);
+                break;
+        }
+
+        return new VehicleParts
+        {
+            Type = type,
+            Root = root,
+            Body = rb,
+            Controller = controller,
+            CameraConfig = cam,
+            Wheels = wheels,
+            WheelMeshes = wheelMeshes,
+            ExtraWheels = extra,
+            HeadLights = headLights,
+            Lamps = lamps,
+            Winch = winch,
+            DeformerPoints = deformers,
+            CockpitCamera = cockpit,
+            WheelCamera = wheelCam,
+            CabinCamera = cabin,
+            UpCamera = up,
+            FourthCamera = fourth,
+            Seat = seat,
+            GetOutPosition = getOut,
+            Parts = parts,
+        };
+    }
+
+    /// <summary>Wheel colliders under "WheelColliders", meshes under "WheelMeshes"; the suspension rests at mid travel.</summary>
+    public static (List<WheelCollider> Colliders, List<SceneObject> Meshes) BuildWheels(SceneObject root, VehicleSpec spec, IReadOnlyList<WheelSpec>? wheels = null, float? mass = null)
+    {
+        wheels ??= spec.Wheels;
+        float m = mass ?? spec.Mass;
+        var colRoot = SceneKit.Create("WheelColliders", root.Transform, Vector3.Zero);
+        colRoot.Tag = WorldTags.Player;
+        var meshRoot = SceneKit.Create("WheelMeshes", root.Transform, Vector3.Zero);
+        var colliders = new List<WheelCollider>();
+        var meshes = new List<SceneObject>();
+        float travel = spec.SuspensionTravel;
+        float share = m / wheels.Count;
+        float k = share * 9.81f / (travel * 0.5f);
+        foreach (var w in wheels)
+        {
+            var co = SceneKit.Create(w.Name, colRoot.Transform, new Vector3(w.X, w.Radius + (travel * 0.5f), w.Z));
+            co.Tag = WorldTags.Player;
+            co.Layer = WorldLayers.Vehicle;
+            var wc = co.AddComponent<WheelCollider>();
+            wc.Radius = w.Radius;
+            wc.SuspensionDistance = travel;
+            wc.SuspensionSpring = new JointSpring(k, 2f * MathF.Sqrt(k * share) * 0.45f, 0.5f);
+            wc.Mass = MathF.Max(20f, w.Radius * w.Radius * 120f);
+            colliders.Add(wc);
+
+            var mo = SceneKit.Create(w.Name + "Mesh", meshRoot.Transform, new Vector3(w.X, w.Radius, w.Z));
+            var b = new MeshBuilder();
+            VehicleBodies.Wheel(b, Vector3.Zero, w.Radius, w.Width);
+            SceneKit.AddMesh(mo, b.ToMesh(w.Name));
+            meshes.Add(mo);
+        }
+
+        return (colliders, meshes);
+    }
+
+    private static (SceneObject Group, List<Light> Lamps) BuildLamps(SceneObject root, VehicleSpec spec)
+    {
+        var group = SceneKit.Create("HeadLights", root.Transform, Vector3.Zero);
+        var lamps = new List<Light>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var lamp = SceneKit.Create(side < 0 ? "HeadlampLeft" : "HeadlampRight", group.Transform, new Vector3(side * spec.LampX, spec.LampY, spec.LampZ + 0.1f), MathUtil.Euler(6f, 0f, 0f));
+            var l = lamp.AddComponent<Light>();
+            l.Type = LightType.Spot;
+            l.Color = new Color(1f, 0.95f, 0.82f);
+            l.Intensity = 1.5f;
+            l.Range = 35f;
+            l.SpotAngle = 55f;
+            l.Enabled = false;
+            lamps.Add(l);
+        }
+
+        return (group, lamps);
+    }
+
+    /// <summary>Slot 0 is the exhaust pipe; the mud emitters at the rear wheels follow it.</summary>
+    private static void BuildExhaust(SceneObject root, VehicleSpec spec, VehicleController controller)
+    {
+        var pipe = SceneKit.Create("Exhaust", root.Transform, spec.Exhaust, MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ));
+        var smoke = pipe.AddComponent<ParticleSystem>();
+        smoke.EmissionRate = 5f;
+        smoke.StartSpeed = 1f;
+        smoke.StartSize = 0.4f;
+        smoke.EndSizeFactor = 4f;
+        smoke.StartLifetime = 2.4f;
+        smoke.StartColor = new Color(0.3f, 0.3f, 0.32f, 0.5f);
+        smoke.GravityModifier = -0.03f;
+        smoke.Drag = 0.6f;
+        smoke.ConeAngle = 12f;
+        controller.exhaustGas.Add(smoke);
+        foreach (var w in spec.Wheels.Where(w => !w.Steer).Take(2))
+        {
+            var mud = SceneKit.Create("MudEmitter " + w.Name, root.Transform, new Vector3(w.X, 0.3f, w.Z - w.Radius - 0.1f), MathUtil.LookRotation(new Vector3(0f, 0.8f, -1f), Vector3.UnitY));
+            var ps = mud.AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            ps.EmissionRate = 5f;
+            ps.StartSpeed = 5f;
+            ps.StartSize = 0.7f;
+            ps.StartLifetime = 1.2f;
+            ps.StartColor = new Color(0.28f, 0.2f, 0.12f, 0.9f);
+            ps.GravityModifier = 1f;
+            ps.ConeAngle = 25f;
+            controller.exhaustGas.Add(ps);
+        }
+    }
+
+    private static List<SceneObject> BuildDeformers(SceneObject root, VehicleSpec spec)
+    {
+        var group = SceneKit.Create("Deformers", root.Transform, Vector3.Zero);
+        var list = new List<SceneObject>();
+        Vector3 h = spec.BodySize * 0.5f;
+        float y = spec.BodyLift + ((spec.BodySize.Y - spec.BodyLift) * 0.5f);
+        Vector3[] points = [new(0, y, h.Z), new(0, y, -h.Z), new(h.X, y, h.Z * 0.5f), new(-h.X, y, h.Z * 0.5f), new(h.X, y, -h.Z * 0.5f), new(-h.X, y, -h.Z * 0.5f), new(0, spec.BodySize.Y, 0)];
+        for (int i = 0; i < points.Length; i++)
+        {
+            list.Add(SceneKit.Create("DeformerPoint " + i, group.Transform, points[i]));
+        }
+
+        return list;
+    }
+}
+
+/// <summary>What an equipment builder adds to: the vehicle, its body and its registries of parts and axles.</summary>
+public sealed record EquipmentContext(SceneObject Root, Rigidbody Body, VehicleSpec Spec, Dictionary<string, SceneObject> Parts, List<(SceneObject Mesh, WheelCollider Collider)> ExtraWheels, List<WheelCollider> Wheels);

@@ -1,0 +1,307 @@
+using System.Numerics;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Rendering;
+
+namespace TaigaHaul.Content.World;
+
+/// <summary>
+/// Forest stands (fellable trees, one object per trunk) and the scenery forest around them (instanced, with a
+/// cheap static capsule per tree so vehicles cannot drive through).
+/// </summary>
+public static class ForestBuilder
+{
+    public const string TrunkName = "TreeLog";
+    public const string RopeZoneName = "TreeRopeZone";
+    public const string CrownName = "Crown";
+    public const float SceneryCullDistance = 190f;
+
+    /// <summary>The trunk template a tree set-up component copies: tagged "Tree", named with "Log", no body.</summary>
+    public static SceneObject LogTemplate(Transform parent, Mesh trunkMesh)
+    {
+        var log = new SceneObject(TrunkName, parent) { Tag = WorldTags.Tree, Layer = WorldLayers.Trees };
+        var c = log.AddComponent<CapsuleCollider>();
+        c.Direction = 2;
+        c.Radius = PropMeshes.TrunkRadius + 0.05f;
+        c.Height = PropMeshes.TrunkHeight;
+        c.Center = new Vector3(0f, 0f, PropMeshes.TrunkHeight * 0.5f);
+
+        // Drawn by the stand while it stands; the saw switches this on.
+        SceneKit.AddMesh(log, trunkMesh).Enabled = false;
+        return log;
+    }
+
+    /// <summary>The winch rope zone on a tree: a trigger the winch can anchor to.</summary>
+    public static SceneObject RopeZoneTemplate(Transform parent)
+    {
+        var zone = new SceneObject(RopeZoneName, parent) { Layer = WorldLayers.RopeZone };
+        var s = zone.AddComponent<CapsuleCollider>();
+        s.Radius = 0.7f;
+        s.Height = 3f;
+        s.Center = new Vector3(0f, 1.5f, 0f);
+        s.IsTrigger = true;
+        return zone;
+    }
+
+    /// <summary>One trees container per stand; every child but the last is a fully dressed tree.</summary>
+    public static List<SceneObject> BuildStands(TerrainField field, Transform parent, Mesh trunkMesh, Mesh standingMesh)
+    {
+        var containers = new List<SceneObject>();
+        var standMaterial = new Material { Name = "Stand trees" };
+        foreach (var stand in MapLayout.ForestStands)
+        {
+            var container = new SceneObject(stand.Name, parent) { Layer = WorldLayers.Trees };
+            container.Transform.Position = field.GroundPoint(stand.Center);
+            var props = container.AddComponent<InstancedProps>();
+            props.Mesh = standingMesh;
+            props.Material = standMaterial;
+            props.CullDistance = 230f;
+            var drawer = container.AddComponent<TreeStandRenderer>();
+            drawer.props = props;
+
+            var rng = new Rng(stand.Seed);
+            int placed = 0;
+            for (int attempt = 0; attempt < stand.TreeCount * 30 && placed < stand.TreeCount; attempt++)
+            {
+                float r = stand.Radius * MathF.Sqrt(rng.Value);
+                float a = rng.Value * MathF.PI * 2f;
+                var p = stand.Center + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+                if (!CanStand(field, p, 4f) || TooClose(container, p, 4.2f))
+                {
+                    continue;
+                }
+
+                var tree = new SceneObject("Tree " + placed, container.Transform) { Layer = WorldLayers.Trees };
+                Vector3 ground = field.GroundPoint(p, -0.15f);
+                tree.Transform.Position = ground;
+                tree.Transform.Rotation = SceneKit.Yaw(rng.Value * 360f);
+
+                var crown = new SceneObject(CrownName, tree.Transform) { Layer = WorldLayers.Trees };
+                crown.Transform.LocalPosition = Vector3.Zero;
+                float s = 0.9f + (rng.Value * 0.25f);
+                drawer.AddTree(crown.AddComponent<TreeCrown>(), Matrix4x4.CreateScale(1f, s, 1f) * Matrix4x4.CreateFromQuaternion(tree.Transform.Rotation) * Matrix4x4.CreateTranslation(ground));
+
+                // As the tree set-up would place them: a trunk pitched −90° (its +Z up), then the rope zone.
+                var log = LogTemplate(tree.Transform, trunkMesh);
+                log.Transform.Position = ground;
+                log.Transform.Rotation = MathUtil.Euler(-90f, 0f, 0f);
+                var zone = RopeZoneTemplate(tree.Transform);
+                zone.Transform.Position = ground;
+                placed++;
+            }
+
+            // The last child is never dressed: it marks the stand's centre.
+            var centre = new SceneObject("StandCentre", container.Transform);
+            centre.Transform.Position = field.GroundPoint(stand.Center);
+            containers.Add(container);
+        }
+
+        return containers;
+    }
+
+    /// <summary>Scenery forest, rocks and bushes over the rest of the map.</summary>
+    public static SceneObject BuildScenery(TerrainField field, Transform parent)
+    {
+        var root = new SceneObject("Forest", parent) { Layer = WorldLayers.Trees };
+        var colliders = new SceneObject("Tree colliders", root.Transform) { Layer = WorldLayers.Trees };
+        var material = new Material { Name = "Trees" };
+        InstancedProps Set(string name, Mesh mesh, float cull)
+        {
+            var p = new SceneObject(name, root.Transform) { Layer = WorldLayers.Trees }.AddComponent<InstancedProps>();
+            p.Mesh = mesh;
+            p.Material = material;
+            p.CullDistance = cull;
+            return p;
+        }
+
+        var spruce = Set("Spruces", PropMeshes.Spruce(), SceneryCullDistance);
+        var spruceDark = Set("Dark spruces", PropMeshes.Spruce(0.8f), SceneryCullDistance);
+        var pine = Set("Pines", PropMeshes.Pine(), SceneryCullDistance);
+        var birch = Set("Birches", PropMeshes.Birch(), SceneryCullDistance - 20f);
+        var rocks = Set("Rocks", PropMeshes.Rock(), 150f);
+        var bushes = Set("Bushes", PropMeshes.Bush(), 110f);
+
+        var rng = new Rng(777);
+        const float step = 10.5f;
+        for (float z = -MapLayout.Half + 60f; z < MapLayout.Half - 40f; z += step)
+        {
+            for (float x = -MapLayout.Half + 60f; x < MapLayout.Half - 40f; x += step)
+            {
+                var p = new Vector2(x + rng.Range(-4f, 4f), z + rng.Range(-4f, 4f));
+                float density = Perlin.Noise((p.X / 130f) + 3.3f, (p.Y / 130f) + 8.1f);
+                float h = field.HeightAt(p);
+                if (rng.Value < 0.06f && CanStand(field, p, 3f, allowSteep: true))
+                {
+                    float s = 0.3f + (rng.Value * rng.Value * 1.4f);
+                    rocks.Add(field.GroundPoint(p, -s * 0.3f), MathUtil.Euler(rng.Value * 25f, rng.Value * 360f, 0f), new Vector3(s * 1.4f, s * 0.7f, s));
+                }
+
+                if (density < 0.5f || !CanStand(field, p, 6f) || h > 62f)
+                {
+                    if (density > 0.38f && rng.Value < 0.12f && CanStand(field, p, 3f))
+                    {
+                        bushes.Add(field.GroundPoint(p), SceneKit.Yaw(rng.Value * 360f), new Vector3(0.7f + rng.Value));
+                    }
+
+                    continue;
+                }
+
+                float pick = Perlin.Noise((p.X / 45f) + 40f, p.Y / 45f) + ((rng.Value - 0.5f) * 0.3f);
+                var set = pick > 0.66f ? birch : pick > 0.55f ? pine : rng.Value < 0.5f ? spruceDark : spruce;
+                float sc = 0.8f + (rng.Value * 0.55f);
+                var ground = field.GroundPoint(p, -0.2f);
+                set.Add(ground, SceneKit.Yaw(rng.Value * 360f), new Vector3(sc, sc * (0.9f + (rng.Value * 0.25f)), sc));
+
+                var col = new SceneObject("Tree", colliders.Transform) { Layer = WorldLayers.Trees };
+                col.Transform.Position = ground;
+                var c = col.AddComponent<CapsuleCollider>();
+                c.Radius = 0.35f * sc;
+                c.Height = 6f;
+                c.Center = new Vector3(0f, 3f, 0f);
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>A log pile by a stand's track: nine loose logs with bodies, switched off until a mission uses it.</summary>
+    public static SceneObject BuildLogPile(TerrainField field, ForestStand stand, Transform parent, Mesh logMesh)
+    {
+        var (place, heading) = PileSpot(field, stand);
+        var pile = new SceneObject("LogPile_" + stand.Name, parent);
+        pile.Transform.Position = field.GroundPoint(place);
+        pile.Transform.Rotation = SceneKit.Yaw(heading);
+        int[] rows = [4, 3, 2];
+        int n = 0;
+        for (int row = 0; row < rows.Length; row++)
+        {
+            for (int k = 0; k < rows[row]; k++)
+            {
+                float x = (k - ((rows[row] - 1) * 0.5f)) * 0.62f;
+                var log = new SceneObject("PileLog " + n++, pile.Transform) { Tag = WorldTags.Tree };
+                log.Transform.LocalPosition = new Vector3(x, 0.32f + (row * 0.55f), 0f);
+                SceneKit.AddMesh(log, logMesh);
+                var c = log.AddComponent<CapsuleCollider>();
+                c.Direction = 2;
+                c.Radius = 0.3f;
+                c.Height = 6f;
+                var rb = log.AddComponent<Rigidbody>();
+                rb.Mass = 150f;
+                rb.AngularDrag = 1f;
+            }
+        }
+
+        return pile;
+    }
+
+    /// <summary>True where a tree may stand: open natural ground, away from roads, water and the map's places.</summary>
+    public static bool CanStand(TerrainField field, Vector2 p, float roadClearance, bool allowSteep = false)
+    {
+        if (!MapLayout.IsPlayable(p) && MathF.Abs(p.X) > MapLayout.Half - 45f)
+        {
+            return false;
+        }
+
+        if (MapLayout.InTown(p + new Vector2(0f, 0f)) || InTownMargin(p))
+        {
+            return false;
+        }
+
+        var ground = field.GroundAt(p.X, p.Y);
+        if (ground is GroundType.Asphalt or GroundType.Dirt or GroundType.Riverbed or GroundType.Sand or GroundType.Mud)
+        {
+            return false;
+        }
+
+        if (!allowSteep && ground == GroundType.Rock)
+        {
+            return false;
+        }
+
+        float d = field.DistanceToRoad(p, out _);
+        if (d < 7f + roadClearance)
+        {
+            return false;
+        }
+
+        if (TerrainField.DistanceToRiver(p) < 14f || Vector2.Distance(p, MapLayout.LakeCenter) < MapLayout.LakeRadius + 12f)
+        {
+            return false;
+        }
+
+        foreach (var place in MapPlaces())
+        {
+            if (Vector2.Distance(p, place.Position) < place.Radius + 14f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool InTownMargin(Vector2 p) =>
+        MathF.Abs(p.X - MapLayout.TownCenter.X) <= MapLayout.TownHalfSize.X + 25f && MathF.Abs(p.Y - MapLayout.TownCenter.Y) <= MapLayout.TownHalfSize.Y + 25f;
+
+    /// <summary>Every place on the map that must stay clear of trees.</summary>
+    public static IEnumerable<MapPlace> MapPlaces()
+    {
+        yield return MapLayout.FuelStation;
+        yield return MapLayout.RepairStation;
+        yield return MapLayout.GarageDealer;
+        yield return MapLayout.Market with { Radius = 30f };
+        yield return MapLayout.Windmill;
+        foreach (var l in new[] { MapLayout.RescuePoints, MapLayout.EvacuationZones, MapLayout.BrokenCars, MapLayout.VehicleParking, MapLayout.TaskGivers, MapLayout.MudPatches, MapLayout.SnowPatches, MapLayout.Billboards })
+        {
+            foreach (var p in l)
+            {
+                yield return p;
+            }
+        }
+    }
+
+    /// <summary>Next to the stand's nearest track point, turned along the track.</summary>
+    private static (Vector2 Place, float Heading) PileSpot(TerrainField field, ForestStand stand)
+    {
+        Vector2 best = stand.Center, dir = Vector2.UnitY;
+        float bestD = float.PositiveInfinity;
+        foreach (var road in MapLayout.Roads)
+        {
+            for (int i = 0; i < road.SegmentCount; i++)
+            {
+                var (a, b) = road.Segment(i);
+                float d = Vector2.Distance(a, stand.Center);
+                if (d < bestD && Vector2.Distance(a, b) > 0.1f)
+                {
+                    bestD = d;
+                    best = a;
+                    dir = Vector2.Normalize(b - a);
+                }
+            }
+        }
+
+        var side = new Vector2(-dir.Y, dir.X);
+        if (Vector2.Dot(side, stand.Center - best) < 0f)
+        {
+            side = -side;
+        }
+
+        _ = field;
+        var place = best + (side * 9f);
+        return (place, MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI);
+    }
+
+    private static bool TooClose(SceneObject container, Vector2 p, float min)
+    {
+        foreach (var child in container.Transform.Children)
+        {
+            var q = child.Position;
+            if (Vector2.DistanceSquared(new Vector2(q.X, q.Z), p) < min * min)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

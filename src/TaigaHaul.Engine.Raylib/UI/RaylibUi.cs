@@ -1,0 +1,458 @@
+using System.Numerics;
+using Raylib_cs;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.UI;
+using Image = TaigaHaul.Engine.UI.Image;
+using RL = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
+
+namespace TaigaHaul.Engine.Raylib.UI;
+
+/// <summary>
+/// The UI system of the desktop host: lays out and handles pointers like <see cref="UiSystem"/>, and in
+/// <see cref="Render"/> draws every active canvas over the 3D view, back to front, with the focus ring on top.
+/// The host calls BeginDrawing before systems render and EndDrawing after; add this after the 3D renderer.
+/// </summary>
+public sealed class RaylibUi : UiSystem
+{
+    private static readonly UiColor s_focusColor = UiColor.Hex("#ffd23f");
+    private readonly Dictionary<(int Sprite, int Size), Texture2D> _masks = [];
+    private readonly Dictionary<int, Texture2D> _corners = [];
+    private readonly Dictionary<(int Radius, int Width), Texture2D> _outlines = [];
+    private readonly Dictionary<int, (int Version, Texture2D Texture)> _pixels = [];
+    private RaylibFonts? _fonts;
+
+    /// <summary>Graphics drawn in the last frame (for the frame-time overlay and benchmarks).</summary>
+    public int GraphicsDrawn { get; private set; }
+
+    public RaylibFonts Fonts => _fonts ??= CreateFonts();
+
+    public override void BeginFrame()
+    {
+        if (RL.IsWindowReady())
+        {
+            ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+            _ = Fonts;
+        }
+
+        base.BeginFrame();
+    }
+
+    public override void Render()
+    {
+        if (!RL.IsWindowReady())
+        {
+            base.Render();
+            return;
+        }
+
+        ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        base.Render();
+        GraphicsDrawn = 0;
+        foreach (var layer in Layers)
+        {
+            float scale = layer.Canvas.ScaleFactor;
+            foreach (var g in layer.Graphics)
+            {
+                if (!g.IsActiveAndEnabled || g.DrawColor.A <= 0.002f)
+                {
+                    continue;
+                }
+
+                switch (g)
+                {
+                    case Image img:
+                        DrawImage(img, scale);
+                        break;
+                    case Text txt:
+                        DrawText(txt, scale);
+                        break;
+                }
+
+                GraphicsDrawn++;
+            }
+        }
+
+        DrawFocusRing();
+    }
+
+    public override void Shutdown()
+    {
+        foreach (var t in _masks.Values.Concat(_corners.Values).Concat(_outlines.Values).Concat(_pixels.Values.Select(p => p.Texture)))
+        {
+            RL.UnloadTexture(t);
+        }
+
+        _masks.Clear();
+        _corners.Clear();
+        _outlines.Clear();
+        _pixels.Clear();
+        if (_fonts is not null && ReferenceEquals(TextMeasurer, _fonts))
+        {
+            TextMeasurer = TextLayout.Approximate;
+        }
+
+        _fonts?.Dispose();
+        _fonts = null;
+
+        base.Shutdown();
+    }
+
+    private RaylibFonts CreateFonts()
+    {
+        var f = new RaylibFonts();
+        TextMeasurer = f;
+        return f;
+    }
+
+    private static Color ToRl(UiColor c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0f, 255f));
+
+    private static Rectangle ToRl(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private void DrawImage(Image img, float scale)
+    {
+        UiRect r = img.Rect.Scaled(scale);
+        if (img.PreserveAspect && img.Sprite is { } ps && ps.Shape != SpriteShape.RoundedRect && ps.Shape != SpriteShape.Rect)
+        {
+            float side = Math.Min(r.Width, r.Height);
+            r = new UiRect(r.Center.X - (side / 2f), r.Center.Y - (side / 2f), side, side);
+        }
+
+        if (r.Width < 0.5f || r.Height < 0.5f)
+        {
+            return;
+        }
+
+        var color = img.DrawColor;
+        float border = img.BorderWidth * scale;
+        bool hasBorder = border > 0.25f && img.BorderColor.A > 0f;
+        bool clipped = img.Type == ImageType.Filled && img.FillMethod != FillMethod.Radial;
+        if (img.Type == ImageType.Filled && img.FillAmount <= 0f)
+        {
+            return;
+        }
+
+        if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial)
+        {
+            DrawRadial(img, r, color);
+            return;
+        }
+
+        if (clipped && img.FillAmount < 1f)
+        {
+            UiRect clip = FillClip(img, r);
+            RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
+
+        DrawShape(img.Sprite, r, color, scale);
+        if (hasBorder)
+        {
+            var bc = img.BorderColor with { A = img.BorderColor.A * img.InheritedAlpha * Math.Min(1f, img.Tint.A) };
+            DrawOutline(img.Sprite, r, bc, border, scale);
+        }
+
+        if (clipped && img.FillAmount < 1f)
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    private static UiRect FillClip(Image img, UiRect r)
+    {
+        float f = img.FillAmount;
+        return img.FillMethod == FillMethod.Horizontal
+            ? (img.FillFromEnd ? new UiRect(r.X + (r.Width * (1f - f)), r.Y, r.Width * f, r.Height) : new UiRect(r.X, r.Y, r.Width * f, r.Height))
+            : (img.FillFromEnd ? new UiRect(r.X, r.Y, r.Width, r.Height * f) : new UiRect(r.X, r.Y + (r.Height * (1f - f)), r.Width, r.Height * f));
+    }
+
+    private void DrawShape(Sprite? sprite, UiRect r, UiColor color, float scale)
+    {
+        var c = ToRl(color);
+        switch (sprite?.Shape)
+        {
+            case null or SpriteShape.Rect:
+                RL.DrawRectangleRec(ToRl(r), c);
+                break;
+            case SpriteShape.RoundedRect:
+                {
+                    int radius = Radius(sprite.CornerRadius * scale, r);
+                    if (radius < 1)
+                    {
+                        RL.DrawRectangleRec(ToRl(r), c);
+                        break;
+                    }
+
+                    DrawRounded(Corner(radius), radius, 0, r, c);
+                    break;
+                }
+
+            case SpriteShape.Pixels:
+                {
+                    var t = PixelTexture(sprite);
+                    if (t.Id != 0)
+                    {
+                        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), ToRl(r), Vector2.Zero, 0f, c);
+                    }
+
+                    break;
+                }
+
+            default:
+                {
+                    var t = Mask(sprite, r);
+                    RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), ToRl(r), Vector2.Zero, 0f, c);
+                    break;
+                }
+        }
+    }
+
+    private void DrawOutline(Sprite? sprite, UiRect r, UiColor color, float width, float scale)
+    {
+        var c = ToRl(color);
+        int w = Math.Max(1, (int)MathF.Round(width));
+        if (sprite?.Shape is SpriteShape.Circle or SpriteShape.Ring)
+        {
+            float radius = Math.Min(r.Width, r.Height) / 2f;
+            RL.DrawRing(r.Center, radius - w, radius, 0f, 360f, 72, c);
+            return;
+        }
+
+        int rad = sprite?.Shape == SpriteShape.RoundedRect ? Math.Max(w + 1, Radius(sprite.CornerRadius * scale, r)) : w + 1;
+        DrawRounded(Outline(rad, w), rad, w, r, c);
+    }
+
+    private static int Radius(float px, UiRect r) => (int)MathF.Round(Math.Min(px, Math.Min(r.Width, r.Height) / 2f));
+
+    /// <summary>
+    /// A rounded rectangle from a corner tile: the four corners are textured, the straight parts are plain
+    /// rectangles (cheap to fill on software renderers). With <paramref name="outline"/> above 0 only a frame of
+    /// that width is drawn, never the inside.
+    /// </summary>
+    private static void DrawRounded(Texture2D tile, int radius, int outline, UiRect r, Color c)
+    {
+        float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y), x1 = MathF.Round(r.X + r.Width), y1 = MathF.Round(r.Y + r.Height);
+        float w = x1 - x0, h = y1 - y0;
+        float rad = Math.Min(radius, MathF.Floor(Math.Min(w, h) / 2f));
+        if (rad < 1f || w < 2f || h < 2f)
+        {
+            RL.DrawRectangleRec(new Rectangle(x0, y0, w, h), c);
+            return;
+        }
+
+        float s = tile.Width;
+        float k = radius;
+        void Corner(float sx, float sy, float dx, float dy) =>
+            RL.DrawTexturePro(tile, new Rectangle(sx, sy, k, k), new Rectangle(dx, dy, rad, rad), Vector2.Zero, 0f, c);
+        Corner(0, 0, x0, y0);
+        Corner(s - k, 0, x1 - rad, y0);
+        Corner(0, s - k, x0, y1 - rad);
+        Corner(s - k, s - k, x1 - rad, y1 - rad);
+        if (outline <= 0)
+        {
+            RL.DrawRectangleRec(new Rectangle(x0 + rad, y0, w - (2 * rad), h), c);
+            RL.DrawRectangleRec(new Rectangle(x0, y0 + rad, rad, h - (2 * rad)), c);
+            RL.DrawRectangleRec(new Rectangle(x1 - rad, y0 + rad, rad, h - (2 * rad)), c);
+        }
+        else
+        {
+            float t = Math.Min(outline, rad);
+            RL.DrawRectangleRec(new Rectangle(x0 + rad, y0, w - (2 * rad), t), c);
+            RL.DrawRectangleRec(new Rectangle(x0 + rad, y1 - t, w - (2 * rad), t), c);
+            RL.DrawRectangleRec(new Rectangle(x0, y0 + rad, t, h - (2 * rad)), c);
+            RL.DrawRectangleRec(new Rectangle(x1 - t, y0 + rad, t, h - (2 * rad)), c);
+        }
+    }
+
+    private void DrawRadial(Image img, UiRect r, UiColor color)
+    {
+        var tex = img.Sprite is { Shape: not (SpriteShape.Rect or SpriteShape.RoundedRect or SpriteShape.Pixels) } s ? Mask(s, r) : default;
+        var c = ToRl(color);
+        float f = img.FillAmount;
+        int segments = Math.Max(2, (int)MathF.Ceiling(64 * f));
+        Vector2 centre = r.Center;
+        // Flush first: a new triangle batch must start empty for its texture to stick.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector2 Point(float angle)
+        {
+            // Clockwise from the top, out to the rectangle's edge so square images fill their corners.
+            var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            float tx = MathF.Abs(dir.X) > 1e-5f ? r.Width / 2f / MathF.Abs(dir.X) : float.MaxValue;
+            float ty = MathF.Abs(dir.Y) > 1e-5f ? r.Height / 2f / MathF.Abs(dir.Y) : float.MaxValue;
+            return centre + (dir * Math.Min(tx, ty));
+        }
+
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * f * i / segments;
+            float a1 = MathF.Tau * f * (i + 1) / segments;
+            Vertex(centre, r);
+            Vertex(Point(a1), r);
+            Vertex(Point(a0), r);
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, UiRect r)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawText(Text txt, float scale)
+    {
+        if (string.IsNullOrEmpty(txt.Content))
+        {
+            return;
+        }
+
+        var fonts = Fonts;
+        UiRect r = txt.Rect;
+        var lines = TextLayout.Lines(txt.Content, txt.FontSize, txt.Bold, r.Width, txt.Wrap, fonts);
+        float size = txt.FontSize;
+        float advance = size * txt.LineSpacing;
+        float total = size + (advance * (lines.Count - 1));
+        int a = (int)txt.Alignment;
+        float y = (a / 3) switch
+        {
+            0 => r.Y,
+            1 => r.Y + ((r.Height - total) / 2f),
+            _ => r.Y + r.Height - total,
+        };
+        var color = ToRl(txt.DrawColor);
+        var shadow = txt.ShadowColor.A > 0f ? ToRl(txt.ShadowColor with { A = txt.ShadowColor.A * txt.DrawColor.A }) : default;
+        float px = size * scale;
+        foreach (string line in lines)
+        {
+            float w = fonts.Measure(line, size, txt.Bold);
+            float x = (a % 3) switch
+            {
+                0 => r.X,
+                1 => r.X + ((r.Width - w) / 2f),
+                _ => r.X + r.Width - w,
+            };
+            var pos = new Vector2(x, y) * scale;
+            if (shadow.A > 0)
+            {
+                fonts.Draw(line, pos + (txt.ShadowOffset * scale), px, txt.Bold, shadow);
+            }
+
+            fonts.Draw(line, pos, px, txt.Bold, color);
+            y += advance;
+        }
+    }
+
+    private void DrawFocusRing()
+    {
+        if (!FocusVisible || Focused is not { } f || !Component.IsAlive(f) || f.GetComponent<RectTransform>() is not { Canvas: not null } rt)
+        {
+            return;
+        }
+
+        float scale = rt.Canvas.ScaleFactor;
+        float pad = 6f * scale;
+        var r = rt.ScreenRect;
+        r = new UiRect(r.X - pad, r.Y - pad, r.Width + (2 * pad), r.Height + (2 * pad));
+        float pulse = 0.75f + (0.25f * MathF.Sin(Time.RealtimeSinceStartup * 6f));
+        int width = Math.Max(2, (int)MathF.Round(5f * scale));
+        var sprite = f.TargetGraphic is Image { Sprite: { } s } ? s : null;
+        float radius = sprite?.Shape switch
+        {
+            SpriteShape.RoundedRect => (sprite.CornerRadius * scale) + pad,
+            SpriteShape.Circle or SpriteShape.Ring => Math.Min(r.Width, r.Height) / 2f,
+            _ => pad * 1.5f,
+        };
+        int rad = Math.Max(width + 1, Radius(radius, r));
+        DrawRounded(Outline(rad, width), rad, width, r, ToRl(s_focusColor with { A = pulse }));
+    }
+
+    private Texture2D Corner(int radius)
+    {
+        if (_corners.TryGetValue(radius, out var t))
+        {
+            return t;
+        }
+
+        var px = SpriteRasterizer.RoundedCornerTile(radius, out int size);
+        t = Upload(px, size, size, mipmaps: false);
+        _corners[radius] = t;
+        return t;
+    }
+
+    private Texture2D Outline(int radius, int width)
+    {
+        if (_outlines.TryGetValue((radius, width), out var t))
+        {
+            return t;
+        }
+
+        var px = SpriteRasterizer.RoundedOutlineTile(radius, width, out int size);
+        t = Upload(px, size, size, mipmaps: false);
+        _outlines[(radius, width)] = t;
+        return t;
+    }
+
+    /// <summary>A mask rasterised at about the size it is drawn (in 16-pixel steps), so edges stay sharp and sampling stays cheap.</summary>
+    private Texture2D Mask(Sprite sprite, UiRect r)
+    {
+        int need = (int)MathF.Ceiling(Math.Max(r.Width, r.Height));
+        int size = Math.Clamp((need + 15) / 16 * 16, 16, 1024);
+
+        if (_masks.TryGetValue((sprite.Id, size), out var t))
+        {
+            return t;
+        }
+
+        var px = SpriteRasterizer.Rasterize(sprite, size) ?? [255, 255, 255, 255];
+        t = px.Length == 4 ? Upload(px, 1, 1, false) : Upload(px, size, size, mipmaps: false);
+        _masks[(sprite.Id, size)] = t;
+        return t;
+    }
+
+    private Texture2D PixelTexture(Sprite sprite)
+    {
+        if (_pixels.TryGetValue(sprite.Id, out var entry) && entry.Version == sprite.Version)
+        {
+            return entry.Texture;
+        }
+
+        if (entry.Texture.Id != 0)
+        {
+            RL.UnloadTexture(entry.Texture);
+        }
+
+        var t = sprite.Pixels is { } px ? Upload(px, sprite.PixelWidth, sprite.PixelHeight, mipmaps: false) : default;
+        _pixels[sprite.Id] = (sprite.Version, t);
+        return t;
+    }
+
+    private static unsafe Texture2D Upload(byte[] rgba, int w, int h, bool mipmaps)
+    {
+        fixed (byte* p = rgba)
+        {
+            var image = new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var t = RL.LoadTextureFromImage(image);
+            if (mipmaps)
+            {
+                RL.GenTextureMipmaps(ref t);
+                RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            }
+            else
+            {
+                RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            }
+
+            RL.SetTextureWrap(t, TextureWrap.Clamp);
+            return t;
+        }
+    }
+}

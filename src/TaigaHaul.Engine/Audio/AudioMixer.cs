@@ -1,0 +1,67 @@
+namespace TaigaHaul.Engine.Audio;
+
+/// <summary>
+/// The mix: master and group volumes, mute, and the backend every source plays through. Without an audio system
+/// the null backend is used, so sources work in any test.
+/// </summary>
+public static class AudioMixer
+{
+    private static readonly float[] s_groups = [1f, 1f, 1f];
+    private static readonly List<AudioSource> s_sources = [];
+    private static IAudioBackend? s_backend;
+
+    public static IAudioBackend Backend
+    {
+        get => s_backend ??= new NullAudioBackend();
+        set => s_backend = value;
+    }
+
+    public static float MasterVolume { get; set; } = 1f;
+
+    public static bool Muted { get; set; }
+
+    public static bool MuteWhenUnfocused { get; set; } = true;
+
+    /// <summary>Sources enabled now, in the order they were enabled.</summary>
+    public static IReadOnlyList<AudioSource> Sources => s_sources;
+
+    public static float GetGroupVolume(AudioGroup group) => s_groups[Index(group)];
+
+    public static void SetGroupVolume(AudioGroup group, float volume) =>
+        s_groups[Index(group)] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+
+    /// <summary>Master × group, or 0 when muted (or unfocused, if that mutes).</summary>
+    public static float Gain(AudioGroup group)
+    {
+        if (Muted || (MuteWhenUnfocused && !Core.Application.IsFocused))
+        {
+            return 0f;
+        }
+
+        return Math.Clamp(MasterVolume, 0f, 1f) * s_groups[Index(group)];
+    }
+
+    /// <summary>Back to full volumes and a fresh null backend (tests, or a new host).</summary>
+    public static void Reset()
+    {
+        s_backend?.Shutdown();
+        s_backend = null;
+        MasterVolume = 1f;
+        Muted = false;
+        MuteWhenUnfocused = true;
+        Array.Fill(s_groups, 1f);
+        s_sources.Clear();
+    }
+
+    internal static void Register(AudioSource s)
+    {
+        if (!s_sources.Contains(s))
+        {
+            s_sources.Add(s);
+        }
+    }
+
+    internal static void Unregister(AudioSource s) => s_sources.Remove(s);
+
+    private static int Index(AudioGroup g) => (int)g is >= 0 and < 3 ? (int)g : 0;
+}

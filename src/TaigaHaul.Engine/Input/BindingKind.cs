@@ -1,0 +1,9 @@
+namespace TaigaHaul.Engine.Input;
+
+public enum BindingKind
+{
+    Key,
+    GamepadButton,
+    GamepadAxis,
+    MouseButton,
+}

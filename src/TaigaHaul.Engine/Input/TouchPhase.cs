@@ -1,0 +1,9 @@
+namespace TaigaHaul.Engine.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

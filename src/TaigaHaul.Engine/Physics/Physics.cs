@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace TaigaHaul.Engine.Physics;
+
+/// <summary>
+/// Queries and settings of the running host's physics world. Without a running host every query finds nothing.
+/// Masks default to every layer but "Ignore Raycast"; triggers are hit unless the query or
+/// <see cref="QueriesHitTriggers"/> says otherwise.
+/// </summary>
+public static class Physics
+{
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers. Default true.</summary>
+    public static bool QueriesHitTriggers { get; set; } = true;
+
+    public static Vector3 Gravity
+    {
+        get => PhysicsWorld.Current?.Gravity ?? new Vector3(0f, -9.81f, 0f);
+        set
+        {
+            if (PhysicsWorld.Current is { } w)
+            {
+                w.Gravity = value;
+            }
+        }
+    }
+
+    /// <summary>Nearest hit along a ray within maxDistance.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        return PhysicsWorld.Current is { } w && w.Raycast(origin, direction, Finite(maxDistance), layerMask, Hits(triggers), out hit);
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>Every collider along the ray (nearest hit of each), nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        PhysicsWorld.Current?.RaycastAll(origin, direction, Finite(maxDistance), layerMask, Hits(triggers)) ?? [];
+
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, triggers);
+
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        Vector3 d = end - start;
+        float len = d.Length();
+        hit = default;
+        return len > 0f && Raycast(start, d / len, out hit, len, layerMask, triggers);
+    }
+
+    /// <summary>Sweeps a sphere along the ray; the hit point is on the collider, the distance how far the sphere travelled.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        return PhysicsWorld.Current is { } w && w.SphereCast(origin, radius, direction, Finite(maxDistance), layerMask, Hits(triggers), out hit);
+    }
+
+    /// <summary>Colliders touching a sphere.</summary>
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = ~0, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<Collider>();
+        PhysicsWorld.Current?.OverlapSphere(center, radius, layerMask, Hits(triggers), list);
+        return [.. list];
+    }
+
+    /// <summary>Like <see cref="OverlapSphere"/> into a caller's list (cleared first); returns the count.</summary>
+    public static int OverlapSphereNonAlloc(Vector3 center, float radius, List<Collider> results, int layerMask = ~0, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        return PhysicsWorld.Current?.OverlapSphere(center, radius, layerMask, Hits(triggers), results) ?? 0;
+    }
+
+    public static bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        OverlapSphere(center, radius, layerMask, triggers).Length > 0;
+
+    /// <summary>Stops (or restores) contacts and trigger events between two layers.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Layers.IgnoreCollision(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !Layers.Collide(layer1, layer2);
+
+    internal static bool Hits(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Ignore => false,
+        QueryTriggerInteraction.Collide => true,
+        _ => QueriesHitTriggers,
+    };
+
+    private static float Finite(float d) => float.IsFinite(d) ? d : 1e7f;
+}

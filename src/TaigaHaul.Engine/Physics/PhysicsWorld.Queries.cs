@@ -1,0 +1,205 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace TaigaHaul.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private static readonly Vector3 s_edgeNudge = new(1.7e-4f, 1.1e-4f, 2.3e-4f);
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly List<IDynamicTreeProxy> _queryScratch = new(64);
+    private readonly HashSet<Collider> _colliderScratch = [];
+    private readonly SphereShape _probeSphere = new(1f);
+    private readonly CylinderShape _probeCylinder = new(10000f, 1f);
+    private int _qMask;
+    private bool _qTriggers;
+    private RigidBody? _qIgnore;
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Valid(origin, direction) || maxDistance <= 0f)
+        {
+            return false;
+        }
+
+        EnsureBuilt();
+        SetQuery(mask, includeTriggers, null);
+        return RayNearest(origin, Vector3.Normalize(direction), maxDistance, out hit, out _);
+    }
+
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers)
+    {
+        if (!Valid(origin, direction) || maxDistance <= 0f)
+        {
+            return [];
+        }
+
+        EnsureBuilt();
+        SetQuery(mask, includeTriggers, null);
+        Vector3 dir = Vector3.Normalize(direction);
+        _queryScratch.Clear();
+        JVector o = origin;
+        JVector d = dir;
+        _world.DynamicTree.Query(_queryScratch, o, d);
+        var best = new Dictionary<Collider, RaycastHit>();
+        foreach (var proxy in _queryScratch)
+        {
+            if (!QueryAccepts(proxy) || proxy is not RigidBodyShape shape)
+            {
+                continue;
+            }
+
+            if (shape.RayCast(o, d, out JVector n, out float lambda) && lambda <= maxDistance && !(lambda == 0f && n.LengthSquared() == 0f))
+            {
+                var owner = ((IOwnedShape)proxy).Owner;
+                if (!best.TryGetValue(owner, out var prev) || lambda < prev.Distance)
+                {
+                    best[owner] = new RaycastHit { Point = origin + (dir * lambda), Normal = n, Distance = lambda, Collider = owner };
+                }
+            }
+        }
+
+        var result = best.Values.ToArray();
+        Array.Sort(result, static (a, b) => a.Distance.CompareTo(b.Distance));
+        return result;
+    }
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Valid(origin, direction) || radius <= 0f || maxDistance < 0f)
+        {
+            return false;
+        }
+
+        EnsureBuilt();
+        SetQuery(mask, includeTriggers, null);
+        Vector3 dir = Vector3.Normalize(direction);
+        JVector o = origin;
+        JVector d = dir;
+        if (!_world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out JVector pointB, out JVector normal, out float lambda))
+        {
+            return false;
+        }
+
+        var owner = ((IOwnedShape)proxy!).Owner;
+        hit = new RaycastHit { Point = pointB, Normal = -(Vector3)normal, Distance = lambda, Collider = owner };
+        if (Vector3.Dot(hit.Normal, dir) > 0f)
+        {
+            hit.Normal = -hit.Normal;
+        }
+
+        return true;
+    }
+
+    internal int OverlapSphere(Vector3 center, float radius, int mask, bool includeTriggers, List<Collider> results)
+    {
+        EnsureBuilt();
+        SetQuery(mask, includeTriggers, null);
+        _probeSphere.Radius = MathF.Max(1e-4f, radius);
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        return Overlap(_probeSphere, JQuaternion.Identity, center, box, results);
+    }
+
+    /// <summary>Colliders crossing the vertical line of a circle in the X/Y plane (a long cylinder along Z).</summary>
+    internal int OverlapCircle(Vector2 point, float radius, int mask, bool includeTriggers, List<Collider> results)
+    {
+        EnsureBuilt();
+        SetQuery(mask, includeTriggers, null);
+        _probeCylinder.Radius = MathF.Max(1e-4f, radius);
+        _probeCylinder.Height = 20000f;
+        JQuaternion alongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var center = new Vector3(point, 0f);
+        var box = new JBoundingBox(new Vector3(point.X - radius, point.Y - radius, -10000f), new Vector3(point.X + radius, point.Y + radius, 10000f));
+        return Overlap(_probeCylinder, alongZ, center, box, results);
+    }
+
+    private int Overlap<T>(T probe, JQuaternion orientation, JVector position, JBoundingBox box, List<Collider> results)
+        where T : RigidBodyShape
+    {
+        _queryScratch.Clear();
+        _colliderScratch.Clear();
+        _world.DynamicTree.Query(_queryScratch, box);
+        int added = 0;
+        foreach (var proxy in _queryScratch)
+        {
+            if (!QueryAccepts(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body)
+            {
+                continue;
+            }
+
+            var owner = ((IOwnedShape)proxy).Owner;
+            if (_colliderScratch.Contains(owner))
+            {
+                continue;
+            }
+
+            JQuaternion ob = body.Orientation;
+            JVector pb = body.Position;
+            if (NarrowPhase.Overlap(probe, shape, orientation, ob, position, pb))
+            {
+                _colliderScratch.Add(owner);
+                results.Add(owner);
+                added++;
+            }
+        }
+
+        return added;
+    }
+
+    private void SetQuery(int mask, bool includeTriggers, RigidBody? ignore)
+    {
+        _qMask = mask;
+        _qTriggers = includeTriggers;
+        _qIgnore = ignore;
+    }
+
+    private bool QueryAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape o)
+        {
+            return false;
+        }
+
+        Collider c = o.Owner;
+        return (_qTriggers || !c.IsTrigger) && (_qMask & (1 << c.SceneObject.Layer)) != 0 && (_qIgnore is null || ((RigidBodyShape)proxy).RigidBody != _qIgnore);
+    }
+
+    /// <summary>Nearest accepted hit; a ray that lands exactly on a mesh edge is cast once more a hair to the side.</summary>
+    private bool RayNearest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, out IDynamicTreeProxy? proxy)
+    {
+        hit = default;
+        JVector o = origin;
+        JVector d = dir;
+        if (!_world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out JVector n, out float lambda))
+        {
+            JVector o2 = origin + s_edgeNudge;
+            if (!_world.DynamicTree.RayCast(o2, d, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda))
+            {
+                return false;
+            }
+        }
+
+        hit = new RaycastHit { Point = origin + (dir * lambda), Normal = n, Distance = lambda, Collider = ((IOwnedShape)proxy!).Owner };
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy) => QueryAccepts(proxy);
+
+    // A ray that starts inside a collider does not report that collider.
+    private bool RayPostFilter(DynamicTree.RayCastResult result) => !(result.Lambda == 0f && result.Normal.LengthSquared() == 0f);
+
+    private bool SweepPreFilter(IDynamicTreeProxy proxy) => QueryAccepts(proxy);
+
+    private bool SweepPostFilter(DynamicTree.SweepCastResult result) => true;
+
+    private static bool Valid(Vector3 origin, Vector3 direction) =>
+        float.IsFinite(origin.X) && float.IsFinite(origin.Y) && float.IsFinite(origin.Z) && direction.LengthSquared() > 1e-12f && float.IsFinite(direction.LengthSquared());
+}

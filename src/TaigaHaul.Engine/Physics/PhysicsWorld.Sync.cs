@@ -1,0 +1,242 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using TaigaHaul.Engine.Core;
+
+namespace TaigaHaul.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A kinematic body asked to jump further than this in one step is teleported instead of swept.</summary>
+    private const float KinematicTeleportDistance = 5f;
+
+    /// <summary>
+    /// Before the step: a transform written by game code (or moved with its parent) teleports its dynamic body,
+    /// drives its kinematic body there over the step, or moves its static collider. Material edits are picked up.
+    /// </summary>
+    private void SyncFromTransforms(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Handle!;
+            var t = rb.Transform;
+            bool moved = false;
+            Vector3 pos = default;
+            Quaternion rot = default;
+            if (t.Version != rb.SeenTransformVersion)
+            {
+                pos = t.Position;
+                rot = t.Rotation;
+                rb.SeenTransformVersion = t.Version;
+                moved = !Near(pos, rb.SeenPosition) || !Near(rot, rb.SeenRotation);
+            }
+
+            if (b.MotionType == MotionType.Kinematic)
+            {
+                if (rb.HasMoveTarget)
+                {
+                    rb.HasMoveTarget = false;
+                    rb.MovedByTarget = true;
+                    DriveKinematic(rb, b, rb.MoveTargetPosition, rb.MoveTargetRotation, dt);
+                }
+                else if (moved)
+                {
+                    DriveKinematic(rb, b, pos, rot, dt);
+                }
+                else if (b.IsActive)
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                }
+            }
+            else
+            {
+                rb.HasMoveTarget = false;
+                if (moved)
+                {
+                    b.Position = pos + Vector3.Transform(rb.ComLocalScaled, rot);
+                    b.Orientation = rot;
+                    b.SetActivationState(true);
+                    rb.SeenPosition = pos;
+                    rb.SeenRotation = rot;
+                }
+            }
+
+            foreach (var c in rb.Colliders)
+            {
+                if (c.SeenMaterialVersion != (c.Material?.Version ?? 0))
+                {
+                    MarkDirty(rb);
+                }
+
+                // A collider on a child object that was moved within the body changes the body's shape.
+                if (c.SceneObject != rb.SceneObject && c.Transform.Version != c.SeenTransformVersion)
+                {
+                    var ct = c.Transform;
+                    c.SeenTransformVersion = ct.Version;
+                    Quaternion inv = Quaternion.Inverse(t.Rotation);
+                    Vector3 relNow = Vector3.Transform(ct.Position - t.Position, inv);
+                    Vector3 relWas = Vector3.Transform(c.SeenPosition - rb.SeenPosition, Quaternion.Inverse(rb.SeenRotation));
+                    Quaternion relRotNow = inv * ct.Rotation;
+                    Quaternion relRotWas = Quaternion.Inverse(rb.SeenRotation) * c.SeenRotation;
+                    if (!Near(relNow, relWas) || !Near(relRotNow, relRotWas))
+                    {
+                        MarkDirty(rb);
+                    }
+                }
+            }
+        }
+
+        foreach (var c in _staticColliders)
+        {
+            var t = c.Transform;
+            if (c.SeenMaterialVersion != (c.Material?.Version ?? 0))
+            {
+                c.StaticBody!.Friction = c.SolverFriction;
+                c.StaticBody.Restitution = c.SolverRestitution;
+                c.SeenMaterialVersion = c.Material?.Version ?? 0;
+            }
+
+            if (t.Version == c.SeenTransformVersion)
+            {
+                continue;
+            }
+
+            c.SeenTransformVersion = t.Version;
+            Vector3 pos = t.Position;
+            Quaternion rot = t.Rotation;
+            if (!Near(pos, c.SeenPosition) || !Near(rot, c.SeenRotation))
+            {
+                c.SeenPosition = pos;
+                c.SeenRotation = rot;
+                c.StaticBody!.Position = pos;
+                c.StaticBody.Orientation = rot;
+                c.MovedSinceRegistered = true;
+            }
+        }
+
+        EnsureBuilt();
+        foreach (var j in _joints)
+        {
+            if (j.Dirty)
+            {
+                BuildJoint(j);
+            }
+        }
+    }
+
+    private static void DriveKinematic(Rigidbody rb, RigidBody b, Vector3 targetOrigin, Quaternion targetRot, float dt)
+    {
+        Vector3 target = targetOrigin + Vector3.Transform(rb.ComLocalScaled, targetRot);
+        Vector3 now = b.Position;
+        if (Vector3.Distance(target, now) > KinematicTeleportDistance)
+        {
+            b.Position = target;
+            b.Orientation = targetRot;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            b.Velocity = (target - now) / dt;
+            Quaternion q = (Quaternion)b.Orientation;
+            Quaternion delta = Quaternion.Normalize(targetRot * Quaternion.Inverse(q));
+            if (delta.W < 0f)
+            {
+                delta = -delta;
+            }
+
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            float s = MathF.Sqrt(MathF.Max(0f, 1f - (delta.W * delta.W)));
+            Vector3 axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
+            b.AngularVelocity = axis * (angle / dt);
+        }
+
+        rb.SeenPosition = targetOrigin;
+        rb.SeenRotation = targetRot;
+        b.SetActivationState(true);
+    }
+
+    /// <summary>After the step: every moving dynamic body (and kinematic ones driven by <see cref="Rigidbody.MovePosition"/>) writes its pose to its transform.</summary>
+    private void WriteBack()
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Handle!;
+            if (b.MotionType == MotionType.Kinematic)
+            {
+                // The transform leads a kinematic body; snap it exactly onto where it was sent.
+                if (b.IsActive)
+                {
+                    Quaternion kr = rb.SeenRotation;
+                    b.Position = rb.SeenPosition + Vector3.Transform(rb.ComLocalScaled, kr);
+                    b.Orientation = kr;
+                }
+
+                // Sent by MovePosition: the transform follows. Led by its transform: leave the transform alone
+                // (a parent may have carried it since) so the next step sees the move.
+                var kt = rb.Transform;
+                if (rb.MovedByTarget)
+                {
+                    rb.MovedByTarget = false;
+                    kt.SetPositionAndRotation(rb.SeenPosition, rb.SeenRotation);
+                    _ = kt.Position;
+                    rb.SeenTransformVersion = kt.Version;
+                }
+                else
+                {
+                    _ = kt.Position;
+                }
+
+                continue;
+            }
+
+            var t = rb.Transform;
+            if (!b.IsActive && t.Version == rb.SeenTransformVersion)
+            {
+                continue;
+            }
+
+            Quaternion rot = Quaternion.Normalize(b.Orientation);
+            Vector3 origin = (Vector3)b.Position - Vector3.Transform(rb.ComLocalScaled, rot);
+            t.SetPositionAndRotation(origin, rot);
+            if (t.Parent is null)
+            {
+                rb.SeenPosition = origin;
+                rb.SeenRotation = rot;
+            }
+            else
+            {
+                // Read back (which also lets later moves of the parent show up as a new version).
+                rb.SeenPosition = t.Position;
+                rb.SeenRotation = t.Rotation;
+            }
+
+            rb.SeenTransformVersion = t.Version;
+        }
+
+        // Child colliders were carried along; note where they are now so only real moves count as moves.
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Handle!.IsActive)
+            {
+                continue;
+            }
+
+            foreach (var c in rb.Colliders)
+            {
+                if (c.SceneObject != rb.SceneObject && c.Transform.Version != c.SeenTransformVersion)
+                {
+                    var ct = c.Transform;
+                    c.SeenPosition = ct.Position;
+                    c.SeenRotation = ct.Rotation;
+                    c.SeenTransformVersion = ct.Version;
+                }
+            }
+        }
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 2e-7f;
+}

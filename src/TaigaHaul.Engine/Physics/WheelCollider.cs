@@ -1,0 +1,342 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using TaigaHaul.Engine.Core;
+
+namespace TaigaHaul.Engine.Physics;
+
+/// <summary>
+/// A ray-cast wheel on the nearest body above it. The suspension runs from <see cref="Center"/> down the object's
+/// −Y for <see cref="SuspensionDistance"/>; its spring carries the body's share of weight at
+/// <see cref="SuspensionSpring"/>.TargetPosition. Tyre forces follow the friction curves and act as impulses at
+/// the contact point in every solver substep; a braked wheel holds the body still on a slope (static grip up to
+/// the curve's peak). Torques and curves may be changed every step.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    private const float SlipSpeedFloor = 2f;
+
+    private float _radius = 0.5f;
+    private float _suspensionDistance = 0.3f;
+    private float _mass = 20f;
+    private float _omega;
+    private float _spinDegrees;
+
+    // This step's ground contact.
+    private bool _grounded;
+    private Vector3 _top;
+    private Vector3 _up;
+    private Vector3 _point;
+    private Vector3 _normal;
+    private Vector3 _forward;
+    private Vector3 _sideways;
+    private float _compression;
+    private float _load;
+    private float _forwardSlip;
+    private float _sidewaysSlip;
+    private Collider? _groundCollider;
+    private RigidBody? _groundBody;
+    private float _elapsed;
+
+    public Vector3 Center { get; set; }
+
+    public float Radius
+    {
+        get => _radius;
+        set => _radius = MathF.Max(0.01f, value);
+    }
+
+    /// <summary>Travel of the suspension in metres, from full compression (at <see cref="Center"/>) to full extension.</summary>
+    public float SuspensionDistance
+    {
+        get => _suspensionDistance;
+        set => _suspensionDistance = MathF.Max(0f, value);
+    }
+
+    /// <summary>Spring (N/m), damper (N·s/m) and rest point along the travel (0 fully extended, 1 fully compressed).</summary>
+    public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
+
+    public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
+
+    public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+
+    /// <summary>Mass of the wheel in kilograms; sets its spin inertia (½·m·r²).</summary>
+    public float Mass
+    {
+        get => _mass;
+        set => _mass = MathF.Max(0.1f, value);
+    }
+
+    /// <summary>Drive torque in N·m; positive drives forward.</summary>
+    [NoClone]
+    public float MotorTorque { get; set; }
+
+    /// <summary>Brake torque in N·m (0 or more).</summary>
+    [NoClone]
+    public float BrakeTorque { get; set; }
+
+    /// <summary>Steering angle in degrees about the wheel's up; positive turns right.</summary>
+    [NoClone]
+    public float SteerAngle { get; set; }
+
+    /// <summary>Spin damping of a free wheel, N·m·s.</summary>
+    public float WheelDampingRate { get; set; } = 0.25f;
+
+    /// <summary>Rolling resistance as a share of the tyre's load (0.015 ≈ a truck tyre on firm ground); it also keeps a parked wheel from drifting.</summary>
+    public float RollingResistance { get; set; } = 0.015f;
+
+    /// <summary>How far above the contact the tyre forces act, in metres (higher reduces roll).</summary>
+    public float ForceAppPointDistance { get; set; }
+
+    /// <summary>Wheel speed in revolutions per minute.</summary>
+    public float Rpm => _omega * (60f / (2f * MathF.PI));
+
+    public bool IsGrounded => _grounded;
+
+    /// <summary>The share of the body's mass this wheel carries.</summary>
+    public float SprungMass => Body is { } rb && rb.Wheels.Count > 0 ? rb.Mass / rb.Wheels.Count : 0f;
+
+    internal override bool HasShapes => false;
+
+    private float Inertia => 0.5f * _mass * _radius * _radius;
+
+    /// <summary>This step's contact; false when the wheel is in the air.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        if (!_grounded)
+        {
+            hit = default;
+            return false;
+        }
+
+        hit = new WheelHit
+        {
+            Collider = _groundCollider,
+            Point = _point,
+            Normal = _normal,
+            ForwardDir = _forward,
+            SidewaysDir = _sideways,
+            Force = _load,
+            ForwardSlip = _forwardSlip,
+            SidewaysSlip = _sidewaysSlip,
+        };
+        return true;
+    }
+
+    /// <summary>Where the wheel mesh goes: on the ground (or hanging at full travel), steered and spun.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        Vector3 up = t.Up;
+        Vector3 top = t.TransformPoint(Center);
+        float drop = _grounded ? _suspensionDistance - _compression : _suspensionDistance;
+        position = top - (up * drop * t.LossyScale.Y);
+        rotation = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinDegrees * (MathF.PI / 180f));
+    }
+
+    internal override void BuildShapes(in ShapeFrame frame)
+    {
+    }
+
+    /// <summary>Start of a step: cast the suspension ray and fix this step's contact frame.</summary>
+    internal void Probe(PhysicsWorld world)
+    {
+        _elapsed = 0f;
+        var t = Transform;
+        _up = t.Up;
+        _top = t.TransformPoint(Center);
+        float reach = _suspensionDistance + _radius;
+        var body = Body!.Handle!;
+        if (!world.CastWheelRay(_top, -_up, reach, body, SceneObject.Layer, out var hit, out var groundBody))
+        {
+            _grounded = false;
+            _groundCollider = null;
+            _groundBody = null;
+            _compression = 0f;
+            _load = 0f;
+            _forwardSlip = 0f;
+            _sidewaysSlip = 0f;
+            return;
+        }
+
+        _grounded = true;
+        _groundCollider = hit.Collider;
+        _groundBody = groundBody;
+        _point = hit.Point;
+        _normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : _up;
+        _compression = Math.Clamp(reach - hit.Distance, 0f, _suspensionDistance);
+        Vector3 fwd = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
+        fwd -= _normal * Vector3.Dot(fwd, _normal);
+        _forward = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(t.Right, _normal));
+        _sideways = Vector3.Cross(_normal, _forward);
+    }
+
+    /// <summary>One substep: the suspension's impulse along up.</summary>
+    internal void Suspend(float h, Vector3 gravity)
+    {
+        var b = Body!.Handle!;
+        if (!_grounded)
+        {
+            return;
+        }
+
+        Vector3 at = ForcePoint();
+        Vector3 vRel = PointVelocity(b, at) - GroundVelocity(at);
+        float compressionRate = -Vector3.Dot(vRel, _up);
+        float x = Math.Clamp(_compression + (compressionRate * _elapsed), 0f, _suspensionDistance);
+        var spring = SuspensionSpring;
+        float weight = SprungMass * MathF.Max(0f, Vector3.Dot(-gravity, _up));
+        float rest = _suspensionDistance * Math.Clamp(spring.TargetPosition, 0f, 1f);
+        float force = weight + (spring.Spring * (x - rest)) + (spring.Damper * compressionRate);
+        _load = MathF.Max(0f, force);
+        if (_load <= 0f)
+        {
+            return;
+        }
+
+        JVector j = _up * (_load * h);
+        JVector p = at;
+        b.ApplyImpulse(j, p, wakeup: false);
+        if (_groundBody is { MotionType: MotionType.Dynamic } gb)
+        {
+            JVector back = -(Vector3)j;
+            gb.ApplyImpulse(back, p, wakeup: true);
+        }
+    }
+
+    /// <summary>One substep: spin from motor and brake, then tyre grip as impulses at the contact point.</summary>
+    internal void Grip(float h, Vector3 gravity)
+    {
+        var b = Body!.Handle!;
+        float inertia = Inertia;
+        _omega += MotorTorque / inertia * h;
+
+        // Brake, rolling resistance and a little spin damping take speed off the wheel; what is left over can
+        // hold it still.
+        float rolling = _grounded ? MathF.Max(0f, RollingResistance) * _load * _radius : 0f;
+        float brakeImpulse = (MathF.Max(0f, BrakeTorque) + rolling + (WheelDampingRate * MathF.Abs(_omega))) * h;
+        float spinMomentum = MathF.Abs(_omega) * inertia;
+        float holdLeft = 0f;
+        if (spinMomentum <= brakeImpulse)
+        {
+            holdLeft = brakeImpulse - spinMomentum;
+            _omega = 0f;
+        }
+        else
+        {
+            _omega -= MathF.Sign(_omega) * brakeImpulse / inertia;
+        }
+
+        if (!_grounded || _load <= 0f)
+        {
+            _elapsed += h;
+            return;
+        }
+
+        Vector3 at = ForcePoint();
+        Vector3 vRel = PointVelocity(b, at) - GroundVelocity(at);
+
+        // Count in the gravity this substep adds, so a held body ends the substep at rest instead of creeping.
+        if (b.AffectedByGravity)
+        {
+            vRel += gravity * h;
+        }
+
+        float vx = Vector3.Dot(vRel, _forward);
+        float vy = Vector3.Dot(vRel, _sideways);
+        float mx = EffectiveMass(b, at, _forward);
+        float my = EffectiveMass(b, at, _sideways);
+        float r = _radius;
+
+        _forwardSlip = ((_omega * r) - vx) / MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
+        _sidewaysSlip = vy / MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
+        var fc = ForwardFriction;
+        var sc = SidewaysFriction;
+        float capX = _load * h * (MathF.Abs(_forwardSlip) <= fc.ExtremumSlip ? fc.Peak : fc.Evaluate(_forwardSlip));
+        float capY = _load * h * (MathF.Abs(_sidewaysSlip) <= sc.ExtremumSlip ? sc.Peak : sc.Evaluate(_sidewaysSlip));
+
+        // Longitudinal. A wheel the brake has stopped stays stopped while the brake can take the tyre's pull: the
+        // contact then stops outright (or skids when the tyre lets go first). Beyond that the brake slips, passes
+        // on what it can and the wheel turns. A rolling wheel shares the slip between its spin and the body.
+        float jx;
+        bool locked = false;
+        float jLocked = -vx * mx;
+        if (holdLeft > 0f)
+        {
+            float brakeLimit = holdLeft / r;
+            if (MathF.Abs(jLocked) <= brakeLimit || capX <= brakeLimit)
+            {
+                jx = jLocked;
+                locked = true;
+            }
+            else
+            {
+                float jb = MathF.Sign(jLocked) * brakeLimit;
+                float slipAfter = -(vx + (jb / mx));
+                float jr = slipAfter / ((r * r / inertia) + (1f / mx));
+                jx = jb + jr;
+                _omega -= jr * r / inertia;
+            }
+        }
+        else
+        {
+            float slipSpeed = (_omega * r) - vx;
+            jx = slipSpeed / ((r * r / inertia) + (1f / mx));
+            _omega -= jx * r / inertia;
+        }
+
+        float jy = -vy * my;
+
+        // Friction ellipse: the two directions share one grip budget.
+        float ex = capX > 0f ? jx / capX : (jx == 0f ? 0f : float.PositiveInfinity);
+        float ey = capY > 0f ? jy / capY : (jy == 0f ? 0f : float.PositiveInfinity);
+        float e = (ex * ex) + (ey * ey);
+        if (e > 1f)
+        {
+            float k = 1f / MathF.Sqrt(e);
+            float jxCapped = float.IsFinite(k * jx) ? k * jx : 0f;
+            jy = float.IsFinite(k * jy) ? k * jy : 0f;
+            if (!locked)
+            {
+                // The tyre passed on less than the spin gave up: give the difference back to the wheel.
+                _omega += (jx - jxCapped) * r / inertia;
+            }
+
+            jx = jxCapped;
+        }
+
+        JVector j = (_forward * jx) + (_sideways * jy);
+        JVector p = at;
+        b.ApplyImpulse(j, p, wakeup: false);
+        if (_groundBody is { MotionType: MotionType.Dynamic } gb)
+        {
+            JVector back = -(Vector3)j;
+            gb.ApplyImpulse(back, p, wakeup: true);
+        }
+
+        _elapsed += h;
+    }
+
+    /// <summary>End of a step: turn the wheel for its mesh.</summary>
+    internal void Finish(float dt)
+    {
+        _spinDegrees = (_spinDegrees + (_omega * dt * (180f / MathF.PI))) % 360f;
+    }
+
+    private Vector3 ForcePoint() => _point + (_up * ForceAppPointDistance);
+
+    private Vector3 GroundVelocity(Vector3 at) =>
+        _groundBody is { } g && g.MotionType != MotionType.Static ? (Vector3)g.Velocity + Vector3.Cross(g.AngularVelocity, at - (Vector3)g.Position) : Vector3.Zero;
+
+    private static Vector3 PointVelocity(RigidBody b, Vector3 at) => (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, at - (Vector3)b.Position);
+
+    /// <summary>Mass the contact point feels along a direction: 1 / (1/m + (r×d)·I⁻¹·(r×d)).</summary>
+    private static float EffectiveMass(RigidBody b, Vector3 at, Vector3 dir)
+    {
+        ref RigidBodyData d = ref b.Data;
+        JVector rxd = Vector3.Cross(at - (Vector3)d.Position, dir);
+        JVector iw = JVector.Transform(rxd, d.InverseInertiaWorld);
+        float inv = (1f / b.Mass) + JVector.Dot(rxd, iw);
+        return inv > 1e-9f ? 1f / inv : 0f;
+    }
+}

@@ -1,0 +1,22 @@
+namespace TaigaHaul.Engine.UI;
+
+/// <summary>The tints a selectable puts on its graphic in each state.</summary>
+public readonly record struct ColorBlock(UiColor Normal, UiColor Highlighted, UiColor Pressed, UiColor Focused, UiColor Disabled)
+{
+    /// <summary>Lighter on hover and focus, darker when pressed, grey and half see-through when disabled.</summary>
+    public static ColorBlock Default { get; } = new(
+        UiColor.White,
+        new UiColor(1.18f, 1.18f, 1.18f),
+        new UiColor(0.72f, 0.72f, 0.72f),
+        new UiColor(1.12f, 1.12f, 1.12f),
+        new UiColor(0.55f, 0.55f, 0.58f, 0.6f));
+
+    public UiColor For(SelectionState s) => s switch
+    {
+        SelectionState.Highlighted => Highlighted,
+        SelectionState.Pressed => Pressed,
+        SelectionState.Focused => Focused,
+        SelectionState.Disabled => Disabled,
+        _ => Normal,
+    };
+}

@@ -1,0 +1,10 @@
+namespace TaigaHaul.Engine.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Focused,
+    Disabled,
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Game.Audio;
+using TaigaHaul.Game.Progress;
+
+namespace TaigaHaul.Game.Control;
+
+/// <summary>Winning, task completion, losing, pausing and the scene commands of the end screens.</summary>
+public sealed partial class GameManager
+{
+    public const int RewardSpread = 250;
+    public const int LastCareerLevel = 30;
+
+    public void ShowWinMenu()
+    {
+        TurnOffCarsGUI();
+        PlaySound("win");
+        Time.TimeScale = 0f;
+        if (PlayerData.missionLevel == PlayerData.highestLevel && PlayerData.missionLevel < LastCareerLevel)
+        {
+            PlayerData.highestLevel++;
+        }
+
+        int reward = taskController?.currentTask.reward ?? 0;
+        taskController?.AddGold(reward + Rng.Shared.Range(-RewardSpread, RewardSpread));
+        PlayerData.instance?.SaveData();
+        taskController?.gameGUI?.SetActive(false);
+        winMenu?.Show(reward);
+        towGUI?.SetActive(false);
+        towCarGUI?.SetActive(false);
+        commonGUI?.SetActive(false);
+        PlayerData.instance?.SaveData();
+        StartRoutine(InvokeAdOnLevelEnded());
+    }
+
+    /// <summary>A free-ride task was done: pay its reward (no random part), save and show the completion screen.</summary>
+    public void ShowTaskCompletionMenu(int reward)
+    {
+        PlaySound("win");
+        Time.TimeScale = 0f;
+        taskController?.AddGold(reward);
+        PlayerData.instance?.SaveData();
+        taskCompletionMenu?.Show(reward);
+        StartRoutine(InvokeAdOnLevelEnded());
+    }
+
+    /// <summary>The lose path. Not guarded: every call repeats the steps.</summary>
+    public void GameOver()
+    {
+        Log.Info("gameover");
+        Time.TimeScale = 0f;
+        taskController?.gameGUI?.SetActive(false);
+        towGUI?.SetActive(false);
+        commonGUI?.SetActive(false);
+        lose_screen?.SetActive(true);
+        TurnOffCarsGUI();
+        PlaySound("fail");
+        StartRoutine(InvokeAdOnLevelEnded());
+    }
+
+    public void Pause()
+    {
+        Log.Info("Pause");
+        Time.TimeScale = 0f;
+    }
+
+    public void Play() => Time.TimeScale = 1f;
+
+    public void Restart()
+    {
+        Time.TimeScale = 1f;
+        SceneManager.LoadScene(PlayerData.GameSceneName);
+    }
+
+    public void Menu()
+    {
+        Time.TimeScale = 1f;
+        SceneManager.LoadScene(PlayerData.MenuSceneName);
+    }
+
+    public void NextLevel()
+    {
+        Time.TimeScale = 1f;
+        Log.Info("missionLevel " + PlayerData.missionLevel);
+        PlayerData.missionLevel++;
+        Log.Info("missionLevel " + PlayerData.missionLevel);
+        PlayerData.instance?.SaveData();
+        SceneManager.LoadScene(PlayerData.GameSceneName);
+    }
+
+    public void LoadLast()
+    {
+        Time.TimeScale = 1f;
+        PlayerData.missionLevel = PlayerData.highestLevel;
+        SceneManager.LoadScene(PlayerData.GameSceneName);
+    }
+
+    /// <summary>Goes to the menu's upgrade screen; the flag is carried across the scene change so the menu acts on it.</summary>
+    public void UpgradeFlag()
+    {
+        Time.TimeScale = 1f;
+        if (PlayerData.instance is { } record)
+        {
+            record.goToUpgradeMenuFlag = true;
+        }
+
+        PlayerData.pendingUpgradeMenu = true;
+        SceneManager.LoadScene(PlayerData.MenuSceneName);
+    }
+
+    private static void PlaySound(string name)
+    {
+        if (AudioManager.instance is { } audio)
+        {
+            audio.PlaySound(name);
+        }
+    }
+
+    private static IEnumerator InvokeAdOnLevelEnded()
+    {
+        yield return new WaitForSecondsRealtime(2f);
+    }
+}

@@ -1,0 +1,70 @@
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
+
+namespace TaigaHaul.Game.Control;
+
+/// <summary>
+/// The pause screen: opened by the HUD's pause button or by Escape / the pad's Start, it stops game time and
+/// offers resume, restart and the menu. It stays shut while an end screen is up.
+/// </summary>
+public sealed class PauseScreen : Behaviour
+{
+    public SceneObject? screen;
+    public SceneObject?[] blockers = [];
+
+    public bool IsOpen => screen is { ActiveSelf: true };
+
+    public void Open()
+    {
+        foreach (var b in blockers)
+        {
+            if (b is { ActiveInHierarchy: true })
+            {
+                return;
+            }
+        }
+
+        screen?.SetActive(true);
+        if (GameManager.instance is { } gm)
+        {
+            gm.Pause();
+        }
+        else
+        {
+            Time.TimeScale = 0f;
+        }
+    }
+
+    public void Resume()
+    {
+        screen?.SetActive(false);
+        if (GameManager.instance is { } gm)
+        {
+            gm.Play();
+        }
+        else
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    public void Toggle()
+    {
+        if (IsOpen)
+        {
+            Resume();
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            Toggle();
+        }
+    }
+}

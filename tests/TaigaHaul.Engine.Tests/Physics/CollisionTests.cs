@@ -1,0 +1,110 @@
+using System.Numerics;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
+
+namespace TaigaHaul.Engine.Tests.Physics;
+
+public sealed class CollisionTests : PhysicsFixture
+{
+    [Fact]
+    public void ImpactReportsTheSpeedItHitWith()
+    {
+        var ground = Ground();
+        var groundLog = ground.AddComponent<Recorder>();
+        var rb = DynamicBox(new Vector3(0, 2.5f, 0), name: "Crate");
+        var log = rb.SceneObject.AddComponent<Recorder>();
+        Steps(60);
+        Assert.Single(log.Collisions);
+        var hit = log.Collisions[0];
+        Assert.Equal("Ground", hit.Collider!.Name);
+
+        // Dropped from 2 m (box bottom at 2 m): √(2·g·h) = 6.26 m/s.
+        float expected = MathF.Sqrt(2f * 9.81f * 2f);
+        float speed = hit.RelativeVelocity.Length();
+        Assert.True(MathF.Abs(speed - expected) / expected < 0.05f, $"impact {speed} m/s, expected {expected}");
+        Assert.True(hit.RelativeVelocity.Y > 0f, "the ground comes up at the falling box: " + hit.RelativeVelocity);
+        Assert.True(hit.ContactCount > 0);
+        foreach (var c in hit.Contacts)
+        {
+            Assert.True(c.Normal.Y > 0.99f, "normal points from the ground to the box: " + c.Normal);
+            Assert.InRange(c.Point.Y, -0.05f, 0.05f);
+        }
+
+        var seenByGround = groundLog.Collisions[0];
+        Assert.Equal("Crate", seenByGround.Collider!.Name);
+        Assert.True(seenByGround.Contacts[0].Normal.Y < -0.99f);
+        Assert.Equal(speed, seenByGround.RelativeVelocity.Length(), 3);
+        Assert.Contains("CStay:Ground", log.Events);
+    }
+
+    [Fact]
+    public void SeparatingEndsTheContact()
+    {
+        Ground();
+        var rb = DynamicBox(new Vector3(0, 0.5f, 0), name: "Crate");
+        var log = rb.SceneObject.AddComponent<Recorder>();
+        Steps(10);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 3, 0);
+        Steps(20);
+        Assert.Equal("CEnter:Ground CStay:Ground CExit:Ground", log.Squeezed());
+    }
+
+    [Fact]
+    public void KinematicBodyMovedAlongAPathPushesADynamicOne()
+    {
+        Ground();
+        var pusher = DynamicBox(new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 2), name: "Pusher");
+        pusher.IsKinematic = true;
+        var crate = DynamicBox(new Vector3(0, 0.5f, 0), mass: 50f, name: "Crate");
+        Steps(10);
+        for (int i = 0; i < 100; i++)
+        {
+            // 2 m/s along +X, then a turn: a path, not a straight line.
+            Vector3 p = pusher.Position + new Vector3(0.04f, 0, i > 70 ? 0.01f : 0f);
+            pusher.MovePosition(p);
+            Steps(1);
+            Assert.InRange(pusher.Transform.Position.X, p.X - 1e-3f, p.X + 1e-3f);
+        }
+
+        Assert.True(crate.Transform.Position.X > 2.5f, "the crate was pushed along: " + crate.Transform.Position);
+        Assert.True(crate.Transform.Position.X - pusher.Transform.Position.X >= 0.95f, "it stays in front of the pusher, not inside it");
+    }
+
+    [Fact]
+    public void KinematicBodyLedByItsTransformPushesToo()
+    {
+        Ground();
+        var pusher = DynamicBox(new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 2), name: "Pusher");
+        pusher.IsKinematic = true;
+        var crate = DynamicBox(new Vector3(0, 0.5f, 0), name: "Crate");
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.04f, 0, 0);
+            Steps(1);
+        }
+
+        Assert.True(crate.Transform.Position.X > 2.5f, "pushed to " + crate.Transform.Position);
+    }
+
+    [Fact]
+    public void MaterialChangesTakeEffectAtRunTime()
+    {
+        var ice = new PhysicMaterial("Ice") { StaticFriction = 1f, DynamicFriction = 1f };
+        var ground = Ground();
+        ground.GetComponent<BoxCollider>()!.Material = ice;
+        var crate = DynamicBox(new Vector3(0, 0.5f, 0));
+        crate.GetComponent<BoxCollider>()!.Material = ice;
+        Steps(20);
+        crate.Velocity = new Vector3(5, 0, 0);
+        Steps(50);
+        float grippy = crate.Transform.Position.X;
+        crate.Transform.Position = new Vector3(0, 0.5f, 0);
+        ice.StaticFriction = 0.02f;
+        ice.DynamicFriction = 0.02f;
+        Steps(5);
+        crate.Velocity = new Vector3(5, 0, 0);
+        Steps(50);
+        Assert.True(crate.Transform.Position.X > grippy * 2f, $"slides {crate.Transform.Position.X} m on ice, {grippy} m with grip");
+    }
+}
