@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
@@ -57,10 +58,21 @@ internal static class DesktopRunner
             return NoDisplayExitCode;
         }
 
-        var host = new RaylibHost(window);
+        // Developer aid: see sun shadows on a software renderer, where they are otherwise left off.
+        var host = new RaylibHost(window) { ForceShadows = Environment.GetEnvironmentVariable("TAIGAHAUL_SHADOWS") == "force" };
         int exitCode = 0;
         long frames = 0;
         host.FramePresented += frame => frames = frame;
+
+        // Ctrl+C in a terminal or a polite kill ends the loop like closing the window, so settings and prefs are saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.RequestQuit();
+        }
+
         try
         {
             // Input first so every frame sees this frame's devices; the UI draws over the 3D view.
