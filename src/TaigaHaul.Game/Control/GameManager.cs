@@ -494,6 +494,13 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         car.view?.SetActive(true);
         if (car.Controller is { } controller)
         {
+            // The chosen vehicle is the one the player drives: hand it the controls before it wakes.
+            controller.canControl = true;
+            if (controller.Enabled)
+            {
+                controller.Enabled = false;
+            }
+
             controller.Enabled = true;
         }
 
