@@ -16,6 +16,7 @@ internal sealed class CommandLine
           --frames N            with --headless: run N frames of 1/60 s, then quit as a normal quit would
           --scene NAME          start in this scene instead of "menu"
           --data-dir DIR        keep saves, settings and logs under DIR
+          --level N             with --scene game: play career level N (0 = free ride)
           --debug               turn on developer aids
           --help                show this text
         """;
@@ -39,6 +40,8 @@ internal sealed class CommandLine
     public string Scene { get; private set; } = "menu";
 
     public string? DataDir { get; private set; }
+
+    public int? Level { get; private set; }
 
     public bool Debug { get; private set; }
 
@@ -113,6 +116,19 @@ internal sealed class CommandLine
                         break;
                     }
 
+                case "--level":
+                    {
+                        string? v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 30)
+                        {
+                            error = "--level needs a career level from 0 to 30";
+                            return null;
+                        }
+
+                        c.Level = n;
+                        break;
+                    }
+
                 case "--screenshot-frame":
                     {
                         string? v = Value();
@@ -168,6 +184,12 @@ internal sealed class CommandLine
         if (c.Frames is not null && !c.Headless)
         {
             error = "--frames is only for --headless runs";
+            return null;
+        }
+
+        if (c.Level is not null && c.Scene != "game")
+        {
+            error = "--level goes with --scene game";
             return null;
         }
 

@@ -35,7 +35,8 @@ public static class GameHud
         var durability = Gauge("breakingSlider", gauges, new Vector2(72, 70), new Vector2(324, 20), Green, 1f);
 
         var card = PanelBox("MissionCard", gameGui.Transform, Vector2.Zero, new Vector2(32, 254), new Vector2(420, 64), 24);
-        var missionTitle = Label("Title", card, string.Empty, 26, true, TextAnchor.MiddleLeft, Gold);
+        var missionTitle = Label("Title", card, string.Empty, 22, true, TextAnchor.MiddleLeft, Gold);
+        missionTitle.Wrap = false;
         missionTitle.SceneObject.GetComponent<RectTransform>()!.Stretch(20);
 
         var timerObj = PanelBox("TimerPill", gameGui.Transform, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(230, 84), 42, new Vector2(0.5f, 0));
