@@ -150,7 +150,9 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             moneyText.Content = PlayerData.Gold.ToString(CultureInfo.InvariantCulture);
         }
 
-        // Never removed: it must stay harmless once the text is gone with the scene.
+        // Never removed: it must stay harmless once the text is gone with the scene. One static handler serves
+        // every level, so a reload does not stack another copy.
+        PlayerData.GoldChanged -= WriteGold;
         PlayerData.GoldChanged += WriteGold;
 
         if (playerCar is not null)
