@@ -20,6 +20,8 @@ public class UiSystem : IEngineSystem
     private readonly List<IPointerHandler> _handlers = [];
     private readonly List<(Canvas Canvas, int Index)> _ordered = [];
     private readonly Dictionary<Canvas, CanvasLayer> _layerCache = [];
+    private readonly List<(Canvas Canvas, UiRect ParentLocal, Xf Xf, float Alpha, bool Blocks)> _nested = [];
+    private readonly List<(CanvasLayer Layer, int Index)> _sortBuffer = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<Selectable> _looks = [];
     private Vector2 _heldDir;
@@ -181,28 +183,69 @@ public class UiSystem : IEngineSystem
 
         // Stable: equal sort orders keep the order they were enabled in.
         _ordered.Sort(static (a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
-        if (_layerCache.Count > _ordered.Count + 8)
-        {
-            _layerCache.Clear();
-        }
-
         Vector2 screen = Vector2.Max(ScreenSize, Vector2.One);
         foreach (var (canvas, _) in _ordered)
         {
             float scale = canvas.ScaleFor(screen);
             canvas.ScaleFactor = scale;
             canvas.Size = screen / scale;
-            if (!_layerCache.TryGetValue(canvas, out var layer))
-            {
-                layer = new CanvasLayer(canvas);
-                _layerCache[canvas] = layer;
-            }
-
-            layer.Graphics.Clear();
-            layer.Selectables.Clear();
+            var layer = LayerFor(canvas);
             var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
             Visit(canvas.SceneObject, root, new Xf(Vector2.One, Vector2.Zero), 1f, true, layer, scale, isRoot: true);
             _layers.Add(layer);
+
+            // Canvases inside this one (screens, pop-ups) are laid out within it and drawn as layers of their own.
+            for (int n = 0; n < _nested.Count; n++)
+            {
+                var (inner, parentLocal, xf, alpha, blocks) = _nested[n];
+                inner.ScaleFactor = scale;
+                inner.Size = canvas.Size;
+                var innerLayer = LayerFor(inner);
+                Visit(inner.SceneObject, parentLocal, xf, alpha, blocks, innerLayer, scale, isRoot: false);
+                _layers.Add(innerLayer);
+            }
+
+            _nested.Clear();
+        }
+
+        if (_layers.Count > _ordered.Count)
+        {
+            SortLayers();
+        }
+
+        // Forget canvases gone since; the ones still shown are made again next frame.
+        if (_layerCache.Count > _layers.Count + 8)
+        {
+            _layerCache.Clear();
+        }
+    }
+
+    private CanvasLayer LayerFor(Canvas canvas)
+    {
+        if (!_layerCache.TryGetValue(canvas, out var layer))
+        {
+            layer = new CanvasLayer(canvas);
+            _layerCache[canvas] = layer;
+        }
+
+        layer.Graphics.Clear();
+        layer.Selectables.Clear();
+        return layer;
+    }
+
+    /// <summary>By sort order; equal orders keep the order found (a nested canvas right after its parent).</summary>
+    private void SortLayers()
+    {
+        _sortBuffer.Clear();
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            _sortBuffer.Add((_layers[i], i));
+        }
+
+        _sortBuffer.Sort(static (a, b) => a.Layer.Canvas.SortOrder != b.Layer.Canvas.SortOrder ? a.Layer.Canvas.SortOrder.CompareTo(b.Layer.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
+        for (int i = 0; i < _sortBuffer.Count; i++)
+        {
+            _layers[i] = _sortBuffer[i].Layer;
         }
     }
 
@@ -219,7 +262,7 @@ public class UiSystem : IEngineSystem
         return false;
     }
 
-    private static void Visit(SceneObject obj, UiRect parentLocal, Xf parentXf, float alpha, bool blocks, CanvasLayer layer, float scale, bool isRoot)
+    private void Visit(SceneObject obj, UiRect parentLocal, Xf parentXf, float alpha, bool blocks, CanvasLayer layer, float scale, bool isRoot)
     {
         var rt = obj.GetComponent<RectTransform>();
         UiRect local = isRoot || rt is null ? parentLocal : rt.LocalRect(parentLocal);
@@ -268,7 +311,16 @@ public class UiSystem : IEngineSystem
 
         foreach (var child in obj.Transform.Children)
         {
-            if (child.SceneObject.ActiveSelf && !child.SceneObject.IsDestroyed && child.SceneObject.GetComponent<Canvas>() is not { Enabled: true })
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (child.SceneObject.GetComponent<Canvas>() is { Enabled: true } inner)
+            {
+                _nested.Add((inner, local, xf, alpha, blocks));
+            }
+            else
             {
                 Visit(child.SceneObject, local, xf, alpha, blocks, layer, scale, isRoot: false);
             }
