@@ -59,6 +59,14 @@ public static class VehicleFactory
         controller.brake = spec.Brake;
         controller.steerHelper = spec.SteerHelper;
         controller.canControl = false;
+
+        // The controller steers, drives and brakes only the wheels it is given.
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = spec.Wheels[i];
+            controller.Wheels.Add(new VehicleWheel { Collider = wheels[i], Mesh = wheelMeshes[i].Transform, Steer = w.Steer, Drive = w.Motor, Handbrake = !w.Steer });
+        }
+
         var cam = root.AddComponent<VehicleCameraConfig>();
         cam.distance = spec.CameraDistance;
         cam.height = spec.CameraHeight;
