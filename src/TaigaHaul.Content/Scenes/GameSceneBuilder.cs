@@ -45,6 +45,9 @@ public static class GameSceneBuilder
         yield return 0.1f;
 
         var map = MapBuilder.Build(cameraObj.Transform);
+
+        // The level starts with the player in the driver's seat; on foot the walker would take the pedals' axes too.
+        map.WalkingPlayer.SceneObject.SetActive(false);
         yield return 0.7f;
 
         var hud = GameHud.Build();

@@ -504,6 +504,10 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             }
 
             controller.Enabled = true;
+
+            // The player sits in the woken vehicle: parked ones are built out of control with the engine off.
+            controller.canControl = true;
+            car.SceneObject.SendMessage("StartEngine", null, requireReceiver: false);
         }
 
         SetParticleObjects(car, true);

@@ -174,6 +174,32 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         Assert.Equal(before, drawer.DrawnCount);
     }
 
+    /// <summary>A dry or broken vehicle cannot drive, so its rescue must land it where the station offers its service.</summary>
+    [Theory]
+    [InlineData(0, "RepairStationTrigger")]
+    [InlineData(1, "FuelStationTrigger")]
+    public void RescuePoints_LandInsideTheirStationTriggers(int point, string trigger)
+    {
+        var box = (trigger == "FuelStationTrigger" ? Map.FuelStationTrigger : Map.RepairStationTrigger).GetComponent<BoxCollider>()!;
+        var local = box.Transform.InverseTransformPoint(Map.RescuePoints[point].Transform.Position) - box.Center;
+        var half = box.Size * 0.5f;
+        Assert.True(MathF.Abs(local.X) < half.X - 1f && MathF.Abs(local.Z) < half.Z - 1f && MathF.Abs(local.Y) < half.Y, Map.RescuePoints[point].Name + " lies outside " + trigger + " at local " + local);
+    }
+
+    [Fact]
+    public void Vehicles_DriveTheirOwnWheels()
+    {
+        foreach (var v in Map.Vehicles)
+        {
+            var wheels = v.Controller.Wheels;
+            Assert.Equal(v.Wheels.Count, wheels.Count);
+            Assert.Equal(v.Wheels, wheels.Select(w => w.Collider!));
+            Assert.Contains(wheels, w => w.Steer);
+            Assert.Contains(wheels, w => w.Drive);
+            Assert.All(wheels, w => Assert.NotNull(w.Mesh));
+        }
+    }
+
     [Fact]
     public void Places_ForTheGame_AreThere()
     {
