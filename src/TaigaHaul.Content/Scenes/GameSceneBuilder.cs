@@ -93,9 +93,6 @@ public static class GameSceneBuilder
         gm.fuelSlider = hud.FuelSlider;
         gm.breakingSlider = hud.BreakingSlider;
         gm.playerFPSTransform = map.WalkingPlayer.Transform;
-
-        // The level starts with the player at the wheel; the walker appears when they get out.
-        map.WalkingPlayer.SceneObject.SetActive(false);
         gm.popupInfo = banner;
         gm.cars = [.. RosterOrder.Select(t => map.Vehicle(t).Root.GetComponent<CarView>() ?? AddCarView(map.Vehicle(t).Root, t))];
         gm.resPoints = [.. map.RescuePoints];

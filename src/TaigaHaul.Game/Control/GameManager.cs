@@ -496,17 +496,9 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         car.view?.SetActive(true);
         if (car.Controller is { } controller)
         {
-            // The chosen vehicle is the one the player drives: hand it the controls before it wakes.
-            controller.canControl = true;
-            if (controller.Enabled)
-            {
-                controller.Enabled = false;
-            }
-
-            controller.Enabled = true;
-
             // The player sits in the woken vehicle: parked ones are built out of control with the engine off.
             controller.canControl = true;
+            controller.Enabled = true;
             car.SceneObject.SendMessage("StartEngine", null, requireReceiver: false);
         }
 
