@@ -18,7 +18,7 @@ public sealed class Autopilot
     internal Autopilot(GameScenarioTest test) => _test = test;
 
     /// <summary>Speed held on straights, km/h.</summary>
-    public float CruiseKmh { get; set; } = 50f;
+    public float CruiseKmh { get; set; } = 40f;
 
     /// <summary>Sets the axes for one frame toward the target; returns the flat distance left.</summary>
     public float Aim(Vector3 target)
@@ -32,11 +32,13 @@ public sealed class Autopilot
         float angle = MathUtil.DeltaAngle(heading * MathUtil.Rad2Deg, bearing * MathUtil.Rad2Deg);
 
         // Positive yaw turns right in this world, and "Horizontal" +1 steers right.
-        float steer = Math.Clamp(angle / 25f, -1f, 1f);
-        float wanted = MathF.Abs(angle) > 50f ? 15f : MathF.Abs(angle) > 20f ? 28f : CruiseKmh;
-        wanted = MathF.Min(wanted, MathF.Max(12f, distance * 2.5f));
+        float steer = Math.Clamp(angle / 40f, -1f, 1f);
+        // Slow for the turns: a tall car on full lock above ~20 km/h tips onto two wheels.
+        float wanted = MathF.Abs(angle) > 45f ? 8f : MathF.Abs(angle) > 15f ? 14f : CruiseKmh;
+        wanted = MathF.Min(wanted, MathF.Max(12f, distance * 1.5f));
         float speed = vehicle?.speed ?? 0f;
-        float throttle = speed < wanted ? 1f : speed > wanted + 12f ? -0.5f : 0.15f;
+        // Ease off rather than stamp on the brake: hard braking at speed bottoms the front suspension out.
+        float throttle = speed < wanted ? 1f : speed > wanted + 15f ? -0.25f : 0f;
         EngineInput.SetVirtualAxis("Vertical", throttle);
         EngineInput.SetVirtualAxis("Horizontal", steer);
         return distance;
@@ -57,6 +59,31 @@ public sealed class Autopilot
         }
 
         return until?.Invoke() == true || Aim(target) <= within;
+    }
+
+    /// <summary>Follows the points in order, passing each within <paramref name="within"/> metres, until the condition holds.</summary>
+    public bool DriveRoute(IReadOnlyList<Vector3> points, float within, float budgetSeconds, Func<bool> until)
+    {
+        int frames = (int)Math.Ceiling(budgetSeconds / 0.02);
+        int next = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            if (until())
+            {
+                return true;
+            }
+
+            var target = points[Math.Min(next, points.Count - 1)];
+            if (Aim(target) <= within && next < points.Count - 1)
+            {
+                next++;
+                Aim(points[next]);
+            }
+
+            _test.StepFrame();
+        }
+
+        return until();
     }
 
     /// <summary>Lets go of the pedals and the steering.</summary>

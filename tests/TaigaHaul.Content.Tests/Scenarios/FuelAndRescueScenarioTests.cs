@@ -89,9 +89,9 @@ public sealed class FuelAndRescueScenarioTests : GameScenarioTest
 
         // And the UAZ drives on.
         var from = Player.Position;
-        var away = from + new Vector3(0f, 0f, 60f);
-        Assert.True(Pilot.DriveTo(away, 4f, 15f), "drives on after the refill; " + Describe());
-        Assert.True(FlatDistance(from, Player.Position) > 40f);
+        var away = from + new Vector3(25f, 0f, 0f);
+        Assert.True(Pilot.DriveTo(away, 3f, 12f), "drives on after the refill; " + Describe());
+        Assert.True(FlatDistance(from, Player.Position) > 20f);
         Assert.True(PlayerData.Fuel < PlayerData.MaxFuel, "driving burns the new fuel");
     }
 

@@ -131,6 +131,7 @@ public abstract class GameScenarioTest : IDisposable
 
         var v = gm.playerKardo;
         return "player at " + t.Position + ", " + (v is null ? "no controller" : v.speed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " km/h, engine " + (v.engineRunning ? "on" : "off"))
+            + (v is null ? string.Empty : ", heading " + t.EulerAngles.Y.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ", gear " + v.GearLabel + ", rpm " + v.EngineRpm.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ", pedal " + Engine.Input.Input.GetAxis("Vertical").ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))
             + ", fuel " + PlayerData.Fuel + ", gold " + PlayerData.Gold + ", time scale " + Time.TimeScale;
     }
 
