@@ -104,6 +104,13 @@ public static class GameHud
         var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
 
+        var hotkeys = common.SceneObject.AddComponent<HudHotkeys>();
+        hotkeys.rescuePanel = rescuePanel.SceneObject;
+        hotkeys.refillButton = refill;
+        hotkeys.repairButton = repair;
+        hotkeys.modals = [pauseScreen.SceneObject, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        light.OnClick.AddListener(hotkeys.ToggleLights);
+        camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
         rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
         pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject];
