@@ -72,6 +72,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     internal World Jitter => _world;
 
+    /// <summary>When set, each step charges its phases' time and allocations here.</summary>
+    internal StepProfile? Profile { get; set; }
+
     /// <summary>One physics step, after every FixedUpdate of the step.</summary>
     public void FixedStep(float dt)
     {
@@ -81,6 +84,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         StepCount++;
+        var prof = Profile;
+        prof?.Begin();
         EnsureBuilt();
         SyncFromTransforms(dt);
         foreach (var j in _joints)
@@ -92,7 +97,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         ApplyPendingImpulses();
+        prof?.Lap(StepProfile.Sync);
         PrepareWheels(dt);
+        prof?.Lap(StepProfile.WheelProbe);
 
         _inJitterStep = true;
         try
@@ -104,11 +111,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             _inJitterStep = false;
         }
 
+        prof?.Lap(StepProfile.JitterStep);
         FinishWheels(dt);
+        prof?.Lap(StepProfile.WheelFinish);
         WriteBack();
+        prof?.Lap(StepProfile.WriteBack);
         DetectTriggers();
+        prof?.Lap(StepProfile.Triggers);
         CollectContacts();
+        prof?.Lap(StepProfile.Contacts);
         Dispatch();
+        prof?.Lap(StepProfile.Dispatch);
     }
 
     public void Shutdown() => Dispose();
