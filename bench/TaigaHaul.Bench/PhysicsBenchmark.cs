@@ -36,18 +36,23 @@ internal static class PhysicsBenchmark
         // Arguments: [steps] [trace] (trace prints awake bodies and truck poses of both worlds every block).
         int steps = args.Length > 0 && int.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out int n0) ? n0 : 1000;
         bool trace = args.Contains("trace");
-        int warmup = 100;
+        // Warm up for a few seconds, not a number of steps: the JIT's tiers take that long to settle on a busy
+        // machine, and code measured before that is mostly unoptimised (both worlds ran about twice as slow).
+        double warmupSeconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double w0) ? w0 : 4.0;
 
         using var bare = new BareScene();
         using var ours = new OurScene();
         bool fair = CheckSameWorld(ours.World, bare.World);
 
-        for (int i = 0; i < warmup; i++)
+        int warmup = 0;
+        long warmStart = Stopwatch.GetTimestamp();
+        while (warmup < 100 || Stats.Ms(Stopwatch.GetTimestamp() - warmStart) < warmupSeconds * 1000.0)
         {
             bare.Drive();
             bare.Step();
             ours.Drive();
             ours.Step();
+            warmup++;
         }
 
         // Blocks of steps in turn, so a busy machine slows both alike.
@@ -55,6 +60,8 @@ internal static class PhysicsBenchmark
         var sOurs = new List<double>(steps);
         long bytes = 0;
         long physicsSteps = ours.Physics.StepCount;
+        bare.ProbeTicks = 0;
+        bare.SubstepTicks = 0;
         for (int done = 0; done < steps; done += Block)
         {
             int n = Math.Min(Block, steps - done);
@@ -89,40 +96,64 @@ internal static class PhysicsBenchmark
 
         double mo = Stats.Median(sOurs);
         double mb = Stats.Median(sBare);
-        Console.WriteLine("physics: " + Boxes + " boxes, " + Vehicles + " bodies x 6 wheels, " + Triggers + " triggers, " + steps + " steps (after " + warmup + " warm-up), single-threaded, in blocks of " + Block);
+        Console.WriteLine("physics: " + Boxes + " boxes, " + Vehicles + " bodies x 6 wheels, " + Triggers + " triggers, " + steps + " steps (after " + warmup + " warm-up steps, " + Stats.F(warmupSeconds, 1) + " s), single-threaded, in blocks of " + Block);
         Console.WriteLine("  our layer   median ms/step: " + Stats.F(mo, 4) + "   p95: " + Stats.F(Stats.Percentile(sOurs, 0.95), 4));
         Console.WriteLine("  bare Jitter median ms/step: " + Stats.F(mb, 4) + "   p95: " + Stats.F(Stats.Percentile(sBare, 0.95), 4));
         Console.WriteLine("  ratio ours/bare: " + Stats.F(mo / mb, 3) + "   (goal <= 1.2; step goal < 1 ms)");
         Console.WriteLine("  bytes allocated per step (our layer, steady state): " + Stats.F(bytesPerStep, 1));
         Console.WriteLine("  same world: " + (fair ? "yes" : "NO") + "; physics steps per frame: " + Stats.F((double)physicsSteps / steps, 2) + "; awake bodies at the end: ours " + activeOurs + ", bare " + activeBare);
 
-        // Where our step goes, on further steps with the phase clock running.
+        // Where our step goes, on further steps with the phase clock running (median of each phase over the steps).
         var prof = new StepProfile();
         ours.Physics.Profile = prof;
         int profiled = Math.Max(200, steps / 2);
-        long f0 = Stopwatch.GetTimestamp();
-        long driving = 0;
+        int phases = StepProfile.Names.Length;
+        var perPhase = new List<double>[phases + 1];
+        for (int i = 0; i <= phases; i++)
+        {
+            perPhase[i] = new List<double>(profiled);
+        }
+
+        var lastTicks = new long[phases];
+        var totals = new List<double>(profiled);
+        long profBytes = 0;
         for (int i = 0; i < profiled; i++)
         {
-            long d0 = Stopwatch.GetTimestamp();
             ours.Drive();
-            driving += Stopwatch.GetTimestamp() - d0;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long f0 = Stopwatch.GetTimestamp();
             ours.Step();
+            long total = Stopwatch.GetTimestamp() - f0;
+            totals.Add(Stats.Ms(total));
+            profBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            var d = new long[phases];
+            long inPhases = 0;
+            for (int k = 0; k < phases; k++)
+            {
+                d[k] = prof.Ticks[k] - lastTicks[k];
+                lastTicks[k] = prof.Ticks[k];
+                inPhases += d[k];
+            }
+
+            // Wheel substeps run inside Jitter's step: count them once, as their own phase.
+            d[StepProfile.JitterStep] -= d[StepProfile.WheelSubsteps];
+            inPhases -= d[StepProfile.WheelSubsteps];
+            for (int k = 0; k < phases; k++)
+            {
+                perPhase[k].Add(Stats.Ms(d[k]));
+            }
+
+            perPhase[phases].Add(Stats.Ms(total - inPhases));
         }
 
-        long total = Stopwatch.GetTimestamp() - f0 - driving;
         ours.Physics.Profile = null;
-        prof.Ticks[StepProfile.JitterStep] -= prof.Ticks[StepProfile.WheelSubsteps];
-        prof.Bytes[StepProfile.JitterStep] -= prof.Bytes[StepProfile.WheelSubsteps];
-        long inPhases = 0;
-        Console.WriteLine("  phases (mean ms/step over " + profiled + " profiled steps, bytes/step):");
-        for (int i = 0; i < StepProfile.Names.Length; i++)
+        Console.WriteLine("  phases (median ms/step over " + profiled + " profiled steps; bytes/step in all: " + Stats.F((double)profBytes / profiled, 1) + "), whole step " + Stats.F(Stats.Median(totals), 4) + ":");
+        for (int k = 0; k <= phases; k++)
         {
-            inPhases += prof.Ticks[i];
-            Console.WriteLine("    " + StepProfile.Names[i].PadRight(16) + Stats.F(Stats.Ms(prof.Ticks[i]) / profiled, 4) + "  " + Stats.F((double)prof.Bytes[i] / profiled, 1));
+            Console.WriteLine("    " + (k < phases ? StepProfile.Names[k] : "rest of frame").PadRight(16) + Stats.F(Stats.Median(perPhase[k]), 4));
         }
 
-        Console.WriteLine("    " + "rest of frame".PadRight(16) + Stats.F(Stats.Ms(total - inPhases) / profiled, 4));
+        Console.WriteLine("  bare trucks over the measured steps (mean ms/step): probe " + Stats.F(Stats.Ms(bare.ProbeTicks) / steps, 4) + ", substeps " + Stats.F(Stats.Ms(bare.SubstepTicks) / steps, 4));
         return 0;
     }
 
@@ -331,7 +362,7 @@ internal static class PhysicsBenchmark
                 b.SetMassInertia(8000f);
                 b.Velocity = new JVector(0, 0, CruiseSpeed);
                 Like(b);
-                _cars.Add(new BareVehicle(b));
+                _cars.Add(new BareVehicle(b, triggerShapes));
             }
 
             for (int i = 0; i < Triggers; i++)
@@ -347,10 +378,13 @@ internal static class PhysicsBenchmark
 
             world.PreSubStep += step =>
             {
+                long t0 = Stopwatch.GetTimestamp();
                 foreach (var car in _cars)
                 {
                     car.Substep(step.SubstepDt);
                 }
+
+                SubstepTicks += Stopwatch.GetTimestamp() - t0;
             };
         }
 
@@ -364,12 +398,19 @@ internal static class PhysicsBenchmark
             }
         }
 
+        public long ProbeTicks { get; set; }
+
+        public long SubstepTicks { get; set; }
+
         public void Step()
         {
+            long t0 = Stopwatch.GetTimestamp();
             foreach (var car in _cars)
             {
                 car.Probe(World.DynamicTree);
             }
+
+            ProbeTicks += Stopwatch.GetTimestamp() - t0;
 
             World.Step(Dt, false);
         }
@@ -405,7 +446,7 @@ internal static class PhysicsBenchmark
         private readonly DynamicTree.RayCastFilterPre _pre;
         private readonly float[] _omega = new float[6];
 
-        public BareVehicle(RigidBody body)
+        public BareVehicle(RigidBody body, HashSet<Shape> triggers)
         {
             _body = body;
             int k = 0;
@@ -417,7 +458,7 @@ internal static class PhysicsBenchmark
                 }
             }
 
-            _pre = p => p is RigidBodyShape s && s.RigidBody != _body;
+            _pre = p => p is RigidBodyShape s && s.RigidBody != _body && !triggers.Contains(s);
         }
 
         public RigidBody Body => _body;
