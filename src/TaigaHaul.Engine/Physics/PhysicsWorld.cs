@@ -26,6 +26,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Collider> _dirtyStatics = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly List<Rigidbody> _impulseQueue = [];
+    private readonly List<Rigidbody> _kinematicBodies = [];
+    private readonly List<Rigidbody> _writeList = [];
+    private int _nestedCount;
+    private int _writeStamp;
+    private int _seenMaterialVersion = -1;
+    private bool _materialsPending;
     private int _seenHierarchyVersion = -1;
     private bool _inJitterStep;
     private bool _disposed;
@@ -196,10 +203,24 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         return Matrix4x4.Invert(m, out var inertia) ? Vector3.TransformNormal(dw, inertia) : dw * rb.Mass;
     }
 
+    /// <summary>A body got a force, or is new: it is looked at before the next step.</summary>
+    internal void QueueImpulse(Rigidbody rb) => _impulseQueue.Add(rb);
+
     private void ApplyPendingImpulses()
     {
-        foreach (var rb in _bodies)
+        if (_impulseQueue.Count == 0)
         {
+            return;
+        }
+
+        foreach (var rb in _impulseQueue)
+        {
+            // Left the world since: it keeps what is pending for when it comes back.
+            if (rb.World != this || rb.Handle is null)
+            {
+                continue;
+            }
+
             if (rb.FreshBody)
             {
                 // Jitter leaves gravity out of a new body's first step. Give it that step's share, less half a
@@ -232,6 +253,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             rb.PendingImpulse = Vector3.Zero;
             rb.PendingAngularImpulse = Vector3.Zero;
         }
+
+        _impulseQueue.Clear();
     }
 
     private sealed class ContactFilter : IBroadPhaseFilter
