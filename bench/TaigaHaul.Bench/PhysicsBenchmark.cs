@@ -36,6 +36,11 @@ internal static class PhysicsBenchmark
         // Arguments: [steps] [trace] (trace prints awake bodies and truck poses of both worlds every block).
         int steps = args.Length > 0 && int.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out int n0) ? n0 : 1000;
         bool trace = args.Contains("trace");
+        if (args.Contains("check"))
+        {
+            return Check(steps);
+        }
+
         // Warm up for a few seconds, not a number of steps: the JIT's tiers take that long to settle on a busy
         // machine, and code measured before that is mostly unoptimised (both worlds ran about twice as slow).
         double warmupSeconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double w0) ? w0 : 4.0;
@@ -157,6 +162,42 @@ internal static class PhysicsBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// Steps our scene a fixed number of times and prints where the trucks are and the trigger events seen (with a
+    /// digest of their order): a change that should not alter behaviour must leave these as they were.
+    /// </summary>
+    private static int Check(int steps)
+    {
+        var log = new TriggerLog.Digest();
+        using var ours = new OurScene(log);
+        for (int i = 0; i < steps; i++)
+        {
+            ours.Drive();
+            ours.Step();
+        }
+
+        // Jitter's step is not bit-reproducible from run to run (its contact sets follow object hash order), so this
+        // prints figures to compare by eye against another build: truck poses and speeds, sleeping boxes.
+        int asleep = 0;
+        foreach (var b in ours.World.RigidBodies)
+        {
+            if (b.MotionType == MotionType.Dynamic && !b.IsActive)
+            {
+                asleep++;
+            }
+        }
+
+        Console.WriteLine("physics check: " + steps + " steps; bodies asleep: " + asleep);
+        foreach (var rb in ours.Trucks)
+        {
+            Vector3 p = rb.Position;
+            Console.WriteLine(FormattableString.Invariant($"  {rb.Name}: at ({p.X:F3}, {p.Y:F4}, {p.Z:F3}), {rb.Velocity.Length():F4} m/s, yaw {rb.Transform.EulerAngles.Y:F2}"));
+        }
+
+        Console.WriteLine("  trigger events: " + log.Enters + " enter, " + log.Stays + " stay, " + log.Exits + " exit, digest " + log.Hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        return 0;
+    }
+
     private static Vector3 BoxPosition(int i) => new(-30f + (i % 20 * 3f), 1f + (i / 100 * 1.2f), -30f + (i / 20 % 5 * 3f));
 
     private static Vector3 VehiclePosition(int i) => new(-120f + (i % 5 * 60f), 1.4f, 20f + (i / 5 * 70f));
@@ -254,14 +295,14 @@ internal static class PhysicsBenchmark
         private readonly List<Rigidbody> _trucks = [];
         private readonly List<WheelCollider> _wheels = [];
 
-        public OurScene()
+        public OurScene(TriggerLog.Digest? log = null)
         {
             var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
             for (int i = 0; i < Boxes; i++)
             {
-                var o = new SceneObject("Box");
+                var o = new SceneObject("Box " + i);
                 o.Transform.Position = BoxPosition(i);
                 o.AddComponent<BoxCollider>();
                 o.AddComponent<Rigidbody>().Mass = 20f;
@@ -269,7 +310,7 @@ internal static class PhysicsBenchmark
 
             for (int v = 0; v < Vehicles; v++)
             {
-                var root = new SceneObject("Truck");
+                var root = new SceneObject("Truck " + v);
                 root.Transform.Position = VehiclePosition(v);
                 root.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1f, 6f);
                 for (int a = 0; a < 3; a++)
@@ -294,17 +335,23 @@ internal static class PhysicsBenchmark
 
             for (int i = 0; i < Triggers; i++)
             {
-                var o = new SceneObject("Zone");
+                var o = new SceneObject("Zone " + i);
                 o.Transform.Position = TriggerPosition(i);
                 var c = o.AddComponent<BoxCollider>();
                 c.Size = new Vector3(6, 3, 6);
                 c.IsTrigger = true;
+                if (log is not null)
+                {
+                    o.AddComponent<TriggerLog>().Into = log;
+                }
             }
 
             Physics.EnsureBuilt();
         }
 
         public PhysicsWorld Physics => _host.Physics;
+
+        public IReadOnlyList<Rigidbody> Trucks => _trucks;
 
         public World World => _host.Physics.Jitter;
 
@@ -514,6 +561,43 @@ internal static class PhysicsBenchmark
                 JVector at = p;
                 _body.ApplyImpulse(j, at, wakeup: false);
             }
+        }
+    }
+
+    /// <summary>Folds every trigger callback of its object, in order, into a digest.</summary>
+    private sealed class TriggerLog : Behaviour
+    {
+        public Digest? Into { get; set; }
+
+        protected internal override void OnTriggerEnter(Collider other) => Into?.Add(1, Name, other.Name);
+
+        protected internal override void OnTriggerStay(Collider other) => Into?.Add(2, Name, other.Name);
+
+        protected internal override void OnTriggerExit(Collider other) => Into?.Add(3, Name, other.Name);
+
+        public sealed class Digest
+        {
+            public ulong Hash { get; private set; } = 14695981039346656037UL;
+
+            public int Enters { get; private set; }
+
+            public int Stays { get; private set; }
+
+            public int Exits { get; private set; }
+
+            public void Add(int kind, string self, string other)
+            {
+                Enters += kind == 1 ? 1 : 0;
+                Stays += kind == 2 ? 1 : 0;
+                Exits += kind == 3 ? 1 : 0;
+                Mix(kind);
+                foreach (char ch in self + "|" + other)
+                {
+                    Mix(ch);
+                }
+            }
+
+            private void Mix(int x) => Hash = (Hash ^ (uint)x) * 1099511628211UL;
         }
     }
 }
