@@ -534,6 +534,9 @@ public sealed partial class PhysicsWorld
         b.Friction = c.SolverFriction;
         b.Restitution = c.SolverRestitution;
         c.SeenMaterialVersion = c.Material?.Version ?? 0;
+
+        // New or reshaped: triggers near it look again.
+        _movedStatics.Add(c);
     }
 
     private void AddShapes(RigidBody b, Collider c)

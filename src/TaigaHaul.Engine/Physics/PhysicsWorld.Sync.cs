@@ -121,6 +121,7 @@ public sealed partial class PhysicsWorld
                 c.StaticBody!.Position = pos;
                 c.StaticBody.Orientation = rot;
                 c.MovedSinceRegistered = true;
+                _movedStatics.Add(c);
             }
         }
 
