@@ -159,6 +159,16 @@ internal static class PhysicsBenchmark
         }
 
         Console.WriteLine("  bare trucks over the measured steps (mean ms/step): probe " + Stats.F(Stats.Ms(bare.ProbeTicks) / steps, 4) + ", substeps " + Stats.F(Stats.Ms(bare.SubstepTicks) / steps, 4));
+
+        // What the layer adds outside Jitter's step and the tyre model (which is richer than the bare trucks' one).
+        double layer = 0;
+        foreach (int k in new[] { StepProfile.Sync, StepProfile.WheelFinish, StepProfile.WriteBack, StepProfile.Triggers, StepProfile.Contacts, StepProfile.Dispatch })
+        {
+            layer += Stats.Median(perPhase[k]);
+        }
+
+        layer += Stats.Median(perPhase[phases]);
+        Console.WriteLine("  layer outside Jitter and the wheels: " + Stats.F(layer, 4) + " ms/step = " + Stats.F(100.0 * layer / mb, 1) + " % of the bare step");
         return 0;
     }
 

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         b.Tag = rb;
         rb.World = this;
         rb.Handle = b;
+        rb.BodyTransform = rb.Transform;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.UseGravity;
         b.Damping = rb.DampingFactors(Time.FixedDeltaTime);

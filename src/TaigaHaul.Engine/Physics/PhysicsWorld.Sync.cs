@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             var b = rb.Handle!;
-            var t = rb.Transform;
+            var t = rb.BodyTransform!;
             bool moved = false;
             Vector3 pos = default;
             Quaternion rot = default;
@@ -55,7 +55,12 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                rb.HasMoveTarget = false;
+                // Written only when set, so a body nobody moves is only read here.
+                if (rb.HasMoveTarget)
+                {
+                    rb.HasMoveTarget = false;
+                }
+
                 if (moved)
                 {
                     b.Position = pos + Vector3.Transform(rb.ComLocalScaled, rot);

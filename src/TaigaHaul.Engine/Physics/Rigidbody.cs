@@ -215,6 +215,9 @@ public sealed class Rigidbody : Component
 
     internal Vector3 AutoCenterOfMass { get; set; }
 
+    /// <summary>The object's transform, held while the body is in a world (one load fewer per body and step).</summary>
+    internal Transform? BodyTransform { get; set; }
+
     internal bool HasExplicitCenterOfMass => _centerOfMass.HasValue;
 
     /// <summary>Centre of mass used by the Jitter body, in the object's local space times its scale.</summary>
