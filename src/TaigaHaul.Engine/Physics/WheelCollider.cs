@@ -193,7 +193,8 @@ public sealed class WheelCollider : Collider
         _point = hit.Point;
         _normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : _up;
         _compression = Math.Clamp(reach - hit.Distance, 0f, _suspensionDistance);
-        Vector3 fwd = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
+        // An unsteered wheel skips the turn (by the identity it would be).
+        Vector3 fwd = SteerAngle == 0f ? t.Forward : Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
         fwd -= _normal * Vector3.Dot(fwd, _normal);
         _forward = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(t.Right, _normal));
         _sideways = Vector3.Cross(_normal, _forward);
