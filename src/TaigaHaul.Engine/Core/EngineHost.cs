@@ -82,7 +82,14 @@ public class EngineHost : IDisposable
 
         foreach (var s in _systems)
         {
-            Guard(s.BeginFrame, s, "BeginFrame");
+            try
+            {
+                s.BeginFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, s.GetType().Name + ".BeginFrame");
+            }
         }
 
         clock.Accumulator += clock.DeltaTime;
@@ -126,7 +133,14 @@ public class EngineHost : IDisposable
 
         foreach (var s in _systems)
         {
-            Guard(s.Render, s, "Render");
+            try
+            {
+                s.Render();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, s.GetType().Name + ".Render");
+            }
         }
     }
 

@@ -42,8 +42,19 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+        set
+        {
+            int layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (layer != _layer)
+            {
+                _layer = layer;
+                LayerVersion++;
+            }
+        }
     }
+
+    /// <summary>Bumped whenever any object changes layer (physics then re-checks every trigger).</summary>
+    internal static int LayerVersion { get; private set; }
 
     public Transform Transform { get; }
 

@@ -91,6 +91,12 @@ public abstract class Collider : Behaviour
 
     internal int SeenMaterialVersion { get; set; }
 
+    /// <summary>Trigger pairs this collider is in now.</summary>
+    internal int TriggerPairCount { get; set; }
+
+    /// <summary>The trigger pass in which something moved near this trigger (or it moved).</summary>
+    internal int TriggerHotStamp { get; set; }
+
     /// <summary>The Jitter body carrying the shapes now (the attached body or the own static one).</summary>
     internal RigidBody? CarrierBody => Body?.Handle ?? StaticBody;
 

@@ -39,6 +39,9 @@ public sealed class PhysicMaterial
     /// <summary>Bumped on every change so colliders using it refresh their bodies.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Bumped on a change of any material, so the world looks for edited materials only then.</summary>
+    internal static int AnyVersion { get; private set; }
+
     /// <summary>
     /// The single coefficient the solver uses. It holds resting bodies and slides moving ones with one value, so
     /// both frictions count equally.
@@ -53,6 +56,7 @@ public sealed class PhysicMaterial
         {
             field = value;
             Version++;
+            AnyVersion++;
         }
     }
 }

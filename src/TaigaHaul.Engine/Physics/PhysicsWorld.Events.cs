@@ -21,7 +21,12 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsEvent> _dispatching = [];
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
+    private readonly List<IDynamicTreeProxy> _hotQuery = new(64);
+    private readonly List<RigidBody> _wasAwake = [];
+    private readonly List<Collider> _movedStatics = [];
     private int _triggerStamp;
+    private int _seenLayerMatrix = -1;
+    private int _seenLayerVersion = -1;
 
     private enum EventKind
     {
@@ -33,13 +38,27 @@ public sealed partial class PhysicsWorld
         CollisionExit,
     }
 
-    /// <summary>Our own overlap pass: every trigger against what its shapes touch, so sleeping bodies stay inside.</summary>
+    /// <summary>
+    /// Our own overlap pass: every trigger against what its shapes touch, so sleeping bodies stay inside. A trigger
+    /// with nothing inside it is looked at only when something moved near it: a body that is awake (or was at the
+    /// last pass), a static collider moved or built since, or any change of layers.
+    /// </summary>
     private void DetectTriggers()
     {
         int stamp = ++_triggerStamp;
+        bool allHot = Layers.MatrixVersion != _seenLayerMatrix || SceneObject.LayerVersion != _seenLayerVersion;
+        _seenLayerMatrix = Layers.MatrixVersion;
+        _seenLayerVersion = SceneObject.LayerVersion;
+        MarkHotTriggers(stamp, mark: !allHot && _triggers.Count > 0);
+
         foreach (var t in _triggers)
         {
             if (t.Shapes.Count == 0 || t.CarrierBody is not { } tb)
+            {
+                continue;
+            }
+
+            if (!allHot && t.TriggerPairCount == 0 && t.TriggerHotStamp != stamp)
             {
                 continue;
             }
@@ -90,6 +109,8 @@ public sealed partial class PhysicsWorld
                     {
                         var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
                         _triggerPairs[key] = new TriggerPair(a, b, stamp);
+                        a.TriggerPairCount++;
+                        b.TriggerPairCount++;
                         _events.Add(new PhysicsEvent(EventKind.TriggerEnter, a, b, null));
                     }
                 }
@@ -108,9 +129,74 @@ public sealed partial class PhysicsWorld
         foreach (var key in _keyScratch)
         {
             var pair = _triggerPairs[key];
-            _triggerPairs.Remove(key);
+            RemoveTriggerPair(key, pair);
             _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.A, pair.B, null));
         }
+    }
+
+    /// <summary>Stamps every trigger whose box something that moved since the last pass reaches into.</summary>
+    private void MarkHotTriggers(int stamp, bool mark)
+    {
+        if (mark)
+        {
+            foreach (var jb in _world.RigidBodies.Active)
+            {
+                MarkNear(jb, stamp);
+            }
+
+            // Bodies that fell asleep (or were put to sleep) since the last pass moved before that.
+            foreach (var jb in _wasAwake)
+            {
+                if (jb.IsValid && !jb.IsActive)
+                {
+                    MarkNear(jb, stamp);
+                }
+            }
+
+            foreach (var c in _movedStatics)
+            {
+                if (c.World == this && c.StaticBody is { } sb)
+                {
+                    MarkNear(sb, stamp);
+                }
+            }
+        }
+
+        _wasAwake.Clear();
+        foreach (var jb in _world.RigidBodies.Active)
+        {
+            _wasAwake.Add(jb);
+        }
+
+        _movedStatics.Clear();
+    }
+
+    private void MarkNear(RigidBody jb, int stamp)
+    {
+        foreach (var s in jb.Shapes)
+        {
+            if (s is IOwnedShape { Owner: { IsTrigger: true } self })
+            {
+                self.TriggerHotStamp = stamp;
+            }
+
+            _hotQuery.Clear();
+            _world.DynamicTree.Query(_hotQuery, s.WorldBoundingBox);
+            foreach (var proxy in _hotQuery)
+            {
+                if (proxy is IOwnedShape { Owner: { IsTrigger: true } near })
+                {
+                    near.TriggerHotStamp = stamp;
+                }
+            }
+        }
+    }
+
+    private void RemoveTriggerPair(ulong key, TriggerPair pair)
+    {
+        _triggerPairs.Remove(key);
+        pair.A.TriggerPairCount--;
+        pair.B.TriggerPairCount--;
     }
 
     /// <summary>A collider left the world: its triggers and contacts end, reported at the next step.</summary>
@@ -128,7 +214,7 @@ public sealed partial class PhysicsWorld
         foreach (var key in _keyScratch)
         {
             var pair = _triggerPairs[key];
-            _triggerPairs.Remove(key);
+            RemoveTriggerPair(key, pair);
             _queuedEvents.Add(new PhysicsEvent(EventKind.TriggerExit, pair.A, pair.B, null));
         }
 

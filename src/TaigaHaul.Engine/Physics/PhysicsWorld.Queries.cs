@@ -163,13 +163,19 @@ public sealed partial class PhysicsWorld
 
     private bool QueryAccepts(IDynamicTreeProxy proxy)
     {
+        // The ignored body first: a wheel's ray starts against its own body's shapes.
+        if (_qIgnore is not null && proxy is RigidBodyShape s && s.RigidBody == _qIgnore)
+        {
+            return false;
+        }
+
         if (proxy is not IOwnedShape o)
         {
             return false;
         }
 
         Collider c = o.Owner;
-        return (_qTriggers || !c.IsTrigger) && (_qMask & (1 << c.SceneObject.Layer)) != 0 && (_qIgnore is null || ((RigidBodyShape)proxy).RigidBody != _qIgnore);
+        return (_qTriggers || !c.IsTrigger) && (_qMask & (1 << c.SceneObject.Layer)) != 0;
     }
 
     /// <summary>Nearest accepted hit; a ray that lands exactly on a mesh edge is cast once more a hair to the side.</summary>

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         b.Tag = rb;
         rb.World = this;
         rb.Handle = b;
+        rb.BodyTransform = rb.Transform;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.UseGravity;
         b.Damping = rb.DampingFactors(Time.FixedDeltaTime);
@@ -27,9 +28,14 @@ public sealed partial class PhysicsWorld
         ApplyConstraints(b, rb.Constraints);
         ApplySleepThreshold(b, rb.SleepThreshold);
         rb.FreshBody = true;
+        _impulseQueue.Add(rb);
         b.BeginCollide += _onBeginCollide;
         b.EndCollide += _onEndCollide;
         _bodies.Add(rb);
+        if (rb.IsKinematic)
+        {
+            _kinematicBodies.Add(rb);
+        }
 
         // Colliders already registered below this body now belong to it.
         foreach (var c in rb.GetComponentsInChildren<Collider>(includeInactive: true))
@@ -106,6 +112,12 @@ public sealed partial class PhysicsWorld
         rb.World = null;
         _bodies.Remove(rb);
         _dirtyBodies.Remove(rb);
+        _kinematicBodies.Remove(rb);
+        if (rb.Nested)
+        {
+            rb.Nested = false;
+            _nestedCount--;
+        }
 
         // Its colliders fall to the next body above, or become static scenery.
         foreach (var c in colliders)
@@ -216,7 +228,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void OnColliderMaterialChanged(Collider c) => c.SeenMaterialVersion = -1;
+    internal void OnColliderMaterialChanged(Collider c)
+    {
+        c.SeenMaterialVersion = -1;
+        _materialsPending = true;
+    }
 
     internal void OnBodyShapeChanged(Rigidbody rb) => MarkDirty(rb);
 
@@ -230,8 +246,10 @@ public sealed partial class PhysicsWorld
         }
 
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _kinematicBodies.Remove(rb);
         if (rb.IsKinematic)
         {
+            _kinematicBodies.Add(rb);
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
         }
@@ -307,6 +325,22 @@ public sealed partial class PhysicsWorld
             }
 
             rb.Depth = depth;
+        }
+
+        // Bodies below another body are written back after it.
+        _nestedCount = 0;
+        foreach (var rb in _bodies)
+        {
+            rb.Nested = false;
+            for (var t = rb.Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<Rigidbody>() is { World: not null } above && above.World == this)
+                {
+                    rb.Nested = true;
+                    _nestedCount++;
+                    break;
+                }
+            }
         }
 
         // Parents before children, so a child body written after its parent keeps its own physics pose.
@@ -425,6 +459,10 @@ public sealed partial class PhysicsWorld
         else
         {
             rb.Colliders.Add(c);
+            if (c.SceneObject != rb.SceneObject)
+            {
+                rb.ChildColliderCount++;
+            }
         }
     }
 
@@ -432,7 +470,11 @@ public sealed partial class PhysicsWorld
     {
         if (c.Body is { } rb)
         {
-            rb.Colliders.Remove(c);
+            if (rb.Colliders.Remove(c) && c.SceneObject != rb.SceneObject)
+            {
+                rb.ChildColliderCount--;
+            }
+
             if (c is WheelCollider w)
             {
                 rb.Wheels.Remove(w);
@@ -498,6 +540,9 @@ public sealed partial class PhysicsWorld
         b.Friction = c.SolverFriction;
         b.Restitution = c.SolverRestitution;
         c.SeenMaterialVersion = c.Material?.Version ?? 0;
+
+        // New or reshaped: triggers near it look again.
+        _movedStatics.Add(c);
     }
 
     private void AddShapes(RigidBody b, Collider c)

@@ -16,10 +16,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SyncFromTransforms(float dt)
     {
+        // Materials are compared only after some material (or a collider's choice of one) changed.
+        bool checkMaterials = _materialsPending || PhysicMaterial.AnyVersion != _seenMaterialVersion;
+        _materialsPending = false;
+        _seenMaterialVersion = PhysicMaterial.AnyVersion;
         foreach (var rb in _bodies)
         {
             var b = rb.Handle!;
-            var t = rb.Transform;
+            var t = rb.BodyTransform!;
 
             // Where the body was: its child colliders are checked against this, so a teleport is not a reshape.
             Vector3 wasPosition = rb.SeenPosition;
@@ -35,7 +39,7 @@ public sealed partial class PhysicsWorld
                 moved = !Near(pos, rb.SeenPosition) || !Near(rot, rb.SeenRotation);
             }
 
-            if (b.MotionType == MotionType.Kinematic)
+            if (rb.IsKinematic)
             {
                 if (rb.HasMoveTarget)
                 {
@@ -55,7 +59,12 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                rb.HasMoveTarget = false;
+                // Written only when set, so a body nobody moves is only read here.
+                if (rb.HasMoveTarget)
+                {
+                    rb.HasMoveTarget = false;
+                }
+
                 if (moved)
                 {
                     b.Position = pos + Vector3.Transform(rb.ComLocalScaled, rot);
@@ -66,9 +75,14 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            if (!checkMaterials && rb.ChildColliderCount == 0)
+            {
+                continue;
+            }
+
             foreach (var c in rb.Colliders)
             {
-                if (c.SeenMaterialVersion != (c.Material?.Version ?? 0))
+                if (checkMaterials && c.SeenMaterialVersion != (c.Material?.Version ?? 0))
                 {
                     MarkDirty(rb);
                 }
@@ -98,7 +112,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in _staticColliders)
         {
             var t = c.Transform;
-            if (c.SeenMaterialVersion != (c.Material?.Version ?? 0))
+            if (checkMaterials && c.SeenMaterialVersion != (c.Material?.Version ?? 0))
             {
                 c.StaticBody!.Friction = c.SolverFriction;
                 c.StaticBody.Restitution = c.SolverRestitution;
@@ -120,6 +134,7 @@ public sealed partial class PhysicsWorld
                 c.StaticBody!.Position = pos;
                 c.StaticBody.Orientation = rot;
                 c.MovedSinceRegistered = true;
+                _movedStatics.Add(c);
             }
         }
 
@@ -165,68 +180,68 @@ public sealed partial class PhysicsWorld
         b.SetActivationState(true);
     }
 
-    /// <summary>After the step: every moving dynamic body (and kinematic ones driven by <see cref="Rigidbody.MovePosition"/>) writes its pose to its transform.</summary>
+    /// <summary>
+    /// After the step: every moving dynamic body (and kinematic ones driven by <see cref="Rigidbody.MovePosition"/>)
+    /// writes its pose to its transform. Only awake, kinematic and nested bodies are looked at: a sleeping body's
+    /// transform can only have changed since the sync through a body above it.
+    /// </summary>
     private void WriteBack()
     {
-        foreach (var rb in _bodies)
+        int stamp = ++_writeStamp;
+        _writeList.Clear();
+        foreach (var jb in _world.RigidBodies.Active)
         {
-            var b = rb.Handle!;
-            if (b.MotionType == MotionType.Kinematic)
+            if (jb.Tag is Rigidbody rb && rb.WriteStamp != stamp)
             {
-                // The transform leads a kinematic body; snap it exactly onto where it was sent.
-                if (b.IsActive)
+                rb.WriteStamp = stamp;
+                _writeList.Add(rb);
+            }
+        }
+
+        foreach (var rb in _kinematicBodies)
+        {
+            if (rb.WriteStamp != stamp)
+            {
+                rb.WriteStamp = stamp;
+                _writeList.Add(rb);
+            }
+        }
+
+        if (_nestedCount > 0)
+        {
+            foreach (var rb in _bodies)
+            {
+                if (rb.Nested && rb.WriteStamp != stamp)
                 {
-                    Quaternion kr = rb.SeenRotation;
-                    b.Position = rb.SeenPosition + Vector3.Transform(rb.ComLocalScaled, kr);
-                    b.Orientation = kr;
+                    rb.WriteStamp = stamp;
+                    _writeList.Add(rb);
+                }
+            }
+
+            // Parents before children, so a child body written after its parent keeps its own physics pose.
+            for (int i = 1; i < _writeList.Count; i++)
+            {
+                var x = _writeList[i];
+                int k = i - 1;
+                while (k >= 0 && _writeList[k].Depth > x.Depth)
+                {
+                    _writeList[k + 1] = _writeList[k];
+                    k--;
                 }
 
-                // Sent by MovePosition: the transform follows. Led by its transform: leave the transform alone
-                // (a parent may have carried it since) so the next step sees the move.
-                var kt = rb.Transform;
-                if (rb.MovedByTarget)
-                {
-                    rb.MovedByTarget = false;
-                    kt.SetPositionAndRotation(rb.SeenPosition, rb.SeenRotation);
-                    _ = kt.Position;
-                    rb.SeenTransformVersion = kt.Version;
-                }
-                else
-                {
-                    _ = kt.Position;
-                }
-
-                continue;
+                _writeList[k + 1] = x;
             }
+        }
 
-            var t = rb.Transform;
-            if (!b.IsActive && t.Version == rb.SeenTransformVersion)
-            {
-                continue;
-            }
-
-            Quaternion rot = Quaternion.Normalize(b.Orientation);
-            Vector3 origin = (Vector3)b.Position - Vector3.Transform(rb.ComLocalScaled, rot);
-            t.SetPositionAndRotation(origin, rot);
-            if (t.Parent is null)
-            {
-                rb.SeenPosition = origin;
-                rb.SeenRotation = rot;
-            }
-            else
-            {
-                // Read back (which also lets later moves of the parent show up as a new version).
-                rb.SeenPosition = t.Position;
-                rb.SeenRotation = t.Rotation;
-            }
-
-            rb.SeenTransformVersion = t.Version;
+        foreach (var rb in _writeList)
+        {
+            WriteBackBody(rb);
         }
 
         // Child colliders were carried along; note where they are now so only real moves count as moves.
-        foreach (var rb in _bodies)
+        foreach (var rb in _writeList)
         {
-            if (!rb.Handle!.IsActive)
+            if (rb.ChildColliderCount == 0 || !rb.Handle!.IsActive)
             {
                 continue;
             }
@@ -242,6 +257,61 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    private static void WriteBackBody(Rigidbody rb)
+    {
+        var b = rb.Handle!;
+        if (b.MotionType == MotionType.Kinematic)
+        {
+            // The transform leads a kinematic body; snap it exactly onto where it was sent.
+            if (b.IsActive)
+            {
+                Quaternion kr = rb.SeenRotation;
+                b.Position = rb.SeenPosition + Vector3.Transform(rb.ComLocalScaled, kr);
+                b.Orientation = kr;
+            }
+
+            // Sent by MovePosition: the transform follows. Led by its transform: leave the transform alone
+            // (a parent may have carried it since) so the next step sees the move.
+            var kt = rb.Transform;
+            if (rb.MovedByTarget)
+            {
+                rb.MovedByTarget = false;
+                kt.SetPositionAndRotation(rb.SeenPosition, rb.SeenRotation);
+                _ = kt.Position;
+                rb.SeenTransformVersion = kt.Version;
+            }
+            else
+            {
+                _ = kt.Position;
+            }
+
+            return;
+        }
+
+        var t = rb.Transform;
+        if (!b.IsActive && t.Version == rb.SeenTransformVersion)
+        {
+            return;
+        }
+
+        Quaternion rot = Quaternion.Normalize(b.Orientation);
+        Vector3 origin = (Vector3)b.Position - Vector3.Transform(rb.ComLocalScaled, rot);
+        t.SetPositionAndRotation(origin, rot);
+        if (t.Parent is null)
+        {
+            rb.SeenPosition = origin;
+            rb.SeenRotation = rot;
+        }
+        else
+        {
+            // Read back (which also lets later moves of the parent show up as a new version).
+            rb.SeenPosition = t.Position;
+            rb.SeenRotation = t.Rotation;
+        }
+
+        rb.SeenTransformVersion = t.Version;
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

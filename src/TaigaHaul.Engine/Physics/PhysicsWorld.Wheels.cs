@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        var prof = Profile;
+        long t0 = prof is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        long a0 = prof is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         float h = step.SubstepDt;
         Vector3 g = _world.Gravity;
         foreach (var w in _stepWheels)
@@ -54,6 +57,8 @@ public sealed partial class PhysicsWorld
         {
             w.Grip(h, g);
         }
+
+        prof?.AddNested(StepProfile.WheelSubsteps, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - a0);
     }
 
     private void FinishWheels(float dt)

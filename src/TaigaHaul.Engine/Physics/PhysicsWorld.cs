@@ -26,6 +26,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Collider> _dirtyStatics = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly List<Rigidbody> _impulseQueue = [];
+    private readonly List<Rigidbody> _kinematicBodies = [];
+    private readonly List<Rigidbody> _writeList = [];
+    private int _nestedCount;
+    private int _writeStamp;
+    private int _seenMaterialVersion = -1;
+    private bool _materialsPending;
     private int _seenHierarchyVersion = -1;
     private bool _inJitterStep;
     private bool _disposed;
@@ -72,6 +79,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     internal World Jitter => _world;
 
+    /// <summary>When set, each step charges its phases' time and allocations here.</summary>
+    internal StepProfile? Profile { get; set; }
+
     /// <summary>One physics step, after every FixedUpdate of the step.</summary>
     public void FixedStep(float dt)
     {
@@ -81,6 +91,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         StepCount++;
+        var prof = Profile;
+        prof?.Begin();
         EnsureBuilt();
         SyncFromTransforms(dt);
         foreach (var j in _joints)
@@ -92,7 +104,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         ApplyPendingImpulses();
+        prof?.Lap(StepProfile.Sync);
         PrepareWheels(dt);
+        prof?.Lap(StepProfile.WheelProbe);
 
         _inJitterStep = true;
         try
@@ -104,11 +118,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             _inJitterStep = false;
         }
 
+        prof?.Lap(StepProfile.JitterStep);
         FinishWheels(dt);
+        prof?.Lap(StepProfile.WheelFinish);
         WriteBack();
+        prof?.Lap(StepProfile.WriteBack);
         DetectTriggers();
+        prof?.Lap(StepProfile.Triggers);
         CollectContacts();
+        prof?.Lap(StepProfile.Contacts);
         Dispatch();
+        prof?.Lap(StepProfile.Dispatch);
     }
 
     public void Shutdown() => Dispose();
@@ -183,10 +203,24 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         return Matrix4x4.Invert(m, out var inertia) ? Vector3.TransformNormal(dw, inertia) : dw * rb.Mass;
     }
 
+    /// <summary>A body got a force, or is new: it is looked at before the next step.</summary>
+    internal void QueueImpulse(Rigidbody rb) => _impulseQueue.Add(rb);
+
     private void ApplyPendingImpulses()
     {
-        foreach (var rb in _bodies)
+        if (_impulseQueue.Count == 0)
         {
+            return;
+        }
+
+        foreach (var rb in _impulseQueue)
+        {
+            // Left the world since: it keeps what is pending for when it comes back.
+            if (rb.World != this || rb.Handle is null)
+            {
+                continue;
+            }
+
             if (rb.FreshBody)
             {
                 // Jitter leaves gravity out of a new body's first step. Give it that step's share, less half a
@@ -219,6 +253,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             rb.PendingImpulse = Vector3.Zero;
             rb.PendingAngularImpulse = Vector3.Zero;
         }
+
+        _impulseQueue.Clear();
     }
 
     private sealed class ContactFilter : IBroadPhaseFilter

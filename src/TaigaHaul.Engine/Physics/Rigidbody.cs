@@ -215,6 +215,9 @@ public sealed class Rigidbody : Component
 
     internal Vector3 AutoCenterOfMass { get; set; }
 
+    /// <summary>The object's transform, held while the body is in a world (one load fewer per body and step).</summary>
+    internal Transform? BodyTransform { get; set; }
+
     internal bool HasExplicitCenterOfMass => _centerOfMass.HasValue;
 
     /// <summary>Centre of mass used by the Jitter body, in the object's local space times its scale.</summary>
@@ -234,6 +237,15 @@ public sealed class Rigidbody : Component
     internal int Depth;
     internal bool ShapesDirty;
 
+    /// <summary>Colliders of this body that sit on child objects (their moves within the body reshape it).</summary>
+    internal int ChildColliderCount;
+
+    /// <summary>True when another body sits above this one: it must be written back after that one.</summary>
+    internal bool Nested;
+
+    /// <summary>The write-back pass this body was last listed for.</summary>
+    internal int WriteStamp;
+
     internal Vector3 StoredVelocity => _velocity;
 
     internal Vector3 StoredAngularVelocity => _angularVelocity;
@@ -246,7 +258,7 @@ public sealed class Rigidbody : Component
         }
 
         PendingImpulse += ToImpulse(force, mode);
-        HasPendingImpulse = true;
+        QueueImpulse();
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
@@ -274,7 +286,7 @@ public sealed class Rigidbody : Component
         }
 
         PendingAngularImpulse += t;
-        HasPendingImpulse = true;
+        QueueImpulse();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
@@ -290,7 +302,7 @@ public sealed class Rigidbody : Component
         Vector3 j = ToImpulse(force, mode);
         PendingImpulse += j;
         PendingAngularImpulse += Vector3.Cross(position - WorldCenterOfMass, j);
-        HasPendingImpulse = true;
+        QueueImpulse();
     }
 
     /// <summary>Velocity of the body's material at a world point.</summary>
@@ -379,6 +391,15 @@ public sealed class Rigidbody : Component
         ForceMode.VelocityChange => f * _mass,
         _ => Vector3.Zero,
     };
+
+    private void QueueImpulse()
+    {
+        if (!HasPendingImpulse)
+        {
+            HasPendingImpulse = true;
+            World?.QueueImpulse(this);
+        }
+    }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -38,6 +38,21 @@ public sealed class WheelCollider : Collider
     private RigidBody? _groundBody;
     private float _elapsed;
 
+    // Fixed for the step at the probe: the substeps run inside Jitter's step, where nothing else changes them.
+    private RigidBody? _body;
+    private float _invBodyMass;
+    private float _sprungMass;
+    private float _inertia;
+    private float _invInertia;
+    private float _r2OverInertia;
+    private bool _bodyHasGravity;
+    private bool _groundMoves;
+    private bool _groundDynamic;
+    private WheelFrictionCurve _fc;
+    private WheelFrictionCurve _sc;
+    private float _fcPeak;
+    private float _scPeak;
+
     public Vector3 Center { get; set; }
 
     public float Radius
@@ -147,6 +162,17 @@ public sealed class WheelCollider : Collider
         _top = t.TransformPoint(Center);
         float reach = _suspensionDistance + _radius;
         var body = Body!.Handle!;
+        _body = body;
+        _invBodyMass = 1f / body.Mass;
+        _sprungMass = SprungMass;
+        _inertia = Inertia;
+        _invInertia = 1f / _inertia;
+        _r2OverInertia = _radius * _radius * _invInertia;
+        _bodyHasGravity = body.AffectedByGravity;
+        _fc = ForwardFriction;
+        _sc = SidewaysFriction;
+        _fcPeak = _fc.Peak;
+        _scPeak = _sc.Peak;
         if (!world.CastWheelRay(_top, -_up, reach, body, SceneObject.Layer, out var hit, out var groundBody))
         {
             _grounded = false;
@@ -162,10 +188,13 @@ public sealed class WheelCollider : Collider
         _grounded = true;
         _groundCollider = hit.Collider;
         _groundBody = groundBody;
+        _groundMoves = groundBody is not null && groundBody.MotionType != MotionType.Static;
+        _groundDynamic = groundBody is not null && groundBody.MotionType == MotionType.Dynamic;
         _point = hit.Point;
         _normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : _up;
         _compression = Math.Clamp(reach - hit.Distance, 0f, _suspensionDistance);
-        Vector3 fwd = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
+        // An unsteered wheel skips the turn (by the identity it would be).
+        Vector3 fwd = SteerAngle == 0f ? t.Forward : Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
         fwd -= _normal * Vector3.Dot(fwd, _normal);
         _forward = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(t.Right, _normal));
         _sideways = Vector3.Cross(_normal, _forward);
@@ -174,7 +203,7 @@ public sealed class WheelCollider : Collider
     /// <summary>One substep: the suspension's impulse along up.</summary>
     internal void Suspend(float h, Vector3 gravity)
     {
-        var b = Body!.Handle!;
+        var b = _body!;
         if (!_grounded)
         {
             return;
@@ -185,7 +214,7 @@ public sealed class WheelCollider : Collider
         float compressionRate = -Vector3.Dot(vRel, _up);
         float x = Math.Clamp(_compression + (compressionRate * _elapsed), 0f, _suspensionDistance);
         var spring = SuspensionSpring;
-        float weight = SprungMass * MathF.Max(0f, Vector3.Dot(-gravity, _up));
+        float weight = _sprungMass * MathF.Max(0f, Vector3.Dot(-gravity, _up));
         float rest = _suspensionDistance * Math.Clamp(spring.TargetPosition, 0f, 1f);
         float force = weight + (spring.Spring * (x - rest)) + (spring.Damper * compressionRate);
         _load = MathF.Max(0f, force);
@@ -197,19 +226,20 @@ public sealed class WheelCollider : Collider
         JVector j = _up * (_load * h);
         JVector p = at;
         b.ApplyImpulse(j, p, wakeup: false);
-        if (_groundBody is { MotionType: MotionType.Dynamic } gb)
+        if (_groundDynamic)
         {
             JVector back = -(Vector3)j;
-            gb.ApplyImpulse(back, p, wakeup: true);
+            _groundBody!.ApplyImpulse(back, p, wakeup: true);
         }
     }
 
     /// <summary>One substep: spin from motor and brake, then tyre grip as impulses at the contact point.</summary>
     internal void Grip(float h, Vector3 gravity)
     {
-        var b = Body!.Handle!;
-        float inertia = Inertia;
-        _omega += MotorTorque / inertia * h;
+        var b = _body!;
+        float inertia = _inertia;
+        float invInertia = _invInertia;
+        _omega += MotorTorque * invInertia * h;
 
         // Brake, rolling resistance and a little spin damping take speed off the wheel; what is left over can
         // hold it still.
@@ -224,7 +254,7 @@ public sealed class WheelCollider : Collider
         }
         else
         {
-            _omega -= MathF.Sign(_omega) * brakeImpulse / inertia;
+            _omega -= MathF.Sign(_omega) * brakeImpulse * invInertia;
         }
 
         if (!_grounded || _load <= 0f)
@@ -237,23 +267,25 @@ public sealed class WheelCollider : Collider
         Vector3 vRel = PointVelocity(b, at) - GroundVelocity(at);
 
         // Count in the gravity this substep adds, so a held body ends the substep at rest instead of creeping.
-        if (b.AffectedByGravity)
+        if (_bodyHasGravity)
         {
             vRel += gravity * h;
         }
 
         float vx = Vector3.Dot(vRel, _forward);
         float vy = Vector3.Dot(vRel, _sideways);
-        float mx = EffectiveMass(b, at, _forward);
-        float my = EffectiveMass(b, at, _sideways);
+        // Inverse effective masses (1/m as the contact feels it); infinite where the body cannot be pushed.
+        float invMx = InverseEffectiveMass(b, _invBodyMass, at, _forward);
+        float invMy = InverseEffectiveMass(b, _invBodyMass, at, _sideways);
+        float mx = 1f / invMx;
+        float my = 1f / invMy;
         float r = _radius;
 
-        _forwardSlip = ((_omega * r) - vx) / MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
-        _sidewaysSlip = vy / MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
-        var fc = ForwardFriction;
-        var sc = SidewaysFriction;
-        float capX = _load * h * (MathF.Abs(_forwardSlip) <= fc.ExtremumSlip ? fc.Peak : fc.Evaluate(_forwardSlip));
-        float capY = _load * h * (MathF.Abs(_sidewaysSlip) <= sc.ExtremumSlip ? sc.Peak : sc.Evaluate(_sidewaysSlip));
+        float perSpeed = 1f / MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
+        _forwardSlip = ((_omega * r) - vx) * perSpeed;
+        _sidewaysSlip = vy * perSpeed;
+        float capX = _load * h * (MathF.Abs(_forwardSlip) <= _fc.ExtremumSlip ? _fcPeak : _fc.Evaluate(_forwardSlip));
+        float capY = _load * h * (MathF.Abs(_sidewaysSlip) <= _sc.ExtremumSlip ? _scPeak : _sc.Evaluate(_sidewaysSlip));
 
         // Longitudinal. A wheel the brake has stopped stays stopped while the brake can take the tyre's pull: the
         // contact then stops outright (or skids when the tyre lets go first). Beyond that the brake slips, passes
@@ -272,17 +304,17 @@ public sealed class WheelCollider : Collider
             else
             {
                 float jb = MathF.Sign(jLocked) * brakeLimit;
-                float slipAfter = -(vx + (jb / mx));
-                float jr = slipAfter / ((r * r / inertia) + (1f / mx));
+                float slipAfter = -(vx + (jb * invMx));
+                float jr = slipAfter / (_r2OverInertia + invMx);
                 jx = jb + jr;
-                _omega -= jr * r / inertia;
+                _omega -= jr * r * invInertia;
             }
         }
         else
         {
             float slipSpeed = (_omega * r) - vx;
-            jx = slipSpeed / ((r * r / inertia) + (1f / mx));
-            _omega -= jx * r / inertia;
+            jx = slipSpeed / (_r2OverInertia + invMx);
+            _omega -= jx * r * invInertia;
         }
 
         float jy = -vy * my;
@@ -299,7 +331,7 @@ public sealed class WheelCollider : Collider
             if (!locked)
             {
                 // The tyre passed on less than the spin gave up: give the difference back to the wheel.
-                _omega += (jx - jxCapped) * r / inertia;
+                _omega += (jx - jxCapped) * r * invInertia;
             }
 
             jx = jxCapped;
@@ -308,10 +340,10 @@ public sealed class WheelCollider : Collider
         JVector j = (_forward * jx) + (_sideways * jy);
         JVector p = at;
         b.ApplyImpulse(j, p, wakeup: false);
-        if (_groundBody is { MotionType: MotionType.Dynamic } gb)
+        if (_groundDynamic)
         {
             JVector back = -(Vector3)j;
-            gb.ApplyImpulse(back, p, wakeup: true);
+            _groundBody!.ApplyImpulse(back, p, wakeup: true);
         }
 
         _elapsed += h;
@@ -326,17 +358,17 @@ public sealed class WheelCollider : Collider
     private Vector3 ForcePoint() => _point + (_up * ForceAppPointDistance);
 
     private Vector3 GroundVelocity(Vector3 at) =>
-        _groundBody is { } g && g.MotionType != MotionType.Static ? (Vector3)g.Velocity + Vector3.Cross(g.AngularVelocity, at - (Vector3)g.Position) : Vector3.Zero;
+        _groundMoves ? (Vector3)_groundBody!.Velocity + Vector3.Cross(_groundBody.AngularVelocity, at - (Vector3)_groundBody.Position) : Vector3.Zero;
 
     private static Vector3 PointVelocity(RigidBody b, Vector3 at) => (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, at - (Vector3)b.Position);
 
-    /// <summary>Mass the contact point feels along a direction: 1 / (1/m + (r×d)·I⁻¹·(r×d)).</summary>
-    private static float EffectiveMass(RigidBody b, Vector3 at, Vector3 dir)
+    /// <summary>One over the mass the contact point feels along a direction: 1/m + (r×d)·I⁻¹·(r×d); infinite when that is about 0.</summary>
+    private static float InverseEffectiveMass(RigidBody b, float invMass, Vector3 at, Vector3 dir)
     {
         ref RigidBodyData d = ref b.Data;
         JVector rxd = Vector3.Cross(at - (Vector3)d.Position, dir);
         JVector iw = JVector.Transform(rxd, d.InverseInertiaWorld);
-        float inv = (1f / b.Mass) + JVector.Dot(rxd, iw);
-        return inv > 1e-9f ? 1f / inv : 0f;
+        float inv = invMass + JVector.Dot(rxd, iw);
+        return inv > 1e-9f ? inv : float.PositiveInfinity;
     }
 }

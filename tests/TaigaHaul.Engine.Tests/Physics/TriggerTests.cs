@@ -95,6 +95,45 @@ public sealed class TriggerTests : PhysicsFixture
         Assert.NotNull(ground);
     }
 
+    // The pass skips triggers with nothing inside unless something moved near them: each of these must still meet.
+    [Theory]
+    [InlineData("teleport the crate in")]
+    [InlineData("move the zone onto it")]
+    [InlineData("change the crate's layer")]
+    public void SleepingBodyMeetsATriggerWhenSomethingChanges(string how)
+    {
+        Ground();
+        bool byLayer = how == "change the crate's layer";
+        var (trigger, zone) = Volume(byLayer ? new Vector3(0, 0.5f, 0) : new Vector3(-6, 0.5f, 0), 3f);
+        var rb = DynamicBox(new Vector3(0, 0.5f, 0), name: "Crate");
+        if (byLayer)
+        {
+            trigger.SceneObject.Layer = 9;
+            rb.SceneObject.Layer = 10;
+            Phys.IgnoreLayerCollision(9, 10);
+        }
+
+        Steps(200);
+        Assert.True(rb.IsSleeping, "the crate should sleep");
+        Assert.Empty(zone.Events);
+        switch (how)
+        {
+            case "teleport the crate in":
+                rb.Transform.Position = new Vector3(-6, 0.5f, 0);
+                break;
+            case "move the zone onto it":
+                trigger.Transform.Position = new Vector3(0, 0.5f, 0);
+                break;
+            default:
+                rb.SceneObject.Layer = 11;
+                break;
+        }
+
+        // A moved zone counts as moving and meets the ground too; only the crate matters here.
+        Steps(2);
+        Assert.Equal(["TEnter:Crate", "TStay:Crate"], zone.Events.Where(e => e.EndsWith(":Crate", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void StaticColliderMeetsStaticTriggerOnlyOnceMoved()
     {
