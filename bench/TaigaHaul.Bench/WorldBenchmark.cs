@@ -120,7 +120,7 @@ internal static class WorldBenchmark
     }
 
     /// <summary>Holds the throttle and steers towards the next route point; returns the index of the point aimed at.</summary>
-    private static int Steer(Transform car, int target)
+    internal static int Steer(Transform car, int target)
     {
         if (target >= s_route.Length)
         {
