@@ -33,6 +33,22 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         }
     }
 
+    /// <summary>The lake's volumes reach from just above the floor to under the surface, all across the bowl.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0.45f, true)]
+    [InlineData(0f, 0f, 4.2f, true)]
+    [InlineData(60f, 0f, 0.45f, true)]
+    [InlineData(42f, 42f, 0.45f, true)]
+    [InlineData(0f, -60f, 4.2f, true)]
+    [InlineData(0f, 0f, 5.2f, false)]
+    [InlineData(0f, 0f, 0.1f, false)]
+    public void LakeVolumes_CoverTheWaterAboveTheFloor(float dx, float dz, float aboveFloor, bool inside)
+    {
+        var p = new Vector3(MapLayout.LakeCenter.X + dx, MapLayout.LakeFloor + aboveFloor, MapLayout.LakeCenter.Y + dz);
+        bool found = Physics.CheckSphere(p, 0.05f, WorldLayers.Mask(WorldLayers.WaterVolume), QueryTriggerInteraction.Collide);
+        Assert.Equal(inside, found);
+    }
+
     [Theory]
     [InlineData(CarType.UAZ, "PlayerUAZ")]
     [InlineData(CarType.Kirovets, "Kirovets")]
