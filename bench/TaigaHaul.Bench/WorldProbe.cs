@@ -14,7 +14,7 @@ namespace TaigaHaul.Bench;
 
 /// <summary>
 /// Where the world's physics step goes: the world benchmark's route with groups of objects switched off
-/// (args: props, trees, triggers, ropezones, water, lake, other-triggers, parked, parked-wheels, houses, broken), printing the step's stages and what was awake.
+/// (args: game for the real game scene; props, trees, triggers, ropezones, water, lake, other-triggers, parked, parked-wheels, houses, broken; trace; optimize), printing the step's stages and what was awake.
 /// </summary>
 internal static class WorldProbe
 {
@@ -23,11 +23,28 @@ internal static class WorldProbe
         var off = new HashSet<string>(args.Where(a => !double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)));
         double seconds = args.Select(a => double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ? s : 0).FirstOrDefault(s => s > 0, 15.0);
         MapObjects? map = null;
-        SceneManager.Register("probe-world", 902, scene => map = WorldPreviewSceneBuilder.Build(scene, null));
         using var host = new HeadlessHost();
-        host.LoadSceneNow("probe-world");
-        var uazParts = map!.Vehicle(CarType.UAZ);
-        Switch(map, off);
+        if (off.Contains("game"))
+        {
+            // The real game scene, free ride, with its saves in a scratch folder.
+            string root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "taigahaul-probe-" + Environment.ProcessId);
+            TaigaHaul.Engine.Storage.AppPaths.UseRoot(root);
+            TaigaHaul.Engine.Storage.Prefs.FilePath = System.IO.Path.Combine(TaigaHaul.Engine.Storage.AppPaths.ConfigDir, TaigaHaul.Engine.Storage.Prefs.FileName);
+            TaigaHaul.Content.GameScenes.RegisterAll();
+            host.LoadSceneNow(TaigaHaul.Content.GameScenes.Game);
+        }
+        else
+        {
+            SceneManager.Register("probe-world", 902, scene => map = WorldPreviewSceneBuilder.Build(scene, null));
+            host.LoadSceneNow("probe-world");
+        }
+
+        var uazBody = map is not null ? map.Vehicle(CarType.UAZ).Body : SceneObject.Find("PlayerUAZ")!.GetComponent<Rigidbody>()!;
+        var uazWheels = uazBody.SceneObject.GetComponentsInChildren<WheelCollider>();
+        if (map is not null)
+        {
+            Switch(map, off);
+        }
         host.RunFrames(120);
 
         var physics = host.Physics!;
@@ -42,7 +59,7 @@ internal static class WorldProbe
         };
         var before = new List<double>();
         var after = new List<double>();
-        var uaz = uazParts.Root.Transform;
+        var uaz = uazBody.Transform;
         int frames = (int)(seconds * 60.0);
         var frame = new List<double>();
         var jit = new List<double>();
@@ -57,6 +74,11 @@ internal static class WorldProbe
         for (int i = 0; i < frames; i++)
         {
             target = WorldBenchmark.Steer(uaz, target);
+            if (off.Contains("trace") && i % 120 == 0)
+            {
+                Console.WriteLine("  t=" + (i / 60) + "s UAZ at " + uaz.Position + " target " + target + " speed " + Stats.F(uazBody.Velocity.Length(), 1) + " up " + uaz.Up + " sleeping " + uazBody.IsSleeping + " motor " + uazWheels[0].MotorTorque + " grounded " + uazWheels.Count(w => w.IsGrounded));
+            }
+
             long steps0 = physics.StepCount;
             jitterMs = 0;
             long t0 = Stopwatch.GetTimestamp();
@@ -160,6 +182,65 @@ internal static class WorldProbe
             Console.WriteLine("  " + name + " median ms: " + Stats.F(Stats.Median(ts)));
         }
 
+        // The trigger pass with one group of triggers left out at a time, same process, back to back.
+        var detect = typeof(PhysicsWorld).GetMethod("DetectTriggers", flags)!;
+        double TimeDetect()
+        {
+            // Thread CPU time over 100 passes: other processes on this busy machine do not count.
+            physics.EnsureBuilt();
+            var best = double.MaxValue;
+            for (int round = 0; round < 3; round++)
+            {
+                double c0 = ThreadCpuMs();
+                for (int i = 0; i < 100; i++)
+                {
+                    detect.Invoke(physics, []);
+                }
+
+                best = Math.Min(best, (ThreadCpuMs() - c0) / 100.0);
+            }
+
+            return best;
+        }
+
+        var groups = new (string Name, Func<Collider, bool> In)[]
+        {
+            ("rope zones", c => c.SceneObject.Layer == WorldLayers.RopeZone),
+            ("lake", c => c.SceneObject.Name.StartsWith("LakeWater", StringComparison.Ordinal)),
+            ("river", c => c.SceneObject.Name.StartsWith("RiverWater", StringComparison.Ordinal)),
+            ("mud and snow", c => c.SceneObject.Name.StartsWith("Mud", StringComparison.Ordinal) || c.SceneObject.Name.StartsWith("Snow", StringComparison.Ordinal)),
+        };
+        var all = SceneObject.FindObjectsOfType<Collider>().Where(c => c.IsTrigger && c.IsActiveAndEnabled).ToList();
+        Console.WriteLine("  trigger pass, all " + all.Count + " triggers: " + Stats.F(TimeDetect()) + " ms");
+        foreach (var (name, inGroup) in groups)
+        {
+            var g = all.Where(inGroup).ToList();
+            var with = new List<double>();
+            var without = new List<double>();
+            for (int round = 0; round < 5; round++)
+            {
+                with.Add(TimeDetect());
+                g.ForEach(c => c.Enabled = false);
+                without.Add(TimeDetect());
+                g.ForEach(c => c.Enabled = true);
+            }
+
+            Console.WriteLine("  trigger pass without " + name + " (" + g.Count + "): " + Stats.F(Stats.Median(without)) + " ms, with them " + Stats.F(Stats.Median(with)) + " ms");
+        }
+
+        if (off.Contains("optimize"))
+        {
+            double cost0 = jw.DynamicTree.CalculateCost();
+            long o0 = Stopwatch.GetTimestamp();
+            var rng = new Random(1);
+            jw.DynamicTree.Optimize(rng.NextDouble, 2, 0.5f, false);
+            Console.WriteLine("  tree cost " + Stats.F(cost0, 0) + " -> " + Stats.F(jw.DynamicTree.CalculateCost(), 0) + " after a full re-insert (" + Stats.F(Stats.Ms(Stopwatch.GetTimestamp() - o0), 0) + " ms); trigger pass now " + Stats.F(TimeDetect()) + " ms");
+        }
+
+        all.ForEach(c => c.Enabled = false);
+        Console.WriteLine("  trigger pass with none: " + Stats.F(TimeDetect()) + " ms");
+        all.ForEach(c => c.Enabled = true);
+
         host.Shutdown();
         return 0;
     }
@@ -200,6 +281,18 @@ internal static class WorldProbe
         {
             Console.WriteLine("    " + r.All + " (terrain " + r.Terrain + ", trees " + r.Trees + ")" + (r.Moving ? " moving " : " ") + r.Name);
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    /// <summary>CPU time of the calling thread (Linux), ms.</summary>
+    private static double ThreadCpuMs() => ClockGetTime(3, out var ts) == 0 ? (ts.Seconds * 1000.0) + (ts.Nanoseconds / 1e6) : double.NaN;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     private static string Path(SceneObject o) => o.Transform.Parent is { } p ? Path(p.SceneObject) + "/" + o.Name : o.Name;
