@@ -287,7 +287,7 @@ internal static class WorldProbe
     private static extern int ClockGetTime(int clock, out TimeSpec ts);
 
     /// <summary>CPU time of the calling thread (Linux), ms.</summary>
-    private static double ThreadCpuMs() => ClockGetTime(3, out var ts) == 0 ? (ts.Seconds * 1000.0) + (ts.Nanoseconds / 1e6) : double.NaN;
+    internal static double ThreadCpuMs() => ClockGetTime(3, out var ts) == 0 ? (ts.Seconds * 1000.0) + (ts.Nanoseconds / 1e6) : double.NaN;
 
     private struct TimeSpec
     {
