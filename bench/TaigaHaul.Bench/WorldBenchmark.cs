@@ -46,6 +46,7 @@ internal static class WorldBenchmark
         int frames = (int)(seconds * 60.0);
         var samples = new List<double>(frames);
         int target = 0;
+        double cpu0 = WorldProbe.ThreadCpuMs();
         for (int i = 0; i < frames; i++)
         {
             target = Steer(uaz, target);
@@ -54,12 +55,13 @@ internal static class WorldBenchmark
             samples.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
         }
 
+        double cpuPerFrame = (WorldProbe.ThreadCpuMs() - cpu0) / frames;
         Input.ClearVirtualAxis("Vertical");
         Input.ClearVirtualAxis("Horizontal");
         using var proc = Process.GetCurrentProcess();
         Console.WriteLine("world, headless: " + frames + " frames of 1/60 s with the UAZ on the route");
         Console.WriteLine("  map build ms: " + Stats.F(buildMs, 0));
-        Console.WriteLine("  median ms/frame: " + Stats.F(Stats.Median(samples), 3) + "   p95: " + Stats.F(Stats.Percentile(samples, 0.95), 3));
+        Console.WriteLine("  median ms/frame: " + Stats.F(Stats.Median(samples), 3) + "   p95: " + Stats.F(Stats.Percentile(samples, 0.95), 3) + "   main-thread CPU ms/frame (mean, blind to other processes): " + Stats.F(cpuPerFrame, 3));
         Console.WriteLine("  peak working set MB: " + Stats.F(proc.PeakWorkingSet64 / (1024.0 * 1024.0), 0) + "   managed heap MB: " + Stats.F(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 0));
         Console.WriteLine("  UAZ travelled m: " + Stats.F(Vector3.Distance(start, uaz.Position), 1) + " (route points reached: " + target + ")");
         host.Shutdown();
@@ -120,7 +122,7 @@ internal static class WorldBenchmark
     }
 
     /// <summary>Holds the throttle and steers towards the next route point; returns the index of the point aimed at.</summary>
-    private static int Steer(Transform car, int target)
+    internal static int Steer(Transform car, int target)
     {
         if (target >= s_route.Length)
         {

@@ -42,6 +42,7 @@ public static class GameSceneBuilder
         camera.FarClipPlane = 900f;
         cameraObj.AddComponent<Engine.Audio.AudioListener>();
         var chase = cameraObj.AddComponent<ChaseCamera>();
+        chase.ObstacleMask = ForestBuilder.CameraObstacleMask;
         yield return 0.1f;
 
         var map = MapBuilder.Build(cameraObj.Transform);

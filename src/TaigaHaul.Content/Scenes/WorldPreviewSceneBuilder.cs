@@ -52,6 +52,7 @@ public static class WorldPreviewSceneBuilder
         var uaz = map.Vehicle(CarType.UAZ);
         Drive(map, uaz);
         var chase = camObj.AddComponent<ChaseCamera>();
+        chase.ObstacleMask = ForestBuilder.CameraObstacleMask;
         chase.playerCar = uaz.Root.Transform;
         chase.distance = 5.89f;
         chase.height = 2.5f;

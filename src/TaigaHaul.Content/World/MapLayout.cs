@@ -20,6 +20,9 @@ public static class MapLayout
     public const float LakeRadius = 85f;
     public const float LakeLevel = -1.5f;
 
+    /// <summary>The lake's flat floor, inside <see cref="LakeRadius"/> less 15 m.</summary>
+    public const float LakeFloor = LakeLevel - 5f;
+
     public static readonly IReadOnlyList<Road> Roads = BuildRoads();
 
     public static readonly WaterBody Lake = new("Lake", [LakeCenter], LakeRadius * 2f, LakeLevel, IsLake: true);

@@ -242,7 +242,7 @@ public sealed class TerrainField
 
         // Lake bowl.
         float lakeD = Vector2.Distance(new Vector2(x, z), MapLayout.LakeCenter);
-        h = MathUtil.LerpUnclamped(h, MapLayout.LakeLevel - 5f, SmoothStep(MapLayout.LakeRadius + 45f, MapLayout.LakeRadius - 15f, lakeD));
+        h = MathUtil.LerpUnclamped(h, MapLayout.LakeFloor, SmoothStep(MapLayout.LakeRadius + 45f, MapLayout.LakeRadius - 15f, lakeD));
 
         // River channel: carved a few metres under its banks.
         float riverD = DistanceToRiver(new Vector2(x, z));
