@@ -25,6 +25,11 @@ public sealed class WheelCollider : Collider
     // This step's ground contact.
     private bool _grounded;
     private Vector3 _top;
+
+    private const float BumpStopStiffness = 10f;
+
+    // How far the ground stands above the wheel at full compression: the bump stop pushes back by this.
+    private float _bottomOut;
     private Vector3 _up;
     private Vector3 _point;
     private Vector3 _normal;
@@ -161,6 +166,10 @@ public sealed class WheelCollider : Collider
         _up = t.Up;
         _top = t.TransformPoint(Center);
         float reach = _suspensionDistance + _radius;
+
+        // The probe starts a wheel radius above the mount, so a wheel pushed past full compression (a kerb, a steep
+        // ramp, hard braking) still finds the ground it is sitting in instead of missing it from below.
+        float lift = _radius;
         var body = Body!.Handle!;
         _body = body;
         _invBodyMass = 1f / body.Mass;
@@ -173,12 +182,13 @@ public sealed class WheelCollider : Collider
         _sc = SidewaysFriction;
         _fcPeak = _fc.Peak;
         _scPeak = _sc.Peak;
-        if (!world.CastWheelRay(_top, -_up, reach, body, SceneObject.Layer, out var hit, out var groundBody))
+        if (!world.CastWheelRay(_top + (_up * lift), -_up, reach + lift, body, SceneObject.Layer, out var hit, out var groundBody))
         {
             _grounded = false;
             _groundCollider = null;
             _groundBody = null;
             _compression = 0f;
+            _bottomOut = 0f;
             _load = 0f;
             _forwardSlip = 0f;
             _sidewaysSlip = 0f;
@@ -192,7 +202,9 @@ public sealed class WheelCollider : Collider
         _groundDynamic = groundBody is not null && groundBody.MotionType == MotionType.Dynamic;
         _point = hit.Point;
         _normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : _up;
-        _compression = Math.Clamp(reach - hit.Distance, 0f, _suspensionDistance);
+        float raw = reach + lift - hit.Distance;
+        _compression = Math.Clamp(raw, 0f, _suspensionDistance);
+        _bottomOut = MathF.Max(0f, raw - _suspensionDistance);
         // An unsteered wheel skips the turn (by the identity it would be).
         Vector3 fwd = SteerAngle == 0f ? t.Forward : Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
         fwd -= _normal * Vector3.Dot(fwd, _normal);
@@ -217,6 +229,11 @@ public sealed class WheelCollider : Collider
         float weight = _sprungMass * MathF.Max(0f, Vector3.Dot(-gravity, _up));
         float rest = _suspensionDistance * Math.Clamp(spring.TargetPosition, 0f, 1f);
         float force = weight + (spring.Spring * (x - rest)) + (spring.Damper * compressionRate);
+        if (_bottomOut > 0f)
+        {
+            // Bump stop: far stiffer than the spring, and damped only while it is still being pressed in.
+            force += (spring.Spring * BumpStopStiffness * _bottomOut) + (spring.Damper * MathF.Max(0f, compressionRate));
+        }
         _load = MathF.Max(0f, force);
         if (_load <= 0f)
         {

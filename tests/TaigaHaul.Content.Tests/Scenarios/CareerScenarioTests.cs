@@ -14,7 +14,7 @@ namespace TaigaHaul.Content.Tests.Scenarios;
 /// <summary>The career loop in the real game scene: drive level 1 to its finish and go on to level 2; run out of time.</summary>
 public sealed class CareerScenarioTests : GameScenarioTest
 {
-    [Fact(Skip = "Open fault: the UAZ beaches where the road out of town meets the highway near (8, -479) - a wheel loses its ground ray and the car rests on its hull. All three checkpoints are reached first.")]
+    [Fact]
     public void Level1_DrivenThroughItsCheckpoints_WinsItsReward_AndNextStartsLevel2InTheHarvester()
     {
         StartGame(GameRegime.Missions, 1);
@@ -52,6 +52,14 @@ public sealed class CareerScenarioTests : GameScenarioTest
         Click(next);
         RunUntil(() => GameManager.instance?.playerCar?.type == CarType.TimberHarvester, 1f, "level 2 loads");
         Step(5);
+
+        // A level start shows an interstitial once one has loaded; it holds the game until closed, as a player would.
+        if (Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house && house.Showing is not null)
+        {
+            RunUntil(() => house.Showing is null || house.Showing.CanClose, 8f, "the interstitial can be closed");
+            house.Close();
+            Step(60);
+        }
 
         // Level 2: the harvester, woken and placed at the mission's start, the HUD of the harvester on.
         Assert.Equal(2, PlayerData.missionLevel);
