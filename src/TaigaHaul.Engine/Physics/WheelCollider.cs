@@ -193,6 +193,7 @@ public sealed class WheelCollider : Collider
         _point = hit.Point;
         _normal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : _up;
         _compression = Math.Clamp(reach - hit.Distance, 0f, _suspensionDistance);
+
         // An unsteered wheel skips the turn (by the identity it would be).
         Vector3 fwd = SteerAngle == 0f ? t.Forward : Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
         fwd -= _normal * Vector3.Dot(fwd, _normal);
