@@ -10,6 +10,8 @@ internal static class Program
         ["vehicles"] = ("9 trucks x 6 wheels driving on terrain: controller and step cost per physics step", VehicleBenchmark.Run),
         ["map-preview"] = ("top-down colour map of the terrain as a PPM file (arg: path)", MapPreview.Run),
         ["save-codec"] = ("save file: write and read back the full graph (65,536-byte fog)", SaveFuzzBenchmark.RunCodec),
+        ["world-probe"] = ("where the world step goes: [seconds] and groups to switch off (game props trees triggers ropezones water lake other-triggers parked parked-wheels houses broken trace optimize)", WorldProbe.Run),
+        ["world"] = ("the map, UAZ on a scripted route: headless [seconds] (frame cost, memory) or 'window' [frames] (FPS, draw calls)", WorldBenchmark.Run),
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
         ["physics"] = ("300 boxes, 10 six-wheel bodies, 50 triggers: our layer vs bare Jitter2", PhysicsBenchmark.Run),
         ["render"] = ("demo scene in a 1280x720 window vs a bare raylib loop (needs a display: xvfb-run)", RenderBenchmark.Run),

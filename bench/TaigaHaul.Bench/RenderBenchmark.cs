@@ -14,13 +14,14 @@ namespace TaigaHaul.Bench;
 /// The demo scene in a 1280×720 window (run under a virtual display on CI machines): median frame time and FPS,
 /// draw calls and triangles per frame, where the frame's time goes, and the same triangles (one frame's visible
 /// geometry, merged) drawn by a bare raylib loop in the same window for comparison.
-/// Arguments: [seconds per phase, default 5].
+/// Arguments: [seconds per phase, default 5] ["shadows" to draw sun shadows even on a software renderer].
 /// </summary>
 internal static class RenderBenchmark
 {
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 5.0;
+        bool shadows = args.Contains("shadows");
         AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "th-bench-render-" + Environment.ProcessId));
         GameScenes.RegisterAll();
         var video = new VideoSettings { Mode = new VideoMode(1280, 720, DisplayMode.Windowed), VSync = false, FpsCap = FpsCap.Unlimited, PauseOnFocusLoss = false };
@@ -31,7 +32,7 @@ internal static class RenderBenchmark
             return 3;
         }
 
-        var host = new RaylibHost(window);
+        var host = new RaylibHost(window) { ForceShadows = shadows };
         var begin = new Mark(atBegin: true);
         var beforeRender = new Mark(atBegin: false);
         var afterRender = new Mark(atBegin: false);
@@ -48,12 +49,14 @@ internal static class RenderBenchmark
         var draws = new List<double>();
         var tris = new List<double>();
         var bareMs = new List<double>();
+        var allocs = new List<double>();
+        long allocLast = 0;
         const int warmup = 90;
-        const int block = 40;
+        const int block = 12;
         long last = 0;
         long measureStart = 0;
         int recordAt = warmup + 20;
-        var recorded = new List<(Mesh Mesh, Matrix4x4 World)>();
+        var recorded = new List<(Mesh Mesh, Matrix4x4 World, bool Inside)>();
         BareScene? bare = null;
         bool skipNext = false;
 
@@ -73,12 +76,13 @@ internal static class RenderBenchmark
                 presentMs.Add(Stats.Ms(now - afterRender.At));
                 draws.Add(RenderStats.DrawCalls);
                 tris.Add(RenderStats.Triangles);
+                allocs.Add(GC.GetAllocatedBytesForCurrentThread() - allocLast);
             }
 
             skipNext = false;
             if (frame == recordAt - 1)
             {
-                host.Renderer.DrawRecorder = (m, w) => recorded.Add((m, w));
+                host.Renderer.DrawRecorder = (m, w, inside) => recorded.Add((m, w, inside));
             }
             else if (frame == recordAt)
             {
@@ -98,19 +102,21 @@ internal static class RenderBenchmark
             }
 
             last = Stopwatch.GetTimestamp();
+            allocLast = GC.GetAllocatedBytesForCurrentThread();
         };
         host.Run();
         host.Shutdown();
 
         double ours = Stats.Median(frameMs);
-        Console.WriteLine("render: demo scene, 1280x720, " + frameMs.Count + " of our frames and " + bareMs.Count + " bare frames, interleaved in blocks of " + block);
+        Console.WriteLine("render: demo scene, 1280x720" + (shadows ? ", sun shadows forced on" : string.Empty) + ", " + frameMs.Count + " of our frames and " + bareMs.Count + " bare frames, interleaved in blocks of " + block);
         Console.WriteLine("  ours: median " + Stats.F(ours, 2) + " ms/frame = " + Stats.F(1000 / ours, 1) + " FPS   p95 " + Stats.F(Stats.Percentile(frameMs, 0.95), 2) + " ms");
         Console.WriteLine("        draw calls/frame median " + Stats.F(Stats.Median(draws), 0) + ", visible triangles/frame median " + Stats.F(Stats.Median(tris), 0));
+        Console.WriteLine("        managed bytes allocated per frame median " + Stats.F(Stats.Median(allocs), 0));
         Console.WriteLine("        time: game frame " + Stats.F(Stats.Median(logicMs), 2) + " ms, render submission (vertex work) " + Stats.F(Stats.Median(renderMs), 2) + " ms, present (raster + swap) " + Stats.F(Stats.Median(presentMs), 2) + " ms");
         if (bare is not null)
         {
             double b = Stats.Median(bareMs);
-            Console.WriteLine("  bare raylib loop, the same " + bare.Triangles + " triangles in " + bare.DrawCalls + " merged meshes, default shader: median " + Stats.F(b, 2) + " ms/frame = " + Stats.F(1000 / b, 1) + " FPS");
+            Console.WriteLine("  bare raylib loop, the same " + bare.Triangles + " mesh triangles (sky included; particles and lines not) in " + bare.DrawCalls + " merged meshes, default shader: median " + Stats.F(b, 2) + " ms/frame = " + Stats.F(1000 / b, 1) + " FPS");
             Console.WriteLine("  ratio ours/bare: " + Stats.F(ours / b, 2) + "  (goal <= 1.30)");
             bare.Dispose();
         }
@@ -126,13 +132,15 @@ internal static class RenderBenchmark
         private readonly RL.Material _material;
         private readonly RL.Camera3D _camera;
 
-        public BareScene(List<(Mesh Mesh, Matrix4x4 World)> recorded, Vector3 eye, Vector3 target, float fov)
+        public BareScene(List<(Mesh Mesh, Matrix4x4 World, bool Inside)> recorded, Vector3 eye, Vector3 target, float fov)
         {
             var builder = new MeshBuilder();
-            foreach (var (mesh, world) in recorded)
+            foreach (var (mesh, world, inside) in recorded)
             {
                 builder.Matrix = world;
-                builder.AddMesh(mesh);
+
+                // The sky is seen from inside: turn its triangles round so back-face culling keeps them.
+                builder.AddMesh(inside ? Inverted(mesh) : mesh);
             }
 
             Triangles = builder.TriangleCount;
@@ -180,6 +188,17 @@ internal static class RenderBenchmark
             {
                 RL.Raylib.UnloadMesh(g);
             }
+        }
+
+        private static Mesh Inverted(Mesh m)
+        {
+            var t = (int[])m.Triangles.Clone();
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+            }
+
+            return new Mesh(m.Name) { Vertices = m.Vertices, Normals = m.Normals, Colors = m.Colors, Uv = m.Uv, Triangles = t };
         }
 
         private static unsafe RL.Mesh Upload(Mesh m)

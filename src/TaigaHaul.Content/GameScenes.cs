@@ -11,6 +11,11 @@ public static class GameScenes
     /// <summary>A stand-in landscape for checking the window and renderer until the real map exists.</summary>
     public const string Demo = "demo";
 
+    /// <summary>The menu opened on its level grid or its settings screen, for window screenshots.</summary>
+    public const string MenuCareerPreview = "menu-career";
+
+    public const string MenuSettingsPreview = "menu-settings";
+
     public static void RegisterAll()
     {
         SceneManager.Register(Menu, 0, Scenes.MenuSceneBuilder.Build);
@@ -18,5 +23,7 @@ public static class GameScenes
         Scenes.WorldPreviewSceneBuilder.RegisterAll();
         SceneManager.Register(Demo, 9, Scenes.DemoSceneBuilder.Build);
         SceneManager.Register(Vehicles.TestTruckBuilder.SceneName, 20, Vehicles.TestTruckBuilder.BuildDriveTestScene);
+        SceneManager.Register(MenuCareerPreview, 10, s => Scenes.MenuSceneBuilder.Build(s, Scenes.MenuSceneBuilder.Opening.Career));
+        SceneManager.Register(MenuSettingsPreview, 11, s => Scenes.MenuSceneBuilder.Build(s, Scenes.MenuSceneBuilder.Opening.Settings));
     }
 }

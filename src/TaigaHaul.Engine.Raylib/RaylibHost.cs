@@ -34,6 +34,9 @@ public sealed class RaylibHost : EngineHost
     /// <summary>The F3/F9 overlay; add it last.</summary>
     public FrameOverlay Overlay { get; }
 
+    /// <summary>Draw shadows even on a software renderer (benchmarks and screenshots of the effect).</summary>
+    public bool ForceShadows { get; set; }
+
     /// <summary>Called after each presented frame with its number (tests and --screenshot use it).</summary>
     public event Action<long>? FramePresented;
 
@@ -58,6 +61,7 @@ public sealed class RaylibHost : EngineHost
             Window.ApplyChanges();
             Renderer.RenderScale = Window.Video.RenderScale;
             Renderer.PropDistanceFactor = Window.Video.PropDistanceFactor;
+            Renderer.Shadows = Window.Video.Shadows && Window.Video.Quality == QualityPreset.High && (!Window.IsSoftwareRenderer || ForceShadows);
             bool focused = Window.IsFocused;
             Application.IsFocused = focused;
             if (focused != wasFocused)

@@ -72,6 +72,9 @@ public sealed class RaylibWindow
         return window;
     }
 
+    /// <summary>True when OpenGL is drawn by the CPU (llvmpipe and kin): costly effects stay off there.</summary>
+    public bool IsSoftwareRenderer { get; private set; }
+
     /// <summary>True while the window has keyboard focus.</summary>
     public bool IsFocused => RL.Raylib.IsWindowFocused();
 
@@ -151,11 +154,20 @@ public sealed class RaylibWindow
     private void LogSystemInfo()
     {
         var gl = Platform.GraphicsInfo.Read();
+        IsSoftwareRenderer = gl.Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || gl.Renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || gl.Renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase)
+            || gl.Renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
         Log.Info("Graphics: " + gl.Renderer + " (" + gl.Vendor + "), OpenGL " + gl.Version + ", GLSL " + gl.Glsl + ", raylib backend " + gl.Backend);
         int monitor = RL.Raylib.GetCurrentMonitor();
         Log.Info("Display: monitor " + monitor + " of " + RL.Raylib.GetMonitorCount() + ", " + RL.Raylib.GetMonitorWidth(monitor) + "x" + RL.Raylib.GetMonitorHeight(monitor)
             + " at " + RL.Raylib.GetMonitorRefreshRate(monitor) + " Hz; render size " + RL.Raylib.GetRenderWidth() + "x" + RL.Raylib.GetRenderHeight()
             + ", DPI scale " + RL.Raylib.GetWindowScaleDPI().X.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+        if (IsSoftwareRenderer)
+        {
+            Log.Info("Graphics: software renderer; sun shadows stay off to keep the frame rate");
+        }
+
         LogGamepads();
     }
 

@@ -11,10 +11,12 @@ internal sealed class CommandLine
           --fullscreen          run borderless full screen on the current display
           --width N --height N  window size in pixels (320 to 16384)
           --screenshot PATH     save a PNG of the screen after the first frames and exit
+          --screenshot-frame N  with --screenshot: take it at frame N instead (a later view)
           --headless            run without a window (with --frames)
           --frames N            with --headless: run N frames of 1/60 s, then quit as a normal quit would
           --scene NAME          start in this scene instead of "menu"
           --data-dir DIR        keep saves, settings and logs under DIR
+          --level N             with --scene game: play career level N (0 = free ride)
           --debug               turn on developer aids
           --help                show this text
         """;
@@ -29,6 +31,8 @@ internal sealed class CommandLine
 
     public string? ScreenshotPath { get; private set; }
 
+    public int? ScreenshotFrame { get; private set; }
+
     public bool Headless { get; private set; }
 
     public int? Frames { get; private set; }
@@ -36,6 +40,8 @@ internal sealed class CommandLine
     public string Scene { get; private set; } = "menu";
 
     public string? DataDir { get; private set; }
+
+    public int? Level { get; private set; }
 
     public bool Debug { get; private set; }
 
@@ -110,6 +116,32 @@ internal sealed class CommandLine
                         break;
                     }
 
+                case "--level":
+                    {
+                        string? v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 30)
+                        {
+                            error = "--level needs a career level from 0 to 30";
+                            return null;
+                        }
+
+                        c.Level = n;
+                        break;
+                    }
+
+                case "--screenshot-frame":
+                    {
+                        string? v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)
+                        {
+                            error = "--screenshot-frame needs a frame number from 1 to 1000000";
+                            return null;
+                        }
+
+                        c.ScreenshotFrame = n;
+                        break;
+                    }
+
                 case "--screenshot":
                     c.ScreenshotPath = Value();
                     if (string.IsNullOrWhiteSpace(c.ScreenshotPath))
@@ -152,6 +184,18 @@ internal sealed class CommandLine
         if (c.Frames is not null && !c.Headless)
         {
             error = "--frames is only for --headless runs";
+            return null;
+        }
+
+        if (c.Level is not null && c.Scene != "game")
+        {
+            error = "--level goes with --scene game";
+            return null;
+        }
+
+        if (c.ScreenshotFrame is not null && c.ScreenshotPath is null)
+        {
+            error = "--screenshot-frame goes with --screenshot";
             return null;
         }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
@@ -6,6 +8,7 @@ using TaigaHaul.Engine.Raylib.Input;
 using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul;
 
@@ -55,17 +58,31 @@ internal static class DesktopRunner
             return NoDisplayExitCode;
         }
 
-        var host = new RaylibHost(window);
+        // Developer aid: see sun shadows on a software renderer, where they are otherwise left off.
+        var host = new RaylibHost(window) { ForceShadows = Environment.GetEnvironmentVariable("TAIGAHAUL_SHADOWS") == "force" };
         int exitCode = 0;
         long frames = 0;
         host.FramePresented += frame => frames = frame;
+
+        // Ctrl+C in a terminal or a polite kill ends the loop like closing the window, so settings and prefs are saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.RequestQuit();
+        }
+
         try
         {
-            // Devices first so the frame sees this frame's input; the UI draws over the 3D view, the overlay over both.
-            host.AddSystem(new RaylibInput(AppPaths.ConfigDir));
+            // Input first so every frame sees this frame's devices; the UI draws over the 3D view.
+            host.AddSystem(new RaylibInput());
+            GameSettings.Current.Controls.Apply();
+            GameSettings.Current.Audio.Apply();
+            UiSystem.ClickClip ??= GameSounds.ButtonClick();
             host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
             host.AddSystem(new RaylibAudio());
+            host.AddSystem(new RaylibUi());
             host.AddSystem(host.Overlay);
             host.LoadSceneNow(options.Scene);
             if (options.ScreenshotPath is { } shot)
@@ -82,7 +99,7 @@ internal static class DesktopRunner
                 };
                 host.FramePresented += frame =>
                 {
-                    if (frame == ScreenshotFrame)
+                    if (frame == (options.ScreenshotFrame ?? ScreenshotFrame))
                     {
                         ScreenCapture.CaptureScreenshot(full);
                     }

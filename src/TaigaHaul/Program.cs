@@ -41,6 +41,12 @@ internal static class Program
             return 2;
         }
 
+        if (options.Level is { } level)
+        {
+            Game.Progress.PlayerData.GameRegime = level == 0 ? Game.Shared.GameRegime.Free : Game.Shared.GameRegime.Missions;
+            Game.Progress.PlayerData.missionLevel = level;
+        }
+
         try
         {
             return options.Headless ? RunHeadless(options) : DesktopRunner.Run(options);

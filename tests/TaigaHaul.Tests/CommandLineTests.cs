@@ -14,6 +14,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--scene" }, "--scene")]
     [InlineData(new[] { "--screenshot", "--windowed" }, "--screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
+    [InlineData(new[] { "--level", "3" }, "--scene game")]
+    [InlineData(new[] { "--scene", "game", "--level", "31" }, "--level")]
+    [InlineData(new[] { "--scene", "game", "--level", "-1" }, "--level")]
+    [InlineData(new[] { "--screenshot-frame", "100" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-frame", "0" }, "--screenshot-frame")]
     public void MalformedFlags_AreRejectedWithAMessage(string[] args, string mentions)
     {
         Assert.Null(CommandLine.Parse(args, out string? error));
@@ -30,6 +35,9 @@ public sealed class CommandLineTests
         Assert.Equal("game", c.Scene);
         Assert.Equal("/tmp/x", c.DataDir);
         Assert.True(c.Debug);
+
+        var l = CommandLine.Parse(["--scene", "game", "--level", "5", "--screenshot", "s.png", "--screenshot-frame", "240"], out _)!;
+        Assert.Equal((5, 240), (l.Level, l.ScreenshotFrame));
 
         var h = CommandLine.Parse(["--headless", "--frames", "30"], out _)!;
         Assert.True(h.Headless);

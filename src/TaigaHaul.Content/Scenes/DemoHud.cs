@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Content.Ui;
 using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Content.Scenes;
@@ -193,143 +194,28 @@ public static class DemoHud
 
     private static RectPlace TopLeftAt(float x, float y) => new(Vector2.Zero, new Vector2(x, y), Vector2.Zero);
 
-    private static RectTransform Child(string name, RectTransform parent, Action<RectTransform> place)
-    {
-        var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>();
-        place(rt);
-        return rt;
-    }
+    private static RectTransform Child(string name, RectTransform parent, Action<RectTransform> place) => UiKit.Child(name, parent, place);
 
-    private static RectTransform PanelBox(string name, Transform parent, RectPlace at, Vector2 size, float radius)
-    {
-        var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(at.Anchor, at.Offset, size, at.Pivot);
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Sprite = Sprite.RoundedRect(radius);
-        img.Color = Panel;
-        img.BorderColor = PanelEdge;
-        img.BorderWidth = 2;
-        return rt;
-    }
+    private static RectTransform PanelBox(string name, Transform parent, RectPlace at, Vector2 size, float radius) =>
+        UiKit.PanelBox(name, parent, at.Anchor, at.Offset, size, radius, at.Pivot);
 
-    private static RectTransform Label(string name, RectTransform parent, string text, float size, bool bold, TextAnchor align, UiColor? color = null)
-    {
-        var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>();
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.Content = text;
-        t.FontSize = size;
-        t.Bold = bold;
-        t.Alignment = align;
-        t.Color = color ?? UiColor.White;
-        t.ShadowColor = Shadow;
-        t.ShadowOffset = new Vector2(0, 2);
-        return rt;
-    }
+    private static RectTransform Label(string name, RectTransform parent, string text, float size, bool bold, TextAnchor align, UiColor? color = null) =>
+        UiKit.Label(name, parent, text, size, bold, align, color).SceneObject.GetComponent<RectTransform>()!;
 
-    private static RectTransform Icon(string name, RectTransform parent, SpriteIcon icon, UiColor color, Vector2 anchor, Vector2 offset, float size)
-    {
-        var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>().Place(anchor, offset, new Vector2(size, size));
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Sprite = Sprite.FromIcon(icon);
-        img.Color = color;
-        img.RaycastTarget = false;
-        return rt;
-    }
+    private static RectTransform Icon(string name, RectTransform parent, SpriteIcon icon, UiColor color, Vector2 anchor, Vector2 offset, float size) =>
+        UiKit.Icon(name, parent, icon, color, anchor, offset, size);
 
-    /// <summary>A rounded bar with a gradient fill driven by a slider (a gauge, or a setting when interactive).</summary>
-    private static RectTransform Gauge(string name, RectTransform parent, Vector2 offset, Vector2 size, UiColor color, float value, bool interactive = false)
-    {
-        var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>().Place(Vector2.Zero, offset, size, Vector2.Zero);
-        var back = rt.SceneObject.AddComponent<Image>();
-        back.Sprite = Sprite.RoundedRect(size.Y / 2f);
-        back.Color = UiColor.Hex("#00000070");
-        back.RaycastTarget = interactive;
-        var fillArea = Child("Fill Area", rt, r => r.Stretch(3));
-        var fill = Child("Fill", fillArea, r => r.Stretch());
-        var fillImage = fill.SceneObject.AddComponent<Image>();
-        fillImage.Sprite = Sprite.RoundedRect((size.Y / 2f) - 3f);
-        fillImage.Color = color;
-        fillImage.RaycastTarget = false;
-        var slider = rt.SceneObject.AddComponent<Slider>();
-        slider.FillRect = fill;
-        slider.Interactable = interactive;
-        slider.Navigable = interactive;
-        slider.TargetGraphic = fillImage;
-        if (!interactive)
-        {
-            slider.Colors = slider.Colors with { Disabled = UiColor.White };
-        }
-        else
-        {
-            // The slider stretches the handle across the bar; the size adds to that.
-            var handle = Child("Handle", fillArea, r => r.Place(Vector2.Zero, Vector2.Zero, new Vector2(size.Y + 18, 18), new Vector2(0.5f, 0.5f)));
-            var knob = handle.SceneObject.AddComponent<Image>();
-            knob.PreserveAspect = true;
-            knob.Sprite = Sprite.Circle();
-            knob.Color = UiColor.White;
-            knob.RaycastTarget = false;
-            slider.HandleRect = handle;
-        }
+    private static RectTransform Gauge(string name, RectTransform parent, Vector2 offset, Vector2 size, UiColor color, float value, bool interactive = false) =>
+        UiKit.Gauge(name, parent, offset, size, color, value, interactive).SceneObject.GetComponent<RectTransform>()!;
 
-        slider.SetValueWithoutNotify(value);
-        return rt;
-    }
+    private static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 offset, float size, SpriteIcon? icon, UiColor color, Sprite? custom = null) =>
+        UiKit.RoundButton(name, parent, anchor, offset, size, icon, color, custom: custom);
 
-    private static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 offset, float size, SpriteIcon? icon, UiColor color, Sprite? custom = null)
-    {
-        var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, new Vector2(size, size));
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Sprite = Sprite.Circle();
-        img.Color = color;
-        img.BorderColor = PanelEdge;
-        img.BorderWidth = 3;
-        var b = rt.SceneObject.AddComponent<Button>();
-        if (icon is not null || custom is not null)
-        {
-            var ir = Child("Icon", rt, r => r.Stretch(size * 0.22f));
-            var ii = ir.SceneObject.AddComponent<Image>();
-            ii.Sprite = custom ?? Sprite.FromIcon(icon!.Value);
-            ii.RaycastTarget = false;
-        }
+    private static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, UiColor color, string text, SpriteIcon? icon, Vector2? pivot = null) =>
+        UiKit.PillButton(name, parent, anchor, offset, size, color, text, icon, pivot);
 
-        return b;
-    }
-
-    private static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, UiColor color, string text, SpriteIcon? icon, Vector2? pivot = null)
-    {
-        var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? anchor);
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Sprite = Sprite.RoundedRect(size.Y / 2f);
-        img.Color = color;
-        img.BorderColor = UiColor.Hex("#ffffff40");
-        img.BorderWidth = 2;
-        var b = rt.SceneObject.AddComponent<Button>();
-        var label = Label("Label", rt, text, size.Y * 0.4f, true, TextAnchor.MiddleCenter);
-        label.Stretch();
-        if (icon is { } i)
-        {
-            label.AnchoredPosition = new Vector2(size.Y * 0.3f, 0);
-            Icon("Icon", rt, i, UiColor.White, new Vector2(0, 0.5f), new Vector2(size.Y * 0.3f, 0), size.Y * 0.62f).Pivot = new Vector2(0, 0.5f);
-        }
-
-        return b;
-    }
-
-    private static Button Pedal(string name, Transform parent, Vector2 offset, Vector2 size, UiColor color, string text)
-    {
-        var b = PillButton(name, parent, new Vector2(1, 1), offset, size, color, text, null);
-        var img = b.GetComponent<Image>()!;
-        img.Sprite = Sprite.RoundedRect(30);
-        img.Color = color with { A = 0.92f };
-        var label = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
-        label.FontSize = 34;
-        label.Alignment = TextAnchor.LowerCenter;
-        label.SceneObject.GetComponent<RectTransform>()!.Stretch(22);
-        var arrow = Child("Arrow", b.GetComponent<RectTransform>()!, r => r.Place(new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(84, 84)));
-        var ai = arrow.SceneObject.AddComponent<Image>();
-        ai.Sprite = Sprite.Arrow(text == "GAS" ? -90 : 90);
-        ai.RaycastTarget = false;
-        return b;
-    }
+    private static Button Pedal(string name, Transform parent, Vector2 offset, Vector2 size, UiColor color, string text) =>
+        UiKit.Pedal(name, parent, offset, size, color, text, "Vertical", text == "GAS" ? 1f : -1f, text == "GAS" ? "W" : "S");
 
     private static void Joystick(RectTransform panel, string name, Vector2 offset, string horizontal, string vertical)
     {

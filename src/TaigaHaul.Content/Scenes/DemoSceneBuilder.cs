@@ -21,13 +21,14 @@ public static class DemoSceneBuilder
     private static readonly Color Rock = new(0.46f, 0.45f, 0.43f);
     private static readonly Color Snow = new(0.92f, 0.94f, 0.97f);
 
+    /// <summary>The demo scene: the landscape with the demo HUD over it.</summary>
     public static void Build(Scene scene)
     {
         Build(scene, title: false);
         DemoHud.Build();
     }
 
-    /// <summary>Builds the landscape; with <paramref name="title"/> the game's name floats above the truck.</summary>
+    /// <summary>Builds the landscape alone (the menu's backdrop); with <paramref name="title"/> the game's name floats above the truck.</summary>
     public static void Build(Scene scene, bool title)
     {
         _ = scene;

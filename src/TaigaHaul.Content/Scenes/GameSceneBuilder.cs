@@ -42,9 +42,13 @@ public static class GameSceneBuilder
         camera.FarClipPlane = 900f;
         cameraObj.AddComponent<Engine.Audio.AudioListener>();
         var chase = cameraObj.AddComponent<ChaseCamera>();
+        chase.ObstacleMask = ForestBuilder.CameraObstacleMask;
         yield return 0.1f;
 
         var map = MapBuilder.Build(cameraObj.Transform);
+
+        // The level starts with the player in the driver's seat; on foot the walker would take the pedals' axes too.
+        map.WalkingPlayer.SceneObject.SetActive(false);
         yield return 0.7f;
 
         var hud = GameHud.Build();

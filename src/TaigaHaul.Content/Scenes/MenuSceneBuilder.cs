@@ -1,14 +1,57 @@
+using TaigaHaul.Content.Menu;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Game.Progress;
 
 namespace TaigaHaul.Content.Scenes;
 
-/// <summary>Builds the "menu" scene: for now the demo landscape behind the game's title.</summary>
+/// <summary>
+/// Builds the "menu" scene: the taiga landscape with the logging truck under a slowly circling camera, the
+/// scene's progress record, the menu components and their screens, the loading overlay and the ad manager.
+/// </summary>
 public static class MenuSceneBuilder
 {
-    public static void Build(Scene scene)
+    /// <summary>Which screen a preview of the menu opens on (window screenshots of the screens).</summary>
+    public enum Opening
     {
-        _ = new SceneObject("Menu");
-        DemoSceneBuilder.Build(scene, title: true);
+        Title,
+        Career,
+        Settings,
+    }
+
+    public static void Build(Scene scene) => Build(scene, Opening.Title);
+
+    public static void Build(Scene scene, Opening opening)
+    {
+        DemoSceneBuilder.Build(scene, title: false);
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.GetComponent<DemoCameraOrbit>() is { } demoOrbit)
+            {
+                demoOrbit.Enabled = false;
+                var orbit = root.AddComponent<MenuCameraOrbit>();
+                orbit.Target = demoOrbit.Target + new System.Numerics.Vector3(0f, -0.5f, 0f);
+                orbit.Radius = 19f;
+                orbit.Height = 4.5f;
+                orbit.Angle = 230f;
+            }
+        }
+
+        new SceneObject("PlayerData").AddComponent<PlayerData>();
+        var controllerObj = new SceneObject("MenuController");
+        var menu = controllerObj.AddComponent<MenuController>();
+        var loadGame = controllerObj.AddComponent<LoadGame>();
+        loadGame.m_MenuController = menu;
+        menu.levelName = PlayerData.GameSceneName;
+        var loading = LoadingScreenBuilder.Build((int)(Time.FrameCount % 97));
+        menu.loadingScreen = loading.SceneObject;
+        var flow = MenuBuilder.Build(menu, loadGame, loading);
+        flow.opening = opening switch
+        {
+            Opening.Career => flow.career,
+            Opening.Settings => null,
+            _ => null,
+        };
+        flow.openSettings = opening == Opening.Settings;
         Screens.AdsManagerBuilder.Build(Engine.Platform.Ads.AdSettings.Load());
     }
 }

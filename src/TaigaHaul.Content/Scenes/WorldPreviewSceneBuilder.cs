@@ -43,14 +43,16 @@ public static class WorldPreviewSceneBuilder
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 450f;
         var map = MapBuilder.Build(camObj.Transform);
+        // Log piles wait for a mission; the forest view shows them.
         foreach (var p in map.LogPiles.Values)
         {
-            p.SetActive(true);
+            p.SetActive(view == "forest");
         }
 
         var uaz = map.Vehicle(CarType.UAZ);
         Drive(map, uaz);
         var chase = camObj.AddComponent<ChaseCamera>();
+        chase.ObstacleMask = ForestBuilder.CameraObstacleMask;
         chase.playerCar = uaz.Root.Transform;
         chase.distance = 5.89f;
         chase.height = 2.5f;
@@ -76,6 +78,15 @@ public static class WorldPreviewSceneBuilder
             v.Controller.Enabled = active;
             v.Controller.canControl = active;
             v.Controller.engineRunning = active;
+
+            // A parked vehicle's trailers and loads stand still with it.
+            foreach (var body in v.Root.GetComponentsInChildren<Engine.Physics.Rigidbody>(includeInactive: true))
+            {
+                if (body != v.Body && !active)
+                {
+                    body.IsKinematic = true;
+                }
+            }
         }
     }
 
@@ -85,6 +96,8 @@ public static class WorldPreviewSceneBuilder
         switch (view)
         {
             case "top":
+                RenderSettings.FogStart = 4000f;
+                RenderSettings.FogEnd = 6000f;
                 cam.Position = new Vector3(0f, 1150f, -420f);
                 cam.LookAt(new Vector3(0f, 0f, -40f));
                 break;
@@ -109,7 +122,7 @@ public static class WorldPreviewSceneBuilder
                 {
                     var v = map.Vehicles[t];
                     float size = v.CameraConfig.distance;
-                    Frame(cam, v.Root.Transform, size * 1.05f, size * 0.45f, 215f);
+                    Frame(cam, v.Root.Transform, size * 1.1f, size * 0.45f, 35f);
                 }
 
                 break;

@@ -7,7 +7,7 @@ namespace TaigaHaul.Content.Ui;
 /// <summary>Keeps the target arrow floating above the player's vehicle, in view of the chase camera.</summary>
 public sealed class ArrowFollower : Behaviour
 {
-    public float height = 5.5f;
+    public float height = 3.4f;
 
     protected override void LateUpdate()
     {

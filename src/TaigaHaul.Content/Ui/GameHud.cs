@@ -35,7 +35,8 @@ public static class GameHud
         var durability = Gauge("breakingSlider", gauges, new Vector2(72, 70), new Vector2(324, 20), Green, 1f);
 
         var card = PanelBox("MissionCard", gameGui.Transform, Vector2.Zero, new Vector2(32, 254), new Vector2(420, 64), 24);
-        var missionTitle = Label("Title", card, string.Empty, 26, true, TextAnchor.MiddleLeft, Gold);
+        var missionTitle = Label("Title", card, string.Empty, 22, true, TextAnchor.MiddleLeft, Gold);
+        missionTitle.Wrap = false;
         missionTitle.SceneObject.GetComponent<RectTransform>()!.Stretch(20);
 
         var timerObj = PanelBox("TimerPill", gameGui.Transform, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(230, 84), 42, new Vector2(0.5f, 0));
@@ -103,6 +104,13 @@ public static class GameHud
         var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
 
+        var hotkeys = common.SceneObject.AddComponent<HudHotkeys>();
+        hotkeys.rescuePanel = rescuePanel.SceneObject;
+        hotkeys.refillButton = refill;
+        hotkeys.repairButton = repair;
+        hotkeys.modals = [pauseScreen.SceneObject, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        light.OnClick.AddListener(hotkeys.ToggleLights);
+        camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
         rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
         pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject];
@@ -163,13 +171,17 @@ public static class GameHud
 
     private static PauseScreen BuildPause(Transform root)
     {
-        var (screen, card) = Modal("PauseScreen", root, new Vector2(640, 620));
+        var (screen, card) = Modal("PauseScreen", root, new Vector2(640, 720));
         Label("Title", card, "PAUSED", 60, true, TextAnchor.UpperCenter).SceneObject.GetComponent<RectTransform>()!.Stretch(36);
         var pause = screen.SceneObject.AddComponent<PauseScreen>();
         pause.screen = screen.SceneObject;
         var resume = PillButton("Resume", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(460, 86), Green, "RESUME", SpriteIcon.Play, new Vector2(0.5f, 0), "Esc");
         var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 264), new Vector2(460, 86), Blue, "RESTART", SpriteIcon.Restart, new Vector2(0.5f, 0));
-        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 368), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        var settingsButton = PillButton("Settings", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 368), new Vector2(460, 86), Blue, "SETTINGS", SpriteIcon.Gear, new Vector2(0.5f, 0));
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 472), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        var settings = Menu.SettingsScreenBuilder.Build(root, 40);
+        pause.overlays = [settings.screen];
+        settingsButton.OnClick.AddListener(settings.Open);
         resume.OnClick.AddListener(pause.Resume);
         restart.OnClick.AddListener(() => GameManager.instance?.Restart());
         menu.OnClick.AddListener(() => GameManager.instance?.Menu());

@@ -220,4 +220,98 @@ public static class UiKit
         t.ShadowColor = UiColor.Clear;
         return t;
     }
+
+    /// <summary>A "◀ value ▶" choice (see <see cref="OptionStepper"/>), drawn like a pill with arrows at both ends.</summary>
+    public static OptionStepper Stepper(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, IReadOnlyList<string> options, int index, Vector2? pivot = null)
+    {
+        var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? anchor);
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Sprite = Sprite.RoundedRect(size.Y / 2f);
+        img.Color = UiColor.Hex("#0d141cc0");
+        img.BorderColor = PanelEdge;
+        img.BorderWidth = 2;
+        var stepper = rt.SceneObject.AddComponent<OptionStepper>();
+        stepper.TargetGraphic = img;
+        float arrow = size.Y * 0.5f;
+        foreach (var (side, angle, x) in new[] { ("Prev", 180f, 0f), ("Next", 0f, 1f) })
+        {
+            var a = Child(side, rt, r => r.Place(new Vector2(x, 0.5f), new Vector2(x == 0f ? size.Y * 0.45f : -size.Y * 0.45f, 0), new Vector2(arrow, arrow), new Vector2(0.5f, 0.5f)));
+            var ai = a.SceneObject.AddComponent<Image>();
+            ai.Sprite = Sprite.Arrow(angle);
+            ai.Color = Gold;
+            ai.RaycastTarget = false;
+        }
+
+        stepper.ValueText = Label("Value", rt, string.Empty, size.Y * 0.42f);
+        stepper.SetOptions(options, index);
+        return stepper;
+    }
+
+    /// <summary>An interactive gauge with its value shown beside it as a percentage.</summary>
+    public static (Slider Slider, Text Value) PercentSlider(string name, RectTransform parent, Vector2 offset, Vector2 size, UiColor color, float value)
+    {
+        var slider = Gauge(name, parent, offset, size, color, value, interactive: true);
+        var valueRt = new SceneObject(name + "Value", parent.Transform).AddComponent<RectTransform>()
+            .Place(Vector2.Zero, offset + new Vector2(size.X + 30, (size.Y / 2f) - 22), new Vector2(110, 44), Vector2.Zero);
+        var text = valueRt.SceneObject.AddComponent<Text>();
+        text.FontSize = 30;
+        text.Bold = true;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Color = UiColor.White;
+        void Show(float v) => text.Content = ((int)MathF.Round(v * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        Show(value);
+        slider.OnValueChanged.AddListener(Show);
+        return (slider, text);
+    }
+
+    /// <summary>A large rounded card that is one button: icon on top, a title and a line or two of explanation.</summary>
+    public static Button CardButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, string title, string body, UiColor accent, Sprite? picture = null, string? key = null, Vector2? pivot = null)
+    {
+        var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? anchor);
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Sprite = Sprite.RoundedRect(30);
+        img.Color = UiColor.Hex("#243244f0");
+        img.BorderColor = accent with { A = 0.55f };
+        img.BorderWidth = 3;
+        var b = rt.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        b.PressScale = 0.97f;
+        if (picture is not null)
+        {
+            var pic = Child("Picture", rt, r => r.Place(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(132, 132), new Vector2(0.5f, 0f)));
+            var pi = pic.SceneObject.AddComponent<Image>();
+            pi.Sprite = picture;
+            pi.Color = accent;
+            pi.RaycastTarget = false;
+        }
+
+        float top = picture is null ? 36 : 190;
+        var t = Label("Title", rt, title, 40, true, TextAnchor.UpperCenter, UiColor.White);
+        t.SceneObject.GetComponent<RectTransform>()!.Stretch(24).AnchoredPosition = new Vector2(0, top - 24);
+        var d = Label("Body", rt, body, 25, false, TextAnchor.UpperCenter, Dim);
+        d.SceneObject.GetComponent<RectTransform>()!.Stretch(30).AnchoredPosition = new Vector2(0, top + 34);
+        d.LineSpacing = 1.25f;
+        if (key is not null)
+        {
+            KeyHint(rt, key, new Vector2(1f, 0f), new Vector2(-16, 16), new Vector2(1f, 0f));
+        }
+
+        return b;
+    }
+
+    /// <summary>A left-to-right colour fade, for the shade behind a menu column over the 3D view.</summary>
+    public static Sprite HorizontalGradient(UiColor left, UiColor right, int width = 64)
+    {
+        var px = new byte[width * 4];
+        for (int x = 0; x < width; x++)
+        {
+            var c = UiColor.Lerp(left, right, x / (float)(width - 1));
+            px[(x * 4) + 0] = (byte)(c.R * 255f);
+            px[(x * 4) + 1] = (byte)(c.G * 255f);
+            px[(x * 4) + 2] = (byte)(c.B * 255f);
+            px[(x * 4) + 3] = (byte)(c.A * 255f);
+        }
+
+        return Sprite.FromPixels("hgradient", width, 1, px);
+    }
 }

@@ -67,7 +67,7 @@ public static class VehicleBodies
                 b.AddBox(new Vector3(0, 0.95f, 0.9f), new Vector3(1.75f, 0.75f, 1.5f), olive);
                 b.AddBox(new Vector3(0, 0.9f, 1.73f), new Vector3(1.2f, 0.55f, 0.08f), Dark);
                 Cab(b, new Vector3(0, 1.55f, -0.55f), new Vector3(1.8f, 1.35f, 2.4f), olive);
-                b.AddBox(new Vector3(0, 0.65f, -0.1f), new Vector3(1.9f, 0.2f, 3.6f), Dark);
+                b.AddBox(new Vector3(0, 0.62f, -0.1f), new Vector3(1.2f, 0.2f, 3.6f), Dark);
                 Front(b, 1.78f, 1.0f, 1.7f, Dark);
                 b.AddBox(new Vector3(0, 1.2f, -1.78f), new Vector3(0.7f, 0.9f, 0.12f), Glass);
                 SceneKit.AddCylinderX(b, new Vector3(0, 1.35f, -1.95f), 0.36f, 0.22f, 10, Tyre);

@@ -59,6 +59,25 @@ public static class VehicleFactory
         controller.brake = spec.Brake;
         controller.steerHelper = spec.SteerHelper;
         controller.canControl = false;
+
+        // Gearing and steering lock by weight class; torque, brakes and mass stay the vehicle's own.
+        var tuning = spec.Mass < 4000f ? VehicleTuning.Light : spec.Mass < 11000f ? VehicleTuning.Medium : VehicleTuning.Heavy;
+        controller.GearRatios = [.. tuning.GearRatios];
+        controller.FinalDrive = tuning.FinalDrive;
+        controller.MaxSteerAngle = tuning.MaxSteerAngle;
+        controller.HandbrakeTorque = spec.Brake * 5f;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = spec.Wheels[i];
+            controller.Wheels.Add(new VehicleWheel
+            {
+                Collider = wheels[i],
+                Mesh = wheelMeshes[i].Transform,
+                Steer = w.Steer,
+                Drive = w.Motor,
+                Handbrake = !w.Steer,
+            });
+        }
         var cam = root.AddComponent<VehicleCameraConfig>();
         cam.distance = spec.CameraDistance;
         cam.height = spec.CameraHeight;

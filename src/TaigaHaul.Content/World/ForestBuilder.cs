@@ -31,7 +31,11 @@ public static class ForestBuilder
         return log;
     }
 
-    /// <summary>The winch rope zone on a tree: a trigger the winch can anchor to.</summary>
+    /// <summary>
+    /// The winch rope zone on a tree: a collider the winch's tap ray can anchor to. Its layer meets no other layer,
+    /// so it never collides; it is not a trigger either, because every trigger costs a broad-phase query each
+    /// physics step and the map has a rope zone on every stand tree.
+    /// </summary>
     public static SceneObject RopeZoneTemplate(Transform parent)
     {
         var zone = new SceneObject(RopeZoneName, parent) { Layer = WorldLayers.RopeZone };
@@ -39,9 +43,11 @@ public static class ForestBuilder
         s.Radius = 0.7f;
         s.Height = 3f;
         s.Center = new Vector3(0f, 1.5f, 0f);
-        s.IsTrigger = true;
         return zone;
     }
+
+    /// <summary>What a camera may be blocked by: everything a default ray hits but the (invisible) rope zones.</summary>
+    public static int CameraObstacleMask => Layers.DefaultRaycastLayers & ~(1 << WorldLayers.RopeZone);
 
     /// <summary>One trees container per stand; every child but the last is a fully dressed tree.</summary>
     public static List<SceneObject> BuildStands(TerrainField field, Transform parent, Mesh trunkMesh, Mesh standingMesh)

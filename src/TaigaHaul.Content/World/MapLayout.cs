@@ -20,6 +20,9 @@ public static class MapLayout
     public const float LakeRadius = 85f;
     public const float LakeLevel = -1.5f;
 
+    /// <summary>The lake's flat floor, inside <see cref="LakeRadius"/> less 15 m.</summary>
+    public const float LakeFloor = LakeLevel - 5f;
+
     public static readonly IReadOnlyList<Road> Roads = BuildRoads();
 
     public static readonly WaterBody Lake = new("Lake", [LakeCenter], LakeRadius * 2f, LakeLevel, IsLake: true);
@@ -49,11 +52,14 @@ public static class MapLayout
     public static readonly MapPlace Market = new("SawmillMarket", new(500f, -230f), 270f, 18f);
     public static readonly MapPlace PlayerStart = new("PlayerStart", new(-250f, -170f), 0f);
 
-    /// <summary>Where a paid rescue or an overturn puts the vehicle: the first is near the repair station, the second near the fuel station.</summary>
+    /// <summary>
+    /// Where a paid rescue or an overturn puts the vehicle. A broken or dry vehicle cannot drive, so the first lands
+    /// in the repair station's bay and the second in the fuel station's lane, inside their triggers, facing out.
+    /// </summary>
     public static readonly IReadOnlyList<MapPlace> RescuePoints =
     [
-        new("RescuePoint1", new(-160f, -175f), 0f),
-        new("RescuePoint2", new(40f, -480f), 90f),
+        new("RescuePoint1", new(-155f, -150f), 90f),
+        new("RescuePoint2", new(40f, -503f), 90f),
         new("RescuePoint3", new(-60f, 295f), 180f),
         new("RescuePoint4", new(480f, -60f), 270f),
     ];

@@ -25,8 +25,8 @@ public static class PropMeshes
     {
         var b = new MeshBuilder();
         b.AddFrustum(Vector3.Zero, 0.3f, 0.16f, 8f, 5, new Color(0.52f, 0.33f, 0.2f), caps: false);
-        b.At(new Vector3(0, 8.6f, 0), null, new Vector3(2.4f, 1.7f, 2.4f));
-        b.AddSphere(Vector3.Zero, 1f, 6, 3, Palette.Pine);
+        b.At(new Vector3(0, 8.2f, 0), null, new Vector3(2.2f, 2.2f, 2.2f));
+        b.AddSphere(Vector3.Zero, 1f, 6, 4, Palette.Pine);
         return b.ToMesh("Pine");
     }
 

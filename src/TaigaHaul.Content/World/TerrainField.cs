@@ -66,14 +66,74 @@ public sealed class TerrainField
             }
         }
 
-        if (NearestRoad(p, out var road, out float dist, out float roadH))
+        if (RoadLevel(p, out float roadH, out float w))
         {
-            float half = road!.Width * 0.5f;
-            float w = SmoothStep(half + RoadShoulder, half + 1f, dist);
             h = MathUtil.LerpUnclamped(h, roadH, w);
         }
 
         return h;
+    }
+
+    /// <summary>
+    /// The level the roads give the ground here and how strongly. Where roads meet, their levels blend by how near
+    /// each is, so a junction of roads built at different heights is a ramp, not a step.
+    /// </summary>
+    private bool RoadLevel(Vector2 p, out float height, out float weight)
+    {
+        height = 0f;
+        weight = 0f;
+        var (bx, bz) = Bucket(p);
+        var list = _buckets[bx, bz];
+        if (list is null)
+        {
+            return false;
+        }
+
+        float sum = 0f, weights = 0f;
+        Road? current = null;
+        float best = float.PositiveInfinity, bestH = 0f;
+
+        // A bucket lists each road's segments together: take each road's nearest segment once.
+        for (int k = 0; k <= list.Count; k++)
+        {
+            var r = k < list.Count ? list[k].Road : null;
+            if (!ReferenceEquals(r, current))
+            {
+                if (current is not null)
+                {
+                    float half = current.Width * 0.5f;
+                    float w = SmoothStep(half + RoadShoulder, half + 1f, best);
+                    sum += w * bestH;
+                    weights += w;
+                    weight = MathF.Max(weight, w);
+                }
+
+                current = r;
+                best = float.PositiveInfinity;
+            }
+
+            if (r is null)
+            {
+                break;
+            }
+
+            var (a, b) = r.Segment(list[k].Segment);
+            float d = DistanceToSegment(p, a, b, out float t);
+            if (d < best)
+            {
+                best = d;
+                float[] hs = _roadHeights.TryGetValue(r, out var arr) ? arr : [];
+                bestH = hs.Length > 0 ? MathUtil.LerpUnclamped(hs[list[k].Segment], hs[(list[k].Segment + 1) % hs.Length], t) : NaturalHeightWithTown(p);
+            }
+        }
+
+        if (weights <= 0f)
+        {
+            return false;
+        }
+
+        height = sum / weights;
+        return true;
     }
 
     public float HeightAt(Vector2 p) => HeightAt(p.X, p.Y);
@@ -182,7 +242,7 @@ public sealed class TerrainField
 
         // Lake bowl.
         float lakeD = Vector2.Distance(new Vector2(x, z), MapLayout.LakeCenter);
-        h = MathUtil.LerpUnclamped(h, MapLayout.LakeLevel - 5f, SmoothStep(MapLayout.LakeRadius + 45f, MapLayout.LakeRadius - 15f, lakeD));
+        h = MathUtil.LerpUnclamped(h, MapLayout.LakeFloor, SmoothStep(MapLayout.LakeRadius + 45f, MapLayout.LakeRadius - 15f, lakeD));
 
         // River channel: carved a few metres under its banks.
         float riverD = DistanceToRiver(new Vector2(x, z));

@@ -97,8 +97,12 @@ public sealed class WalkingPlayer : Behaviour
             return;
         }
 
+        // Standing still lets the body sleep.
         var v = _body.Velocity;
-        _body.Velocity = new Vector3(_move.X, v.Y, _move.Z);
+        if (_move.LengthSquared() > 1e-4f || (v.X * v.X) + (v.Z * v.Z) > 1e-4f)
+        {
+            _body.Velocity = new Vector3(_move.X, v.Y, _move.Z);
+        }
         if (_move.LengthSquared() > 0.01f)
         {
             float target = MathF.Atan2(_move.X, _move.Z) * 180f / MathF.PI;

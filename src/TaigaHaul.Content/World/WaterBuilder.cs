@@ -13,6 +13,9 @@ public static class WaterBuilder
     /// <summary>How far under the surface a volume starts, so splashing along a shore does not count.</summary>
     public const float VolumeTopDepth = 0.6f;
 
+    /// <summary>How far above the lake floor its volumes start (well under any vehicle's body).</summary>
+    public const float LakeVolumeFloorGap = 0.25f;
+
     public static SceneObject Build(Transform? parent, out List<SceneObject> volumes)
     {
         var root = new SceneObject("Water", parent) { Layer = WorldLayers.Water };
@@ -36,10 +39,14 @@ public static class WaterBuilder
         }
 
         SceneKit.AddMesh(lake, disc.ToMesh("Lake surface"), SceneKit.WaterMaterial, shadows: false);
+        // The volumes stop just above the flat floor: a body on the floor still reaches into them, and the
+        // trigger pass no longer finds every floor triangle under their bounds (~5,000 of them) each step.
         float r = MapLayout.LakeRadius;
+        float bottom = MapLayout.LakeFloor + LakeVolumeFloorGap;
+        float top = MapLayout.LakeLevel - VolumeTopDepth;
         for (int k = 0; k < 4; k++)
         {
-            volumes.Add(SceneKit.Trigger("LakeWater " + k, lake.Transform, lake.Transform.Position - new Vector3(0, 8f, 0), SceneKit.Yaw(k * 45f), new Vector3(r * 1.7f, 8f - VolumeTopDepth, r * 0.72f), WorldLayers.WaterVolume));
+            volumes.Add(SceneKit.Trigger("LakeWater " + k, lake.Transform, new Vector3(lake.Transform.Position.X, bottom, lake.Transform.Position.Z), SceneKit.Yaw(k * 45f), new Vector3(r * 1.7f, top - bottom, r * 0.72f), WorldLayers.WaterVolume));
         }
 
         // River: a ribbon following the falling water level, and a volume every 20 m.

@@ -31,6 +31,22 @@ public static class WorldLayers
         Layers.SetName(Trees, "Trees");
         Layers.SetName(WaterVolume, "WaterVolume");
         Layers.SetName(Traffic, "Traffic");
+
+        // Static scenery never needs to meet static scenery, and rope zones are found by rays alone: keeping
+        // these pairs out of the contact and trigger passes keeps the physics step cheap.
+        int[] scenery = [Terrain, Trees, Buildings, Water, Dirt, RopeZone, WaterVolume];
+        foreach (int a in scenery)
+        {
+            foreach (int b in scenery)
+            {
+                Layers.IgnoreCollision(a, b);
+            }
+        }
+
+        for (int l = 0; l < 32; l++)
+        {
+            Layers.IgnoreCollision(RopeZone, l);
+        }
     }
 
     public static int Mask(params int[] layers)

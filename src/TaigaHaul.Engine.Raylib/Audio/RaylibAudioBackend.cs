@@ -172,7 +172,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             if (_sounds.Count == 0)
             {
-                short[] pcm = Pcm16(_clip);
+                short[] pcm = WavEncoder.Pcm16(_clip);
                 fixed (short* p = pcm)
                 {
                     var wave = new Wave { SampleCount = (uint)_clip.SampleCount, SampleRate = (uint)_clip.Frequency, SampleSize = 16, Channels = (uint)_clip.Channels, Data = p };
@@ -211,7 +211,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
             if (_wav == IntPtr.Zero)
             {
-                byte[] bytes = WavFile(_clip);
+                byte[] bytes = WavEncoder.Encode(_clip);
 
                 // Streams read from this memory while they play, so it lives in unmanaged memory until disposed.
                 _wav = Marshal.AllocHGlobal(bytes.Length);
@@ -252,44 +252,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 Marshal.FreeHGlobal(_wav);
                 _wav = IntPtr.Zero;
             }
-        }
-
-        private static short[] Pcm16(AudioClip c)
-        {
-            var pcm = new short[c.Samples.Length];
-            for (int i = 0; i < pcm.Length; i++)
-            {
-                pcm[i] = (short)(Math.Clamp(c.Samples[i], -1f, 1f) * 32767f);
-            }
-
-            return pcm;
-        }
-
-        private static byte[] WavFile(AudioClip c)
-        {
-            short[] pcm = Pcm16(c);
-            int dataBytes = pcm.Length * 2;
-            using var ms = new MemoryStream(44 + dataBytes);
-            using var w = new BinaryWriter(ms);
-            w.Write("RIFF"u8);
-            w.Write(36 + dataBytes);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)c.Channels);
-            w.Write(c.Frequency);
-            w.Write(c.Frequency * c.Channels * 2);
-            w.Write((short)(c.Channels * 2));
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(dataBytes);
-            foreach (short s in pcm)
-            {
-                w.Write(s);
-            }
-
-            w.Flush();
-            return ms.ToArray();
         }
     }
 }

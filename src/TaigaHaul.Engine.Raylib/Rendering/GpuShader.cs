@@ -21,6 +21,24 @@ internal sealed unsafe class GpuShader : IDisposable
 
         _material = RL.Raylib.LoadMaterialDefault();
         _material.Shader = shader;
+
+        // raylib binds material maps for each draw: the shadow map rides in the occlusion slot.
+        int shadowLoc = RL.Raylib.GetShaderLocation(shader, "shadowMap");
+        if (shadowLoc >= 0)
+        {
+            shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = shadowLoc;
+            ReadsShadowMap = true;
+        }
+    }
+
+    /// <summary>True for the variants that sample the sun's shadow map.</summary>
+    public bool ReadsShadowMap { get; }
+
+    /// <summary>The depth texture put in the occlusion slot of every draw with this shader.</summary>
+    public RL.Texture2D ShadowMap
+    {
+        get => _material.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture;
+        set => _material.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = value;
     }
 
     public RL.Shader Shader { get; }
@@ -132,6 +150,13 @@ internal sealed unsafe class GpuShader : IDisposable
         if (IsValid)
         {
             RL.Raylib.UnloadShader(Shader);
+        }
+
+        // Only the map array: unloading the whole material would free the shader a second time.
+        if (_material.Maps is not null)
+        {
+            RL.Raylib.MemFree(_material.Maps);
+            _material.Maps = null;
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private readonly List<Camera> _cameras = [];
     private readonly List<Matrix4x4> _visible = [];
     private readonly List<(float Distance, MeshRenderer Renderer, Material Material, Matrix4x4 Model, RL.Mesh Mesh)> _transparent = [];
+    private readonly List<(float Distance, Mesh Mesh, RL.Mesh Gpu, Material Material, Matrix4x4 Model, int Spots)> _opaque = [];
     private readonly Vector4[] _spotPosition = new Vector4[ShaderSources.MaxSpots];
     private readonly Vector4[] _spotDirection = new Vector4[ShaderSources.MaxSpots];
     private readonly Vector4[] _spotColor = new Vector4[ShaderSources.MaxSpots];
@@ -37,8 +38,8 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private Vector3 _sunColor;
     private BlitContext _blit;
 
-    /// <summary>Benchmarks: called with every mesh drawn and its world matrix (each instanced copy too).</summary>
-    internal Action<Mesh, Matrix4x4>? DrawRecorder { get; set; }
+    /// <summary>Benchmarks: called with every mesh drawn, its world matrix (each instanced copy too) and whether it is seen from inside (the sky).</summary>
+    internal Action<Mesh, Matrix4x4, bool>? DrawRecorder { get; set; }
 
     /// <summary>Fraction of the camera's pixels the scene is drawn at before it is scaled up (0.5 to 1).</summary>
     public float RenderScale { get; set; } = 1f;
@@ -71,7 +72,10 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             return;
         }
 
-        CollectLights(world);
+        var sun = CollectLights(world);
+
+        // One shadow map a frame, for the area in front of the main camera; other cameras read it too.
+        RenderShadowMap(world, Camera.Main ?? _cameras[0], sun);
         foreach (var cam in _cameras)
         {
             RenderCamera(world, cam);
@@ -103,6 +107,8 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         }
 
         _cameraTargets.Clear();
+        _shadowTarget?.Dispose();
+        _shadowTarget = null;
         _meshes.Clear();
         _textures.Clear();
         _shaders.Dispose();
@@ -210,21 +216,16 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         var frustum = new Frustum(view * proj);
         Vector3 eye = cam.Transform.Position;
 
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(proj));
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(view));
-        RL.Rlgl.EnableDepthTest();
+        BeginMatrices(proj, view);
 
         SetFrameUniforms(eye);
 
         // Our triangles face where cross(b - a, c - a) points in a left-handed world: on screen they wind clockwise.
         RL.Rlgl.SetCullFace(CullFaceFront);
-        DrawRenderers(world, cam, frustum, eye);
+
+        // Near things first, so the depth test spares the pixels they hide; props mostly stand in front of the ground.
         DrawProps(world, cam, frustum, eye);
+        DrawRenderers(world, cam, frustum, eye);
         RL.Rlgl.SetCullFace(CullFaceBack);
 
         // The sky goes after the opaque scene: the depth test then skips every pixel the ground already covers.
@@ -240,15 +241,10 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
         DrawImmediate(world, cam, frustum);
 
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PopMatrix();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.DisableDepthTest();
+        EndMatrices();
     }
 
-    private void CollectLights(RenderWorld world)
+    private Light? CollectLights(RenderWorld world)
     {
         Light? sun = null;
         _spots.Clear();
@@ -271,6 +267,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
         _sunDirection = sun is null ? RenderSettings.DefaultSunDirection : Vector3.Normalize(sun.Transform.Forward);
         _sunColor = sun is null ? Vector3.Zero : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
+        return sun;
     }
 
     private void SetFrameUniforms(Vector3 eye)
@@ -332,6 +329,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Raylib.DrawMesh(gpu, shader.Material(RL.Color.White, _textures.Get(null)), RaylibConvert.ToRaylib(model));
+        DrawRecorder?.Invoke(_skyMesh, model, true);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.EnableDepthMask();
         RenderStats.DrawCalls++;
@@ -369,10 +367,18 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                     continue;
                 }
 
-                DrawMesh(gpu, mesh.TriangleCount, mat, model, SpotsReaching(b));
-                DrawRecorder?.Invoke(mesh, model);
+                _opaque.Add((b.SqrDistance(eye), mesh, gpu, mat, model, SpotsReaching(b)));
             }
         }
+
+        _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, mesh, gpu, mat, model, spots) in _opaque)
+        {
+            DrawMesh(gpu, mesh.TriangleCount, mat, model, spots);
+            DrawRecorder?.Invoke(mesh, model, false);
+        }
+
+        _opaque.Clear();
     }
 
     private void DrawTransparent()
@@ -409,19 +415,26 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         return 0;
     }
 
-    private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model, int spots)
+    private static void SetSpotCount(GpuShader shader, int spots)
     {
-        var shader = _shaders.ForMaterial(mat, false);
-        if (shader is null)
-        {
-            return;
-        }
-
         if (shader.SpotCount != spots)
         {
             shader.Set("spotCount", spots);
             shader.SpotCount = spots;
         }
+    }
+
+    private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model, int spots)
+    {
+        var shader = _shaders.ForMaterial(mat, false, _shadowsThisFrame, spots > 0);
+        if (shader is null)
+        {
+            return;
+        }
+
+        BindShadowMap(shader);
+
+        SetSpotCount(shader, spots);
 
         ApplyMaterialParameters(shader, mat);
         if (mat.DoubleSided)
@@ -456,8 +469,9 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 continue;
             }
 
-            var shader = _shaders.ForMaterial(p.Material, true);
-            if (shader is null || !_meshes.TryGet(mesh, true, _frame, out var gpu))
+            var shader = _shaders.ForMaterial(p.Material, true, _shadowsThisFrame);
+            var spotShader = _spotCount > 0 ? _shaders.ForMaterial(p.Material, true, _shadowsThisFrame, spots: true) : shader;
+            if (shader is null || spotShader is null || !_meshes.TryGet(mesh, true, _frame, out var gpu))
             {
                 continue;
             }
@@ -467,20 +481,47 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
             }
 
+            // Copies a spot light reaches go first and are drawn with the spots; the rest skip the spot loop.
+            float radius = mesh.Bounds.Extents.Length() + (mesh.Bounds.Center.Length());
+            int lit = 0;
+            int unlit = n;
             for (int i = 0; i < n; i++)
             {
-                _instanceBuffer[i] = RaylibConvert.ToRaylib(_visible[i]);
-                DrawRecorder?.Invoke(mesh, _visible[i]);
+                Matrix4x4 m = _visible[i];
+                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                bool reached = false;
+                for (int k = 0; k < _spotCount && !reached; k++)
+                {
+                    float r = _spotPosition[k].W + (radius * scale);
+                    reached = Vector3.DistanceSquared(m.Translation, new Vector3(_spotPosition[k].X, _spotPosition[k].Y, _spotPosition[k].Z)) <= r * r;
+                }
+
+                _instanceBuffer[reached ? lit++ : --unlit] = RaylibConvert.ToRaylib(m);
+                DrawRecorder?.Invoke(mesh, m, false);
             }
 
-            ApplyMaterialParameters(shader, p.Material);
-            var material = shader.Material(RaylibConvert.ToRaylib(p.Material.Color), _textures.Get(p.Material.MainTexture));
             fixed (Matrix4x4* buffer = _instanceBuffer)
             {
-                RL.Raylib.DrawMeshInstanced(gpu, material, buffer, n);
+                if (lit > 0)
+                {
+                    BindShadowMap(spotShader);
+                    ApplyMaterialParameters(spotShader, p.Material);
+                    SetSpotCount(spotShader, _spotCount);
+                    var material = spotShader.Material(RaylibConvert.ToRaylib(p.Material.Color), _textures.Get(p.Material.MainTexture));
+                    RL.Raylib.DrawMeshInstanced(gpu, material, buffer, lit);
+                    RenderStats.DrawCalls++;
+                }
+
+                if (n - lit > 0)
+                {
+                    BindShadowMap(shader);
+                    ApplyMaterialParameters(shader, p.Material);
+                    var material = shader.Material(RaylibConvert.ToRaylib(p.Material.Color), _textures.Get(p.Material.MainTexture));
+                    RL.Raylib.DrawMeshInstanced(gpu, material, buffer + lit, n - lit);
+                    RenderStats.DrawCalls++;
+                }
             }
 
-            RenderStats.DrawCalls++;
             RenderStats.InstancesDrawn += n;
             RenderStats.Triangles += n * mesh.TriangleCount;
         }

@@ -13,10 +13,14 @@ internal sealed class ShaderCache : IDisposable
     /// <summary>Every mesh shader compiled so far (frame uniforms go to each).</summary>
     public List<GpuShader> MeshShaders { get; } = [];
 
-    public GpuShader? ForMaterial(Material material, bool instanced)
+    /// <summary>The shader for a material; <paramref name="shadows"/> picks the variant that reads the sun's shadow map (built-in shaders only).</summary>
+    public GpuShader? ForMaterial(Material material, bool instanced, bool shadows = false, bool spots = false)
     {
         bool textured = material.MainTexture is not null;
-        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
+        bool builtIn = material.ShaderName is Material.LitShader or Material.UnlitShader or "sky" or "depth";
+        shadows &= builtIn && material.ShaderName == Material.LitShader;
+        spots &= builtIn && material.ShaderName == Material.LitShader;
+        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + (shadows ? "s|" : "|") + (spots ? "l|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
         if (_shaders.TryGetValue(key, out var s))
         {
             return s;
@@ -31,6 +35,16 @@ internal sealed class ShaderCache : IDisposable
         if (textured)
         {
             defines.Add("TEXTURED");
+        }
+
+        if (shadows)
+        {
+            defines.Add("SHADOWS");
+        }
+
+        if (spots)
+        {
+            defines.Add("SPOTS");
         }
 
         string vs;
@@ -51,11 +65,16 @@ internal sealed class ShaderCache : IDisposable
                 fs = ShaderSources.LitFragment;
                 defines.Add("SKY");
                 break;
+            case "depth":
+                vs = ShaderSources.MeshVertex;
+                fs = ShaderSources.LitFragment;
+                defines.Add("DEPTH");
+                break;
             default:
                 if (!ShaderLibrary.TryGet(material.ShaderName, out var src))
                 {
                     Report(key, "Shader '" + material.ShaderName + "' is not registered; " + material.Name + " draws with the lit shader.");
-                    s = material.ShaderName == Material.LitShader ? null : ForMaterial(new Material(material) { ShaderName = Material.LitShader }, instanced);
+                    s = ForMaterial(new Material(material) { ShaderName = Material.LitShader }, instanced, shadows, spots);
                     _shaders[key] = s;
                     return s;
                 }
@@ -99,7 +118,8 @@ internal sealed class ShaderCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _shaders.Values)
+        // A fallback is cached under its own key and the missing shader's: free each program once.
+        foreach (var s in _shaders.Values.Distinct())
         {
             s?.Dispose();
         }

@@ -38,8 +38,17 @@ internal static class ShaderSources
         out vec2 fragTexCoord;
         out vec3 fragLight;
         out float fragFog;
+        #ifdef SHADOWS
+        uniform mat4 lightViewProjection;
+        out vec3 fragSun;
+        out vec4 fragShadowPos;
+        #endif
         void main()
         {
+        #ifdef SHADOWS
+            fragSun = vec3(0.0);
+            fragShadowPos = vec4(0.0, 0.0, 2.0, 1.0);
+        #endif
         #ifdef INSTANCED
             mat4 model = instanceTransform;
             vec3 n = normalize(mat3(model) * vertexNormal);
@@ -55,7 +64,12 @@ internal static class ShaderSources
         #endif
             vec3 world = (model * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
-        #ifdef SKY
+        #ifdef DEPTH
+            // Shadow-map pass: only the position matters.
+            fragColor = vec4(1.0);
+            fragLight = vec3(1.0);
+            fragFog = 0.0;
+        #elif defined(SKY)
             // The sky dome: colour from the direction seen, with a glow around the sun.
             vec3 dir = normalize(world - viewPos);
             vec3 c = dir.y >= 0.0
@@ -69,7 +83,16 @@ internal static class ShaderSources
             fragFog = clamp((length(world - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         #else
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            light += sunColor * max(dot(n, -sunDirection), 0.0);
+            vec3 sun = sunColor * max(dot(n, -sunDirection), 0.0);
+        #ifdef SHADOWS
+            // The sun's share is shaded per pixel against the shadow map; nudged along the normal against acne.
+            fragSun = sun;
+            fragShadowPos = lightViewProjection * vec4(world + n * 0.08, 1.0);
+        #else
+            light += sun;
+        #endif
+        #ifdef SPOTS
+            // Its own variant: even a loop that runs zero times costs the software renderer dearly.
             for (int i = 0; i < spotCount; i++)
             {
                 vec3 toLight = spotPosition[i].xyz - world;
@@ -81,6 +104,7 @@ internal static class ShaderSources
                 float cone = cosOuter <= -1.0 ? 1.0 : smoothstep(cosOuter, mix(cosOuter, 1.0, 0.25), dot(-l, spotDirection[i].xyz));
                 light += spotColor[i].rgb * (att * cone * max(dot(n, l), 0.0));
             }
+        #endif
             fragLight = light;
             fragFog = clamp((length(world - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         #endif
@@ -93,6 +117,12 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec3 fragLight;
         in float fragFog;
+        #ifdef SHADOWS
+        in vec3 fragSun;
+        in vec4 fragShadowPos;
+        uniform sampler2D shadowMap;
+        uniform vec2 shadowTexel;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
@@ -107,7 +137,29 @@ internal static class ShaderSources
         #else
             vec4 base = colDiffuse * fragColor;
         #endif
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
+        #ifdef SHADOWS
+            vec3 sc = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            float lit = 1.0;
+            if (sc.x > 0.0 && sc.x < 1.0 && sc.y > 0.0 && sc.y < 1.0 && sc.z < 1.0)
+            {
+                // Four taps a texel and a half apart: soft edges at the cost of one small loop.
+                float sum = 0.0;
+                sum += step(sc.z - 0.002, texture(shadowMap, sc.xy + vec2(-0.75, -0.75) * shadowTexel).r);
+                sum += step(sc.z - 0.002, texture(shadowMap, sc.xy + vec2(0.75, -0.75) * shadowTexel).r);
+                sum += step(sc.z - 0.002, texture(shadowMap, sc.xy + vec2(-0.75, 0.75) * shadowTexel).r);
+                sum += step(sc.z - 0.002, texture(shadowMap, sc.xy + vec2(0.75, 0.75) * shadowTexel).r);
+                vec2 edge = min(sc.xy, 1.0 - sc.xy);
+                lit = mix(1.0, sum * 0.25, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
+            }
+            vec3 light = fragLight + fragSun * lit;
+        #else
+            vec3 light = fragLight;
+        #endif
+        #ifdef DEPTH
+            finalColor = vec4(1.0);
+        #else
+            finalColor = vec4(mix(base.rgb * light, fogColor, fragFog), base.a);
+        #endif
         #endif
         }
         """;

@@ -526,6 +526,11 @@ public sealed partial class PhysicsWorld
     private void BuildStatic(Collider c)
     {
         var b = c.StaticBody!;
+        if (c.Shapes.Count > 0)
+        {
+            ForgetContactsOf(b);
+        }
+
         foreach (var s in c.Shapes)
         {
             _shapeOwners.Remove(s.ShapeId);
@@ -574,6 +579,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // Removing shapes drops their contacts without an end callback: end them here, so none is left dangling.
+        ForgetContactsOf(b);
         foreach (var c in rb.Colliders)
         {
             foreach (var s in c.Shapes)

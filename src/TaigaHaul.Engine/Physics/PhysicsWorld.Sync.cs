@@ -104,6 +104,10 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.Handle!;
         var t = rb.BodyTransform!;
+
+        // Where the body was: its child colliders are checked against this, so a teleport is not a reshape.
+        Vector3 wasPosition = rb.SeenPosition;
+        Quaternion wasRotation = rb.SeenRotation;
         bool moved = false;
         Vector3 pos = default;
         Quaternion rot = default;
@@ -169,14 +173,18 @@ public sealed partial class PhysicsWorld
                 var ct = c.Transform;
                 c.SeenTransformVersion = ct.Version;
                 Quaternion inv = Quaternion.Inverse(t.Rotation);
+                Quaternion wasInv = Quaternion.Inverse(wasRotation);
                 Vector3 relNow = Vector3.Transform(ct.Position - t.Position, inv);
-                Vector3 relWas = Vector3.Transform(c.SeenPosition - rb.SeenPosition, Quaternion.Inverse(rb.SeenRotation));
+                Vector3 relWas = Vector3.Transform(c.SeenPosition - wasPosition, wasInv);
                 Quaternion relRotNow = inv * ct.Rotation;
-                Quaternion relRotWas = Quaternion.Inverse(rb.SeenRotation) * c.SeenRotation;
+                Quaternion relRotWas = wasInv * c.SeenRotation;
                 if (!Near(relNow, relWas) || !Near(relRotNow, relRotWas))
                 {
                     MarkDirty(rb);
                 }
+
+                c.SeenPosition = ct.Position;
+                c.SeenRotation = ct.Rotation;
             }
         }
     }

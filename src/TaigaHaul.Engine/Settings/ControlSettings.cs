@@ -36,6 +36,9 @@ public sealed class ControlSettings
         ["LowGear"] = ["Key:G", "Pad:DPadDown"],
         ["DiffLock"] = ["Key:X", "Pad:DPadUp"],
         ["Pause"] = ["Key:Escape", "Pad:Start"],
+        ["GearUp"] = ["Key:LeftShift", "Key:PageUp", "Pad:DPadRight"],
+        ["GearDown"] = ["Key:LeftControl", "Key:PageDown", "Pad:DPadLeft"],
+        ["Engine"] = ["Key:N", "Pad:Back"],
     };
 
     public Dictionary<string, AxisBindingSettings> Axes { get; set; } = DefaultAxesCopy();

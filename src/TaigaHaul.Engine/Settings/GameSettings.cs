@@ -40,6 +40,9 @@ public sealed partial class GameSettings
         Converters = { new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: false) },
         WriteIndented = true,
         MaxDepth = 16,
+
+        // A file for people to read and edit: keep "+" and non-ASCII letters as they are.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>The settings the running game uses (defaults until <see cref="Load"/> runs).</summary>
@@ -147,13 +150,13 @@ public sealed partial class GameSettings
         {
             if (p.GetValue(this) is { } value)
             {
-                root[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = JsonSerializer.SerializeToNode(value, p.PropertyType, s_json);
+                root[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = WritePlainObject(value);
             }
         }
 
         try
         {
-            AtomicFile.WriteText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteText(path, root.ToJsonString(s_json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -162,6 +165,9 @@ public sealed partial class GameSettings
             return false;
         }
     }
+
+    /// <summary>A plain section as JSON: camelCase names, enums by name.</summary>
+    internal static JsonNode? WritePlainObject(object section) => JsonSerializer.SerializeToNode(section, section.GetType(), s_json);
 
     /// <summary>Walks the tree so a duplicate key shows up here as a broken file, not later as a crash.</summary>
     private static void CheckKeys(JsonNode? node)
@@ -208,12 +214,24 @@ public sealed partial class GameSettings
             }
         }
 
+        if (section is not null)
+        {
+            ReadPlainObject(section, key, node);
+        }
+    }
+
+    /// <summary>
+    /// Fills a plain section from its JSON object property by property (a broken value keeps its default with a
+    /// log line), then runs its public Validate(), if any.
+    /// </summary>
+    internal static void ReadPlainObject(object section, string key, JsonNode? node)
+    {
         if (node is not null and not JsonObject)
         {
             Log.Warning("Settings: section '" + key + "' is not an object; using its defaults.");
         }
 
-        if (node is JsonObject values && section is not null)
+        if (node is JsonObject values)
         {
             foreach (var member in section.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public))
             {
@@ -241,7 +259,7 @@ public sealed partial class GameSettings
             }
         }
 
-        var validate = section?.GetType().GetMethod("Validate", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        var validate = section.GetType().GetMethod("Validate", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
         try
         {
             validate?.Invoke(section, null);

@@ -24,6 +24,9 @@ public sealed class VideoSettings : SettingsSection
     /// <summary>Fraction of the window's pixels the 3D view is drawn at (0.5 to 1), then scaled up.</summary>
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>Soft sun shadows at high quality, where the graphics hardware can afford them (never on a software renderer).</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>When set, the game pauses while its window does not have focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 
@@ -81,6 +84,7 @@ public sealed class VideoSettings : SettingsSection
         FpsCap = reader.Enum("fpsCap", FpsCap.Display);
         Quality = reader.Enum("quality", QualityPreset.High);
         RenderScale = reader.Float("renderScale", DefaultRenderScale(Quality), 0.5f, 1f);
+        Shadows = reader.Bool("shadows", true);
         PauseOnFocusLoss = reader.Bool("pauseOnFocusLoss", true);
         ShowFps = reader.Bool("showFps", false);
     }
@@ -94,6 +98,7 @@ public sealed class VideoSettings : SettingsSection
         writer.Set("fpsCap", FpsCap);
         writer.Set("quality", Quality);
         writer.Set("renderScale", RenderScale);
+        writer.Set("shadows", Shadows);
         writer.Set("pauseOnFocusLoss", PauseOnFocusLoss);
         writer.Set("showFps", ShowFps);
     }

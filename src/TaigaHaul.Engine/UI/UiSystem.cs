@@ -18,7 +18,7 @@ public class UiSystem : IEngineSystem
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<CanvasLayer> _layers = [];
     private readonly List<IPointerHandler> _handlers = [];
-    private readonly List<(Canvas Canvas, int Index)> _ordered = [];
+    private readonly List<(Canvas Canvas, int Index, int Depth)> _ordered = [];
     private readonly Dictionary<Canvas, CanvasLayer> _layerCache = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<Selectable> _looks = [];
@@ -173,21 +173,21 @@ public class UiSystem : IEngineSystem
         var all = Canvas.AllEnabled;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i].IsActiveAndEnabled && !HasCanvasAbove(all[i]))
+            if (all[i].IsActiveAndEnabled)
             {
-                _ordered.Add((all[i], i));
+                _ordered.Add((all[i], i, CanvasDepth(all[i])));
             }
         }
 
-        // Stable: equal sort orders keep the order they were enabled in.
-        _ordered.Sort(static (a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
+        // Outer canvases first: a canvas inside another is laid out in its parent's rectangle, so that must exist.
+        _ordered.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index));
         if (_layerCache.Count > _ordered.Count + 8)
         {
             _layerCache.Clear();
         }
 
         Vector2 screen = Vector2.Max(ScreenSize, Vector2.One);
-        foreach (var (canvas, _) in _ordered)
+        foreach (var (canvas, _, depth) in _ordered)
         {
             float scale = canvas.ScaleFor(screen);
             canvas.ScaleFactor = scale;
@@ -201,22 +201,76 @@ public class UiSystem : IEngineSystem
             layer.Graphics.Clear();
             layer.Selectables.Clear();
             var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
-            Visit(canvas.SceneObject, root, new Xf(Vector2.One, Vector2.Zero), 1f, true, layer, scale, isRoot: true);
+            if (depth == 0)
+            {
+                Visit(canvas.SceneObject, root, new Xf(Vector2.One, Vector2.Zero), 1f, true, layer, scale, isRoot: true);
+            }
+            else
+            {
+                var (alpha, blocks) = GroupsAbove(canvas);
+                UiRect parent = canvas.Transform.Parent?.SceneObject.GetComponent<RectTransform>()?.Rect ?? root;
+                Visit(canvas.SceneObject, parent, new Xf(Vector2.One, Vector2.Zero), alpha, blocks, layer, scale, isRoot: false);
+            }
+
             _layers.Add(layer);
         }
+
+        // Stable: equal sort orders keep outer canvases below inner ones, then the order they were enabled in.
+        _layers.Sort((a, b) =>
+        {
+            if (a.Canvas.SortOrder != b.Canvas.SortOrder)
+            {
+                return a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
+            }
+
+            var ka = LayerKey(a.Canvas);
+            var kb = LayerKey(b.Canvas);
+            return ka.Depth != kb.Depth ? ka.Depth.CompareTo(kb.Depth) : ka.Index.CompareTo(kb.Index);
+        });
     }
 
-    private static bool HasCanvasAbove(Canvas c)
+    private (int Depth, int Index) LayerKey(Canvas c)
     {
+        foreach (var (canvas, index, depth) in _ordered)
+        {
+            if (canvas == c)
+            {
+                return (depth, index);
+            }
+        }
+
+        return (0, 0);
+    }
+
+    /// <summary>How many enabled canvases sit above this one in the hierarchy.</summary>
+    private static int CanvasDepth(Canvas c)
+    {
+        int depth = 0;
         for (var t = c.Transform.Parent; t is not null; t = t.Parent)
         {
             if (t.SceneObject.GetComponent<Canvas>() is { } above && above.IsActiveAndEnabled)
             {
-                return true;
+                depth++;
             }
         }
 
-        return false;
+        return depth;
+    }
+
+    private static (float Alpha, bool Blocks) GroupsAbove(Canvas c)
+    {
+        float alpha = 1f;
+        bool blocks = true;
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { } g)
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+            }
+        }
+
+        return (alpha, blocks);
     }
 
     private static void Visit(SceneObject obj, UiRect parentLocal, Xf parentXf, float alpha, bool blocks, CanvasLayer layer, float scale, bool isRoot)

@@ -329,6 +329,17 @@ public partial class VehicleController : Behaviour
         }
     }
 
+    /// <summary>When set, the engine starts whenever the controller is switched on with the player in control.</summary>
+    public bool startEngineOnEnable = true;
+
+    protected internal override void OnEnable()
+    {
+        if (startEngineOnEnable && canControl)
+        {
+            StartEngine();
+        }
+    }
+
     protected internal override void OnDisable()
     {
         // A disabled controller must not leave torque on the wheels.

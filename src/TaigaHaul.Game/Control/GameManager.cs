@@ -150,7 +150,9 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             moneyText.Content = PlayerData.Gold.ToString(CultureInfo.InvariantCulture);
         }
 
-        // Never removed: it must stay harmless once the text is gone with the scene.
+        // Never removed: it must stay harmless once the text is gone with the scene. One static handler serves
+        // every level, so a reload does not stack another copy.
+        PlayerData.GoldChanged -= WriteGold;
         PlayerData.GoldChanged += WriteGold;
 
         if (playerCar is not null)
@@ -494,7 +496,10 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         car.view?.SetActive(true);
         if (car.Controller is { } controller)
         {
+            // The player sits in the woken vehicle: parked ones are built out of control with the engine off.
+            controller.canControl = true;
             controller.Enabled = true;
+            car.SceneObject.SendMessage("StartEngine", null, requireReceiver: false);
         }
 
         SetParticleObjects(car, true);

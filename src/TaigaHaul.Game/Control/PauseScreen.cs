@@ -12,6 +12,9 @@ public sealed class PauseScreen : Behaviour
     public SceneObject? screen;
     public SceneObject?[] blockers = [];
 
+    /// <summary>Screens opened over the pause screen (settings); while one is up, its own keys win.</summary>
+    public SceneObject?[] overlays = [];
+
     public bool IsOpen => screen is { ActiveSelf: true };
 
     public void Open()
@@ -62,6 +65,14 @@ public sealed class PauseScreen : Behaviour
 
     protected override void Update()
     {
+        foreach (var o in overlays)
+        {
+            if (o is { ActiveInHierarchy: true })
+            {
+                return;
+            }
+        }
+
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             Toggle();

@@ -33,6 +33,39 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         }
     }
 
+    /// <summary>A tap ray on the rope-zone layer anchors to a stand tree's zone; a camera ray passes through it.</summary>
+    [Fact]
+    public void RopeZones_AreHitByRopeZoneRays_NotByCameraRays()
+    {
+        var tree = Map.TreeContainers[0].Transform.Children[0];
+        var zone = tree.Children.Single(c => c.SceneObject.Name == ForestBuilder.RopeZoneName);
+        var target = zone.Position + new Vector3(0f, 1.5f, 0f);
+        var from = target + new Vector3(3f, 0f, 0f);
+        Assert.True(Physics.Raycast(from, -Vector3.UnitX, out var hit, 5f, WorldLayers.Mask(WorldLayers.RopeZone)));
+        Assert.Equal(ForestBuilder.RopeZoneName, hit.Collider!.SceneObject.Name);
+        Assert.Equal(2.3f, hit.Distance, 0.05f);
+        foreach (var h in Physics.RaycastAll(from, -Vector3.UnitX, 5f, ForestBuilder.CameraObstacleMask, QueryTriggerInteraction.Ignore))
+        {
+            Assert.NotEqual(ForestBuilder.RopeZoneName, h.Collider!.SceneObject.Name);
+        }
+    }
+
+    /// <summary>The lake's volumes reach from just above the floor to under the surface, all across the bowl.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0.45f, true)]
+    [InlineData(0f, 0f, 4.2f, true)]
+    [InlineData(60f, 0f, 0.45f, true)]
+    [InlineData(42f, 42f, 0.45f, true)]
+    [InlineData(0f, -60f, 4.2f, true)]
+    [InlineData(0f, 0f, 5.2f, false)]
+    [InlineData(0f, 0f, 0.1f, false)]
+    public void LakeVolumes_CoverTheWaterAboveTheFloor(float dx, float dz, float aboveFloor, bool inside)
+    {
+        var p = new Vector3(MapLayout.LakeCenter.X + dx, MapLayout.LakeFloor + aboveFloor, MapLayout.LakeCenter.Y + dz);
+        bool found = Physics.CheckSphere(p, 0.05f, WorldLayers.Mask(WorldLayers.WaterVolume), QueryTriggerInteraction.Collide);
+        Assert.Equal(inside, found);
+    }
+
     [Theory]
     [InlineData(CarType.UAZ, "PlayerUAZ")]
     [InlineData(CarType.Kirovets, "Kirovets")]
@@ -172,6 +205,32 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         crown.SetActive(true);
         fixture.Host.RunFrames(1);
         Assert.Equal(before, drawer.DrawnCount);
+    }
+
+    /// <summary>A dry or broken vehicle cannot drive, so its rescue must land it where the station offers its service.</summary>
+    [Theory]
+    [InlineData(0, "RepairStationTrigger")]
+    [InlineData(1, "FuelStationTrigger")]
+    public void RescuePoints_LandInsideTheirStationTriggers(int point, string trigger)
+    {
+        var box = (trigger == "FuelStationTrigger" ? Map.FuelStationTrigger : Map.RepairStationTrigger).GetComponent<BoxCollider>()!;
+        var local = box.Transform.InverseTransformPoint(Map.RescuePoints[point].Transform.Position) - box.Center;
+        var half = box.Size * 0.5f;
+        Assert.True(MathF.Abs(local.X) < half.X - 1f && MathF.Abs(local.Z) < half.Z - 1f && MathF.Abs(local.Y) < half.Y, Map.RescuePoints[point].Name + " lies outside " + trigger + " at local " + local);
+    }
+
+    [Fact]
+    public void Vehicles_DriveTheirOwnWheels()
+    {
+        foreach (var v in Map.Vehicles)
+        {
+            var wheels = v.Controller.Wheels;
+            Assert.Equal(v.Wheels.Count, wheels.Count);
+            Assert.Equal(v.Wheels, wheels.Select(w => w.Collider!));
+            Assert.Contains(wheels, w => w.Steer);
+            Assert.Contains(wheels, w => w.Drive);
+            Assert.All(wheels, w => Assert.NotNull(w.Mesh));
+        }
     }
 
     [Fact]

@@ -72,6 +72,47 @@ public sealed class CollisionTests : PhysicsFixture
         Assert.Equal("CEnter:Ground CStay:Ground CExit:Ground", log.Squeezed());
     }
 
+    /// <summary>
+    /// A rescue moves a resting vehicle far through its transform; a crane part moves a collider within its body.
+    /// Either way the contacts of a body whose collider sits on a child end cleanly, with no stale pair left behind.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyWithAChildCollider_TeleportedOrReshaped_EndsItsOldContactsCleanly(bool reshape)
+    {
+        Ground(400f);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(1.5f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 4f);
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0.5f, 0.5f, 0f);
+        var hull = new SceneObject("Hull", crate.Transform);
+        hull.AddComponent<BoxCollider>().Size = Vector3.One;
+        var rb = crate.AddComponent<Rigidbody>();
+        var log = crate.AddComponent<Recorder>();
+        rb.Velocity = new Vector3(2f, 0f, 0f);
+        Steps(30);
+        Assert.Contains("CStay:Wall", log.Events);
+        Log.Clear();
+        int before = log.Events.Count;
+        if (reshape)
+        {
+            hull.Transform.LocalPosition = new Vector3(-0.3f, 0f, 0f);
+        }
+        else
+        {
+            crate.Transform.Position = new Vector3(150f, 0.6f, -120f);
+        }
+
+        Steps(30);
+        Assert.DoesNotContain(Log.Recent, e => e.Level >= LogLevel.Error);
+        var after = log.Events.Skip(before).ToList();
+        Assert.Contains("CExit:Wall", after);
+        Assert.DoesNotContain("CStay:Wall", after.SkipWhile(e => e != "CExit:Wall"));
+        Assert.Equal("CStay:Ground", after[^1]);
+    }
+
     [Fact]
     public void KinematicBodyMovedAlongAPathPushesADynamicOne()
     {

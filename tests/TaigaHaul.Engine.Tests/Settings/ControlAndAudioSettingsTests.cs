@@ -96,3 +96,61 @@ public sealed class ControlAndAudioSettingsTests : IDisposable
         Assert.Equal("mph", c.SpeedUnitLabel);
     }
 }
+
+public sealed class ControlAndAudioSettingsFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-settings-" + Guid.NewGuid().ToString("N"));
+
+    public ControlAndAudioSettingsFileTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.Clear();
+    }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void RebindingAndVolumes_SurviveSaveAndLoad()
+    {
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        var s = new GameSettings();
+        s.Audio.EngineVolume = 0.25f;
+        s.Audio.Muted = true;
+        s.Controls.Rebind("Horn", negative: false, slot: 0, InputBinding.FromButton(GamepadButton.North));
+        s.Controls.Axes["Horizontal"].Curve = 2.5f;
+        s.Controls.SpeedUnits = SpeedUnits.MilesPerHour;
+        Assert.True(s.Save(path));
+
+        var back = GameSettings.Load(path);
+        Assert.Equal(0.25f, back.Audio.EngineVolume);
+        Assert.True(back.Audio.Muted);
+        Assert.Equal("Pad:North", back.Controls.Actions["Horn"][0]);
+        Assert.DoesNotContain("Pad:North", back.Controls.Actions["Lights"]);
+        Assert.Equal(2.5f, back.Controls.Axes["Horizontal"].Curve);
+        Assert.Equal(SpeedUnits.MilesPerHour, back.Controls.SpeedUnits);
+        Assert.False(Log.Contains("Settings", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void BrokenValuesInTheFile_FallBackOneByOne()
+    {
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        File.WriteAllText(path, """
+            {
+              "audio": { "masterVolume": 7, "musicVolume": "loud", "effectsVolume": 0.4 },
+              "controls": { "speedUnits": "Furlongs", "steeringSensitivity": 1.5,
+                            "axes": { "Horizontal": { "positive": ["Key:Nope"], "negative": [], "deadZone": 0.2 } } }
+            }
+            """);
+        var s = GameSettings.Load(path);
+        Assert.Equal(AudioSettings.DefaultMaster, s.Audio.MasterVolume);
+        Assert.Equal(AudioSettings.DefaultMusic, s.Audio.MusicVolume);
+        Assert.Equal(0.4f, s.Audio.EffectsVolume);
+        Assert.Equal(SpeedUnits.KilometresPerHour, s.Controls.SpeedUnits);
+        Assert.Equal(1.5f, s.Controls.SteeringSensitivity);
+        Assert.Equal(ControlSettings.DefaultAxes["Horizontal"].Positive, s.Controls.Axes["Horizontal"].Positive);
+        Assert.Equal(0.2f, s.Controls.Axes["Horizontal"].DeadZone);
+        Assert.True(s.Controls.Axes.ContainsKey("Vertical"));
+        Assert.True(Log.Contains("Key:Nope", LogLevel.Warning));
+    }
+}

@@ -184,6 +184,36 @@ public sealed class WidgetTests : UiFixture
         Assert.Equal((0, 1), (u, o));
     }
 
+    /// <summary>A screen with its own canvas inside the HUD's: laid out within its parent, above it by sort order, and clickable.</summary>
+    [Fact]
+    public void NestedCanvas_IsLaidOutInsideItsParent_DrawnByItsSortOrder_AndTakesThePointer()
+    {
+        var under = MakeButton("Under", 100, 100);
+        var panel = Box("Panel", 50, 60, 800, 600, Canvas.Transform);
+        var modal = panel.AddComponent<Canvas>();
+        modal.SortOrder = 5;
+        var over = MakeButton("Over", 50, 40, parent: panel.Transform);
+        int u = 0, o = 0;
+        under.OnClick.AddListener(() => u++);
+        over.OnClick.AddListener(() => o++);
+        Host.Step();
+
+        Assert.Equal(new UiRect(100, 100, 200, 80), over.GetComponent<RectTransform>()!.Rect);
+        Assert.Equal([Canvas, modal], Ui.Layers.Select(l => l.Canvas));
+        Click(150, 130);
+        Assert.Equal((0, 1), (u, o));
+
+        modal.SortOrder = -1;
+        Host.Step();
+        Assert.Equal([modal, Canvas], Ui.Layers.Select(l => l.Canvas));
+
+        panel.SetActive(false);
+        Host.Step();
+        Assert.Equal([Canvas], Ui.Layers.Select(l => l.Canvas));
+        Click(150, 130);
+        Assert.Equal((1, 1), (u, o));
+    }
+
     [Fact]
     public void Joystick_PublishesAxes_AndSpringsBack()
     {

@@ -1,0 +1,192 @@
+using System.Numerics;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Settings;
+using TaigaHaul.Content.Ui;
+using TaigaHaul.Engine.UI;
+using static TaigaHaul.Content.Ui.UiKit;
+
+namespace TaigaHaul.Content.Menu;
+
+/// <summary>
+/// Builds the settings screen as its own navigable canvas, closed until <see cref="SettingsScreen.Open"/>.
+/// The menu and the pause screen both use it: <c>SettingsScreenBuilder.Build(hudRoot, 40).Open()</c>.
+/// </summary>
+public static class SettingsScreenBuilder
+{
+    private const float LabelX = 90;
+    private const float ControlX = 640;
+    private const float RowTop = 250;
+
+    private static readonly (string Action, bool Negative, string Label)[] s_bindings =
+    [
+        ("Vertical", false, "Accelerate"),
+        ("Vertical", true, "Brake / reverse"),
+        ("Horizontal", true, "Steer left"),
+        ("Horizontal", false, "Steer right"),
+        ("Handbrake", false, "Handbrake"),
+        ("Lights", false, "Headlights"),
+        ("Horn", false, "Horn"),
+        ("Camera", false, "Camera"),
+        ("Interact", false, "Get in / out"),
+    ];
+
+    public static SettingsScreen Build(Transform? parent = null, int sortOrder = 40)
+    {
+        UiSystem.ClickClip ??= Engine.Audio.GameSounds.ButtonClick();
+        var (screen, card) = Modal("SettingsScreen", parent!, new Vector2(1500, 960));
+        if (parent is null)
+        {
+            screen.Stretch();
+        }
+
+        var canvas = screen.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.KeyboardNavigation = true;
+        var s = screen.SceneObject.AddComponent<SettingsScreen>();
+        s.screen = screen.SceneObject;
+
+        Icon("Gear", card, SpriteIcon.Gear, Gold, Vector2.Zero, new Vector2(70, 46), 64);
+        Label("Title", card, "SETTINGS", 56, true, TextAnchor.UpperLeft).SceneObject.GetComponent<RectTransform>()!.Stretch(48).AnchoredPosition = new Vector2(104, 0);
+
+        string[] names = ["VIDEO", "AUDIO", "CONTROLS"];
+        var tabButtons = new Button[names.Length];
+        var tabs = new SceneObject[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            int index = i;
+            tabButtons[i] = PillButton("Tab" + names[i], card.Transform, new Vector2(0, 0), new Vector2(90 + (i * 290), 140), new Vector2(270, 70), Blue, names[i], pivot: Vector2.Zero);
+            tabButtons[i].OnClick.AddListener(() => s.ShowTab(index));
+            tabs[i] = Group("Page" + names[i], card.Transform).SceneObject;
+        }
+
+        s.tabs = tabs;
+        s.tabButtons = tabButtons;
+        var divider = Child("Divider", card, r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 228), new Vector2(1340, 2), new Vector2(0.5f, 0)));
+        divider.SceneObject.AddComponent<Image>().Color = PanelEdge;
+
+        BuildVideo(s, tabs[0].GetComponent<RectTransform>()!);
+        BuildAudio(s, tabs[1].GetComponent<RectTransform>()!);
+        var reset = BuildControls(s, tabs[2].GetComponent<RectTransform>()!);
+
+        var back = PillButton("Back", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 80), Green, "DONE", SpriteIcon.Check, new Vector2(0.5f, 1), "Esc");
+        back.OnClick.AddListener(s.Close);
+        canvas.BackButton = back;
+        canvas.DefaultSelected = tabButtons[0];
+        reset.OnClick.AddListener(s.ResetControls);
+        var note = Label("Note", card, "Changes take effect at once\nand are kept when you leave.", 24, false, TextAnchor.UpperRight, Dim);
+        note.SceneObject.GetComponent<RectTransform>()!.Stretch(60).AnchoredPosition = new Vector2(0, 10);
+
+        var capture = Label("Capture", card, string.Empty, 30, true, TextAnchor.LowerCenter, Gold);
+        capture.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, -110);
+        capture.SceneObject.SetActive(false);
+        s.captureText = capture;
+
+        BuildVideoConfirm(s, screen);
+        s.ShowTab(0);
+        screen.SceneObject.SetActive(false);
+        return s;
+    }
+
+    private static Text RowLabel(RectTransform page, int row, string text, float rowHeight = 80)
+    {
+        var rt = Child("Label" + row, page, r => r.Place(Vector2.Zero, new Vector2(LabelX, RowTop + (row * rowHeight)), new Vector2(520, 64), Vector2.Zero));
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.Content = text;
+        t.FontSize = 32;
+        t.Alignment = TextAnchor.MiddleLeft;
+        t.Color = UiColor.White;
+        return t;
+    }
+
+    private static OptionStepper Option(SettingsScreen s, RectTransform page, int row, string label, string[] options, Action changed)
+    {
+        RowLabel(page, row, label);
+        var stepper = Stepper(label, page.Transform, Vector2.Zero, new Vector2(ControlX, RowTop + (row * 80)), new Vector2(560, 64), options, 0, Vector2.Zero);
+        stepper.OnChanged.AddListener(_ => changed());
+        _ = s;
+        return stepper;
+    }
+
+    private static void BuildVideo(SettingsScreen s, RectTransform page)
+    {
+        string[] onOff = ["Off", "On"];
+        s.display = Option(s, page, 0, "Display", ["Window", "Full screen"], s.DisplayChanged);
+        s.resolution = Option(s, page, 1, "Window size", ["1280 × 720"], s.ResolutionChanged);
+        s.vsync = Option(s, page, 2, "Vertical sync", onOff, s.Changed);
+        s.fpsCap = Option(s, page, 3, "Frame rate limit", ["30 fps", "60 fps", "Display rate", "None"], s.Changed);
+        s.quality = Option(s, page, 4, "Graphics quality", [nameof(QualityPreset.Low), nameof(QualityPreset.Medium), nameof(QualityPreset.High)], s.Changed);
+        s.showFps = Option(s, page, 5, "Frame rate counter (F3)", onOff, s.Changed);
+        s.pauseUnfocused = Option(s, page, 6, "Pause in the background", onOff, s.Changed);
+    }
+
+    private static void BuildAudio(SettingsScreen s, RectTransform page)
+    {
+        Slider Volume(int row, string label, UiColor color)
+        {
+            RowLabel(page, row, label);
+            var (slider, _) = PercentSlider(label, page, new Vector2(ControlX, RowTop + (row * 80) + 20), new Vector2(480, 24), color, 0.5f);
+            slider.OnValueChanged.AddListener(_ => s.Changed());
+            return slider;
+        }
+
+        s.master = Volume(0, "Master volume", Gold);
+        s.music = Volume(1, "Music", Blue);
+        s.effects = Volume(2, "Effects", Green);
+        s.engine = Volume(3, "Engines", Orange);
+        s.mute = Option(s, page, 4, "Mute all sound", ["Off", "On"], s.Changed);
+        s.muteUnfocused = Option(s, page, 5, "Mute in the background", ["Off", "On"], s.Changed);
+    }
+
+    private static Button BuildControls(SettingsScreen s, RectTransform page)
+    {
+        const float rowHeight = 62;
+        foreach (var (text, x) in new[] { ("KEYBOARD", ControlX), ("GAMEPAD", ControlX + 330) })
+        {
+            var h = Child("Head" + text, page, r => r.Place(Vector2.Zero, new Vector2(x, RowTop - 14), new Vector2(300, 36), Vector2.Zero));
+            var t = h.SceneObject.AddComponent<Text>();
+            t.Content = text;
+            t.FontSize = 24;
+            t.Bold = true;
+            t.Color = Dim;
+        }
+
+        for (int i = 0; i < s_bindings.Length; i++)
+        {
+            var (action, negative, label) = s_bindings[i];
+            var rowLabel = RowLabel(page, i, label, rowHeight);
+            rowLabel.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition += new Vector2(0, 30);
+            foreach (bool pad in new[] { false, true })
+            {
+                var slot = new BindingSlot { action = action, negative = negative, pad = pad, label = label };
+                var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(ControlX + (pad ? 330 : 0), RowTop + 30 + (i * rowHeight)), new Vector2(300, 52), UiColor.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
+                slot.button = b;
+                slot.text = b.GetComponentInChildren<Text>();
+                slot.text!.FontSize = 26;
+                b.OnClick.AddListener(() => s.Rebind(slot));
+                s.bindings.Add(slot);
+            }
+        }
+
+        return PillButton("ResetControls", page.Transform, Vector2.Zero, new Vector2(ControlX + 700, RowTop + 30), new Vector2(220, 52), Grey, "DEFAULTS", pivot: Vector2.Zero);
+    }
+
+    private static void BuildVideoConfirm(SettingsScreen s, RectTransform screen)
+    {
+        var (panel, card) = Modal("VideoConfirm", screen.Transform, new Vector2(900, 360));
+        var canvas = panel.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = 60;
+        canvas.KeyboardNavigation = true;
+        Label("Title", card, "DISPLAY CHANGED", 46, true, TextAnchor.UpperCenter, Gold).SceneObject.GetComponent<RectTransform>()!.Stretch(36);
+        var text = Label("Body", card, "Keep this display setting?", 30, false, TextAnchor.MiddleCenter, Dim);
+        text.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, -20);
+        s.confirmText = text;
+        var keep = PillButton("Keep", card.Transform, new Vector2(0.5f, 1), new Vector2(-150, -36), new Vector2(260, 80), Green, "KEEP", SpriteIcon.Check, new Vector2(0.5f, 1), "Enter");
+        var revert = PillButton("Revert", card.Transform, new Vector2(0.5f, 1), new Vector2(150, -36), new Vector2(260, 80), Grey, "GO BACK", null, new Vector2(0.5f, 1), "Esc");
+        keep.OnClick.AddListener(s.KeepVideo);
+        revert.OnClick.AddListener(s.RevertVideo);
+        canvas.DefaultSelected = keep;
+        canvas.BackButton = revert;
+        panel.SceneObject.SetActive(false);
+        s.confirmPanel = panel.SceneObject;
+    }
+}
