@@ -106,6 +106,7 @@ internal static class PhysicsBenchmark
         Console.WriteLine("  bare Jitter median ms/step: " + Stats.F(mb, 4) + "   p95: " + Stats.F(Stats.Percentile(sBare, 0.95), 4));
         Console.WriteLine("  ratio ours/bare: " + Stats.F(mo / mb, 3) + "   (goal <= 1.2; step goal < 1 ms)");
         Console.WriteLine("  bytes allocated per step (our layer, steady state): " + Stats.F(bytesPerStep, 1));
+        Console.WriteLine("  trees: ours " + ours.World.DynamicTree.Proxies.Count + " proxies, cost " + Stats.F(ours.World.DynamicTree.CalculateCost(), 0) + "; bare " + bare.World.DynamicTree.Proxies.Count + " proxies, cost " + Stats.F(bare.World.DynamicTree.CalculateCost(), 0));
         Console.WriteLine("  same world: " + (fair ? "yes" : "NO") + "; physics steps per frame: " + Stats.F((double)physicsSteps / steps, 2) + "; awake bodies at the end: ours " + activeOurs + ", bare " + activeBare);
 
         // Where our step goes, on further steps with the phase clock running (median of each phase over the steps).

@@ -30,6 +30,9 @@ internal sealed class ComponentTraits
 
     public bool HasCollisionCallbacks { get; private init; }
 
+    /// <summary>Overrides OnCollisionStay (physics builds stay contacts only for such listeners).</summary>
+    public bool HasCollisionStay { get; private init; }
+
     public static ComponentTraits Of(Type type) => s_cache.GetOrAdd(type, Build);
 
     private static ComponentTraits Build(Type type)
@@ -59,6 +62,7 @@ internal sealed class ComponentTraits
             HasOnDestroy = Overrides(nameof(Component.OnDestroy)),
             HasTriggerCallbacks = Overrides(nameof(Component.OnTriggerEnter)) || Overrides(nameof(Component.OnTriggerStay)) || Overrides(nameof(Component.OnTriggerExit)),
             HasCollisionCallbacks = Overrides(nameof(Component.OnCollisionEnter)) || Overrides(nameof(Component.OnCollisionStay)) || Overrides(nameof(Component.OnCollisionExit)),
+            HasCollisionStay = Overrides(nameof(Component.OnCollisionStay)),
         };
     }
 }

@@ -352,7 +352,7 @@ public sealed partial class PhysicsWorld
                 _contacts[arb] = t;
                 _events.Add(new PhysicsEvent(EventKind.CollisionEnter, track.A, track.B, MakeData(arb, track, entering: true)));
             }
-            else if ((arb.Body1.IsActive || arb.Body2.IsActive) && (Listens(track.A) || Listens(track.B)))
+            else if ((arb.Body1.IsActive || arb.Body2.IsActive) && (Listens(track.A, stay: true) || Listens(track.B, stay: true)))
             {
                 _events.Add(new PhysicsEvent(EventKind.CollisionStay, track.A, track.B, MakeData(arb, track, entering: false)));
             }
@@ -405,28 +405,29 @@ public sealed partial class PhysicsWorld
         n++;
     }
 
-    private static bool Listens(Collider c)
+    /// <summary>Whether a behaviour on the collider's object (or its body's) takes collision callbacks; with <paramref name="stay"/>, OnCollisionStay in particular (stay contacts are built only for those).</summary>
+    private static bool Listens(Collider c, bool stay = false)
     {
         if (!Component.IsAlive(c))
         {
             return false;
         }
 
-        if (HasCollisionListener(c.SceneObject))
+        if (HasCollisionListener(c.SceneObject, stay))
         {
             return true;
         }
 
-        return c.Body is { } rb && rb.SceneObject != c.SceneObject && HasCollisionListener(rb.SceneObject);
+        return c.Body is { } rb && rb.SceneObject != c.SceneObject && HasCollisionListener(rb.SceneObject, stay);
     }
 
-    private static bool HasCollisionListener(SceneObject o)
+    private static bool HasCollisionListener(SceneObject o, bool stay)
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Traits.HasCollisionCallbacks && c.IsActiveAndEnabled)
+            if ((stay ? c.Traits.HasCollisionStay : c.Traits.HasCollisionCallbacks) && c.IsActiveAndEnabled)
             {
                 return true;
             }
@@ -519,7 +520,7 @@ public sealed partial class PhysicsWorld
 
     private static void DeliverCollision(EventKind kind, Collider self, Collider other, ContactInfo? data, bool aIsFirst)
     {
-        if (!Component.IsAlive(self) || !Listens(self))
+        if (!Component.IsAlive(self) || !Listens(self, stay: kind == EventKind.CollisionStay))
         {
             return;
         }

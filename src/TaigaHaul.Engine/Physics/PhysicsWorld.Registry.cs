@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         rb.Handle = b;
         rb.BodyTransform = rb.Transform;
+        rb.MovedHandler ??= _ => rb.World?.OnBodyMoved(rb);
+        rb.BodyTransform.Moved += rb.MovedHandler;
+        _alwaysSyncDirty = true;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.UseGravity;
         b.Damping = rb.DampingFactors(Time.FixedDeltaTime);
@@ -105,6 +108,8 @@ public sealed partial class PhysicsWorld
 
         rb.Wheels.Clear();
         ForgetContactsOf(b);
+        rb.BodyTransform!.Moved -= rb.MovedHandler;
+        _alwaysSyncDirty = true;
         b.BeginCollide -= _onBeginCollide;
         b.EndCollide -= _onEndCollide;
         _world.Remove(b);
@@ -200,6 +205,8 @@ public sealed partial class PhysicsWorld
 
     internal void OnJointChanged(Joint j) => j.Dirty = true;
 
+    internal void OnChildCollidersChanged() => _alwaysSyncDirty = true;
+
     internal void OnColliderShapeChanged(Collider c, bool triggerChanged)
     {
         if (triggerChanged)
@@ -247,6 +254,7 @@ public sealed partial class PhysicsWorld
 
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         _kinematicBodies.Remove(rb);
+        _alwaysSyncDirty = true;
         if (rb.IsKinematic)
         {
             _kinematicBodies.Add(rb);
@@ -328,6 +336,7 @@ public sealed partial class PhysicsWorld
         }
 
         // Bodies below another body are written back after it.
+        _alwaysSyncDirty = true;
         _nestedCount = 0;
         foreach (var rb in _bodies)
         {
@@ -462,6 +471,7 @@ public sealed partial class PhysicsWorld
             if (c.SceneObject != rb.SceneObject)
             {
                 rb.ChildColliderCount++;
+                rb.World?.OnChildCollidersChanged();
             }
         }
     }
@@ -473,6 +483,7 @@ public sealed partial class PhysicsWorld
             if (rb.Colliders.Remove(c) && c.SceneObject != rb.SceneObject)
             {
                 rb.ChildColliderCount--;
+                OnChildCollidersChanged();
             }
 
             if (c is WheelCollider w)

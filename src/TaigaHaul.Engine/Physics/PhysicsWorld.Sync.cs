@@ -20,94 +20,46 @@ public sealed partial class PhysicsWorld
         bool checkMaterials = _materialsPending || PhysicMaterial.AnyVersion != _seenMaterialVersion;
         _materialsPending = false;
         _seenMaterialVersion = PhysicMaterial.AnyVersion;
-        foreach (var rb in _bodies)
+        if (checkMaterials)
         {
-            var b = rb.Handle!;
-            var t = rb.BodyTransform!;
-
-            // Where the body was: its child colliders are checked against this, so a teleport is not a reshape.
-            Vector3 wasPosition = rb.SeenPosition;
-            Quaternion wasRotation = rb.SeenRotation;
-            bool moved = false;
-            Vector3 pos = default;
-            Quaternion rot = default;
-            if (t.Version != rb.SeenTransformVersion)
+            foreach (var rb in _bodies)
             {
-                pos = t.Position;
-                rot = t.Rotation;
-                rb.SeenTransformVersion = t.Version;
-                moved = !Near(pos, rb.SeenPosition) || !Near(rot, rb.SeenRotation);
+                SyncBody(rb, dt, checkMaterials: true);
             }
 
-            if (rb.IsKinematic)
+            foreach (var rb in _syncQueue)
             {
-                if (rb.HasMoveTarget)
-                {
-                    rb.HasMoveTarget = false;
-                    rb.MovedByTarget = true;
-                    DriveKinematic(rb, b, rb.MoveTargetPosition, rb.MoveTargetRotation, dt);
-                }
-                else if (moved)
-                {
-                    DriveKinematic(rb, b, pos, rot, dt);
-                }
-                else if (b.IsActive)
-                {
-                    b.Velocity = JVector.Zero;
-                    b.AngularVelocity = JVector.Zero;
-                }
+                rb.SyncQueued = false;
             }
-            else
+        }
+        else
+        {
+            // Bodies that can move without a setter of their own (under a parent, kinematic, with child colliders)
+            // are looked at every step; a body at the root only when its transform said it moved.
+            if (_alwaysSyncDirty)
             {
-                // Written only when set, so a body nobody moves is only read here.
-                if (rb.HasMoveTarget)
-                {
-                    rb.HasMoveTarget = false;
-                }
-
-                if (moved)
-                {
-                    b.Position = pos + Vector3.Transform(rb.ComLocalScaled, rot);
-                    b.Orientation = rot;
-                    b.SetActivationState(true);
-                    rb.SeenPosition = pos;
-                    rb.SeenRotation = rot;
-                }
+                RebuildAlwaysSync();
             }
 
-            if (!checkMaterials && rb.ChildColliderCount == 0)
+            foreach (var rb in _alwaysSync)
             {
-                continue;
+                SyncBody(rb, dt, checkMaterials: false);
             }
 
-            foreach (var c in rb.Colliders)
+            foreach (var rb in _syncQueue)
             {
-                if (checkMaterials && c.SeenMaterialVersion != (c.Material?.Version ?? 0))
+                if (rb.SyncQueued)
                 {
-                    MarkDirty(rb);
-                }
-
-                // A collider on a child object that was moved within the body changes the body's shape.
-                if (c.SceneObject != rb.SceneObject && c.Transform.Version != c.SeenTransformVersion)
-                {
-                    var ct = c.Transform;
-                    c.SeenTransformVersion = ct.Version;
-                    Quaternion inv = Quaternion.Inverse(t.Rotation);
-                    Quaternion wasInv = Quaternion.Inverse(wasRotation);
-                    Vector3 relNow = Vector3.Transform(ct.Position - t.Position, inv);
-                    Vector3 relWas = Vector3.Transform(c.SeenPosition - wasPosition, wasInv);
-                    Quaternion relRotNow = inv * ct.Rotation;
-                    Quaternion relRotWas = wasInv * c.SeenRotation;
-                    if (!Near(relNow, relWas) || !Near(relRotNow, relRotWas))
+                    rb.SyncQueued = false;
+                    if (rb.World == this && !rb.AlwaysSync)
                     {
-                        MarkDirty(rb);
+                        SyncBody(rb, dt, checkMaterials: false);
                     }
-
-                    c.SeenPosition = ct.Position;
-                    c.SeenRotation = ct.Rotation;
                 }
             }
         }
+
+        _syncQueue.Clear();
 
         foreach (var c in _staticColliders)
         {
@@ -144,6 +96,119 @@ public sealed partial class PhysicsWorld
             if (j.Dirty)
             {
                 BuildJoint(j);
+            }
+        }
+    }
+
+    private void SyncBody(Rigidbody rb, float dt, bool checkMaterials)
+    {
+        var b = rb.Handle!;
+        var t = rb.BodyTransform!;
+
+        // Where the body was: its child colliders are checked against this, so a teleport is not a reshape.
+        Vector3 wasPosition = rb.SeenPosition;
+        Quaternion wasRotation = rb.SeenRotation;
+        bool moved = false;
+        Vector3 pos = default;
+        Quaternion rot = default;
+        if (t.Version != rb.SeenTransformVersion)
+        {
+            pos = t.Position;
+            rot = t.Rotation;
+            rb.SeenTransformVersion = t.Version;
+            moved = !Near(pos, rb.SeenPosition) || !Near(rot, rb.SeenRotation);
+        }
+
+        if (rb.IsKinematic)
+        {
+            if (rb.HasMoveTarget)
+            {
+                rb.HasMoveTarget = false;
+                rb.MovedByTarget = true;
+                DriveKinematic(rb, b, rb.MoveTargetPosition, rb.MoveTargetRotation, dt);
+            }
+            else if (moved)
+            {
+                DriveKinematic(rb, b, pos, rot, dt);
+            }
+            else if (b.IsActive)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+            }
+        }
+        else
+        {
+            // Written only when set, so a body nobody moves is only read here.
+            if (rb.HasMoveTarget)
+            {
+                rb.HasMoveTarget = false;
+            }
+
+            if (moved)
+            {
+                b.Position = pos + Vector3.Transform(rb.ComLocalScaled, rot);
+                b.Orientation = rot;
+                b.SetActivationState(true);
+                rb.SeenPosition = pos;
+                rb.SeenRotation = rot;
+            }
+        }
+
+        if (!checkMaterials && rb.ChildColliderCount == 0)
+        {
+            return;
+        }
+
+        foreach (var c in rb.Colliders)
+        {
+            if (checkMaterials && c.SeenMaterialVersion != (c.Material?.Version ?? 0))
+            {
+                MarkDirty(rb);
+            }
+
+            // A collider on a child object that was moved within the body changes the body's shape.
+            if (c.SceneObject != rb.SceneObject && c.Transform.Version != c.SeenTransformVersion)
+            {
+                var ct = c.Transform;
+                c.SeenTransformVersion = ct.Version;
+                Quaternion inv = Quaternion.Inverse(t.Rotation);
+                Quaternion wasInv = Quaternion.Inverse(wasRotation);
+                Vector3 relNow = Vector3.Transform(ct.Position - t.Position, inv);
+                Vector3 relWas = Vector3.Transform(c.SeenPosition - wasPosition, wasInv);
+                Quaternion relRotNow = inv * ct.Rotation;
+                Quaternion relRotWas = wasInv * c.SeenRotation;
+                if (!Near(relNow, relWas) || !Near(relRotNow, relRotWas))
+                {
+                    MarkDirty(rb);
+                }
+
+                c.SeenPosition = ct.Position;
+                c.SeenRotation = ct.Rotation;
+            }
+        }
+    }
+
+    /// <summary>A body's transform was set (its own setter): look at it at the next sync.</summary>
+    private void OnBodyMoved(Rigidbody rb)
+    {
+        if (!rb.SyncQueued)
+        {
+            rb.SyncQueued = true;
+            _syncQueue.Add(rb);
+        }
+    }
+
+    private void RebuildAlwaysSync()
+    {
+        _alwaysSyncDirty = false;
+        _alwaysSync.Clear();
+        foreach (var rb in _bodies)
+        {
+            rb.AlwaysSync = rb.BodyTransform!.Parent is not null || rb.IsKinematic || rb.ChildColliderCount > 0;
+            if (rb.AlwaysSync)
+            {
+                _alwaysSync.Add(rb);
             }
         }
     }

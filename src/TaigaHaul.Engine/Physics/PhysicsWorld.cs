@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Rigidbody> _impulseQueue = [];
     private readonly List<Rigidbody> _kinematicBodies = [];
     private readonly List<Rigidbody> _writeList = [];
+    private readonly List<Rigidbody> _syncQueue = [];
+    private readonly List<Rigidbody> _alwaysSync = [];
+    private bool _alwaysSyncDirty = true;
     private int _nestedCount;
     private int _writeStamp;
     private int _seenMaterialVersion = -1;

@@ -246,6 +246,14 @@ public sealed class Rigidbody : Component
     /// <summary>The write-back pass this body was last listed for.</summary>
     internal int WriteStamp;
 
+    /// <summary>Waiting in the world's list of bodies whose transform was set.</summary>
+    internal bool SyncQueued;
+
+    /// <summary>Looked at by every sync (it can move without a setter of its own).</summary>
+    internal bool AlwaysSync;
+
+    internal Action<Transform>? MovedHandler;
+
     internal Vector3 StoredVelocity => _velocity;
 
     internal Vector3 StoredAngularVelocity => _angularVelocity;

@@ -205,6 +205,7 @@ public sealed class WheelCollider : Collider
         float raw = reach + lift - hit.Distance;
         _compression = Math.Clamp(raw, 0f, _suspensionDistance);
         _bottomOut = MathF.Max(0f, raw - _suspensionDistance);
+
         // An unsteered wheel skips the turn (by the identity it would be).
         Vector3 fwd = SteerAngle == 0f ? t.Forward : Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
         fwd -= _normal * Vector3.Dot(fwd, _normal);

@@ -37,6 +37,28 @@ public sealed class CollisionTests : PhysicsFixture
         Assert.Contains("CStay:Ground", log.Events);
     }
 
+    // Stay contacts are built only for behaviours that take OnCollisionStay; the rest still get enter and exit.
+    [Fact]
+    public void StayGoesToStayListenersEnterAndExitToAll()
+    {
+        var ground = Ground();
+        var enterOnly = ground.AddComponent<EnterCounter>();
+        var rb = DynamicBox(new Vector3(0, 0.6f, 0), name: "Crate");
+        var body = rb.SceneObject;
+        body.GetComponent<BoxCollider>()!.Enabled = false;
+        var part = new SceneObject("Part", body.Transform);
+        part.AddComponent<BoxCollider>();
+        var stayOnly = body.AddComponent<StayCounter>();
+        Steps(30);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 3, 0);
+        Steps(20);
+        Assert.Equal(1, enterOnly.Enters);
+        Assert.Equal(1, enterOnly.Exits);
+        Assert.InRange(stayOnly.Stays, 15, 30);
+        Assert.Equal("Part", stayOnly.Last);
+    }
+
     [Fact]
     public void SeparatingEndsTheContact()
     {
@@ -147,5 +169,29 @@ public sealed class CollisionTests : PhysicsFixture
         crate.Velocity = new Vector3(5, 0, 0);
         Steps(50);
         Assert.True(crate.Transform.Position.X > grippy * 2f, $"slides {crate.Transform.Position.X} m on ice, {grippy} m with grip");
+    }
+
+    private sealed class EnterCounter : Behaviour
+    {
+        public int Enters { get; private set; }
+
+        public int Exits { get; private set; }
+
+        protected internal override void OnCollisionEnter(Collision collision) => Enters++;
+
+        protected internal override void OnCollisionExit(Collision collision) => Exits++;
+    }
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays { get; private set; }
+
+        public string? Last { get; private set; }
+
+        protected internal override void OnCollisionStay(Collision collision)
+        {
+            Stays++;
+            Last = collision.ThisCollider?.Name;
+        }
     }
 }
