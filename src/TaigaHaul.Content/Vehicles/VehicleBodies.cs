@@ -199,15 +199,15 @@ public static class VehicleBodies
     public static Mesh WreckMesh(string name, out Vector3 size)
     {
         var type = ModelType(name);
-        var spec = VehicleSpecs.For(type);
+        var design = VehicleSpecs.For(type);
         var b = new MeshBuilder();
         Body(b, type, new Color(0.45f, 0.3f, 0.2f));
-        foreach (var w in spec.Wheels)
+        foreach (var w in design.Wheels)
         {
             Wheel(b, new Vector3(w.X, w.Radius - (w.X > 0 ? 0.08f : 0f), w.Z), w.Radius, w.Width);
         }
 
-        size = spec.BodySize;
+        size = design.BodySize;
         return b.ToMesh("Wreck " + name);
     }
 }

@@ -29,8 +29,8 @@ public static class VehicleFactory
 
     public static VehicleParts Build(CarType type, Vector3 position, float heading, Transform? parent)
     {
-        var spec = VehicleSpecs.For(type);
-        var root = new SceneObject(spec.Name, parent) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
+        var design = VehicleSpecs.For(type);
+        var root = new SceneObject(design.Name, parent) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
         root.Transform.Position = position;
         root.Transform.Rotation = SceneKit.Yaw(heading);
         var parts = new Dictionary<string, SceneObject>();
@@ -38,37 +38,37 @@ public static class VehicleFactory
         var bodyMesh = new MeshBuilder();
         VehicleBodies.Body(bodyMesh, type);
         var body = new SceneObject("Body", root.Transform) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
-        SceneKit.AddMesh(body, bodyMesh.ToMesh(spec.Name + " body"));
+        SceneKit.AddMesh(body, bodyMesh.ToMesh(design.Name + " body"));
         parts["Body"] = body;
 
         // Colliders: the whole body as one box above the wheels, tagged for the game's trigger volumes.
         var hull = new SceneObject("BodyCollider", root.Transform) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
-        SceneKit.AddBox(hull, new Vector3(0f, spec.BodyLift + ((spec.BodySize.Y - spec.BodyLift) * 0.5f) + 0.2f, 0f), spec.BodySize with { Y = spec.BodySize.Y - spec.BodyLift });
+        SceneKit.AddBox(hull, new Vector3(0f, design.BodyLift + ((design.BodySize.Y - design.BodyLift) * 0.5f) + 0.2f, 0f), design.BodySize with { Y = design.BodySize.Y - design.BodyLift });
 
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = design.Mass;
         rb.Drag = 0.05f;
         rb.AngularDrag = 0.5f;
-        rb.CenterOfMass = new Vector3(0f, spec.BodyLift + 0.2f, 0f);
+        rb.CenterOfMass = new Vector3(0f, design.BodyLift + 0.2f, 0f);
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
 
-        var (wheels, wheelMeshes) = BuildWheels(root, spec);
+        var (wheels, wheelMeshes) = BuildWheels(root, design);
         var controller = root.AddComponent<VehicleController>();
-        controller.engineTorque = spec.EngineTorque;
-        controller.maxspeed = spec.MaxSpeed;
-        controller.brake = spec.Brake;
-        controller.steerHelper = spec.SteerHelper;
+        controller.engineTorque = design.EngineTorque;
+        controller.maxspeed = design.MaxSpeed;
+        controller.brake = design.Brake;
+        controller.steerHelper = design.SteerHelper;
         controller.canControl = false;
 
         // Gearing and steering lock by weight class; torque, brakes and mass stay the vehicle's own.
-        var tuning = spec.Mass < 4000f ? VehicleTuning.Light : spec.Mass < 11000f ? VehicleTuning.Medium : VehicleTuning.Heavy;
+        var tuning = design.Mass < 4000f ? VehicleTuning.Light : design.Mass < 11000f ? VehicleTuning.Medium : VehicleTuning.Heavy;
         controller.GearRatios = [.. tuning.GearRatios];
         controller.FinalDrive = tuning.FinalDrive;
         controller.MaxSteerAngle = tuning.MaxSteerAngle;
-        controller.HandbrakeTorque = spec.Brake * 5f;
+        controller.HandbrakeTorque = design.Brake * 5f;
         for (int i = 0; i < wheels.Count; i++)
         {
-            var w = spec.Wheels[i];
+            var w = design.Wheels[i];
             controller.Wheels.Add(new VehicleWheel
             {
                 Collider = wheels[i],
@@ -79,26 +79,26 @@ public static class VehicleFactory
             });
         }
         var cam = root.AddComponent<VehicleCameraConfig>();
-        cam.distance = spec.CameraDistance;
-        cam.height = spec.CameraHeight;
+        cam.distance = design.CameraDistance;
+        cam.height = design.CameraHeight;
 
-        var (headLights, lamps) = BuildLamps(root, spec);
-        BuildExhaust(root, spec, controller);
-        var winch = SceneKit.Create("PlayerWinch", root.Transform, spec.Winch);
-        var deformers = BuildDeformers(root, spec);
+        var (headLights, lamps) = BuildLamps(root, design);
+        BuildExhaust(root, design, controller);
+        var winch = SceneKit.Create("PlayerWinch", root.Transform, design.Winch);
+        var deformers = BuildDeformers(root, design);
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
-        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, spec.Driver + new Vector3(0f, 0.15f, 0.1f));
-        var frontLeft = spec.Wheels[0];
+        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f));
+        var frontLeft = design.Wheels[0];
         var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.25f, frontLeft.Radius + 0.3f, frontLeft.Z - frontLeft.Radius - 0.6f));
-        var cabin = SceneKit.Create("CabinCam", mounts.Transform, new Vector3(0f, spec.BodySize.Y + 1.6f, -spec.BodySize.Z * 0.5f - 2.5f), MathUtil.Euler(14f, 0f, 0f));
-        var up = SceneKit.Create("UpCam", mounts.Transform, new Vector3(0f, spec.BodySize.Y + 9f, -spec.BodySize.Z * 0.6f - 4f), MathUtil.Euler(52f, 0f, 0f));
-        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3(spec.BodySize.X * 0.5f + 5f, spec.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
-        var seat = SceneKit.Create("Seat", root.Transform, spec.Driver - new Vector3(0f, 0.6f, 0f));
-        var getOut = SceneKit.Create("GetOutPosition", root.Transform, new Vector3(-(spec.BodySize.X * 0.5f) - 1.2f, 0.2f, spec.Driver.Z));
+        var cabin = SceneKit.Create("CabinCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 1.6f, -design.BodySize.Z * 0.5f - 2.5f), MathUtil.Euler(14f, 0f, 0f));
+        var up = SceneKit.Create("UpCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 9f, -design.BodySize.Z * 0.6f - 4f), MathUtil.Euler(52f, 0f, 0f));
+        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3(design.BodySize.X * 0.5f + 5f, design.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
+        var seat = SceneKit.Create("Seat", root.Transform, design.Driver - new Vector3(0f, 0.6f, 0f));
+        var getOut = SceneKit.Create("GetOutPosition", root.Transform, new Vector3(-(design.BodySize.X * 0.5f) - 1.2f, 0.2f, design.Driver.Z));
 
         var extra = new List<(SceneObject, WheelCollider)>();
-        var ctx = new EquipmentContext(root, rb, spec, parts, extra, wheels);
+        var ctx = new EquipmentContext(root, rb, design, parts, extra, wheels);
         switch (type)
         {
             case CarType.TimberHarvester:
@@ -159,16 +159,16 @@ public static class VehicleFactory
     }
 
     /// <summary>Wheel colliders under "WheelColliders", meshes under "WheelMeshes"; the suspension rests at mid travel.</summary>
-    public static (List<WheelCollider> Colliders, List<SceneObject> Meshes) BuildWheels(SceneObject root, VehicleSpec spec, IReadOnlyList<WheelSpec>? wheels = null, float? mass = null)
+    public static (List<WheelCollider> Colliders, List<SceneObject> Meshes) BuildWheels(SceneObject root, VehicleSpec design, IReadOnlyList<WheelSpec>? wheels = null, float? mass = null)
     {
-        wheels ??= spec.Wheels;
-        float m = mass ?? spec.Mass;
+        wheels ??= design.Wheels;
+        float m = mass ?? design.Mass;
         var colRoot = SceneKit.Create("WheelColliders", root.Transform, Vector3.Zero);
         colRoot.Tag = WorldTags.Player;
         var meshRoot = SceneKit.Create("WheelMeshes", root.Transform, Vector3.Zero);
         var colliders = new List<WheelCollider>();
         var meshes = new List<SceneObject>();
-        float travel = spec.SuspensionTravel;
+        float travel = design.SuspensionTravel;
         float share = m / wheels.Count;
         float k = share * 9.81f / (travel * 0.5f);
         foreach (var w in wheels)
@@ -193,13 +193,13 @@ public static class VehicleFactory
         return (colliders, meshes);
     }
 
-    private static (SceneObject Group, List<Light> Lamps) BuildLamps(SceneObject root, VehicleSpec spec)
+    private static (SceneObject Group, List<Light> Lamps) BuildLamps(SceneObject root, VehicleSpec design)
     {
         var group = SceneKit.Create("HeadLights", root.Transform, Vector3.Zero);
         var lamps = new List<Light>();
         foreach (float side in new[] { -1f, 1f })
         {
-            var lamp = SceneKit.Create(side < 0 ? "HeadlampLeft" : "HeadlampRight", group.Transform, new Vector3(side * spec.LampX, spec.LampY, spec.LampZ + 0.1f), MathUtil.Euler(6f, 0f, 0f));
+            var lamp = SceneKit.Create(side < 0 ? "HeadlampLeft" : "HeadlampRight", group.Transform, new Vector3(side * design.LampX, design.LampY, design.LampZ + 0.1f), MathUtil.Euler(6f, 0f, 0f));
             var l = lamp.AddComponent<Light>();
             l.Type = LightType.Spot;
             l.Color = new Color(1f, 0.95f, 0.82f);
@@ -214,9 +214,9 @@ public static class VehicleFactory
     }
 
     /// <summary>Slot 0 is the exhaust pipe; the mud emitters at the rear wheels follow it.</summary>
-    private static void BuildExhaust(SceneObject root, VehicleSpec spec, VehicleController controller)
+    private static void BuildExhaust(SceneObject root, VehicleSpec design, VehicleController controller)
     {
-        var pipe = SceneKit.Create("Exhaust", root.Transform, spec.Exhaust, MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ));
+        var pipe = SceneKit.Create("Exhaust", root.Transform, design.Exhaust, MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ));
         var smoke = pipe.AddComponent<ParticleSystem>();
         smoke.EmissionRate = 5f;
         smoke.StartSpeed = 1f;
@@ -228,7 +228,7 @@ public static class VehicleFactory
         smoke.Drag = 0.6f;
         smoke.ConeAngle = 12f;
         controller.exhaustGas.Add(smoke);
-        foreach (var w in spec.Wheels.Where(w => !w.Steer).Take(2))
+        foreach (var w in design.Wheels.Where(w => !w.Steer).Take(2))
         {
             var mud = SceneKit.Create("MudEmitter " + w.Name, root.Transform, new Vector3(w.X, 0.3f, w.Z - w.Radius - 0.1f), MathUtil.LookRotation(new Vector3(0f, 0.8f, -1f), Vector3.UnitY));
             var ps = mud.AddComponent<ParticleSystem>();
@@ -244,13 +244,13 @@ public static class VehicleFactory
         }
     }
 
-    private static List<SceneObject> BuildDeformers(SceneObject root, VehicleSpec spec)
+    private static List<SceneObject> BuildDeformers(SceneObject root, VehicleSpec design)
     {
         var group = SceneKit.Create("Deformers", root.Transform, Vector3.Zero);
         var list = new List<SceneObject>();
-        Vector3 h = spec.BodySize * 0.5f;
-        float y = spec.BodyLift + ((spec.BodySize.Y - spec.BodyLift) * 0.5f);
-        Vector3[] points = [new(0, y, h.Z), new(0, y, -h.Z), new(h.X, y, h.Z * 0.5f), new(-h.X, y, h.Z * 0.5f), new(h.X, y, -h.Z * 0.5f), new(-h.X, y, -h.Z * 0.5f), new(0, spec.BodySize.Y, 0)];
+        Vector3 h = design.BodySize * 0.5f;
+        float y = design.BodyLift + ((design.BodySize.Y - design.BodyLift) * 0.5f);
+        Vector3[] points = [new(0, y, h.Z), new(0, y, -h.Z), new(h.X, y, h.Z * 0.5f), new(-h.X, y, h.Z * 0.5f), new(h.X, y, -h.Z * 0.5f), new(-h.X, y, -h.Z * 0.5f), new(0, design.BodySize.Y, 0)];
         for (int i = 0; i < points.Length; i++)
         {
             list.Add(SceneKit.Create("DeformerPoint " + i, group.Transform, points[i]));
@@ -261,4 +261,4 @@ public static class VehicleFactory
 }
 
 /// <summary>What an equipment builder adds to: the vehicle, its body and its registries of parts and axles.</summary>
-public sealed record EquipmentContext(SceneObject Root, Rigidbody Body, VehicleSpec Spec, Dictionary<string, SceneObject> Parts, List<(SceneObject Mesh, WheelCollider Collider)> ExtraWheels, List<WheelCollider> Wheels);
+public sealed record EquipmentContext(SceneObject Root, Rigidbody Body, VehicleSpec Design, Dictionary<string, SceneObject> Parts, List<(SceneObject Mesh, WheelCollider Collider)> ExtraWheels, List<WheelCollider> Wheels);
