@@ -25,14 +25,16 @@ public static class MenuSceneBuilder
         DemoSceneBuilder.Build(scene, title: false);
         foreach (var root in scene.RootObjects)
         {
-            if (root.GetComponent<DemoCameraOrbit>() is { } demoOrbit)
+            if (root.GetComponent<DemoCameraOrbit>() is { } orbit)
             {
-                demoOrbit.Enabled = false;
-                var orbit = root.AddComponent<MenuCameraOrbit>();
-                orbit.Target = demoOrbit.Target + new System.Numerics.Vector3(0f, -0.5f, 0f);
+                // The title's framing: a slower, real-time orbit with the truck right of the menu column.
+                orbit.Target += new System.Numerics.Vector3(0f, -0.5f, 0f);
                 orbit.Radius = 19f;
                 orbit.Height = 4.5f;
-                orbit.Angle = 230f;
+                orbit.Angle = 50f;
+                orbit.Speed = 2.5f;
+                orbit.ScreenOffset = 14f;
+                orbit.RealTime = true;
             }
         }
 
