@@ -139,8 +139,14 @@ internal static class WorldBenchmark
 
         var f = car.Forward;
         float cross = (f.Z * to.X) - (f.X * to.Y);
-        Input.SetVirtualAxis("Horizontal", Math.Clamp(cross / to.Length() * 2f, -1f, 1f));
-        Input.SetVirtualAxis("Vertical", 1f);
+        float dot = (f.X * to.X) + (f.Z * to.Y);
+        float steer = Math.Clamp(cross / to.Length() * 2f, -1f, 1f);
+        Input.SetVirtualAxis("Horizontal", steer);
+
+        // Ease off for sharp turns (and turn on the spot behind), so the car takes corners instead of rolling over.
+        float speed = car.SceneObject.GetComponent<Engine.Physics.Rigidbody>()?.Velocity.Length() ?? 0f;
+        float wanted = dot < 0f ? 4f : MathUtil.Lerp(16f, 5f, MathF.Abs(steer));
+        Input.SetVirtualAxis("Vertical", speed < wanted ? 1f : speed > wanted + 2f ? -0.3f : 0f);
         return target;
     }
 }
