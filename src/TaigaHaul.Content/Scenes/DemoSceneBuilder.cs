@@ -32,15 +32,7 @@ public static class DemoSceneBuilder
     public static void Build(Scene scene, bool title)
     {
         _ = scene;
-        RenderSettings.Reset();
-        var horizon = new Color(0.72f, 0.8f, 0.86f);
-        RenderSettings.SkyHorizonColor = horizon;
-        RenderSettings.FogColor = horizon;
-        RenderSettings.SkyZenithColor = new Color(0.24f, 0.42f, 0.72f);
-        RenderSettings.FogStart = 90f;
-        RenderSettings.FogEnd = 470f;
-        RenderSettings.AmbientSkyColor = new Color(0.42f, 0.5f, 0.6f);
-        RenderSettings.AmbientGroundColor = new Color(0.25f, 0.23f, 0.18f);
+        RenderSettings.SetDaylight(new Color(0.72f, 0.8f, 0.86f), new Color(0.24f, 0.42f, 0.72f), 90f, 470f, new Color(0.42f, 0.5f, 0.6f), new Color(0.25f, 0.23f, 0.18f));
 
         var field = BuildHeightfield();
         var terrain = new SceneObject("Terrain");

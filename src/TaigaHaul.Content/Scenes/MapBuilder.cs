@@ -132,15 +132,7 @@ public static class MapBuilder
 
     public static void SetupSky()
     {
-        RenderSettings.Reset();
-        var horizon = new Color(0.74f, 0.82f, 0.88f);
-        RenderSettings.SkyHorizonColor = horizon;
-        RenderSettings.FogColor = horizon;
-        RenderSettings.SkyZenithColor = new Color(0.26f, 0.45f, 0.74f);
-        RenderSettings.FogStart = 140f;
-        RenderSettings.FogEnd = 420f;
-        RenderSettings.AmbientSkyColor = new Color(0.44f, 0.5f, 0.6f);
-        RenderSettings.AmbientGroundColor = new Color(0.26f, 0.24f, 0.19f);
+        RenderSettings.SetDaylight(new Color(0.74f, 0.82f, 0.88f), new Color(0.26f, 0.45f, 0.74f), 140f, 420f, new Color(0.44f, 0.5f, 0.6f), new Color(0.26f, 0.24f, 0.19f));
     }
 
     /// <summary>Fences by the stations and the town, and road signs at the crossings.</summary>

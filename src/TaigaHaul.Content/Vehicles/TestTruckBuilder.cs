@@ -143,15 +143,7 @@ public static class TestTruckBuilder
     public static void BuildDriveTestScene(Scene scene)
     {
         _ = scene;
-        RenderSettings.Reset();
-        var horizon = new Color(0.72f, 0.8f, 0.86f);
-        RenderSettings.SkyHorizonColor = horizon;
-        RenderSettings.FogColor = horizon;
-        RenderSettings.SkyZenithColor = new Color(0.24f, 0.42f, 0.72f);
-        RenderSettings.FogStart = 120f;
-        RenderSettings.FogEnd = 520f;
-        RenderSettings.AmbientSkyColor = new Color(0.42f, 0.5f, 0.6f);
-        RenderSettings.AmbientGroundColor = new Color(0.25f, 0.23f, 0.18f);
+        RenderSettings.SetDaylight(new Color(0.72f, 0.8f, 0.86f), new Color(0.24f, 0.42f, 0.72f), 120f, 520f, new Color(0.42f, 0.5f, 0.6f), new Color(0.25f, 0.23f, 0.18f));
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);
         var light = sun.AddComponent<Light>();

@@ -43,4 +43,17 @@ public static class RenderSettings
         SkyGroundColor = new Color(0.36f, 0.38f, 0.36f);
         DefaultSunDirection = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
     }
+
+    /// <summary>Resets everything, then sets a daylight sky: the fog takes the horizon's colour.</summary>
+    public static void SetDaylight(Color horizon, Color zenith, float fogStart, float fogEnd, Color ambientSky, Color ambientGround)
+    {
+        Reset();
+        SkyHorizonColor = horizon;
+        FogColor = horizon;
+        SkyZenithColor = zenith;
+        FogStart = fogStart;
+        FogEnd = fogEnd;
+        AmbientSkyColor = ambientSky;
+        AmbientGroundColor = ambientGround;
+    }
 }
