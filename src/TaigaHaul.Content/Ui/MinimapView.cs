@@ -11,6 +11,7 @@ public sealed class MinimapView : Behaviour
 {
     public const int Resolution = 128;
     private static readonly Lazy<Sprite> s_map = new(BuildMapSprite);
+    private static readonly Sprite?[] s_arrows = new Sprite?[180];
 
     public RectTransform? marker;
     public float mapSizeOnScreen = 240f;
@@ -30,9 +31,11 @@ public sealed class MinimapView : Behaviour
         float v = 0.5f - (p.Z / MapLayout.Size);
         marker.AnchorMin = marker.AnchorMax = new Vector2(Math.Clamp(u, 0f, 1f), Math.Clamp(v, 0f, 1f));
         marker.AnchoredPosition = Vector2.Zero;
-        if (marker.GetComponent<Image>() is { Sprite: { } s } img && MathF.Abs(s.Angle - (player.EulerAngles.Y - 90f)) > 2f)
+        if (marker.GetComponent<Image>() is { } img)
         {
-            img.Sprite = Sprite.Arrow(player.EulerAngles.Y - 90f);
+            // Arrow sprites in 2° steps, made once each: turning must not rasterise a new sprite every frame.
+            int step = (int)MathF.Round(MathUtil.WrapAngle360(player.EulerAngles.Y - 90f) / 2f) % s_arrows.Length;
+            img.Sprite = s_arrows[step] ??= Sprite.Arrow(step * 2f);
         }
     }
 
