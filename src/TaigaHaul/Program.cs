@@ -32,6 +32,7 @@ internal static class Program
         }
 
         BuildInfo.IsDebugBuild |= options.Debug;
+        Content.World.FogOfWarSetup.Enabled = !options.NoFog;
         Log.OpenFile(Path.Combine(AppPaths.StateDir, "taigahaul.log"));
         Log.Info("TaigaHaul " + Application.Version + " on " + Environment.OSVersion + ", .NET " + Environment.Version);
         GameScenes.RegisterAll();

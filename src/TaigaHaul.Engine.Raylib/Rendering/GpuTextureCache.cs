@@ -8,6 +8,7 @@ namespace TaigaHaul.Engine.Raylib.Rendering;
 internal sealed unsafe class GpuTextureCache
 {
     private readonly Dictionary<Texture2D, (RL.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AlphaTexture, (RL.Texture2D Gpu, int Version)> _alphaTextures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuRenderTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> _released = [];
 
@@ -18,6 +19,8 @@ internal sealed unsafe class GpuTextureCache
         {
             case Texture2D t:
                 return GetTexture(t);
+            case AlphaTexture a:
+                return GetAlphaTexture(a);
             case RenderTexture r when GetTarget(r) is { } target:
                 return target.Target.Texture;
             default:
@@ -74,12 +77,18 @@ internal sealed unsafe class GpuTextureCache
             RL.Raylib.UnloadTexture(gpu);
         }
 
+        foreach (var (gpu, _) in _alphaTextures.Values)
+        {
+            RL.Raylib.UnloadTexture(gpu);
+        }
+
         foreach (var t in _targets.Values)
         {
             t.Dispose();
         }
 
         _textures.Clear();
+        _alphaTextures.Clear();
         _targets.Clear();
     }
 
@@ -123,6 +132,33 @@ internal sealed unsafe class GpuTextureCache
         RL.Raylib.SetTextureFilter(e.Gpu, t.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
         RL.Raylib.SetTextureWrap(e.Gpu, t.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         _textures[t] = (e.Gpu, t.Version);
+        return e.Gpu;
+    }
+
+    /// <summary>One red channel, uploaded as it stands (row 0 first, so v = 0 is row 0); updated in place when it changed.</summary>
+    private RL.Texture2D GetAlphaTexture(AlphaTexture t)
+    {
+        if (_alphaTextures.TryGetValue(t, out var e) && e.Version == t.Version)
+        {
+            return e.Gpu;
+        }
+
+        fixed (byte* p = t.Data)
+        {
+            if (e.Gpu.Id != 0)
+            {
+                RL.Raylib.UpdateTexture(e.Gpu, p);
+            }
+            else
+            {
+                var image = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayscale };
+                e.Gpu = RL.Raylib.LoadTextureFromImage(image);
+            }
+        }
+
+        RL.Raylib.SetTextureFilter(e.Gpu, t.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(e.Gpu, t.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        _alphaTextures[t] = (e.Gpu, t.Version);
         return e.Gpu;
     }
 }
