@@ -32,6 +32,7 @@ public abstract class GameScenarioTest : IDisposable
         PlayerData.ResetClassState();
         ProgressHooks.FogOfWar = null;
         ProgressHooks.GameManager = null;
+        Game.World.FogOfWar.ResetClassState();
         GameManager.instance = null;
         Time.TimeScale = 1f;
         Log.Clear();
@@ -147,6 +148,7 @@ public abstract class GameScenarioTest : IDisposable
         GameManager.instance = null;
         ProgressHooks.GameManager = null;
         ProgressHooks.FogOfWar = null;
+        Game.World.FogOfWar.ResetClassState();
         Time.TimeScale = 1f;
         Engine.Input.Input.Reset();
         AppPaths.Reset();
