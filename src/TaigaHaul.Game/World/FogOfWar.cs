@@ -88,7 +88,7 @@ public sealed partial class FogOfWar : Behaviour, IFogOfWarValues
     }
 
     /// <summary>Forgets the live fog, as a new process would start (tests).</summary>
-    public static void ResetClassState() => current = null;
+    internal static void ResetClassState() => current = null;
 
     /// <summary>Clears a circle of <paramref name="radius"/> metres; colliders on <paramref name="layermask"/> block the sight.</summary>
     public void Unfog(Vector3 position, float radius, LayerMask layermask)

@@ -18,8 +18,8 @@ public sealed class MinimapFog : Behaviour
     public Vector2 mapCenter = Vector2.Zero;
     public float redrawsPerSecond = 4f;
 
-    /// <summary>Overlay colour at full fog; lighter fog scales its alpha down, a clear cell is transparent.</summary>
-    public UiColor fogColor = new(0.05f, 0.07f, 0.09f, 0.85f);
+    /// <summary>Overlay colour at full fog; lighter fog scales its alpha down (by the square, so explored ground reads light), a clear cell is transparent.</summary>
+    public UiColor fogColor = new(0.03f, 0.04f, 0.06f, 0.9f);
 
     private readonly byte[] _rgba = new byte[Resolution * Resolution * 4];
     private FogOfWar? _fog;
@@ -30,7 +30,7 @@ public sealed class MinimapFog : Behaviour
 
     /// <summary>The fog level of the overlay's pixel (x right, y down from north) as last drawn: 0 clear to 255 full.</summary>
     public byte FogAt(int x, int y) =>
-        (uint)x < Resolution && (uint)y < Resolution ? (byte)Math.Round(_rgba[(((y * Resolution) + x) * 4) + 3] * 255f / Math.Max(1f, fogColor.A * 255f)) : (byte)255;
+        (uint)x < Resolution && (uint)y < Resolution ? (byte)Math.Round(255f * MathF.Sqrt(_rgba[(((y * Resolution) + x) * 4) + 3] / Math.Max(1f, fogColor.A * 255f))) : (byte)255;
 
     protected override void Awake()
     {
@@ -126,7 +126,7 @@ public sealed class MinimapFog : Behaviour
                 _rgba[k] = r;
                 _rgba[k + 1] = g;
                 _rgba[k + 2] = b;
-                _rgba[k + 3] = (byte)(v * alpha * 255f);
+                _rgba[k + 3] = (byte)(v * v * alpha * 255f);
             }
         }
     }

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Globalization;
+using TaigaHaul.Content;
+using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Platform;
+using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Raylib.UI;
+using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.Settings;
+using TaigaHaul.Engine.Storage;
+using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.World;
+
+namespace TaigaHaul.Bench;
+
+/// <summary>
+/// The real "game" scene in free ride with its HUD, at 1,280×720 uncapped, the UAZ on the world benchmark's route:
+/// FPS with the fog of war drawn or left out, and optionally a screenshot of the last frame.
+/// </summary>
+internal static class GameWindowBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 900;
+        bool fog = args.Length < 2 || args[1] != "nofog";
+        string? shot = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
+
+        string root = Path.Combine(Path.GetTempPath(), "taigahaul-bench-game-" + Environment.ProcessId);
+        AppPaths.UseRoot(root);
+        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
+        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, FpsCap = FpsCap.Unlimited, PauseOnFocusLoss = false };
+        var window = RaylibWindow.Open(video, "TaigaHaul game benchmark", out string? error);
+        if (window is null)
+        {
+            Console.Error.WriteLine("No window: " + error);
+            return 3;
+        }
+
+        GameScenes.RegisterAll();
+        PlayerData.GameRegime = GameRegime.Free;
+        PlayerData.missionLevel = 0;
+        FogOfWarSetup.Enabled = fog;
+        var host = new RaylibHost(window);
+        var fps = new List<double>();
+        var ms = new List<double>();
+        var calls = new List<double>();
+        long last = 0;
+        int target = 0;
+        bool shotDone = shot is null;
+        try
+        {
+            host.AddSystem(host.Renderer);
+            host.AddSystem(new RaylibUi());
+            host.LoadSceneNow(GameScenes.Game);
+            ScreenCapture.Completed += (_, _) =>
+            {
+                shotDone = true;
+                host.RequestQuit();
+            };
+            host.FramePresented += frame =>
+            {
+                var gm = GameManager.instance;
+                if (gm?.playerTransform is not { } car)
+                {
+                    return;
+                }
+
+                // The player's first act: close the how-to-drive card.
+                gm.tutorialCommon?.SetActive(false);
+                target = WorldBenchmark.Steer(car, target);
+                long now = Stopwatch.GetTimestamp();
+                if (frame > 60 && last != 0)
+                {
+                    double d = Stats.Ms(now - last);
+                    ms.Add(d);
+                    fps.Add(1000.0 / Math.Max(0.001, d));
+                    calls.Add(RenderStats.DrawCalls);
+                }
+
+                last = now;
+                if (frame == frames + 60)
+                {
+                    if (shot is null)
+                    {
+                        host.RequestQuit();
+                    }
+                    else
+                    {
+                        ScreenCapture.CaptureScreenshot(shot);
+                    }
+                }
+                else if (frame > frames + 200)
+                {
+                    host.RequestQuit();
+                }
+            };
+            host.Run();
+        }
+        finally
+        {
+            host.Close();
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
+        Console.WriteLine("game, window 1280x720, fog " + (fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
+        Console.WriteLine("  median FPS: " + Stats.F(Stats.Median(fps), 1) + "   p5: " + Stats.F(Stats.Percentile(fps, 0.05), 1) + "   median ms/frame: " + Stats.F(Stats.Median(ms), 2));
+        Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   route points reached: " + target + "   explored cells: " + explored + (shotDone ? string.Empty : "   (screenshot not written)"));
+        return 0;
+    }
+}
