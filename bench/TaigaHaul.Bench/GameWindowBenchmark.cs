@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using TaigaHaul.Content;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
 using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
@@ -22,6 +25,8 @@ namespace TaigaHaul.Bench;
 /// </summary>
 internal static class GameWindowBenchmark
 {
+    private static readonly Vector2[] Route = [new(-250f, -140f), new(-170f, -140f), new(-170f, -200f), new(-105f, -200f), new(-40f, -300f), new(0f, -470f), new(200f, -480f), new(400f, -470f)];
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 900;
@@ -50,6 +55,7 @@ internal static class GameWindowBenchmark
         long last = 0;
         int target = 0;
         bool shotDone = shot is null;
+        bool rolled = false;
         try
         {
             host.AddSystem(host.Renderer);
@@ -70,7 +76,8 @@ internal static class GameWindowBenchmark
 
                 // The player's first act: close the how-to-drive card.
                 gm.tutorialCommon?.SetActive(false);
-                target = WorldBenchmark.Steer(car, target);
+                target = Drive(car, target);
+                rolled |= car.Up.Y < 0.5f;
                 long now = Stopwatch.GetTimestamp();
                 if (frame > 60 && last != 0)
                 {
@@ -114,7 +121,33 @@ internal static class GameWindowBenchmark
         var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
         Console.WriteLine("game, window 1280x720, fog " + (fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
         Console.WriteLine("  median FPS: " + Stats.F(Stats.Median(fps), 1) + "   p5: " + Stats.F(Stats.Percentile(fps, 0.05), 1) + "   median ms/frame: " + Stats.F(Stats.Median(ms), 2));
-        Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   route points reached: " + target + "   explored cells: " + explored + (shotDone ? string.Empty : "   (screenshot not written)"));
+        Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   route points reached: " + target + "   explored cells: " + explored + (rolled ? "   (the car rolled over on the way)" : string.Empty) + (shotDone ? string.Empty : "   (screenshot not written)"));
         return 0;
+    }
+
+    /// <summary>Steers for the next route point as a careful player would: cruising at 40 km/h, slowing for turns.</summary>
+    private static int Drive(Transform car, int target)
+    {
+        if (target >= Route.Length)
+        {
+            Input.SetVirtualAxis("Vertical", 0f);
+            Input.SetVirtualAxis("Horizontal", 0f);
+            return target;
+        }
+
+        var to = Route[target] - new Vector2(car.Position.X, car.Position.Z);
+        if (to.Length() < 8f)
+        {
+            return target + 1;
+        }
+
+        float heading = MathF.Atan2(car.Forward.X, car.Forward.Z) * MathUtil.Rad2Deg;
+        float angle = MathUtil.DeltaAngle(heading, MathF.Atan2(to.X, to.Y) * MathUtil.Rad2Deg);
+        float wanted = MathF.Abs(angle) > 45f ? 8f : MathF.Abs(angle) > 15f ? 14f : 40f;
+        wanted = MathF.Min(wanted, MathF.Max(12f, to.Length() * 1.5f));
+        float speed = car.SceneObject.GetComponent<VehicleController>()?.speed ?? 0f;
+        Input.SetVirtualAxis("Horizontal", Math.Clamp(angle / 40f, -1f, 1f));
+        Input.SetVirtualAxis("Vertical", speed < wanted ? 1f : speed > wanted + 15f ? -0.25f : 0f);
+        return target;
     }
 }
