@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Menu;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
