@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Game.World;
@@ -19,7 +20,7 @@ public sealed class MinimapFog : Behaviour
     public float redrawsPerSecond = 4f;
 
     /// <summary>Overlay colour at full fog; lighter fog scales its alpha down (by the square, so explored ground reads light), a clear cell is transparent.</summary>
-    public UiColor fogColor = new(0.03f, 0.04f, 0.06f, 0.9f);
+    public Color fogColor = new(0.03f, 0.04f, 0.06f, 0.9f);
 
     private readonly byte[] _rgba = new byte[Resolution * Resolution * 4];
     private FogOfWar? _fog;

@@ -1,17 +1,17 @@
 using System.Numerics;
-using TaigaHaul.Engine.Audio;
+using TaigaHaul.Content;
+using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
-using TaigaHaul.Content.World;
 using TaigaHaul.Game.World;
 
-namespace TaigaHaul.Content.Tests.Scenarios;
+namespace TaigaHaul.Scenarios.Tests;
 
 /// <summary>Free ride in the UAZ: the drive clears the fog along its way, the minimap shows it, and quitting and starting again keeps it.</summary>
-public sealed class FogOfWarScenarioTests : GameScenarioTest
+public sealed class FogOfWarScenarioTests : GameSceneTest
 {
     [Fact]
     public void DriveClearsTheFogAlongItsRoute_TheMinimapShowsIt_AndItSurvivesQuitAndRestart()
@@ -23,7 +23,7 @@ public sealed class FogOfWarScenarioTests : GameScenarioTest
         Assert.Same(Gm.fogOfWar, fog);
         Assert.Equal(512, fog.mapResolution);
         Assert.Equal(MapLayout.Size, fog.mapSize);
-        Step(10);
+        RunFrames(10);
 
         // Up the street to the crossing, then east along the cross street out of the town.
         var start = Player.Position;
@@ -46,7 +46,7 @@ public sealed class FogOfWarScenarioTests : GameScenarioTest
             return FlatDistance(Player.Position, east) < 6f;
         }), "drives up the street and east along the cross street; " + Describe());
         Pilot.Release();
-        Step(10);
+        RunFrames(10);
         Assert.True(route.Count > 5);
         foreach (var p in route)
         {
@@ -59,7 +59,7 @@ public sealed class FogOfWarScenarioTests : GameScenarioTest
 
         // The minimap: clear around the car, lighter where it passed, dark elsewhere.
         var minimap = SceneObject.FindObjectOfType<MinimapFog>()!;
-        Step(20);
+        RunFrames(20);
         Assert.True(minimap.GetComponent<Image>()!.Enabled, "the minimap shows the fog");
         var (carX, carY) = Pixel(Player.Position);
         var (startX, startY) = Pixel(start);
@@ -74,15 +74,9 @@ public sealed class FogOfWarScenarioTests : GameScenarioTest
         // Quitting free ride saves; a new process then loads the save before the fog starts.
         Host.Shutdown();
         Assert.Contains(Log.Recent, e => e.Message == "Fog Of War save");
-        PlayerData.ResetClassState();
-        FogOfWar.ResetClassState();
-        ProgressHooks.FogOfWar = null;
-        ProgressHooks.GameManager = null;
-        GameManager.instance = null;
+        ProcessState.ForgetGame();
         Log.Clear();
-        using var restarted = new HeadlessHost();
-        restarted.AddSystem(new UiSystem());
-        restarted.AddSystem(new AudioSystem(new NullAudioBackend()));
+        using var restarted = HeadlessHost.Create();
         PlayerData.GameRegime = GameRegime.Free;
         restarted.LoadSceneNow(GameScenes.Game);
         restarted.Step(Frame);
@@ -100,7 +94,7 @@ public sealed class FogOfWarScenarioTests : GameScenarioTest
         Assert.True(again.IsInCompleteFog(north));
         int kept = explored.Where((v, i) => v < 255 && again.GetFogValues()[i] < 255).Count();
         Assert.Equal(explored.Count(v => v < 255), kept);
-        PlayerData.ResetClassState();
+        ProcessState.ForgetRecord();
     }
 
     private static (int X, int Y) Pixel(Vector3 p) =>
