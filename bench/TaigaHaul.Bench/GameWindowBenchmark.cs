@@ -31,6 +31,9 @@ internal static class GameWindowBenchmark
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 900;
         bool fog = args.Length < 2 || args[1] != "nofog";
+
+        // "clearfog": the clear pass on, keeping the vehicles unfogged (it redraws them every frame).
+        bool clear = args.Length > 1 && args[1] == "clearfog";
         string? shot = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
 
         string root = Path.Combine(Path.GetTempPath(), "taigahaul-bench-game-" + Environment.ProcessId);
@@ -72,6 +75,12 @@ internal static class GameWindowBenchmark
                 if (gm?.playerTransform is not { } car)
                 {
                     return;
+                }
+
+                if (clear && FogOfWar.current is { clearFog: false } f)
+                {
+                    f.clearFog = true;
+                    f.clearFogMask = 1 << WorldLayers.Vehicle;
                 }
 
                 // The player's first act: close the how-to-drive card.
@@ -119,7 +128,7 @@ internal static class GameWindowBenchmark
         }
 
         var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
-        Console.WriteLine("game, window 1280x720, fog " + (fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
+        Console.WriteLine("game, window 1280x720, fog " + (clear ? "on with the clear pass" : fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
         Console.WriteLine("  median FPS: " + Stats.F(Stats.Median(fps), 1) + "   p5: " + Stats.F(Stats.Percentile(fps, 0.05), 1) + "   median ms/frame: " + Stats.F(Stats.Median(ms), 2));
         Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   route points reached: " + target + "   explored cells: " + explored + (rolled ? "   (the car rolled over on the way)" : string.Empty) + (shotDone ? string.Empty : "   (screenshot not written)"));
         return 0;

@@ -60,6 +60,12 @@ public sealed class MinimapFog : Behaviour
             }
         }
 
+        // A fog that is switched off is not drawn in the world, so not on the map either.
+        if (_image is not null && _sprite is not null)
+        {
+            _image.Enabled = _fog is not null && _fog.IsActiveAndEnabled;
+        }
+
         _wait -= Time.UnscaledDeltaTime;
         if (!_dirty || _wait > 0f || _fog?.texture is null || _image is null)
         {
@@ -79,7 +85,7 @@ public sealed class MinimapFog : Behaviour
             _sprite.SetPixels(Resolution, Resolution, _rgba);
         }
 
-        _image.Enabled = true;
+        _image.Enabled = _fog.IsActiveAndEnabled;
     }
 
     private void MarkDirty() => _dirty = true;

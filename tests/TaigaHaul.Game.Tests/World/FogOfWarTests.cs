@@ -2,6 +2,7 @@ using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.World;
 
@@ -11,13 +12,6 @@ namespace TaigaHaul.Game.Tests.World;
 public sealed class FogOfWarTests : SceneTest
 {
     private const int Wall = 20;
-
-    public FogOfWarTests()
-    {
-        PlayerData.fogOfWar = null;
-        ProgressHooks.FogOfWar = null;
-        FogOfWar.ResetClassState();
-    }
 
     [Fact]
     public void Circle_ClearsToDistanceFour_AndShadesTheRingToFive()
@@ -360,6 +354,33 @@ public sealed class FogOfWarTests : SceneTest
         var pass = Assert.Single(cam.PostProcesses);
         pass.OnRenderImage(cam, new RenderTexture(32, 32, depthTexture: true), null);
         Assert.Equal(new Vector4(30f, 50f, 0f, 0f), fog.material!.GetVector("_CameraWS"));
+    }
+
+    [Fact]
+    public void Minimap_ShowsSeenClear_ExploredLight_UnexploredDark_AndHidesWithTheFog()
+    {
+        var fog = MakeFog();
+        var map = new SceneObject("Minimap");
+        map.AddComponent<Image>();
+        var minimap = map.AddComponent<MinimapFog>();
+        minimap.mapSize = 128f;
+        RunFrames(1);
+
+        // Row 0 of the map picture is north (+Z); one pixel is one cell here.
+        fog.Unfog(new Vector3(-30.5f, 0f, 20.5f), 5f, LayerMask.None);
+        fog.UpdateTexture();
+        var unit = new SceneObject("Unit");
+        unit.Transform.Position = new Vector3(30.5f, 0f, 20.5f);
+        unit.AddComponent<FogOfWarUnit>();
+        RunSeconds(0.5);
+        Assert.True(map.GetComponent<Image>()!.Enabled);
+        Assert.InRange(minimap.FogAt(94, 43), 0, 10);
+        Assert.InRange(minimap.FogAt(33, 43), 120, 135);
+        Assert.InRange(minimap.FogAt(64, 100), 250, 255);
+
+        fog.Enabled = false;
+        RunFrames(1);
+        Assert.False(map.GetComponent<Image>()!.Enabled);
     }
 
     private static FogOfWar MakeFog(int resolution = 128, float size = 128f, Vector2 offset = default)
