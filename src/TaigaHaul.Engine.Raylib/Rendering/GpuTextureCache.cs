@@ -118,19 +118,9 @@ internal sealed unsafe class GpuTextureCache
 
         fixed (byte* p = bytes)
         {
-            if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
-            {
-                RL.Raylib.UpdateTexture(e.Gpu, p);
-            }
-            else
-            {
-                var image = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-                e.Gpu = RL.Raylib.LoadTextureFromImage(image);
-            }
+            e.Gpu = Upload(e.Gpu, t, p, RL.PixelFormat.UncompressedR8G8B8A8);
         }
 
-        RL.Raylib.SetTextureFilter(e.Gpu, t.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
-        RL.Raylib.SetTextureWrap(e.Gpu, t.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         _textures[t] = (e.Gpu, t.Version);
         return e.Gpu;
     }
@@ -145,20 +135,28 @@ internal sealed unsafe class GpuTextureCache
 
         fixed (byte* p = t.Data)
         {
-            if (e.Gpu.Id != 0)
-            {
-                RL.Raylib.UpdateTexture(e.Gpu, p);
-            }
-            else
-            {
-                var image = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayscale };
-                e.Gpu = RL.Raylib.LoadTextureFromImage(image);
-            }
+            e.Gpu = Upload(e.Gpu, t, p, RL.PixelFormat.UncompressedGrayscale);
         }
 
-        RL.Raylib.SetTextureFilter(e.Gpu, t.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
-        RL.Raylib.SetTextureWrap(e.Gpu, t.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         _alphaTextures[t] = (e.Gpu, t.Version);
         return e.Gpu;
+    }
+
+    /// <summary>Updates the GPU copy in place when it has the size, else makes it; then sets its sampling from the texture.</summary>
+    private static RL.Texture2D Upload(RL.Texture2D gpu, Texture t, byte* pixels, RL.PixelFormat format)
+    {
+        if (gpu.Id != 0 && gpu.Width == t.Width && gpu.Height == t.Height)
+        {
+            RL.Raylib.UpdateTexture(gpu, pixels);
+        }
+        else
+        {
+            var image = new RL.Image { Data = pixels, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
+            gpu = RL.Raylib.LoadTextureFromImage(image);
+        }
+
+        RL.Raylib.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(gpu, t.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        return gpu;
     }
 }
