@@ -55,6 +55,8 @@ internal static class GameWindowBenchmark
         var fps = new List<double>();
         var ms = new List<double>();
         var calls = new List<double>();
+        var bytes = new List<double>();
+        long allocated = 0;
         long last = 0;
         int target = 0;
         bool shotDone = shot is null;
@@ -88,8 +90,10 @@ internal static class GameWindowBenchmark
                 target = Drive(car, target);
                 rolled |= car.Up.Y < 0.5f;
                 long now = Stopwatch.GetTimestamp();
+                long alloc = GC.GetAllocatedBytesForCurrentThread();
                 if (frame > 60 && last != 0)
                 {
+                    bytes.Add(alloc - allocated);
                     double d = Stats.Ms(now - last);
                     ms.Add(d);
                     fps.Add(1000.0 / Math.Max(0.001, d));
@@ -97,6 +101,7 @@ internal static class GameWindowBenchmark
                 }
 
                 last = now;
+                allocated = alloc;
                 if (frame == frames + 60)
                 {
                     if (shot is null)
@@ -130,6 +135,7 @@ internal static class GameWindowBenchmark
         var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
         Console.WriteLine("game, window 1280x720, fog " + (clear ? "on with the clear pass" : fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
         Console.WriteLine("  median FPS: " + Stats.F(Stats.Median(fps), 1) + "   p5: " + Stats.F(Stats.Percentile(fps, 0.05), 1) + "   median ms/frame: " + Stats.F(Stats.Median(ms), 2));
+        Console.WriteLine("  median bytes allocated per frame (main thread): " + Stats.F(Stats.Median(bytes), 0) + "   mean: " + Stats.F(bytes.Count == 0 ? 0 : bytes.Average(), 0));
         Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   route points reached: " + target + "   explored cells: " + explored + (rolled ? "   (the car rolled over on the way)" : string.Empty) + (shotDone ? string.Empty : "   (screenshot not written)"));
         return 0;
     }

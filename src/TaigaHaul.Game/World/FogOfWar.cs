@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
@@ -169,7 +170,20 @@ public sealed partial class FogOfWar : Behaviour, IFogOfWarValues
 
         byte a = (byte)Math.Clamp((int)(partialFogAmount * 255f), 0, 255);
         var span = _values.AsSpan();
-        for (int i = 0; i < span.Length; i++)
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && span.Length >= Vector<byte>.Count)
+        {
+            var floor = new Vector<byte>(a);
+            var blocks = MemoryMarshal.Cast<byte, Vector<byte>>(span);
+            for (int k = 0; k < blocks.Length; k++)
+            {
+                blocks[k] = Vector.Max(blocks[k], floor);
+            }
+
+            i = blocks.Length * Vector<byte>.Count;
+        }
+
+        for (; i < span.Length; i++)
         {
             if (span[i] < a)
             {
