@@ -34,6 +34,10 @@ internal static class GameWindowBenchmark
 
         // "clearfog": the clear pass on, keeping the vehicles unfogged (it redraws them every frame).
         bool clear = args.Length > 1 && args[1] == "clearfog";
+
+        // "copy": no fog, but the scene drawn off-screen with depth and copied to the screen: what any pass costs.
+        bool copy = args.Length > 1 && args[1] == "copy";
+        fog &= !copy;
         string? shot = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
 
         string root = Path.Combine(Path.GetTempPath(), "taigahaul-bench-game-" + Environment.ProcessId);
@@ -77,6 +81,12 @@ internal static class GameWindowBenchmark
                 if (gm?.playerTransform is not { } car)
                 {
                     return;
+                }
+
+                if (copy && Camera.Main is { PostProcesses.Count: 0 } main)
+                {
+                    main.DepthTextureMode = true;
+                    main.PostProcesses.Add(new CopyPass());
                 }
 
                 if (clear && FogOfWar.current is { clearFog: false } f)
@@ -133,7 +143,7 @@ internal static class GameWindowBenchmark
         }
 
         var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
-        Console.WriteLine("game, window 1280x720, fog " + (clear ? "on with the clear pass" : fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
+        Console.WriteLine("game, window 1280x720, fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
         Console.WriteLine("  median FPS: " + Stats.F(Stats.Median(fps), 1) + "   p5: " + Stats.F(Stats.Percentile(fps, 0.05), 1) + "   median ms/frame: " + Stats.F(Stats.Median(ms), 2));
         Console.WriteLine("  median bytes allocated per frame (main thread): " + Stats.F(Stats.Median(bytes), 0) + "   mean: " + Stats.F(bytes.Count == 0 ? 0 : bytes.Average(), 0));
         Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   route points reached: " + target + "   explored cells: " + explored + (rolled ? "   (the car rolled over on the way)" : string.Empty) + (shotDone ? string.Empty : "   (screenshot not written)"));
@@ -164,5 +174,10 @@ internal static class GameWindowBenchmark
         Input.SetVirtualAxis("Horizontal", Math.Clamp(angle / 40f, -1f, 1f));
         Input.SetVirtualAxis("Vertical", speed < wanted ? 1f : speed > wanted + 15f ? -0.25f : 0f);
         return target;
+    }
+
+    private sealed class CopyPass : IPostProcess
+    {
+        public void OnRenderImage(Camera camera, RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination);
     }
 }

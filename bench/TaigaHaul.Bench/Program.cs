@@ -15,7 +15,7 @@ internal static class Program
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
         ["physics"] = ("300 boxes, 10 six-wheel bodies, 50 triggers: our layer vs bare Jitter2", PhysicsBenchmark.Run),
         ["fog-grid"] = ("fog of war grid of the map: one unit's clearing and one refresh, headless", FogGridBenchmark.Run),
-        ["game-window"] = ("the game scene with the HUD at 1280x720 uncapped, UAZ on a route: [frames] [fog|nofog|clearfog] [screenshot.png] (needs a display)", GameWindowBenchmark.Run),
+        ["game-window"] = ("the game scene with the HUD at 1280x720 uncapped, UAZ on a route: [frames] [fog|nofog|clearfog|copy] [screenshot.png] (needs a display)", GameWindowBenchmark.Run),
         ["render"] = ("demo scene in a 1280x720 window vs a bare raylib loop (needs a display: xvfb-run)", RenderBenchmark.Run),
         ["ui"] = ("demo HUD layout, pointer, focus and tweens per frame, headless", UiBenchmark.RunHeadless),
         ["ui-draw"] = ("demo HUD drawn at 1280x720 vs an empty frame (needs a display)", UiBenchmark.RunDraw),

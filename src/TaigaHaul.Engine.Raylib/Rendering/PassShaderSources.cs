@@ -62,7 +62,8 @@ internal static class PassShaderSources
         void main()
         {
             vec4 scene = texture(texture0, fragTexCoord);
-            float d = texture(depthTexture, fragTexCoord).r;
+            // One texel, unfiltered: depth must not be blended across silhouettes, and a plain fetch is cheaper.
+            float d = texelFetch(depthTexture, ivec2(fragTexCoord * vec2(textureSize(depthTexture, 0))), 0).r;
             if (d >= 1.0)
             {
                 finalColor = vec4(scene.rgb, 1.0);
