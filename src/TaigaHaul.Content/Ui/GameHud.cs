@@ -120,6 +120,7 @@ public static class GameHud
         hotkeys.rescuePanel = rescuePanel.SceneObject;
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
+        hotkeys.lightButton = light.GetComponent<Image>();
         hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
         light.OnClick.AddListener(hotkeys.ToggleLights);
         camera.OnClick.AddListener(hotkeys.ToggleCamera);

@@ -95,6 +95,9 @@ public readonly record struct InputBinding(BindingKind Kind, int Code, int Sign 
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftControl or Key.RightControl => "Ctrl",
         Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.Escape => "Esc",
+        Key.PageUp => "PgUp",
+        Key.PageDown => "PgDn",
         _ => k.ToString(),
     };
 
