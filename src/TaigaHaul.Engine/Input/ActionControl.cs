@@ -57,14 +57,7 @@ public sealed class ActionControl
     internal ActionDefinition DefaultDefinition()
     {
         var def = new ActionDefinition(Name);
-        foreach (string text in Defaults)
-        {
-            if (InputBinding.TryParse(text, out var b))
-            {
-                def.Bindings.Add(b);
-            }
-        }
-
+        InputBinding.AddParsed(Defaults, def.Bindings);
         return def;
     }
 }

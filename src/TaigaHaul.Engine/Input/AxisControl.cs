@@ -61,19 +61,8 @@ public sealed class AxisControl
     internal AxisDefinition DefaultDefinition()
     {
         var def = new AxisDefinition(Name) { DeadZone = DeadZone, Curve = Curve, Sensitivity = Sensitivity, Gravity = Sensitivity };
-        Add(Positive, def.Positive);
-        Add(Negative, def.Negative);
+        InputBinding.AddParsed(Positive, def.Positive);
+        InputBinding.AddParsed(Negative, def.Negative);
         return def;
-    }
-
-    private static void Add(IReadOnlyList<string> texts, List<InputBinding> into)
-    {
-        foreach (string t in texts)
-        {
-            if (InputBinding.TryParse(t, out var b))
-            {
-                into.Add(b);
-            }
-        }
     }
 }

@@ -64,6 +64,18 @@ public readonly record struct InputBinding(BindingKind Kind, int Code, int Sign 
         }
     }
 
+    /// <summary>Adds every text that parses as a binding; the rest are left out (settings report them on load).</summary>
+    public static void AddParsed(IEnumerable<string> texts, List<InputBinding> into)
+    {
+        foreach (string t in texts)
+        {
+            if (TryParse(t, out var b))
+            {
+                into.Add(b);
+            }
+        }
+    }
+
     public override string ToString() => Kind switch
     {
         BindingKind.Key => "Key:" + (Key)Code,
