@@ -35,9 +35,7 @@ public sealed class ActionControl
         get
         {
             Defined();
-            var def = Input.Actions[Name];
-            int i = def.Bindings.FindIndex(b => b.Kind is BindingKind.Key or BindingKind.MouseButton);
-            return i < 0 ? string.Empty : def.Bindings[i].DisplayName;
+            return InputBinding.KeyCapOf(Input.Actions[Name].Bindings);
         }
     }
 

@@ -76,6 +76,13 @@ public readonly record struct InputBinding(BindingKind Kind, int Code, int Sign 
         }
     }
 
+    /// <summary>The first keyboard or mouse binding as a key cap shows it ("L", "Esc"), or empty when there is none.</summary>
+    public static string KeyCapOf(List<InputBinding> bindings)
+    {
+        int i = bindings.FindIndex(b => b.Kind is BindingKind.Key or BindingKind.MouseButton);
+        return i < 0 ? string.Empty : bindings[i].DisplayName;
+    }
+
     public override string ToString() => Kind switch
     {
         BindingKind.Key => "Key:" + (Key)Code,
