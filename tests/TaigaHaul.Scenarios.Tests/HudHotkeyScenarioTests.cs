@@ -59,7 +59,7 @@ public sealed class HudHotkeyScenarioTests : GameSceneTest
         var lamps = Player.Find("HeadLights")!.SceneObject.GetComponentsInChildren<Light>(includeInactive: true);
         var pause = Engine.Core.SceneObject.FindObjectOfType<PauseScreen>(includeInactive: true)!;
         Sim.TapKey(Key.Escape);
-        Step(2);
+        RunFrames(2);
         Assert.True(pause.screen!.ActiveSelf);
 
         Click(pause.screen.GetComponentsInChildren<Button>().Single(b => b.Name == "Settings"));
@@ -70,21 +70,21 @@ public sealed class HudHotkeyScenarioTests : GameSceneTest
         Assert.Equal("L", headlights.text!.Content);
         Click(headlights.button!);
         Sim.TapKey(Key.K);
-        Step(2);
+        RunFrames(2);
         Assert.Equal("K", headlights.text.Content);
 
         Sim.TapKey(Key.Escape);
-        Step(2);
+        RunFrames(2);
         Assert.False(settings.IsOpen);
         Sim.TapKey(Key.Escape);
-        Step(2);
+        RunFrames(2);
         Assert.False(pause.screen.ActiveSelf);
 
         Sim.TapKey(Key.L);
-        Step(2);
+        RunFrames(2);
         Assert.All(lamps, l => Assert.False(l.Enabled));
         Sim.TapKey(Key.K);
-        Step(2);
+        RunFrames(2);
         Assert.All(lamps, l => Assert.True(l.Enabled));
         var cap = Find("LightButton").GetComponentsInChildren<Text>().Single(t => t.Name == "KeyText");
         Assert.Equal("K", cap.Content);
