@@ -63,6 +63,27 @@ public sealed class CareerTableTests
     }
 
     [Fact]
+    public void NoRescuePointLiesInAFinishZone()
+    {
+        // A paid rescue must not carry the player into the finish: the zone is 16 m square and a rescued
+        // vehicle reaches up to 8 m from its point.
+        for (int level = 1; level <= 30; level++)
+        {
+            var m = Table.Missions[level];
+            if (m.Action is not (ItemType.Default or ItemType.No or ItemType.LogDelivery))
+            {
+                continue;
+            }
+
+            foreach (var point in MapLayout.RescuePoints)
+            {
+                var d = System.Numerics.Vector2.Abs(point.Position - m.Target!.Ground);
+                Assert.True(MathF.Max(d.X, d.Y) > 16f, "level " + level + "'s finish holds " + point.Name);
+            }
+        }
+    }
+
+    [Fact]
     public void UsesEveryKindOfWork_AndRewardsRiseThroughTheCareer()
     {
         var kinds = Table.Missions.Skip(1).Select(m => m.Action).ToHashSet();

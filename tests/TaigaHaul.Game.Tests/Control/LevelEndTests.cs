@@ -93,6 +93,11 @@ public sealed class LevelEndTests : GameTest
     [Fact]
     public void NextLevel_SavesBeforeLoading_AndSetsTheTimeScaleBack()
     {
+        while (Table.Count <= 5)
+        {
+            Table.Add(new Task { carType = [CarType.UAZ], radius = 10f, reward = 1000 });
+        }
+
         LoadMission(4, 4);
         Gm.Pause();
         Gm.NextLevel();
