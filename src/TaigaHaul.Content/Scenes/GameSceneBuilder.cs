@@ -165,7 +165,7 @@ public static class GameSceneBuilder
                 // The last level's win leads to the career-complete screen, not another mission.
                 foreach (var next in hud.WinNext)
                 {
-                    next.GetComponentInChildren<Text>()!.Content = "FINISH";
+                    next.GetComponentInChildren<Text>(includeInactive: true)!.Content = "FINISH";
                 }
             }
         }

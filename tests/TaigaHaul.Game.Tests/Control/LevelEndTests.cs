@@ -109,6 +109,20 @@ public sealed class LevelEndTests : GameTest
     }
 
     [Fact]
+    public void Popup_TakesTheControllersOwnPool_NotTheLastInitialisedOne()
+    {
+        LoadMission(2, 2);
+        var own = PoolFixture.Build();
+        own.Init();
+        Gm.pull = own;
+        PoolFixture.Build().Init();
+        Assert.NotSame(own, MonoPull.Instance);
+        Gm.Popup("Damaged");
+        Assert.Single(own.GetComponentsInChildren<InGamePopup>(), p => p.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(MonoPull.Instance!.GetComponentsInChildren<InGamePopup>(), p => p.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void UpgradeShortcut_CarriesTheRequestAcrossTheSceneChange()
     {
         LoadMission(2, 2);
