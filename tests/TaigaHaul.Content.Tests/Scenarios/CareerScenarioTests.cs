@@ -30,9 +30,9 @@ public sealed class CareerScenarioTests : GameScenarioTest
         Assert.True(checkpoints[0].SceneObject.ActiveInHierarchy, "the first checkpoint is the target");
         Assert.All(checkpoints.Skip(1), c => Assert.False(c.SceneObject.ActiveInHierarchy));
 
-        // Along the streets: south to the main street, east out of town, down the road to the highway and the station.
+        // Along the streets: south to the main street, east out of town, down the road to the highway by the station.
         Vector3 At(float x, float z) => field.GroundPoint(new Vector2(x, z));
-        var route = new List<Vector3> { At(-250f, -198f), At(-130f, -200f), At(-100f, -203f), At(-60f, -270f), At(-40f, -302f), At(-20f, -400f), At(-8f, -450f), At(12f, -486f), At(40f, -495f) };
+        var route = new List<Vector3> { At(-250f, -198f), At(-130f, -200f), At(-100f, -203f), At(-60f, -270f), At(-40f, -302f), At(-20f, -400f), At(-8f, -450f), At(8f, -478f), At(40f, -481f) };
         Assert.True(
             Pilot.DriveRoute(route, 5f, 90f, () => Gm.winMenu!.SceneObject.ActiveInHierarchy),
             "the finish should be reached; wheels grounded " + string.Join(",", Vehicle.Wheels.Select(w => w.IsGrounded)) + "; checkpoints reached " + string.Join(",", checkpoints.Select(c => c.reached)) + "; " + Describe());
