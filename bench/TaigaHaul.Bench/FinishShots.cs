@@ -102,7 +102,7 @@ internal static class FinishShots
         try
         {
             host.AddSystem(new RaylibInput());
-            UiSystem.ClickClip ??= Engine.Audio.GameSounds.ButtonClick();
+            UiSystem.ClickClip ??= Game.Audio.GameSounds.ButtonClick();
             host.AddSystem(host.Renderer);
             host.AddSystem(new RaylibUi());
             GameScenes.RegisterAll();

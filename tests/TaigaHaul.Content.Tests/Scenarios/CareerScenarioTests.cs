@@ -96,7 +96,7 @@ public sealed class CareerScenarioTests : GameSceneTest
         Engine.Input.Input.SetVirtualAxis("Vertical", -1f);
         RunUntil(() => Player.Position.X < finishPoint.X + 1f, 15f, "the UAZ reverses onto the finish");
         Pilot.Release();
-        Step(100);
+        RunFrames(100);
         Assert.True(FlatDistance(Player.Position, finishPoint) < 4f, "the UAZ stands on the finish; " + Describe());
         Assert.Equal(0, completions);
         Assert.False(finish.ActiveInHierarchy);
@@ -133,7 +133,7 @@ public sealed class CareerScenarioTests : GameSceneTest
         Pilot.Release();
         Assert.False(Gm.lose_screen!.ActiveInHierarchy, "the clock ran out; " + Describe());
         Assert.All(checkpoints, c => Assert.True(c.reached, c.Name + " was skipped"));
-        Step(20);
+        RunFrames(20);
 
         Assert.Equal(1, completions);
         Assert.Equal(2, Log.Recent.Count(e => e.Message.Contains("File saved at", StringComparison.Ordinal)) - saves);

@@ -17,7 +17,7 @@ namespace TaigaHaul.Content.Tests.Scenarios;
 /// The mission triggers, lose volumes, stations and end screens of the real game scene, reached the way play reaches
 /// them: the player's vehicle is put into a volume and the physics step raises the trigger events.
 /// </summary>
-public sealed class MissionTriggerScenarioTests : GameScenarioTest
+public sealed class MissionTriggerScenarioTests : GameSceneTest
 {
     private int _completions;
 
@@ -33,7 +33,7 @@ public sealed class MissionTriggerScenarioTests : GameScenarioTest
             body.AngularVelocity = Vector3.Zero;
         }
 
-        Step(frames);
+        RunFrames(frames);
     }
 
     private void PutVehicleAt(SceneObject zone, float heading = 0f) => PutVehicleAt(zone.Transform.Position, heading);
@@ -83,7 +83,7 @@ public sealed class MissionTriggerScenarioTests : GameScenarioTest
             // Straight to the finish: nothing there yet.
             Assert.False(Finish.ActiveInHierarchy, "the finish is live from the start");
             PutVehicleAt(finishPoint);
-            Step(10);
+            RunFrames(10);
             Assert.Equal(0, _completions);
             Assert.False(Gm.winMenu!.SceneObject.ActiveInHierarchy);
 
@@ -100,7 +100,7 @@ public sealed class MissionTriggerScenarioTests : GameScenarioTest
         int gold = PlayerData.Gold;
         int saves = Saves;
         PutVehicleAt(finishPoint);
-        Step(20);
+        RunFrames(20);
 
         Assert.Equal(1, _completions);
         Assert.False(FinishMarker.Enabled, "the marker hides while the vehicle is in the zone");
@@ -203,7 +203,7 @@ public sealed class MissionTriggerScenarioTests : GameScenarioTest
             volume.Transform.Position = at;
             volume.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(30f, 10f, 30f) });
             volume.AddComponent<LoseTrigger>();
-            Step();
+            RunFrames(1);
         }
 
         PutVehicleAt(at, frames: 10);
@@ -222,13 +222,13 @@ public sealed class MissionTriggerScenarioTests : GameScenarioTest
         float started = Time.GameTime;
         while (Time.GameTime - started < 0.85f)
         {
-            Step();
+            RunFrames(1);
         }
 
         Player.SetPositionAndRotation(RiverPoint, Quaternion.Identity);
         Host.Step(0.25);
         Assert.True(Gm.lose_screen!.ActiveInHierarchy);
-        Step(60);
+        RunFrames(60);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(1, Log.Recent.Count(e => e.Message == "gameover"));
     }
@@ -248,7 +248,7 @@ public sealed class MissionTriggerScenarioTests : GameScenarioTest
 
         var scene = SceneManager.ActiveScene;
         Click(next);
-        Step(3);
+        RunFrames(3);
         Assert.Same(scene, SceneManager.ActiveScene);
         Assert.Equal(30, PlayerData.missionLevel);
         var complete = Gm.careerCompleteScreen!;
@@ -258,7 +258,7 @@ public sealed class MissionTriggerScenarioTests : GameScenarioTest
 
         Click(complete.GetComponentsInChildren<Button>().Single(b => b.Name == "FreeRide"));
         RunUntil(() => SceneManager.ActiveScene != scene && GameManager.instance?.playerCar is not null, 3f, "free ride loads");
-        Step(3);
+        RunFrames(3);
         Assert.Equal(GameRegime.Free, PlayerData.GameRegime);
         Assert.Equal(0, PlayerData.missionLevel);
         Assert.Equal(CarType.UAZ, Gm.playerCar!.type);
@@ -294,7 +294,7 @@ public sealed class MissionTriggerScenarioTests : GameScenarioTest
 
         string expected = command == "Menu" ? PlayerData.MenuSceneName : PlayerData.GameSceneName;
         RunUntil(() => SceneManager.ActiveScene != scene && SceneManager.ActiveScene?.Name == expected && (command == "Menu" || GameManager.instance?.playerCar is not null), 3f, command + " loads " + expected);
-        Step(2);
+        RunFrames(2);
         Assert.Equal(command == "LoadLast" ? 9 : 6, PlayerData.missionLevel);
         if (command != "Menu")
         {

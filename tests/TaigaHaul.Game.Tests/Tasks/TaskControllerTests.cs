@@ -120,20 +120,17 @@ public sealed class TaskControllerTests : GameTest
             return o;
         }
 
-        var on = Obj("Pile", false);
-        var off = Obj("Roadblock", true);
-        var a = Obj("CarA", false);
-        var b = Obj("CarB", false);
-        var c = Obj("CarC", false);
+        SceneObject on = null!, off = null!, a = null!, b = null!, c = null!;
         Table.Add(new Task { carType = [CarType.UAZ], radius = 10f });
-        Table.Add(new Task
+        var mission = new Task { carType = [CarType.UAZ], radius = 10f };
+        Table.Add(mission);
+        BuildExtras = () =>
         {
-            carType = [CarType.UAZ],
-            radius = 10f,
-            setObjectsActiveForTask = new ObjectSet { objects = [on, null] },
-            setObjectsInactiveForTask = new ObjectSet { objects = [off] },
-            setOneRandomObjectsActiveAtStart = [new ObjectSet { objects = [a, b] }, null!, new ObjectSet { objects = [c] }],
-        });
+            (on, off, a, b, c) = (Obj("Pile", false), Obj("Roadblock", true), Obj("CarA", false), Obj("CarB", false), Obj("CarC", false));
+            mission.setObjectsActiveForTask = new ObjectSet { objects = [on, null] };
+            mission.setObjectsInactiveForTask = new ObjectSet { objects = [off] };
+            mission.setOneRandomObjectsActiveAtStart = [new ObjectSet { objects = [a, b] }, null!, new ObjectSet { objects = [c] }];
+        };
         LoadGame(GameRegime.Missions, 2);
         Assert.True(on.ActiveSelf);
         Assert.False(off.ActiveSelf);
