@@ -3,7 +3,7 @@ using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Shared;
 
-namespace TaigaHaul.Content.Tests.Scenarios;
+namespace TaigaHaul.Scenarios.Tests;
 
 /// <summary>The keys the HUD's caps promise do what the caps say.</summary>
 public sealed class HudHotkeyScenarioTests : GameSceneTest

@@ -11,7 +11,7 @@ using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using Timer = TaigaHaul.Game.Control.Timer;
 
-namespace TaigaHaul.Content.Tests.Scenarios;
+namespace TaigaHaul.Scenarios.Tests;
 
 /// <summary>
 /// The mission triggers, lose volumes, stations and end screens of the real game scene, reached the way play reaches
