@@ -21,7 +21,7 @@ namespace TaigaHaul.Bench;
 /// Window views of a checkpoint level's finish (career level 10): the vehicle is put through the checkpoints
 /// in order (the real triggers hand the target on), then 20 m short of the finish and into it. Shots: the finish
 /// with the vehicle away, the win screen on arrival, and the same moment with the win screen closed so the
-/// hidden marker shows.
+/// hidden marker shows. With "career-end", the last level won and its Next pressed: the career-complete screen.
 /// </summary>
 internal static class FinishShots
 {
@@ -30,6 +30,7 @@ internal static class FinishShots
     public static int Run(string[] args)
     {
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
+        bool careerEnd = args.Length > 1 && args[1] == "career-end";
         Directory.CreateDirectory(dir);
         AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-finish-shots-" + Environment.ProcessId));
         Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
@@ -62,7 +63,6 @@ internal static class FinishShots
             }
         }
 
-        static SceneObject Finish() => SceneObject.FindObjectOfType<FinishMission>(includeInactive: true)!.SceneObject;
         string report = string.Empty;
         void Shot(string name) => ScreenCapture.CaptureScreenshot(Path.Combine(dir, name));
 
@@ -72,32 +72,16 @@ internal static class FinishShots
             GameManager.instance!.tutorialCommon!.SetActive(false);
             GameManager.instance.TutorialCompleted();
         });
-        foreach (var cp in Content.Career.CareerTable.Default.Missions[Level].Checkpoints)
+        int level = careerEnd ? GameManager.LastCareerLevel : Level;
+        if (careerEnd)
         {
-            Then(20, () => Put(field.GroundPoint(cp.Ground), 0f));
+            CareerEndSteps(Then, Put, Shot, level, host);
         }
-
-        var finishPoint = Content.Career.CareerTable.Default.Missions[Level].Target!.Ground;
-        Then(20, () =>
+        else
         {
-            report += "finish active after the checkpoints: " + Finish().ActiveInHierarchy + "\n";
-            Put(field.GroundPoint(finishPoint + new Vector2(20f, 0f)), 270f);
-        });
-        Then(90, () => Shot("finish-away.png"));
-        Then(10, () =>
-        {
-            report += "marker shown while away: " + Finish().Transform.Find("Marker")!.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled + "\n";
-            Put(field.GroundPoint(finishPoint), 270f);
-        });
-        Then(30, () =>
-        {
-            report += "marker shown in the zone: " + Finish().Transform.Find("Marker")!.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled
-                + "; win screen: " + GameManager.instance!.winMenu!.SceneObject.ActiveInHierarchy + "; completions logged: " + Log.Recent.Count(e => e.Message.Contains("File saved at", StringComparison.Ordinal)) + " saves\n";
-            Shot("finish-in-zone-win.png");
-        });
-        Then(10, () => GameManager.instance!.winMenu!.SceneObject.SetActive(false));
-        Then(10, () => Shot("finish-in-zone.png"));
-        Then(10, host.RequestQuit);
+            FinishSteps(Then, Put, Shot, field, r => report += r);
+            Then(10, host.RequestQuit);
+        }
 
         try
         {
@@ -107,7 +91,7 @@ internal static class FinishShots
             host.AddSystem(new RaylibUi());
             GameScenes.RegisterAll();
             PlayerData.GameRegime = GameRegime.Missions;
-            PlayerData.missionLevel = Level;
+            PlayerData.missionLevel = level;
                 host.LoadSceneNow(GameScenes.Game);
             host.FramePresented += frame =>
             {
@@ -127,7 +111,49 @@ internal static class FinishShots
         }
 
         Console.Write(report);
-        Console.WriteLine("shots in " + dir + ": finish-away.png, finish-in-zone-win.png, finish-in-zone.png");
+        Console.WriteLine("shots in " + dir + (careerEnd ? ": career-complete.png" : ": finish-away.png, finish-in-zone-win.png, finish-in-zone.png"));
         return 0;
+    }
+
+    /// <summary>Level 10: through the checkpoints, short of the finish, into it, and behind the closed win screen.</summary>
+    private static void FinishSteps(Action<int, Action> then, Action<Vector3, float> put, Action<string> shot, TerrainField field, Action<string> report)
+    {
+        static SceneObject Finish() => SceneObject.FindObjectOfType<FinishMission>(includeInactive: true)!.SceneObject;
+        static bool MarkerShown() => Finish().Transform.Find("Marker")!.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled;
+        var mission = Content.Career.CareerTable.Default.Missions[Level];
+        foreach (var cp in mission.Checkpoints)
+        {
+            then(20, () => put(field.GroundPoint(cp.Ground), 0f));
+        }
+
+        var finishPoint = mission.Target!.Ground;
+        then(20, () =>
+        {
+            report("finish active after the checkpoints: " + Finish().ActiveInHierarchy + "\n");
+            put(field.GroundPoint(finishPoint + new Vector2(20f, 0f)), 270f);
+        });
+        then(90, () => shot("finish-away.png"));
+        then(10, () =>
+        {
+            report("marker shown while away: " + MarkerShown() + "\n");
+            put(field.GroundPoint(finishPoint), 270f);
+        });
+        then(30, () =>
+        {
+            report("marker shown in the zone: " + MarkerShown() + "; win screen: " + GameManager.instance!.winMenu!.SceneObject.ActiveInHierarchy
+                + "; saves: " + Log.Recent.Count(e => e.Message.Contains("File saved at", StringComparison.Ordinal)) + "\n");
+            shot("finish-in-zone-win.png");
+        });
+        then(10, () => GameManager.instance!.winMenu!.SceneObject.SetActive(false));
+        then(10, () => shot("finish-in-zone.png"));
+    }
+
+    /// <summary>The last level: won at its finish, then its Next pressed as the win screen's button would.</summary>
+    private static void CareerEndSteps(Action<int, Action> then, Action<Vector3, float> put, Action<string> shot, int level, RaylibHost host)
+    {
+        then(20, () => put(TerrainField.Shared.GroundPoint(Content.Career.CareerTable.Default.Missions[level].Target!.Ground), 270f));
+        then(60, () => GameManager.instance!.NextLevel());
+        then(30, () => shot("career-complete.png"));
+        then(10, host.RequestQuit);
     }
 }

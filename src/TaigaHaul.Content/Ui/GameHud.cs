@@ -298,7 +298,7 @@ public static class GameHud
 
     private static SceneObject BuildCareerComplete(Transform root)
     {
-        var (screen, card) = Modal("CareerCompleteScreen", root, new Vector2(820, 560));
+        var (screen, card) = Modal("CareerCompleteScreen", root, new Vector2(820, 640));
         var canvas = screen.SceneObject.AddComponent<Canvas>();
         canvas.SortOrder = 30;
         canvas.KeyboardNavigation = true;
