@@ -92,7 +92,7 @@ internal static class FinishShots
             GameScenes.RegisterAll();
             PlayerData.GameRegime = GameRegime.Missions;
             PlayerData.missionLevel = level;
-                host.LoadSceneNow(GameScenes.Game);
+            host.LoadSceneNow(GameScenes.Game);
             host.FramePresented += frame =>
             {
                 foreach (var (f, act) in steps)
