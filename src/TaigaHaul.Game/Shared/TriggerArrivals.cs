@@ -26,9 +26,6 @@ public sealed class TriggerArrivals
     /// <summary>Whether any vehicle is inside.</summary>
     public bool Any => _inside.Count > 0;
 
-    /// <summary>The vehicles inside, by their root objects.</summary>
-    public IReadOnlyCollection<SceneObject> Inside => _inside.Keys;
-
     /// <summary>The vehicle a collider belongs to: the topmost of its object's parents that still carries the tag.</summary>
     public static SceneObject VehicleOf(Collider collider)
     {
