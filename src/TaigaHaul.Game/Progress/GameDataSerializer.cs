@@ -73,13 +73,21 @@ public static class GameDataSerializer
 
     /// <summary>
     /// Decodes a save. On any fault — malformed encoding, another layout, out-of-bounds lengths, trailing bytes —
-    /// returns false with a one-line reason that starts "not a GameData save".
+    /// returns false with a one-line reason that starts "not a GameData save"; a well-formed file holding a value
+    /// no save can hold (a NaN position, fuel beyond the tank) gives a reason that starts "damaged".
     /// </summary>
     public static bool TryDeserialize(ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out GameData? data, out string error)
     {
         try
         {
             data = ReadStrict(bytes);
+            if (SaveValueCheck.FindFault(data) is { } fault)
+            {
+                data = null;
+                error = "damaged: " + fault;
+                return false;
+            }
+
             error = string.Empty;
             return true;
         }

@@ -185,6 +185,11 @@ public sealed partial class PlayerData
             ? "SAVE ---------------------------------------------- " + Format(data.carPositions[4].V3)
             : "SAVE ---------------------------------------------- empty");
 
+        foreach (string change in SaveValueCheck.Sanitize(data))
+        {
+            Log.Warning("Save: " + change);
+        }
+
         try
         {
             AtomicFile.Write(path, GameDataSerializer.Serialize(data), keepBackup: true);
@@ -468,7 +473,7 @@ public sealed partial class PlayerData
             {
                 // An entry never filled is all zeros, which is no rotation at all; such a vehicle stands upright.
                 Quaternion q = rotations[i].Q;
-                view.Transform.SetPositionAndRotation(positions[i].V3, q.LengthSquared() < 1e-12f ? Quaternion.Identity : q);
+                view.Transform.SetPositionAndRotation(positions[i].V3, q.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(q));
             }
         }
     }
