@@ -25,6 +25,7 @@ public static class Prefs
     // Set when the file on disk could not be read or moved aside: it is never overwritten in place.
     private static bool s_readOnly;
     private static bool s_fileWasMissing;
+    private static bool s_lost;
     private static string? s_loadProblem;
     private static string? s_brokenKeptAs;
 
@@ -78,13 +79,16 @@ public static class Prefs
         }
     }
 
-    /// <summary>True when the last load found the file broken or missing: what it held may be gone.</summary>
+    /// <summary>
+    /// True when the last load found the file broken or missing, so what it held may be gone; false again once
+    /// everything is deleted on purpose (<see cref="DeleteAll"/>).
+    /// </summary>
     public static bool WereLost
     {
         get
         {
             EnsureLoaded();
-            return s_fileWasMissing || s_loadProblem is not null;
+            return s_lost;
         }
     }
 
@@ -137,6 +141,7 @@ public static class Prefs
     public static void DeleteAll()
     {
         EnsureLoaded();
+        s_lost = false;
         s_dirty |= s_values.Count > 0;
         s_values.Clear();
     }
@@ -216,6 +221,7 @@ public static class Prefs
         s_brokenKeptAs = null;
         string path = FilePath;
         s_fileWasMissing = !File.Exists(path);
+        s_lost = s_fileWasMissing;
         if (s_fileWasMissing)
         {
             return;
@@ -238,6 +244,7 @@ public static class Prefs
         {
             // Unreadable is not broken: leave the file where it is and run on defaults.
             s_loadProblem = "the file cannot be read (" + e.Message + ")";
+            s_lost = true;
             Log.Error("Preferences file " + path + " " + s_loadProblem + "; running on defaults, and it will not be overwritten.");
             s_readOnly = true;
             return;
@@ -355,6 +362,7 @@ public static class Prefs
     private static void SetAside(string path, string problem, int salvaged)
     {
         s_loadProblem = problem;
+        s_lost = true;
         try
         {
             s_brokenKeptAs = AtomicFile.MoveAside(path);

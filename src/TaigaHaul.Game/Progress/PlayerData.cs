@@ -224,6 +224,9 @@ public sealed partial class PlayerData : Behaviour
         FuelChanged = null;
         DurabilityChanged = null;
         saveFileProblem = null;
+        progressNotice = null;
+        SaveFailed = null;
+        s_goldFromSeal = false;
     }
 
     private static void CompleteTutorial(ref int flag)

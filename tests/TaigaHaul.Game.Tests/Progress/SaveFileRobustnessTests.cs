@@ -190,8 +190,11 @@ public class SaveFileRobustnessTests : ProgressTest
         long newLength = -1;
         AtomicFile.BeforeReplace = tmp =>
         {
-            newLength = new FileInfo(tmp).Length;
-            throw new IOException("simulated crash");
+            if (!tmp.Contains(SaveSeal.Suffix, StringComparison.Ordinal))
+            {
+                newLength = new FileInfo(tmp).Length;
+                throw new IOException("simulated crash");
+            }
         };
         Assert.False(record.SaveToBinaryFile());
         Assert.True(newLength > 100);
@@ -201,6 +204,11 @@ public class SaveFileRobustnessTests : ProgressTest
             long at = cut;
             AtomicFile.BeforeReplace = tmp =>
             {
+                if (tmp.Contains(SaveSeal.Suffix, StringComparison.Ordinal))
+                {
+                    return;
+                }
+
                 using (var f = new FileStream(tmp, FileMode.Open))
                 {
                     f.SetLength(at);
@@ -212,7 +220,11 @@ public class SaveFileRobustnessTests : ProgressTest
             Assert.False(record.SaveToBinaryFile());
 
             Assert.Equal(previous, File.ReadAllBytes(SavePath));
-            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!));
+            Assert.Equal([SavePath, SealPath], Directory.GetFiles(Path.GetDirectoryName(SavePath)!).Order());
+
+            // The seal names the save that was being written, and the one still on disk as the one before it.
+            Assert.True(record.LoadBinaryFile());
+            PlayerData.highestLevel = 17;
         }
 
         // A crash that killed the process leaves its temporary file behind; the next run still loads and saves.
