@@ -3,6 +3,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Progress;
 using static TaigaHaul.Content.Ui.UiKit;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Menu;
 

@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using TaigaHaul.Content.Career;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
+using TaigaHaul.Game.Menu;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using static TaigaHaul.Content.Ui.UiKit;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Menu;
 
@@ -22,9 +26,10 @@ public static class MenuBuilder
 
     public static MenuFlow Build(MenuController menu, LoadGame loadGame, LoadingScreen loading)
     {
-        UiSystem.ClickClip ??= Engine.Audio.GameSounds.ButtonClick();
+        UiSystem.ClickClip ??= GameSounds.ButtonClick();
         var flowObj = new SceneObject("MenuFlow");
         var flow = flowObj.AddComponent<MenuFlow>();
+        flow.missions = CareerTable.Default.Missions;
         flow.menu = menu;
         flow.loadGame = loadGame;
         flow.loading = loading;
@@ -323,7 +328,7 @@ public static class MenuBuilder
             lockImage.Color = UiColor.Hex("#ffffff70");
             lockImage.RaycastTarget = false;
 
-            var mission = level < MenuFlow.Career.Missions.Count ? MenuFlow.Career.Missions[level] : null;
+            var mission = level < flow.missions.Count ? flow.missions[level] : null;
             var type = mission is { CarTypes.Count: > 0 } ? mission.CarTypes[0] : CarType.UAZ;
             Icon("Vehicle", rt, VehicleLooks.Icon(type), UiColor.Hex("#ffffffb0"), new Vector2(1, 0), new Vector2(-16, 16), 52, new Vector2(1, 0));
             var name = Label("VehicleName", rt, VehicleLooks.Name(type), 22, true, TextAnchor.LowerLeft, UiColor.Hex("#ffffffb8"));

@@ -1,9 +1,12 @@
 using System.Numerics;
+using TaigaHaul.Content.Ui;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Settings;
-using TaigaHaul.Content.Ui;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
+using TaigaHaul.Game.Menu;
 using static TaigaHaul.Content.Ui.UiKit;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Menu;
 
@@ -32,7 +35,7 @@ public static class SettingsScreenBuilder
 
     public static SettingsScreen Build(Transform? parent = null, int sortOrder = 40)
     {
-        UiSystem.ClickClip ??= Engine.Audio.GameSounds.ButtonClick();
+        UiSystem.ClickClip ??= GameSounds.ButtonClick();
         var (screen, card) = Modal("SettingsScreen", parent!, new Vector2(1500, 960));
         if (parent is null)
         {

@@ -1,8 +1,9 @@
 using System.Numerics;
+using TaigaHaul.Content.Ui;
 using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Content.Ui;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
 
 namespace TaigaHaul.Content.Scenes;
 

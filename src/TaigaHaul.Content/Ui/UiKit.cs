@@ -1,6 +1,8 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Menu;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Ui;
 
@@ -10,18 +12,6 @@ namespace TaigaHaul.Content.Ui;
 /// </summary>
 public static class UiKit
 {
-    public static readonly UiColor Panel = UiColor.Hex("#141c26d0");
-    public static readonly UiColor PanelSolid = UiColor.Hex("#1b2632f2");
-    public static readonly UiColor PanelEdge = UiColor.Hex("#ffffff30");
-    public static readonly UiColor Gold = UiColor.Hex("#ffc83d");
-    public static readonly UiColor Green = UiColor.Hex("#34c77b");
-    public static readonly UiColor Red = UiColor.Hex("#ef4b4b");
-    public static readonly UiColor Blue = UiColor.Hex("#3aa0ff");
-    public static readonly UiColor Orange = UiColor.Hex("#ff8a3d");
-    public static readonly UiColor Grey = UiColor.Hex("#5b6673");
-    public static readonly UiColor Dim = UiColor.Hex("#ffffffa8");
-    public static readonly UiColor Shadow = UiColor.Hex("#00000090");
-
     public static Canvas Canvas(string name, int sortOrder = 0, bool keyboard = false, Transform? parent = null)
     {
         var canvas = new SceneObject(name, parent).AddComponent<Canvas>();

@@ -5,6 +5,7 @@ using TaigaHaul.Engine.Platform.Ads;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Menu;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 

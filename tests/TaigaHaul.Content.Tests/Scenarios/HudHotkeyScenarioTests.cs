@@ -33,7 +33,7 @@ public sealed class HudHotkeyScenarioTests : GameScenarioTest
         Step(2);
         Assert.Equal(near, chase.distance, 3);
 
-        var panel = Gm.commonGUI!.GetComponent<Ui.HudHotkeys>()!.rescuePanel!;
+        var panel = Gm.commonGUI!.GetComponent<Game.Hud.HudHotkeys>()!.rescuePanel!;
         Sim.TapKey(Key.R);
         Step(2);
         Assert.True(panel.ActiveInHierarchy);

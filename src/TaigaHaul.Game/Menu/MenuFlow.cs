@@ -1,12 +1,13 @@
 using System.Globalization;
-using TaigaHaul.Content.Career;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Storage;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.Tasks;
 
-namespace TaigaHaul.Content.Menu;
+namespace TaigaHaul.Game.Menu;
 
 /// <summary>
 /// The menu's screen flow on top of the menu components: which screen is open and the way back, the steering
@@ -57,7 +58,8 @@ public sealed class MenuFlow : Behaviour
     /// <summary>The screen on top, or null when only the title is up.</summary>
     public MenuScreen? Top => _stack.Count > 0 ? _stack[^1] : null;
 
-    public static CareerTable Career => CareerTable.Default;
+    /// <summary>The career's levels as the menu shows them (entry 0 is free ride), filled by the menu builder.</summary>
+    public IReadOnlyList<CareerMission> missions = [];
 
     /// <summary>A screen was switched on: the one it covers is hidden and remembered for the way back.</summary>
     public void Opened(MenuScreen screen)
@@ -291,7 +293,7 @@ public sealed class MenuFlow : Behaviour
     }
 
     /// <summary>The level Continue starts: the saved mission (0 = free ride), kept within what is unlocked.</summary>
-    public static int ContinueLevel()
+    public int ContinueLevel()
     {
         int level = PlayerData.missionLevel;
         if (level <= 0)
@@ -299,18 +301,18 @@ public sealed class MenuFlow : Behaviour
             return 0;
         }
 
-        int highest = Math.Clamp(PlayerData.highestLevel, 1, Career.HighestLevel);
+        int highest = Math.Clamp(PlayerData.highestLevel, 1, HighestLevel);
         return Math.Clamp(level, 1, highest);
     }
 
-    public static string LevelTitle(int level)
+    public string LevelTitle(int level)
     {
         if (level <= 0)
         {
             return "Free ride";
         }
 
-        string name = level < Career.Missions.Count ? Career.Missions[level].SpecialName : string.Empty;
+        string name = level < missions.Count ? missions[level].SpecialName : string.Empty;
         return "Level " + level.ToString(CultureInfo.InvariantCulture) + (string.IsNullOrWhiteSpace(name) ? string.Empty : " · " + name);
     }
 
@@ -362,7 +364,7 @@ public sealed class MenuFlow : Behaviour
             if (look is not null)
             {
                 look.Color = next ? UiColor.Hex("#3b5a2e") : b.Interactable ? UiColor.Hex("#2a3a4e") : UiColor.Hex("#1a222c");
-                look.BorderColor = next ? Ui.UiKit.Gold : Ui.UiKit.PanelEdge;
+                look.BorderColor = next ? UiPalette.Gold : UiPalette.PanelEdge;
                 look.BorderWidth = next ? 4 : 2;
             }
 
@@ -417,7 +419,7 @@ public sealed class MenuFlow : Behaviour
 
         if (progressText is not null)
         {
-            progressText.Content = Math.Clamp(PlayerData.highestLevel, 1, Career.HighestLevel).ToString(CultureInfo.InvariantCulture) + " / " + Career.HighestLevel.ToString(CultureInfo.InvariantCulture);
+            progressText.Content = Math.Clamp(PlayerData.highestLevel, 1, HighestLevel).ToString(CultureInfo.InvariantCulture) + " / " + HighestLevel.ToString(CultureInfo.InvariantCulture);
         }
 
         if (vehiclesText is not null)
@@ -439,7 +441,7 @@ public sealed class MenuFlow : Behaviour
             bool chosen = menu is not null && menu.carType == types[i];
             if (card.GetComponent<Image>() is { } look)
             {
-                look.BorderColor = chosen ? Ui.UiKit.Gold : Ui.UiKit.PanelEdge;
+                look.BorderColor = chosen ? UiPalette.Gold : UiPalette.PanelEdge;
                 look.BorderWidth = chosen ? 5 : 2;
             }
 
@@ -450,7 +452,7 @@ public sealed class MenuFlow : Behaviour
                       + "  ·  engine " + car.engineUpgrade.ToString(CultureInfo.InvariantCulture)
                       + "  brakes " + car.brakeUpgrade.ToString(CultureInfo.InvariantCulture)
                       + "  steering " + car.steerUpgrade.ToString(CultureInfo.InvariantCulture);
-                status.Color = car is { bought: true } ? Ui.UiKit.Green : Ui.UiKit.Dim;
+                status.Color = car is { bought: true } ? UiPalette.Green : UiPalette.Dim;
             }
         }
     }
@@ -524,13 +526,13 @@ public sealed class MenuFlow : Behaviour
         }
 
         _shownLevel = level;
-        if (level < 1 || level >= Career.Missions.Count)
+        if (level < 1 || level >= missions.Count)
         {
             levelDetail.Content = "Choose a level. Each won level unlocks the next.";
             return;
         }
 
-        var m = Career.Missions[level];
+        var m = missions[level];
         bool open = menu.lvl_buttons[level - 1].Interactable;
         string vehicles = string.Join(", ", m.CarTypes.Select(VehicleLooks.Name));
         levelDetail.Content = LevelTitle(level) + "   —   " + vehicles + "   —   reward " + m.Reward.ToString("N0", CultureInfo.InvariantCulture) + " gold"
@@ -569,11 +571,13 @@ public sealed class MenuFlow : Behaviour
             if (steeringCards[i].GetComponent<Image>() is { } look)
             {
                 bool current = PlayerData.steeringType == i + 1;
-                look.BorderColor = current ? Ui.UiKit.Gold : Ui.UiKit.PanelEdge;
+                look.BorderColor = current ? UiPalette.Gold : UiPalette.PanelEdge;
                 look.BorderWidth = current ? 5 : 3;
             }
         }
     }
+
+    private int HighestLevel => Math.Max(1, missions.Count - 1);
 
     private static int OwnedCount() => PlayerData.instance?.playerCars?.Count(c => c.bought) ?? 0;
 }

@@ -3,9 +3,9 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
-using TaigaHaul.Content.Ui;
+using TaigaHaul.Game.Hud;
 
-namespace TaigaHaul.Content.Menu;
+namespace TaigaHaul.Game.Menu;
 
 /// <summary>
 /// The settings screen (video, audio, controls) over <see cref="GameSettings.Current"/>. Changes apply at once;
@@ -92,7 +92,7 @@ public sealed class SettingsScreen : Behaviour
             tabs[i].SetActive(i == _tab);
             if (i < tabButtons.Length && tabButtons[i].GetComponent<Image>() is { } look)
             {
-                look.Color = i == _tab ? UiKit.Blue : UiColor.Hex("#2a3a4e");
+                look.Color = i == _tab ? UiPalette.Blue : UiColor.Hex("#2a3a4e");
             }
         }
     }

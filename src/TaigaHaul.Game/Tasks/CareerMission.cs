@@ -1,6 +1,6 @@
 using TaigaHaul.Game.Shared;
 
-namespace TaigaHaul.Content.Career;
+namespace TaigaHaul.Game.Tasks;
 
 /// <summary>One row of the career table: what the scene builder turns into a mission record and its objects.</summary>
 public sealed record CareerMission(

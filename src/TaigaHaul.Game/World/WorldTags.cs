@@ -1,4 +1,4 @@
-namespace TaigaHaul.Content.World;
+namespace TaigaHaul.Game.World;
 
 /// <summary>Tags the game's contacts test.</summary>
 public static class WorldTags

@@ -2,7 +2,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.UI;
 
-namespace TaigaHaul.Content.Menu;
+namespace TaigaHaul.Game.Menu;
 
 /// <summary>Number keys 1, 2, 3… press the screen's choices in order, as their key caps show.</summary>
 public sealed class MenuHotkeys : Behaviour

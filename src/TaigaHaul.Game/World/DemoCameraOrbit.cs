@@ -1,7 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 
-namespace TaigaHaul.Content.Scenes;
+namespace TaigaHaul.Game.World;
 
 /// <summary>
 /// Circles the camera slowly around a point, looking at it (the demo and title views). A screen offset turns

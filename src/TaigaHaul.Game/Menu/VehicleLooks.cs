@@ -1,7 +1,7 @@
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Shared;
 
-namespace TaigaHaul.Content.Menu;
+namespace TaigaHaul.Game.Menu;
 
 /// <summary>How the menu names and pictures each vehicle type.</summary>
 public static class VehicleLooks

@@ -2,7 +2,7 @@ using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Rendering;
 
-namespace TaigaHaul.Content.World;
+namespace TaigaHaul.Game.World;
 
 /// <summary>
 /// Draws a forest stand's standing trees as one instanced set: every tree whose crown is active, at the pose it

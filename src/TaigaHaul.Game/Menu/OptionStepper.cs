@@ -1,7 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.UI;
 
-namespace TaigaHaul.Content.Ui;
+namespace TaigaHaul.Game.Menu;
 
 /// <summary>
 /// A "◀ value ▶" choice among a few options (resolution, quality, on/off). Left/right keys or the D-pad step it

@@ -2,7 +2,7 @@ using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Game.Control;
 
-namespace TaigaHaul.Content.Ui;
+namespace TaigaHaul.Game.Hud;
 
 /// <summary>Keeps the target arrow floating above the player's vehicle, in view of the chase camera.</summary>
 public sealed class ArrowFollower : Behaviour

@@ -3,7 +3,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
 
-namespace TaigaHaul.Content.World;
+namespace TaigaHaul.Game.World;
 
 /// <summary>
 /// The driver on foot: a capsule body that walks and runs where the player points it, with a third-person
@@ -87,7 +87,7 @@ public sealed class WalkingPlayer : Behaviour
         }
 
         bool run = Input.GetKey(Key.LeftShift) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.5f;
-        _move = Vector3.Transform(wish, SceneKit.Yaw(_yaw)) * (run ? runSpeed : walkSpeed);
+        _move = Vector3.Transform(wish, MathUtil.Euler(0f, _yaw, 0f)) * (run ? runSpeed : walkSpeed);
     }
 
     protected override void FixedUpdate()
@@ -107,7 +107,7 @@ public sealed class WalkingPlayer : Behaviour
         {
             float target = MathF.Atan2(_move.X, _move.Z) * 180f / MathF.PI;
             float current = Transform.EulerAngles.Y;
-            _body.MoveRotation(SceneKit.Yaw(MathUtil.MoveTowardsAngle(current, target, 540f * Time.FixedDeltaTime)));
+            _body.MoveRotation(MathUtil.Euler(0f, MathUtil.MoveTowardsAngle(current, target, 540f * Time.FixedDeltaTime), 0f));
         }
     }
 
@@ -161,7 +161,7 @@ public sealed class WalkingPlayer : Behaviour
         Seat = null;
         Transform.SetParent(null, true);
         Transform.Position = position;
-        Transform.Rotation = SceneKit.Yaw(heading);
+        Transform.Rotation = MathUtil.Euler(0f, heading, 0f);
         _yaw = heading;
         SceneObject.SetActive(true);
         if (_capsule is not null)
@@ -174,34 +174,5 @@ public sealed class WalkingPlayer : Behaviour
             _body.IsKinematic = false;
             _body.Velocity = Vector3.Zero;
         }
-    }
-
-    /// <summary>Builds the walking player: a capsule body tagged "Player" with a simple figure.</summary>
-    public static WalkingPlayer Create(Vector3 position, float heading, Transform? cameraTransform)
-    {
-        var o = new SceneObject("PlayerFPS") { Tag = WorldTags.Player };
-        o.Transform.Position = position;
-        o.Transform.Rotation = SceneKit.Yaw(heading);
-        var c = o.AddComponent<CapsuleCollider>();
-        c.Radius = 0.35f;
-        c.Height = 1.8f;
-        c.Center = new Vector3(0f, 0.9f, 0f);
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = 80f;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        rb.Drag = 0.5f;
-        var b = new Engine.Rendering.MeshBuilder();
-        var jacket = new Engine.Rendering.Color(0.85f, 0.45f, 0.1f);
-        b.AddCylinder(new Vector3(0.13f, 0, 0), 0.1f, 0.85f, 5, new Engine.Rendering.Color(0.2f, 0.24f, 0.32f));
-        b.AddCylinder(new Vector3(-0.13f, 0, 0), 0.1f, 0.85f, 5, new Engine.Rendering.Color(0.2f, 0.24f, 0.32f));
-        b.AddBox(new Vector3(0, 1.2f, 0), new Vector3(0.55f, 0.7f, 0.32f), jacket);
-        b.AddBox(new Vector3(0.36f, 1.2f, 0), new Vector3(0.14f, 0.62f, 0.14f), jacket);
-        b.AddBox(new Vector3(-0.36f, 1.2f, 0), new Vector3(0.14f, 0.62f, 0.14f), jacket);
-        b.AddSphere(new Vector3(0, 1.72f, 0), 0.18f, 6, 4, new Engine.Rendering.Color(0.9f, 0.74f, 0.6f));
-        b.AddBox(new Vector3(0, 1.88f, 0), new Vector3(0.34f, 0.1f, 0.34f), new Engine.Rendering.Color(0.2f, 0.3f, 0.2f));
-        SceneKit.AddMesh(o, b.ToMesh("Driver"));
-        var p = o.AddComponent<WalkingPlayer>();
-        p.cameraTransform = cameraTransform;
-        return p;
     }
 }

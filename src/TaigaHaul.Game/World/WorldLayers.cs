@@ -1,6 +1,6 @@
 using TaigaHaul.Engine.Physics;
 
-namespace TaigaHaul.Content.World;
+namespace TaigaHaul.Game.World;
 
 /// <summary>
 /// The map's physics layers. Layers 13 and 15 are the ones the pedestrian spawner refuses to stand over

@@ -2,7 +2,7 @@ using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
 
-namespace TaigaHaul.Content.Menu;
+namespace TaigaHaul.Game.Menu;
 
 /// <summary>One rebindable control on the settings screen: the keyboard or the gamepad binding of an action or axis direction.</summary>
 public sealed class BindingSlot

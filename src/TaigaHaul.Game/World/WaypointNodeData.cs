@@ -1,6 +1,6 @@
 using TaigaHaul.Engine.Core;
 
-namespace TaigaHaul.Content.World;
+namespace TaigaHaul.Game.World;
 
 /// <summary>
 /// A node of the traffic or pedestrian path graph as authored on the map: its successors and flags. The game's

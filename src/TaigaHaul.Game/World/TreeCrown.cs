@@ -1,6 +1,6 @@
 using TaigaHaul.Engine.Core;
 
-namespace TaigaHaul.Content.World;
+namespace TaigaHaul.Game.World;
 
 /// <summary>
 /// Stands for a standing tree's needles, which its stand draws instanced: when the crown is switched off (the

@@ -5,7 +5,7 @@ using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
 
-namespace TaigaHaul.Content.Ui;
+namespace TaigaHaul.Game.Hud;
 
 /// <summary>
 /// The keys the HUD's caps show: R calls the rescue panel, F takes the station's offer, L switches the player's

@@ -1,6 +1,6 @@
 using TaigaHaul.Engine.Core;
 
-namespace TaigaHaul.Content.Menu;
+namespace TaigaHaul.Game.Menu;
 
 /// <summary>
 /// Marks one screen of the menu. However the screen is switched on — a button, the first-button routing or the

@@ -1,7 +1,8 @@
+using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using static TaigaHaul.Engine.Audio.SoundSynth;
 
-namespace TaigaHaul.Engine.Audio;
+namespace TaigaHaul.Game.Audio;
 
 /// <summary>
 /// The game's sounds, made in code at start so no sound files ship: engine hum, horn, hydraulic hiss, chainsaw and
