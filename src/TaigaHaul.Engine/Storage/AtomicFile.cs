@@ -48,6 +48,33 @@ public static class AtomicFile
     public static void WriteText(string path, string text, bool keepBackup = false) =>
         Write(path, System.Text.Encoding.UTF8.GetBytes(text), keepBackup);
 
+    /// <summary>
+    /// True when files can be created in <paramref name="dir"/> (made if missing): a small probe file is written and
+    /// removed. Otherwise <paramref name="reason"/> says why (a file in the way, no permission, a full disk).
+    /// </summary>
+    public static bool CanWriteIn(string dir, out string reason)
+    {
+        reason = string.Empty;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, ".write-test." + Environment.ProcessId + ".tmp");
+            using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.WriteByte(0);
+                fs.Flush(flushToDisk: true);
+            }
+
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Moves a broken file aside (name.broken-N) so it is kept for inspection; returns the new path or null.</summary>
     public static string? MoveAside(string path, string reason = "broken")
     {

@@ -35,6 +35,23 @@ public sealed partial class PlayerData
     /// </summary>
     public static string? progressNotice { get; set; }
 
+    /// <summary>
+    /// Why progress cannot be saved at all this session (the data or settings folder cannot be written to), or null.
+    /// Checked once per process, at the first load; the menu and the HUD keep telling the player.
+    /// </summary>
+    public static string? dataFolderProblem { get; private set; }
+
+    /// <summary>The player-facing text of <see cref="dataFolderProblem"/>.</summary>
+    public const string DataFolderProblemText = "Your progress cannot be saved: the game's data folder cannot be written to. Nothing you do in this session will be kept until the folder is fixed.";
+
+    /// <summary>What the player should be told now, once: a lost-and-rebuilt notice, or the unsaved-folder warning.</summary>
+    public static string? TakeNotice()
+    {
+        string? notice = progressNotice;
+        progressNotice = null;
+        return notice ?? (dataFolderProblem is null ? null : DataFolderProblemText);
+    }
+
     /// <summary>The gold a new game starts with.</summary>
     public const int StartingGold = 1500;
 
@@ -49,6 +66,7 @@ public sealed partial class PlayerData
     public bool LoadData()
     {
         Log.Info("Load data");
+        CheckFoldersOnce();
         if (Prefs.HasKey(GoldKey))
         {
             gold = Prefs.GetInt(GoldKey);
@@ -359,6 +377,27 @@ public sealed partial class PlayerData
 
     private const string KeptBackupReason = "kept";
 
+    private static bool s_foldersChecked;
+
+    private static void CheckFoldersOnce()
+    {
+        if (s_foldersChecked)
+        {
+            return;
+        }
+
+        s_foldersChecked = true;
+        foreach (string dir in new[] { Application.PersistentDataPath, Path.GetDirectoryName(Path.GetFullPath(Prefs.FilePath))! })
+        {
+            if (!AtomicFile.CanWriteIn(dir, out string reason))
+            {
+                dataFolderProblem = dir + ": " + reason;
+                Log.Error("Progress cannot be saved this session: " + dataFolderProblem);
+                return;
+            }
+        }
+    }
+
     private static bool s_goldFromSeal;
 
     /// <summary>Raised when a save could not be written, with the reason; the HUD tells the player.</summary>
@@ -442,10 +481,11 @@ public sealed partial class PlayerData
     }
 
     /// <summary>
-    /// A save that could not be read is never overwritten silently. While its backup can be restored, saves wait
-    /// for the player's choice; with no readable backup, the broken file is kept aside and the save goes ahead.
+    /// A save that could not be read is never overwritten, nor moved aside, without the player: saves wait for the
+    /// choice (restore the backup, or keep the broken file aside and start fresh). Only once the broken file is gone
+    /// from disk, and no backup is waiting to be restored, do saves go ahead.
     /// </summary>
-    private bool CanOverwrite(string path)
+    private static bool CanOverwrite(string path)
     {
         var problem = saveFileProblem;
         if (problem is null || problem.Path != path)
@@ -453,30 +493,14 @@ public sealed partial class PlayerData
             return true;
         }
 
-        if (problem.BackupReadable)
-        {
-            Log.Error("Save skipped: " + path + " could not be read and its backup can be restored; waiting for the player's choice.");
-            return false;
-        }
-
-        if (!File.Exists(path))
+        if (!problem.BackupReadable && !File.Exists(path))
         {
             saveFileProblem = null;
             return true;
         }
 
-        try
-        {
-            string? aside = AtomicFile.MoveAside(path);
-            Log.Warning("The unreadable save is kept as " + aside + "; writing a new one.");
-            saveFileProblem = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Save skipped: the unreadable save could not be moved aside (" + e.Message + ").");
-            return false;
-        }
+        Log.Error("Save skipped: " + path + (problem.FileMissing ? " is missing and its backup can be restored" : " could not be read") + "; waiting for the player's choice.");
+        return false;
     }
 
     private void Apply(GameData data)

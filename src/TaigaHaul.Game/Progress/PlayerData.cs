@@ -227,6 +227,8 @@ public sealed partial class PlayerData : Behaviour
         progressNotice = null;
         SaveFailed = null;
         s_goldFromSeal = false;
+        s_foldersChecked = false;
+        dataFolderProblem = null;
     }
 
     private static void CompleteTutorial(ref int flag)

@@ -286,7 +286,7 @@ public class SaveFileRobustnessTests : ProgressTest
     }
 
     [Fact]
-    public void BrokenSaveWithoutBackup_NextSaveKeepsItAsideInsteadOfOverwriting()
+    public void BrokenSaveWithoutBackup_IsNeitherOverwrittenNorMovedUntilThePlayerChooses()
     {
         var record = LoadedRecord();
         File.Delete(record.BackupFilePath);
@@ -295,7 +295,11 @@ public class SaveFileRobustnessTests : ProgressTest
         Assert.False(record.LoadData());
         Assert.False(PlayerData.saveFileProblem!.BackupReadable);
 
-        Assert.True(record.SaveData());
+        Assert.False(record.SaveData());
+        Assert.Equal(broken, File.ReadAllBytes(SavePath));
+        Assert.False(File.Exists(SavePath + ".broken"));
+
+        Assert.True(record.KeepBrokenFileAndStartFresh());
 
         Assert.Equal(broken, File.ReadAllBytes(SavePath + ".broken"));
         Assert.Equal(9, ReadSave().cars.Length);
