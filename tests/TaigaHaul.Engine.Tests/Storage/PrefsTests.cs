@@ -126,6 +126,39 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void AtomicWrite_SweepsTemporaryFilesOfKilledRuns_AndKeepsThoseOfLiveOnes()
+    {
+        string path = Path.Combine(_dir, "sweep.dat");
+        int dead = Enumerable.Range(400_000, 1000).First(pid =>
+        {
+            try
+            {
+                using var p = System.Diagnostics.Process.GetProcessById(pid);
+                return false;
+            }
+            catch (ArgumentException)
+            {
+                return true;
+            }
+        });
+        string killed = Path.Combine(_dir, ".sweep.dat." + dead + ".tmp");
+        string killedBackup = Path.Combine(_dir, ".sweep.dat.bak." + dead + ".tmp");
+        string live = Path.Combine(_dir, ".sweep.dat.1.tmp");
+        string other = Path.Combine(_dir, ".other.dat." + dead + ".tmp");
+        foreach (string f in new[] { killed, killedBackup, live, other })
+        {
+            File.WriteAllBytes(f, [1]);
+        }
+
+        AtomicFile.Write(path, [7], keepBackup: true);
+
+        Assert.False(File.Exists(killed));
+        Assert.False(File.Exists(killedBackup));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public void AtomicWrite_KeepsTheOldFileWhenInterruptedBeforeTheRename_AndKeepsABackup()
     {
         string path = Path.Combine(_dir, "save.dat");
