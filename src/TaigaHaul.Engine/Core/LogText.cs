@@ -13,15 +13,15 @@ public static class LogText
     /// Quotes <paramref name="text"/> for a log line: wrapped in single quotes, control characters escaped (\n, \u001b),
     /// cut to <paramref name="maxLength"/> characters with "…" so a file cannot forge lines or flood the log.
     /// </summary>
-    public static string Quote(string? text, int maxLength = DefaultMaxLength)
-    {
-        if (text is null)
-        {
-            return "(none)";
-        }
+    public static string Quote(string? text, int maxLength = DefaultMaxLength) =>
+        text is null ? "(none)" : "'" + Escape(text, maxLength, quote: true) + "'";
 
+    /// <summary>As <see cref="Quote"/>, without the quotes: for a message that may carry outside text.</summary>
+    public static string Clip(string? text, int maxLength = 240) => text is null ? string.Empty : Escape(text, maxLength, quote: false);
+
+    private static string Escape(string text, int maxLength, bool quote)
+    {
         var sb = new StringBuilder(Math.Min(text.Length, maxLength) + 8);
-        sb.Append('\'');
         int shown = 0;
         foreach (char c in text)
         {
@@ -42,10 +42,10 @@ public static class LogText
                 case '\t':
                     sb.Append("\\t");
                     break;
-                case '\'':
+                case '\'' when quote:
                     sb.Append("\\'");
                     break;
-                case '\\':
+                case '\\' when quote:
                     sb.Append("\\\\");
                     break;
                 default:
@@ -64,7 +64,6 @@ public static class LogText
             shown++;
         }
 
-        sb.Append('\'');
         return sb.ToString();
     }
 }

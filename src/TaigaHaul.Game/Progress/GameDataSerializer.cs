@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 using System.Runtime.Serialization;
+using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Storage.Nrbf;
 using TaigaHaul.Game.Shared;
 
@@ -94,7 +95,7 @@ public static class GameDataSerializer
         catch (Exception e) when (IsDecodeFault(e))
         {
             data = null;
-            error = "not a GameData save: " + e.Message;
+            error = "not a GameData save: " + LogText.Clip(e.Message);
             return false;
         }
     }
@@ -299,12 +300,12 @@ public static class GameDataSerializer
 
         if (c.TypeName.FullName != className || c.TypeName.AssemblyName?.FullName != LibraryName)
         {
-            throw new SerializationException("expected class " + className + ", found " + c.TypeName.AssemblyQualifiedName);
+            throw new SerializationException("expected class " + className + ", found " + LogText.Quote(c.TypeName.AssemblyQualifiedName));
         }
 
         if (!c.MemberNames.SequenceEqual(members, StringComparer.Ordinal))
         {
-            throw new SerializationException(className + " has the members " + string.Join(", ", c.MemberNames));
+            throw new SerializationException(className + " has the members " + LogText.Quote(string.Join(", ", c.MemberNames), 160));
         }
 
         if (!path.Add(c.Id))
