@@ -153,4 +153,29 @@ public sealed class ControlAndAudioSettingsFileTests : IDisposable
         Assert.True(s.Controls.Axes.ContainsKey("Vertical"));
         Assert.True(Log.Contains("Key:Nope", LogLevel.Warning));
     }
+
+    [Fact]
+    public void OneBadAxisBinding_LeavesEveryOtherAxisAsTheFileHasIt()
+    {
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        File.WriteAllText(path, """
+            {
+              "controls": { "axes": {
+                "Horizontal": { "positive": ["Key:L"], "negative": ["Key:J"], "deadZone": "wide" },
+                "Vertical": 5,
+                "RotationHandVer2": { "positive": ["Key:T"], "negative": ["Key:G"], "curve": 2 } },
+                "actions": { "Horn": ["Key:H"], "Lights": 7 } }
+            }
+            """);
+
+        var s = GameSettings.Load(path);
+
+        Assert.Equal(["Key:L"], s.Controls.Axes["Horizontal"].Positive);
+        Assert.Equal(0.15f, s.Controls.Axes["Horizontal"].DeadZone);
+        Assert.Equal(ControlSettings.DefaultAxes["Vertical"].Positive, s.Controls.Axes["Vertical"].Positive);
+        Assert.Equal(["Key:T"], s.Controls.Axes["RotationHandVer2"].Positive);
+        Assert.Equal(2f, s.Controls.Axes["RotationHandVer2"].Curve);
+        Assert.Equal(["Key:H"], s.Controls.Actions["Horn"]);
+        Assert.True(s.Controls.Actions.ContainsKey("Lights"));
+    }
 }
