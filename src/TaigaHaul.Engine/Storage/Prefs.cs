@@ -80,16 +80,23 @@ public static class Prefs
     }
 
     /// <summary>
-    /// True when the last load found the file broken or missing, so what it held may be gone; false again once
-    /// everything is deleted on purpose (<see cref="DeleteAll"/>).
+    /// True when the last load found the file broken, or missing with nothing set since, so what it held may be gone;
+    /// false again once everything is deleted on purpose (<see cref="DeleteAll"/>) or <see cref="MarkRecovered"/>.
     /// </summary>
     public static bool WereLost
     {
         get
         {
             EnsureLoaded();
-            return s_lost;
+            return s_lost && (s_loadProblem is not null || s_values.Count == 0);
         }
+    }
+
+    /// <summary>What was lost has been rebuilt by the caller: <see cref="WereLost"/> is false from now on.</summary>
+    public static void MarkRecovered()
+    {
+        EnsureLoaded();
+        s_lost = false;
     }
 
     public static bool HasKey(string key)

@@ -67,15 +67,15 @@ public sealed partial class PlayerData
     {
         Log.Info("Load data");
         CheckFoldersOnce();
+        if (Prefs.WereLost && (File.Exists(SaveFilePath) || File.Exists(BackupFilePath)))
+        {
+            return RecoverFromLostPreferences();
+        }
+
         if (Prefs.HasKey(GoldKey))
         {
             gold = Prefs.GetInt(GoldKey);
             return LoadBinaryFile();
-        }
-
-        if (Prefs.WereLost && (File.Exists(SaveFilePath) || File.Exists(BackupFilePath)))
-        {
-            return RecoverFromLostPreferences();
         }
 
         Log.Info("-------------------------------------------------------------loadDefault");
@@ -445,17 +445,19 @@ public sealed partial class PlayerData
     {
         string why = Prefs.LoadProblem is { } problem ? "were damaged (" + problem + ")" : "are missing";
         Log.Warning("The preferences " + why + "; the save file is read anyway so no progress is lost.");
-        gold = StartingGold;
+        bool salvagedGold = Prefs.HasKey(GoldKey);
+        gold = salvagedGold ? Prefs.GetInt(GoldKey) : StartingGold;
         s_goldFromSeal = false;
         if (!LoadBinaryFile())
         {
             return false;
         }
 
+        Prefs.MarkRecovered();
         string goldWords;
-        if (s_goldFromSeal)
+        if (s_goldFromSeal || salvagedGold)
         {
-            goldWords = "Your gold was recovered from your save.";
+            goldWords = "Your gold was recovered.";
         }
         else
         {

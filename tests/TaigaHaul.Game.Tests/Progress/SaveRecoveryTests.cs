@@ -32,7 +32,9 @@ public class SaveRecoveryTests : ProgressTest
         Assert.Equal((7, 4321), (PlayerData.highestLevel, PlayerData.Gold));
         Assert.True(record.GetCarOfType(CarType.KRAZ)!.bought);
         Assert.Contains("Your saved game was kept", PlayerData.progressNotice);
-        Assert.Contains("gold was recovered", PlayerData.progressNotice);
+        Assert.Contains("gold was recovered", PlayerData.TakeNotice());
+        record.LoadData();
+        Assert.Null(PlayerData.TakeNotice());
         Assert.Equal(save, File.ReadAllBytes(SavePath));
 
         // The rebuilt preferences are on disk at once, and the next level start keeps the progress.
