@@ -1,3 +1,4 @@
+using System.Collections;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Game.Progress;
 
@@ -7,7 +8,16 @@ namespace TaigaHaul.Game.Control;
 public sealed partial class GameManager
 {
     /// <summary>The banner shown when a save did not reach the disk.</summary>
-    public const string SaveFailedText = "YOUR PROGRESS WAS NOT SAVED\nThe game's data folder cannot be written to";
+    public const string SaveFailedText = "YOUR PROGRESS WAS NOT SAVED\nCheck the game's data folder";
+
+    /// <summary>The banner at the start of a level while no save can be written at all.</summary>
+    public const string CannotSaveText = "PROGRESS CANNOT BE SAVED\nCheck the game's data folder";
+
+    /// <summary>The banner after damaged or missing preferences were rebuilt from the save.</summary>
+    public const string PreferencesRebuiltText = "SETTINGS FILE REBUILT\nYour saved game was kept";
+
+    /// <summary>Real seconds after the level starts before a notice shows, so the loading frame does not use up its time.</summary>
+    public const float NoticeDelay = 0.5f;
 
     private bool _waitingForSaveChoice;
 
@@ -40,9 +50,19 @@ public sealed partial class GameManager
     {
         PlayerData.SaveFailed -= OnSaveFailed;
         PlayerData.SaveFailed += OnSaveFailed;
-        if (PlayerData.TakeNotice() is { } notice)
+        if (PlayerData.TakeNotice() is not null)
         {
-            popupInfo?.ShowTimeIndependent(notice);
+            StartRoutine(ShowNotice());
+        }
+    }
+
+    /// <summary>On real time: a tutorial or the pause screen may hold game time at zero.</summary>
+    private IEnumerator ShowNotice()
+    {
+        yield return new WaitForSecondsRealtime(NoticeDelay);
+        if (popupInfo is not null && IsAlive(popupInfo))
+        {
+            popupInfo.ShowTimeIndependent(PlayerData.dataFolderProblem is null ? PreferencesRebuiltText : CannotSaveText);
         }
     }
 

@@ -157,7 +157,9 @@ public sealed partial class PlayerData
         else if (sealedGold != gold)
         {
             // The seal is written just before the file, the preferences after it: after a crash, the seal is right.
-            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Gold {gold} in the preferences does not go with this save; using the {sealedGold} saved with it."));
+            Log.Warning(Prefs.HasKey(GoldKey)
+                ? string.Create(CultureInfo.InvariantCulture, $"Gold {gold} in the preferences does not go with this save; using the {sealedGold} saved with it.")
+                : string.Create(CultureInfo.InvariantCulture, $"Gold recovered from the save's check record: {sealedGold}."));
             gold = sealedGold;
         }
 

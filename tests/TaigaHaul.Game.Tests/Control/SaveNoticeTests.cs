@@ -48,8 +48,9 @@ public class SaveNoticeTests : GameTest
         LoadGame(GameRegime.Free);
 
         Assert.NotNull(PlayerData.dataFolderProblem);
+        Host.RunSeconds(GameManager.NoticeDelay + 0.1);
         Assert.True(Gm.popupInfo!.SceneObject.ActiveSelf);
-        Assert.Equal(PlayerData.DataFolderProblemText, Gm.popupInfo.label!.Content);
+        Assert.Equal(GameManager.CannotSaveText, Gm.popupInfo.label!.Content);
 
         Gm.popupInfo.SceneObject.SetActive(false);
         Assert.False(PlayerData.instance!.SaveData());
