@@ -1,10 +1,7 @@
 using TaigaHaul.Content;
-using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Storage;
-using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul;
 
@@ -66,10 +63,7 @@ internal static class Program
     {
         string? notSaved = null;
         Game.Progress.PlayerData.SaveFailed += reason => notSaved ??= reason;
-        using var host = new HeadlessHost();
-        host.AddSystem(new InputSystem(new SimulatedInput()));
-        host.AddSystem(new UiSystem());
-        host.AddSystem(new AudioSystem(new NullAudioBackend()));
+        using var host = HeadlessHost.Create();
         host.LoadSceneNow(options.Scene);
         host.RunFrames(options.Frames ?? 1);
         long frames = Time.FrameCount;

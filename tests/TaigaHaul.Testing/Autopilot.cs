@@ -4,7 +4,7 @@ using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
 using EngineInput = TaigaHaul.Engine.Input.Input;
 
-namespace TaigaHaul.Content.Tests.Scenarios;
+namespace TaigaHaul.Testing;
 
 /// <summary>
 /// Drives the player's vehicle toward a world point as a player on the pedals would: it sets the virtual
@@ -13,9 +13,10 @@ namespace TaigaHaul.Content.Tests.Scenarios;
 /// </summary>
 public sealed class Autopilot
 {
-    private readonly GameScenarioTest _test;
+    private readonly Action _stepFrame;
 
-    internal Autopilot(GameScenarioTest test) => _test = test;
+    /// <param name="stepFrame">Runs one 0.02 s frame of the scene under test.</param>
+    public Autopilot(Action stepFrame) => _stepFrame = stepFrame;
 
     /// <summary>Speed held on straights, km/h.</summary>
     public float CruiseKmh { get; set; } = 40f;
@@ -55,7 +56,7 @@ public sealed class Autopilot
                 return true;
             }
 
-            _test.StepFrame();
+            _stepFrame();
         }
 
         return until?.Invoke() == true || Aim(target) <= within;
@@ -80,7 +81,7 @@ public sealed class Autopilot
                 Aim(points[next]);
             }
 
-            _test.StepFrame();
+            _stepFrame();
         }
 
         return until();
