@@ -170,7 +170,7 @@ public sealed class ControlAndAudioSettingsFileTests : IDisposable
                 "Horizontal": { "positive": ["Key:L"], "negative": ["Key:J"], "deadZone": "wide" },
                 "Vertical": 5,
                 "RotationHandVer2": { "positive": ["Key:T"], "negative": ["Key:G"], "curve": 2 } },
-                "actions": { "Horn": ["Key:H"], "Lights": 7 } }
+                "actions": { "Engine": ["Key:H"], "Lights": 7 } }
             }
             """);
 
@@ -181,7 +181,7 @@ public sealed class ControlAndAudioSettingsFileTests : IDisposable
         Assert.Equal(ControlSettings.DefaultAxes["Vertical"].Positive, s.Controls.Axes["Vertical"].Positive);
         Assert.Equal(["Key:T"], s.Controls.Axes["RotationHandVer2"].Positive);
         Assert.Equal(2f, s.Controls.Axes["RotationHandVer2"].Curve);
-        Assert.Equal(["Key:H"], s.Controls.Actions["Horn"]);
+        Assert.Equal(["Key:H"], s.Controls.Actions["Engine"]);
         Assert.True(s.Controls.Actions.ContainsKey("Lights"));
     }
 }
