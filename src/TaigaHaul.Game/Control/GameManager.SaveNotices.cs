@@ -21,9 +21,6 @@ public sealed partial class GameManager
 
     private bool _waitingForSaveChoice;
 
-    /// <summary>True while the scene waits to hand the player the broken-save choice; nothing is set up or saved meanwhile.</summary>
-    public bool WaitingForSaveChoice => _waitingForSaveChoice;
-
     /// <summary>
     /// A save that could not be read (or is missing beside its backup) is the player's to decide about: rather than
     /// play on an empty record, the menu is loaded, where the choice is offered before anything is written.
