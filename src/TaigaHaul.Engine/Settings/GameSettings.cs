@@ -138,28 +138,28 @@ public sealed partial class GameSettings
     /// <summary>Writes every section atomically; a failure is logged and returns false.</summary>
     public bool Save(string path)
     {
-        var root = new JsonObject();
-        foreach (var section in Sections)
-        {
-            var values = new JsonObject();
-            section.Write(new SettingsWriter(values));
-            root[section.Key] = values;
-        }
-
-        foreach (var p in s_plainProperties)
-        {
-            if (p.GetValue(this) is { } value)
-            {
-                root[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = WritePlainObject(value);
-            }
-        }
-
         try
         {
+            var root = new JsonObject();
+            foreach (var section in Sections)
+            {
+                var values = new JsonObject();
+                section.Write(new SettingsWriter(values));
+                root[section.Key] = values;
+            }
+
+            foreach (var p in s_plainProperties)
+            {
+                if (p.GetValue(this) is { } value)
+                {
+                    root[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = WritePlainObject(value);
+                }
+            }
+
             AtomicFile.WriteText(path, root.ToJsonString(s_json));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             Log.Error("Settings not saved to " + path + ": " + e.Message);
             return false;

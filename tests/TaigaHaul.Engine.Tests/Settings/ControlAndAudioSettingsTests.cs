@@ -184,4 +184,16 @@ public sealed class ControlAndAudioSettingsFileTests : IDisposable
         Assert.Equal(["Key:H"], s.Controls.Actions["Engine"]);
         Assert.True(s.Controls.Actions.ContainsKey("Lights"));
     }
+
+    [Fact]
+    public void ANonFiniteValueInMemory_FailsTheSaveWithALogLine_InsteadOfThrowing()
+    {
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        var s = new GameSettings();
+        s.Controls.SteeringSensitivity = float.NaN;
+
+        Assert.False(s.Save(path));
+        Assert.True(Log.Contains("Settings not saved", LogLevel.Error));
+        Assert.False(File.Exists(path));
+    }
 }
