@@ -20,9 +20,14 @@ public sealed class ControlSettings
         ["Vertical"] = Axis(["Key:W", "Key:Up", "PadAxis:RightTrigger+"], ["Key:S", "Key:Down", "PadAxis:LeftTrigger+"], 0.08f, 1f, 3f),
         ["RotationStickHor2"] = Axis(["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f),
         ["RotationHandHor2"] = Axis(["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f),
-        ["RotationHandVer2"] = Axis(["Key:K", "PadAxis:RightY+"], ["Key:I", "PadAxis:RightY-"], 0.2f, 2f, 4f),
+        ["RotationHandVer2"] = Axis(["PadAxis:RightY+"], ["PadAxis:RightY-"], 0.2f, 2f, 4f),
         ["RotationStickHor3"] = Axis(["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f),
         ["RotationHandHor3"] = Axis(["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f),
+
+        // The crane levers, held like a lever: positive pushes it towards 1, negative towards 0.
+        ["CraneBoom"] = Axis(["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.3f, 1f, 0f),
+        ["CraneStick"] = Axis(["Key:Comma", "Key:Keypad4", "PadAxis:LeftY+"], ["Key:Period", "Key:Keypad6", "PadAxis:LeftY-"], 0.3f, 1f, 0f),
+        ["CraneJaws"] = Axis(["Key:Q", "Key:Keypad7", "Pad:DPadLeft"], ["Key:Z", "Key:Keypad9", "Pad:DPadRight"], 0.3f, 1f, 0f),
     };
 
     /// <summary>Action names the game reads, with their default bindings.</summary>
@@ -39,6 +44,10 @@ public sealed class ControlSettings
         ["GearUp"] = ["Key:LeftShift", "Key:PageUp", "Pad:DPadRight"],
         ["GearDown"] = ["Key:LeftControl", "Key:PageDown", "Pad:DPadLeft"],
         ["Engine"] = ["Key:N", "Pad:Back"],
+        ["CraneMode"] = ["Key:Tab", "Pad:South"],
+        ["CraneReleaseAll"] = ["Key:Digit1"],
+        ["CraneReleaseUp"] = ["Key:Digit2"],
+        ["CraneCentre"] = ["Key:Digit3"],
     };
 
     public Dictionary<string, AxisBindingSettings> Axes { get; set; } = DefaultAxesCopy();
