@@ -20,8 +20,8 @@ public static class EquipmentBuilder
     /// A knuckle crane: "CraneColumn" (slews about Y) → "CraneBoom" and "CraneStick" (pitch about X) →
     /// "CraneRotator" → two jaws "CraneJawTop" and "CraneJawBottom" (pitch about X, opposite senses; open at 0,
     /// closed at −30 and +30). The harvester carries a "HarvesterHead" whose jaws hold trigger volumes
-    /// "hand_top" and "hand_bottom". The boom, stick, rotator and jaws are kinematic bodies on the crane layer,
-    /// so the crane control can write their rotations and still push logs with the right contact speeds.
+    /// "hand_top" and "hand_bottom". The boom, stick, rotator and jaws are bodies that follow the rotations the
+    /// crane control writes (see <see cref="MovingPart"/>), so they push and lift logs with real contact speeds.
     /// </summary>
     public static void Crane(EquipmentContext ctx, Vector3 mount, bool harvester)
     {
@@ -34,13 +34,13 @@ public static class EquipmentBuilder
         b.AddBox(new Vector3(0, 1.25f, 0.1f), new Vector3(0.6f, 0.5f, 0.7f), paint);
         SceneKit.AddMesh(column, b.ToMesh("Crane column"));
 
-        var boom = Part(ctx, "CraneBoom", column.Transform, new Vector3(0, 1.3f, 0.1f), MathUtil.Euler(harvester ? -22f : -40f, 0f, 0f));
+        var boom = Part(ctx, "CraneBoom", column.Transform, new Vector3(0, 1.3f, 0.1f), MathUtil.Euler(-40f, 0f, 0f));
         b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0, boomLen * 0.5f), new Vector3(0.38f, 0.42f, boomLen + 0.3f), paint);
         SceneKit.AddCylinderZ(b, new Vector3(0, -0.32f, boomLen * 0.35f), 0.09f, boomLen * 0.6f, 6, Hydraulic);
         SceneKit.AddCylinderX(b, Vector3.Zero, 0.26f, 0.5f, 8, Palette.Steel);
         SceneKit.AddMesh(boom, b.ToMesh("Crane boom"));
-        SceneKit.AddBox(KinematicPart(boom), new Vector3(0, 0, boomLen * 0.55f), new Vector3(0.38f, 0.42f, boomLen * 0.8f));
+        SceneKit.AddBox(MovingPart(boom), new Vector3(0, 0, boomLen * 0.55f), new Vector3(0.38f, 0.42f, boomLen * 0.8f));
 
         var stick = Part(ctx, "CraneStick", boom.Transform, new Vector3(0, 0, boomLen), MathUtil.Euler(harvester ? 100f : 150f, 0f, 0f));
         b = new MeshBuilder();
@@ -48,7 +48,7 @@ public static class EquipmentBuilder
         SceneKit.AddCylinderZ(b, new Vector3(0, 0.26f, stickLen * 0.4f), 0.07f, stickLen * 0.5f, 6, Hydraulic);
         SceneKit.AddCylinderX(b, Vector3.Zero, 0.22f, 0.42f, 8, Palette.Steel);
         SceneKit.AddMesh(stick, b.ToMesh("Crane stick"));
-        SceneKit.AddBox(KinematicPart(stick), new Vector3(0, 0, stickLen * 0.6f), new Vector3(0.3f, 0.34f, stickLen * 0.8f));
+        SceneKit.AddBox(MovingPart(stick), new Vector3(0, 0, stickLen * 0.6f), new Vector3(0.3f, 0.34f, stickLen * 0.8f));
 
         // The rotator is held level by the crane control, so its −Y hangs straight down.
         var rotator = Part(ctx, "CraneRotator", stick.Transform, new Vector3(0, 0, stickLen), Quaternion.Identity);
@@ -56,7 +56,7 @@ public static class EquipmentBuilder
         b = new MeshBuilder();
         b.AddCylinder(new Vector3(0, -0.45f, 0), 0.14f, 0.45f, 8, Palette.Steel);
         SceneKit.AddMesh(rotator, b.ToMesh("Crane rotator"));
-        KinematicPart(rotator);
+        MovingPart(rotator);
 
         Transform jawParent;
         float hingeY;
@@ -106,7 +106,7 @@ public static class EquipmentBuilder
         float width = harvester ? 0.5f : 0.6f;
         var color = harvester ? Dark() : Palette.Steel;
         var jaw = Part(ctx, top ? "CraneJawTop" : "CraneJawBottom", parent, new Vector3(0, hingeY, side * HingeZ), Quaternion.Identity);
-        KinematicPart(jaw);
+        MovingPart(jaw);
         var arm = SceneKit.Create("JawArm", jaw.Transform, Vector3.Zero, MathUtil.Euler(-side * 30f, 0f, 0f));
         arm.Layer = WorldLayers.Crane;
         var b = new MeshBuilder();
@@ -129,16 +129,18 @@ public static class EquipmentBuilder
     }
 
     /// <summary>
-    /// A crane part that carries colliders: a kinematic body the crane control leads by its rotation, on the crane
-    /// layer (it meets loose loads, not its own vehicle or the ground) and untagged, so "Player" volumes keep
-    /// seeing the vehicle as one arrival.
+    /// A crane part that carries colliders: a heavy body without gravity that follows the rotation the crane
+    /// control writes. A kinematic body would drive a log pinned under the grapple through the ground; this one is
+    /// held back by it. On the crane layer it meets loose loads, not its own vehicle or the ground, and untagged
+    /// it leaves "Player" volumes seeing the vehicle as one arrival.
     /// </summary>
-    private static SceneObject KinematicPart(SceneObject part)
+    private static SceneObject MovingPart(SceneObject part)
     {
         part.Layer = WorldLayers.Crane;
         part.Tag = "Untagged";
         var rb = part.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
+        rb.Mass = 2000f;
+        rb.FollowsTransform = true;
         rb.UseGravity = false;
         rb.CollisionDetection = CollisionDetectionMode.ContinuousSpeculative;
         return part;

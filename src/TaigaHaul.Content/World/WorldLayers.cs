@@ -52,8 +52,8 @@ public static class WorldLayers
             Layers.IgnoreCollision(RopeZone, l);
         }
 
-        // Kinematic crane parts follow their vehicle a step late and pass through the ground; contacts with
-        // either would only shove the vehicle or cost time.
+        // Crane parts follow their vehicle a step late and pass through the ground; contacts with either would
+        // only shove the vehicle or cost time.
         foreach (int l in (int[])[Vehicle, Crane, .. scenery])
         {
             Layers.IgnoreCollision(Crane, l);
