@@ -1,11 +1,13 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Forestry;
 using static TaigaHaul.Content.Ui.UiKit;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Ui;
 

@@ -1,6 +1,7 @@
 using TaigaHaul.Content.Ui;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Audio;
+using TaigaHaul.Game.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
