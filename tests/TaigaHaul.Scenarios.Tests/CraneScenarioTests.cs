@@ -118,6 +118,36 @@ public sealed class CraneScenarioTests : GameSceneTest
         AssertNoErrors("working the crane");
     }
 
+    [Fact]
+    public void LoggingTruck_TabShowsItsCranePanel_AndTheKeysWorkTheCrane()
+    {
+        StartGame(GameRegime.Missions, 3);
+        CloseInterstitial();
+        DismissTutorial();
+        Assert.Equal(CarType.LoggingTruck, Gm.playerCar!.type);
+        var crane = Player.GetComponent<LoggingTruckManipulator>()!;
+        Assert.True(crane.Enabled);
+        Sim.TapKey(Key.Tab);
+        RunFrames(2);
+        Assert.True(Gm.loggingTruckGUI!.ActiveInHierarchy, "Tab shows the logging crane panel");
+
+        float yaw = crane.rotTransform!.LocalEulerAngles.Y;
+        float boom = crane.unit1!.LocalEulerAngles.X;
+        Sim.SetKey(Key.J, true);
+        Sim.SetKey(Key.K, true);
+        RunFrames(50);
+        Sim.SetKey(Key.J, false);
+        Sim.SetKey(Key.K, false);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw, crane.rotTransform.LocalEulerAngles.Y)) > 20f, "J slews the column");
+        Assert.True(MathUtil.DeltaAngle(boom, crane.unit1.LocalEulerAngles.X) > 5f, "K lowers the boom");
+
+        Sim.TapKey(Key.Tab);
+        RunFrames(2);
+        Assert.False(Gm.loggingTruckGUI.ActiveInHierarchy);
+        Assert.True(Gm.commonCarGUI!.ActiveInHierarchy, "Tab again brings the pedals back");
+        AssertNoErrors("working the logging crane");
+    }
+
     private TimberTruckManipulator? _crane;
     private Rigidbody? _log;
 

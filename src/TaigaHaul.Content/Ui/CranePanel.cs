@@ -51,7 +51,7 @@ public static class CranePanel
         Stick(sticks, "SlewStick", new Vector2(28, 34), slewAxis, string.Empty, "SLEW");
         Stick(sticks, "HandStick", new Vector2(302, 34), handAxis, handVerticalAxis, "ROTATE");
 
-        var levers = PanelBox("CraneLevers", group.Transform, new Vector2(1, 1), new Vector2(-32, -32), new Vector2(620, 330), 30, new Vector2(1, 1));
+        var levers = PanelBox("CraneLevers", group.Transform, new Vector2(1, 1), new Vector2(-32, -32), new Vector2(640, 390), 30, new Vector2(1, 1));
         var boom = Lever<TLever>(levers, "BOOM", 0, BoomAxis, UiDirection.TopToBottom, "UP", "DOWN");
         var stick = Lever<TLever>(levers, "STICK", 1, StickAxis, UiDirection.TopToBottom, "OUT", "IN");
         var jaws = Lever<TLever>(levers, "JAWS", 2, JawsAxis, UiDirection.BottomToTop, "OPEN", "CLOSE");
@@ -75,31 +75,35 @@ public static class CranePanel
     private static TLever Lever<TLever>(RectTransform panel, string title, int index, string axis, UiDirection direction, string topWord, string bottomWord)
         where TLever : ManipulatorScrollbar, new()
     {
-        float x = 34 + (index * 118);
-        var bar = UiKit.Lever(panel, title + "Lever", new Vector2(x + 14, 52), new Vector2(56, 206), direction);
+        const float Column = 124, LeverWidth = 56;
+        float left = 20 + (index * Column);
+        float centre = left + (Column * 0.5f);
+        var bar = UiKit.Lever(panel, title + "Lever", new Vector2(centre - (LeverWidth * 0.5f), 92), new Vector2(LeverWidth, 170), direction);
         var lever = bar.SceneObject.AddComponent<TLever>();
         lever.axisName = axis;
 
         // The top of a top-to-bottom lever is its 0 end, which the axis's negative keys hold.
         bool topIsNegative = direction == UiDirection.TopToBottom;
-        KeyHint(panel, KeyOf(axis, topIsNegative), Vector2.Zero, new Vector2(x - 30, 48));
-        KeyHint(panel, KeyOf(axis, !topIsNegative), Vector2.Zero, new Vector2(x - 30, 224));
-        Word(panel, topWord, new Vector2(x - 34, 14));
-        Word(panel, bottomWord, new Vector2(x - 34, 262));
-        var label = Label(title + "Label", panel, title, 22, true, TextAnchor.MiddleCenter);
-        label.SceneObject.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(x - 20, 290), new Vector2(124, 30), Vector2.Zero);
+        Word(panel, topWord, left, 14, Gold);
+        Cap(panel, KeyOf(axis, topIsNegative), centre, 46);
+        Cap(panel, KeyOf(axis, !topIsNegative), centre, 270);
+        Word(panel, bottomWord, left, 308, Gold);
+        Word(panel, title, left, 342, Color.White, 22);
         return lever;
     }
 
-    private static void Word(RectTransform panel, string text, Vector2 offset)
+    private static void Cap(RectTransform panel, string key, float centre, float y) =>
+        KeyHint(panel, key, Vector2.Zero, new Vector2(centre, y), new Vector2(0.5f, 0f));
+
+    private static void Word(RectTransform panel, string text, float left, float y, Color color, float size = 18)
     {
-        var t = Label(text + "Word", panel, text, 18, true, TextAnchor.MiddleCenter, Gold);
-        t.SceneObject.GetComponent<RectTransform>()!.Place(Vector2.Zero, offset, new Vector2(124, 28), Vector2.Zero);
+        var t = Label(text + "Word", panel, text, size, true, TextAnchor.MiddleCenter, color);
+        t.SceneObject.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(left, y), new Vector2(124, 28), Vector2.Zero);
     }
 
     private static Button Release(RectTransform panel, string name, string text, int index, string action)
     {
-        var b = PillButton(name, panel.Transform, new Vector2(1, 0), new Vector2(-24, 40 + (index * 96)), new Vector2(218, 72), index == 2 ? Blue : Grey, text, null, new Vector2(1, 0), KeyOf(action));
+        var b = PillButton(name, panel.Transform, new Vector2(1, 0), new Vector2(-24, 56 + (index * 104)), new Vector2(218, 76), index == 2 ? Blue : Grey, text, null, new Vector2(1, 0), KeyOf(action));
         b.SceneObject.AddComponent<ButtonAction>().action = action;
         return b;
     }
