@@ -3,7 +3,6 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
-using TaigaHaul.Engine.Settings;
 using TaigaHaul.Game.Forestry;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Testing;
@@ -13,8 +12,6 @@ namespace TaigaHaul.Scenarios.Tests;
 /// <summary>The harvester's crane worked from the keyboard on the real map: a log lying beside it gripped and lifted.</summary>
 public sealed class CraneScenarioTests : GameSceneTest
 {
-    public CraneScenarioTests() => new ControlSettings().Apply();
-
     [Fact]
     public void Harvester_SwingsLowersAndClosesOnALogBesideIt_AndLiftsItClearOfTheGround()
     {
@@ -79,11 +76,11 @@ public sealed class CraneScenarioTests : GameSceneTest
             Assert.True(maxSpeed < 4f, "the log was flung at " + Time.FrameCount + ": " + Describe() + " || " + firstMove);
         }
 
-        // Swing right (L) until the head is over the log.
+        // Swing (H right, F left) until the head is over the log.
         Assert.True(log.Transform.Position.Y - ground < 0.45f && FlatDistance(log.Transform.Position, spot) < 0.5f, "the log lies where it was put: " + log.Transform.Position + " slope " + Slope(sideways));
-        Hold(toRight ? Key.L : Key.J, () => Bearing(head.Position, column.Position, sideways) < 0.08f, 8f, "the crane swings over the log", Watch);
+        Hold(toRight ? Key.H : Key.F, () => Bearing(head.Position, column.Position, sideways) < 0.08f, 8f, "the crane swings over the log", Watch);
 
-        // Lower the boom (K) and work the stick (comma in, period out) until the open jaws straddle the log.
+        // Lower the boom (K) and work the stick (G in, T out) until the open jaws straddle the log.
         var jaw = crane.unit4_top!;
         float logY = log.Transform.Position.Y;
         RunUntil(
@@ -93,20 +90,20 @@ public sealed class CraneScenarioTests : GameSceneTest
                 Assert.True(Player.GetComponent<Rigidbody>()!.Velocity.Length() < 2f, "the harvester was flung: " + Describe());
                 float r = FlatDistance(head.Position, column.Position);
                 float d = FlatDistance(log.Transform.Position, column.Position);
-                Sim.SetKey(Key.Period, r < d - 0.08f);
-                Sim.SetKey(Key.Comma, r > d + 0.08f);
+                Sim.SetKey(Key.T, r < d - 0.08f);
+                Sim.SetKey(Key.G, r > d + 0.08f);
                 bool low = jaw.Position.Y < logY + 0.85f;
                 Sim.SetKey(Key.K, !low);
                 return low && MathF.Abs(r - d) < 0.15f;
             },
             40f,
             "the jaws are lowered around the log");
-        Sim.SetKey(Key.Period, false);
-        Sim.SetKey(Key.Comma, false);
+        Sim.SetKey(Key.T, false);
+        Sim.SetKey(Key.G, false);
         Sim.SetKey(Key.K, false);
 
-        // Close the jaws (Z) all the way.
-        Hold(Key.Z, () => MathUtil.WrapAngle180(jaw.LocalEulerAngles.X) < -29.5f, 12f, "the jaws close", Watch);
+        // Close the jaws (E) all the way.
+        Hold(Key.E, () => MathUtil.WrapAngle180(jaw.LocalEulerAngles.X) < -29.5f, 12f, "the jaws close", Watch);
 
         // Raise the boom (I) until the log hangs clear of the ground.
         Hold(Key.I, () => LowestPoint(log) > GroundUnder(log) + 0.6f, 25f, "the log is lifted clear of the ground", Watch);
@@ -133,12 +130,12 @@ public sealed class CraneScenarioTests : GameSceneTest
 
         float yaw = crane.rotTransform!.LocalEulerAngles.Y;
         float boom = crane.unit1!.LocalEulerAngles.X;
-        Sim.SetKey(Key.J, true);
+        Sim.SetKey(Key.F, true);
         Sim.SetKey(Key.K, true);
         RunFrames(50);
-        Sim.SetKey(Key.J, false);
+        Sim.SetKey(Key.F, false);
         Sim.SetKey(Key.K, false);
-        Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw, crane.rotTransform.LocalEulerAngles.Y)) > 20f, "J slews the column");
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw, crane.rotTransform.LocalEulerAngles.Y)) > 20f, "F slews the column");
         Assert.True(MathUtil.DeltaAngle(boom, crane.unit1.LocalEulerAngles.X) > 5f, "K lowers the boom");
 
         Sim.TapKey(Key.Tab);

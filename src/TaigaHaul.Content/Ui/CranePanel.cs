@@ -2,7 +2,6 @@ using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Rendering;
-using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Forestry;
@@ -18,21 +17,13 @@ namespace TaigaHaul.Content.Ui;
 /// </summary>
 public static class CranePanel
 {
-    public const string BoomAxis = "CraneBoom";
-    public const string StickAxis = "CraneStick";
-    public const string JawsAxis = "CraneJaws";
-    public const string ModeAction = "CraneMode";
-    public const string ReleaseAllAction = "CraneReleaseAll";
-    public const string ReleaseUpAction = "CraneReleaseUp";
-    public const string CentreAction = "CraneCentre";
-
     /// <summary>The timber crane's panel (axes "…2", <see cref="ManipulatorScrollbar"/> levers).</summary>
     public static CranePanelObjects BuildTimber(RectTransform group) =>
-        Build<ManipulatorScrollbar>(group, TimberTruckManipulator.SlewAxis, TimberTruckManipulator.HandHorizontalAxis, TimberTruckManipulator.HandVerticalAxis);
+        Build<ManipulatorScrollbar>(group, Controls.CraneSlew2.Name, Controls.CraneRotate2.Name, Controls.CraneBoom2.Name, Controls.CraneBoom2.Name);
 
     /// <summary>The logging crane's panel (axes "…3", <see cref="LoggingTruckManipulatorScrollbar"/> levers).</summary>
     public static CranePanelObjects BuildLogging(RectTransform group) =>
-        Build<LoggingTruckManipulatorScrollbar>(group, LoggingTruckManipulator.SlewAxis, LoggingTruckManipulator.HandHorizontalAxis, string.Empty);
+        Build<LoggingTruckManipulatorScrollbar>(group, Controls.CraneSlew3.Name, Controls.CraneRotate3.Name, string.Empty, Controls.CraneBoom3.Name);
 
     /// <summary>Makes the button (and the crane-mode keys) swap the crane panel with the driving controls.</summary>
     public static void WireSwitch(Button button, SceneObject cranePanel, SceneObject drivingPanel)
@@ -41,10 +32,10 @@ public static class CranePanel
         swap.cranePanel = cranePanel;
         swap.drivingPanel = drivingPanel;
         button.OnClick.AddListener(swap.Switch);
-        button.SceneObject.AddComponent<ButtonAction>().action = ModeAction;
+        button.SceneObject.AddComponent<ButtonAction>().action = Controls.CraneMode.Name;
     }
 
-    private static CranePanelObjects Build<TLever>(RectTransform group, string slewAxis, string handAxis, string handVerticalAxis)
+    private static CranePanelObjects Build<TLever>(RectTransform group, string slewAxis, string handAxis, string handVerticalAxis, string boomAxis)
         where TLever : ManipulatorScrollbar, new()
     {
         var sticks = PanelBox("CraneSticks", group.Transform, new Vector2(0, 1), new Vector2(32, -32), new Vector2(540, 330), 30, new Vector2(0, 1));
@@ -52,13 +43,13 @@ public static class CranePanel
         Stick(sticks, "HandStick", new Vector2(302, 34), handAxis, handVerticalAxis, "ROTATE");
 
         var levers = PanelBox("CraneLevers", group.Transform, new Vector2(1, 1), new Vector2(-32, -32), new Vector2(640, 390), 30, new Vector2(1, 1));
-        var boom = Lever<TLever>(levers, "BOOM", 0, BoomAxis, UiDirection.TopToBottom, "UP", "DOWN");
-        var stick = Lever<TLever>(levers, "STICK", 1, StickAxis, UiDirection.TopToBottom, "OUT", "IN");
-        var jaws = Lever<TLever>(levers, "JAWS", 2, JawsAxis, UiDirection.BottomToTop, "OPEN", "CLOSE");
+        var boom = Lever<TLever>(levers, "BOOM", 0, boomAxis, UiDirection.TopToBottom, "UP", "DOWN");
+        var stick = Lever<TLever>(levers, "STICK", 1, Controls.CraneStick.Name, UiDirection.TopToBottom, "OUT", "IN");
+        var jaws = Lever<TLever>(levers, "JAWS", 2, Controls.CraneJaws.Name, UiDirection.BottomToTop, "OPEN", "CLOSE");
 
-        var fold = Release(levers, "ReleaseAllButton", "FOLD", 0, ReleaseAllAction);
-        var up = Release(levers, "ReleaseUpButton", "RAISE", 1, ReleaseUpAction);
-        var centre = Release(levers, "ReleaseSmoothButton", "CENTRE", 2, CentreAction);
+        var fold = Release(levers, "ReleaseAllButton", "FOLD", 0, Controls.CraneReleaseAll.Name);
+        var up = Release(levers, "ReleaseUpButton", "RAISE", 1, Controls.CraneReleaseUp.Name);
+        var centre = Release(levers, "ReleaseSmoothButton", "CENTRE", 2, Controls.CraneCentre.Name);
         return new CranePanelObjects(boom, stick, jaws, fold, up, centre);
     }
 
@@ -121,8 +112,9 @@ public static class CranePanel
             return First(action.Bindings);
         }
 
-        var texts = ControlSettings.DefaultAxes.TryGetValue(name, out var a) ? (negative ? a.Negative : a.Positive)
-            : ControlSettings.DefaultActions.TryGetValue(name, out var list) ? [.. list] : [];
+        var axisDefaults = Controls.Axes.FirstOrDefault(x => x.Name == name);
+        IReadOnlyList<string> texts = axisDefaults is not null ? (negative ? axisDefaults.Negative : axisDefaults.Positive)
+            : Controls.Actions.FirstOrDefault(x => x.Name == name)?.Defaults ?? [];
         var parsed = new List<InputBinding>();
         foreach (string t in texts)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 
 namespace TaigaHaul.Game.Forestry;
 
@@ -12,8 +13,9 @@ namespace TaigaHaul.Game.Forestry;
 /// </summary>
 public sealed class LoggingTruckManipulator : CraneManipulator<LoggingTruckManipulatorScrollbar>
 {
-    public const string SlewAxis = "RotationStickHor3";
-    public const string HandHorizontalAxis = "RotationHandHor3";
+    public static string SlewAxis => Controls.CraneSlew3.Name;
+
+    public static string HandHorizontalAxis => Controls.CraneRotate3.Name;
 
     /// <summary>The world roll the rotator is held at.</summary>
     public float unit3rotZ;
@@ -95,7 +97,7 @@ public sealed class LoggingTruckManipulator : CraneManipulator<LoggingTruckManip
             return;
         }
 
-        float h = Engine.Input.Input.GetAxis(SlewAxis);
+        float h = Controls.CraneSlew3.Value;
         if (h == 0f)
         {
             return;
@@ -114,7 +116,7 @@ public sealed class LoggingTruckManipulator : CraneManipulator<LoggingTruckManip
             return;
         }
 
-        float h = Engine.Input.Input.GetAxis(HandHorizontalAxis);
+        float h = Controls.CraneRotate3.Value;
         if (h == 0f)
         {
             return;

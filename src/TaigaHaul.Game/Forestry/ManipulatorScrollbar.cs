@@ -1,4 +1,5 @@
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Game.Forestry;
@@ -15,10 +16,11 @@ public class ManipulatorScrollbar : Behaviour
     /// <summary>The lever's position in [0, 1] as last sampled while pressed.</summary>
     public float value = 0.5f;
 
-    /// <summary>A named axis that holds the lever: positive towards 1, negative towards 0. Empty for none.</summary>
+    /// <summary>The control (by name, from the controls table) that holds the lever: positive towards 1, negative towards 0. Empty for none.</summary>
     public string axisName = string.Empty;
 
     private Scrollbar? _bar;
+    private AxisControl? _axis;
     private bool _heldByAxis;
     private bool _heldByPointer;
 
@@ -76,9 +78,14 @@ public class ManipulatorScrollbar : Behaviour
 
     protected override void Update()
     {
-        if (axisName.Length > 0 && !_heldByPointer)
+        if (_axis?.Name != axisName)
         {
-            float a = Engine.Input.Input.GetAxisRaw(axisName);
+            _axis = Controls.Axes.FirstOrDefault(a => a.Name == axisName);
+        }
+
+        if (_axis is not null && !_heldByPointer)
+        {
+            float a = _axis.Raw;
             if (a != 0f)
             {
                 _heldByAxis = true;

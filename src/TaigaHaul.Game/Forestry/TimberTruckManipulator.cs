@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 
@@ -13,9 +14,11 @@ namespace TaigaHaul.Game.Forestry;
 /// </summary>
 public sealed class TimberTruckManipulator : CraneManipulator<ManipulatorScrollbar>
 {
-    public const string SlewAxis = "RotationStickHor2";
-    public const string HandHorizontalAxis = "RotationHandHor2";
-    public const string HandVerticalAxis = "RotationHandVer2";
+    public static string SlewAxis => Controls.CraneSlew2.Name;
+
+    public static string HandHorizontalAxis => Controls.CraneRotate2.Name;
+
+    public static string HandVerticalAxis => Controls.CraneBoom2.Name;
 
     /// <summary>Opening travel of the upper jaw, degrees.</summary>
     public float minRotHand = 30f;
@@ -98,7 +101,7 @@ public sealed class TimberTruckManipulator : CraneManipulator<ManipulatorScrollb
             return;
         }
 
-        float h = Engine.Input.Input.GetAxis(SlewAxis);
+        float h = Controls.CraneSlew2.Value;
         if (h is <= 0.6f and >= -0.6f)
         {
             return;
@@ -125,8 +128,8 @@ public sealed class TimberTruckManipulator : CraneManipulator<ManipulatorScrollb
             return;
         }
 
-        float h = Engine.Input.Input.GetAxis(HandHorizontalAxis);
-        float v = Engine.Input.Input.GetAxis(HandVerticalAxis);
+        float h = Controls.CraneRotate2.Value;
+        float v = Controls.CraneBoom2.Value;
         if (MathF.Abs(h) <= MathF.Abs(v) || h == 0f)
         {
             return;

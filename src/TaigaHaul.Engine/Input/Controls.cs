@@ -1,0 +1,112 @@
+namespace TaigaHaul.Engine.Input;
+
+/// <summary>
+/// Every action and axis the game's controls read, with its default bindings and the words the settings screen
+/// shows, in the order the screen lists them. A control reads its entry (<c>Controls.Lights.Pressed</c>), never a
+/// raw key; a new control is one line here. Bindings are texts as <see cref="InputBinding.TryParse"/> reads them.
+/// </summary>
+public static class Controls
+{
+    private const ControlContext Vehicle = ControlContext.Vehicle;
+    private const ControlContext OnFoot = ControlContext.OnFoot;
+    private const ControlContext Always = ControlContext.Always;
+    private const ControlContext Crane = ControlContext.Crane;
+    private const ControlContext TimberCrane = ControlContext.TimberCrane;
+    private const ControlContext LoggingCrane = ControlContext.LoggingCrane;
+
+    // Declared before the entries: static fields initialise in the order they are written.
+    private static readonly List<AxisControl> s_axes = [];
+    private static readonly List<ActionControl> s_actions = [];
+
+    public static readonly AxisControl Throttle = Axis("Vertical", "Accelerate", "Brake / reverse", Vehicle, ["Key:W", "Key:Up", "PadAxis:RightTrigger+"], ["Key:S", "Key:Down", "PadAxis:LeftTrigger+"], 0.08f, 1f, 3f);
+    public static readonly AxisControl Steer = Axis("Horizontal", "Steer right", "Steer left", Vehicle, ["Key:D", "Key:Right", "PadAxis:LeftX+"], ["Key:A", "Key:Left", "PadAxis:LeftX-"], 0.15f, 1.5f, 2.5f);
+    public static readonly ActionControl Handbrake = Action("Handbrake", "Handbrake", Vehicle, "Key:Space", "Pad:West");
+    public static readonly ActionControl GearUp = Action("GearUp", "Shift up", Vehicle, "Key:LeftShift", "Key:PageUp", "Pad:DPadRight");
+    public static readonly ActionControl GearDown = Action("GearDown", "Shift down", Vehicle, "Key:LeftControl", "Key:PageDown", "Pad:DPadLeft");
+    public static readonly ActionControl Engine = Action("Engine", "Engine on / off", Vehicle, "Key:N", "Pad:Back");
+    public static readonly ActionControl Lights = Action("Lights", "Headlights", Vehicle, "Key:L", "Pad:East");
+    public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
+    public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
+    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
+
+    // The cranes. The joysticks' axes carry the names the on-screen sticks publish; the harvester's and the logging
+    // vehicles' share keys, as only one crane is read at a time. The levers are held by keys like a pointer holds them.
+    public static readonly AxisControl CraneSlew2 = Axis("RotationStickHor2", "Harvester slew right", "Harvester slew left", TimberCrane, ["Key:H", "Key:Keypad6", "PadAxis:RightX+"], ["Key:F", "Key:Keypad4", "PadAxis:RightX-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneRotate2 = Axis("RotationHandHor2", "Harvester rotator right", "Harvester rotator left", TimberCrane, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneBoom2 = Axis("RotationHandVer2", "Harvester boom down", "Harvester boom up", TimberCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneSlew3 = Axis("RotationStickHor3", "Loader slew right", "Loader slew left", LoggingCrane, ["Key:H", "Key:Keypad6", "PadAxis:RightX+"], ["Key:F", "Key:Keypad4", "PadAxis:RightX-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneRotate3 = Axis("RotationHandHor3", "Loader rotator right", "Loader rotator left", LoggingCrane, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneBoom3 = Axis("CraneBoom", "Loader boom down", "Loader boom up", LoggingCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 1f, 0f);
+    public static readonly AxisControl CraneStick = Axis("CraneStick", "Stick in", "Stick out", Crane, ["Key:G", "PadAxis:LeftY+"], ["Key:T", "PadAxis:LeftY-"], 0.3f, 1f, 0f);
+    public static readonly AxisControl CraneJaws = Axis("CraneJaws", "Jaws open", "Jaws close", Crane, ["Key:Q", "Key:Keypad7", "Pad:DPadUp"], ["Key:E", "Key:Keypad9", "Pad:DPadDown"], 0.3f, 1f, 0f);
+    public static readonly ActionControl CraneMode = Action("CraneMode", "Crane / drive", Crane, "Key:Tab", "Pad:North");
+    public static readonly ActionControl CraneReleaseAll = Action("CraneReleaseAll", "Fold the crane", Crane, "Key:Digit1");
+    public static readonly ActionControl CraneReleaseUp = Action("CraneReleaseUp", "Raise the crane", Crane, "Key:Digit2");
+    public static readonly ActionControl CraneCentre = Action("CraneCentre", "Centre the crane", Crane, "Key:Digit3");
+
+    public static readonly AxisControl Walk = Axis("Walk", "Walk forward", "Walk back", OnFoot, ["Key:W", "Key:Up", "PadAxis:LeftY-"], ["Key:S", "Key:Down", "PadAxis:LeftY+"], 0.15f, 1f, 6f);
+    public static readonly AxisControl Strafe = Axis("Strafe", "Step right", "Step left", OnFoot, ["Key:D", "Key:Right", "PadAxis:LeftX+"], ["Key:A", "Key:Left", "PadAxis:LeftX-"], 0.15f, 1f, 6f);
+    public static readonly AxisControl Turn = Axis("Turn", "Turn right", "Turn left", OnFoot, ["Key:E", "PadAxis:RightX+"], ["Key:Q", "PadAxis:RightX-"], 0.15f, 1f, 6f);
+    public static readonly AxisControl Look = Axis("Look", "View higher", "View lower", OnFoot, ["PadAxis:RightY-"], ["PadAxis:RightY+"], 0.15f, 1f, 6f);
+    public static readonly ActionControl LookAround = Action("LookAround", "Look around (hold)", OnFoot, "Mouse:Right");
+    public static readonly ActionControl Run = Action("Run", "Run", OnFoot, "Key:LeftShift", "PadAxis:LeftTrigger+");
+
+    public static readonly ActionControl Pause = Action("Pause", "Pause", Always, "Key:Escape", "Key:P", "Pad:Start");
+
+    public static IReadOnlyList<AxisControl> Axes => s_axes;
+
+    public static IReadOnlyList<ActionControl> Actions => s_actions;
+
+    /// <summary>Where a name is used, or null for a name that is not a control of the game.</summary>
+    public static ControlContext? ContextOf(string name) =>
+        s_actions.Find(a => a.Name == name)?.Context ?? s_axes.Find(a => a.Name == name)?.Context;
+
+    /// <summary>
+    /// Two controls may share a key only when they are never read at the same time. Crane keys are read at the wheel;
+    /// the harvester's crane and the logging vehicles' never at once.
+    /// </summary>
+    public static bool Overlap(ControlContext a, ControlContext b)
+    {
+        if (a == b || a == Always || b == Always)
+        {
+            return true;
+        }
+
+        static bool AtTheWheel(ControlContext c) => c is ControlContext.Vehicle or Crane or TimberCrane or LoggingCrane;
+        return AtTheWheel(a) && AtTheWheel(b) && !(a is TimberCrane && b is LoggingCrane) && !(a is LoggingCrane && b is TimberCrane);
+    }
+
+    /// <summary>Defines, with its defaults, every control the settings have not defined (a scene run without settings).</summary>
+    public static void DefineMissing()
+    {
+        foreach (var a in s_axes)
+        {
+            if (!Input.Axes.ContainsKey(a.Name))
+            {
+                Input.DefineAxis(a.DefaultDefinition());
+            }
+        }
+
+        foreach (var a in s_actions)
+        {
+            if (!Input.Actions.ContainsKey(a.Name))
+            {
+                Input.DefineAction(a.DefaultDefinition());
+            }
+        }
+    }
+
+    private static AxisControl Axis(string name, string positiveLabel, string negativeLabel, ControlContext context, string[] positive, string[] negative, float deadZone, float curve, float sensitivity, bool shown = true)
+    {
+        var a = new AxisControl(name, positiveLabel, negativeLabel, context, positive, negative, deadZone, curve, sensitivity, shown);
+        s_axes.Add(a);
+        return a;
+    }
+
+    private static ActionControl Action(string name, string label, ControlContext context, params string[] defaults)
+    {
+        var a = new ActionControl(name, label, context, defaults, shown: true);
+        s_actions.Add(a);
+        return a;
+    }
+}
