@@ -72,7 +72,6 @@ public static class EquipmentBuilder
             SceneKit.AddMesh(head, b.ToMesh("Harvester head"));
             SceneKit.AddBox(head, new Vector3(0, -0.45f, 0), new Vector3(0.7f, 0.9f, 0.55f));
             head.Layer = WorldLayers.Crane;
-            head.Tag = rotator.Tag;
             jawParent = head.Transform;
             hingeY = -0.75f;
         }
@@ -84,7 +83,6 @@ public static class EquipmentBuilder
             SceneKit.AddMesh(grapple, b.ToMesh("Grapple"));
             SceneKit.AddBox(grapple, new Vector3(0, -0.1f, 0), new Vector3(0.5f, 0.25f, 0.9f));
             grapple.Layer = WorldLayers.Crane;
-            grapple.Tag = rotator.Tag;
             jawParent = grapple.Transform;
             hingeY = -0.2f;
         }
@@ -110,6 +108,7 @@ public static class EquipmentBuilder
         MovingPart(jaw);
         var arm = SceneKit.Create("JawArm", jaw.Transform, Vector3.Zero, MathUtil.Euler(-side * 30f, 0f, 0f));
         arm.Layer = WorldLayers.Crane;
+        arm.Tag = WorldTags.Player;
         var b = new MeshBuilder();
         SceneKit.AddCylinderX(b, Vector3.Zero, 0.08f, width + 0.06f, 8, Palette.Steel);
         b.AddBox(new Vector3(0, -Reach * 0.5f, 0), new Vector3(width, Reach, Plate), color);
@@ -132,13 +131,12 @@ public static class EquipmentBuilder
     /// <summary>
     /// A crane part that carries colliders: a heavy body without gravity that follows the rotation the crane
     /// control writes. A kinematic body would drive a log pinned under the grapple through the ground; this one is
-    /// held back by it. On the crane layer it meets loose loads, not its own vehicle or the ground, and untagged
-    /// it leaves "Player" volumes seeing the vehicle as one arrival.
+    /// held back by it. On the crane layer it meets loose loads, not its own vehicle or the ground; it keeps the
+    /// vehicle's tag, so "Player" volumes count it as part of the vehicle's one arrival.
     /// </summary>
     private static SceneObject MovingPart(SceneObject part)
     {
         part.Layer = WorldLayers.Crane;
-        part.Tag = "Untagged";
         var rb = part.AddComponent<Rigidbody>();
         rb.Mass = 2000f;
         rb.FollowsTransform = true;
