@@ -1,9 +1,8 @@
 using TaigaHaul.Content.Ui;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Audio;
-using TaigaHaul.Game.Audio;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Forestry;
 using TaigaHaul.Game.Shared;
@@ -19,19 +18,20 @@ public static class CraneRig
 {
     /// <summary>
     /// Lever rate factors. The timber crane moves at most 0.12 degrees a step, so its factor only shapes the slow
-    /// approach to a limit (5: the last 3 degrees, not 15). The logging crane eases towards its limits with no step
-    /// limit; 0.8 takes the boom through most of its travel in about 3 seconds without flinging a load.
+    /// approach to a limit (5: the last 3 degrees, not 15), and the boom's full travel takes about 12 s. The logging
+    /// crane eases towards its limits with no step limit and a time constant of 1/sensitivity: 0.5 starts the boom
+    /// at 35 degrees a second and brings it 95 % of the way in 6 s.
     /// </summary>
     public const float TimberSensitivity = 5f;
 
-    public const float LoggingSensitivity = 0.8f;
+    public const float LoggingSensitivity = 0.5f;
 
     public static void Wire(MapObjects map, HudObjects hud)
     {
-        var timber = Parts(map.Vehicle(CarType.TimberHarvester), out var vehicle);
-        if (timber is not null)
+        var harvester = map.Vehicle(CarType.TimberHarvester);
+        if (Parts(harvester) is { } timber)
         {
-            var crane = vehicle!.Root.AddComponent<TimberTruckManipulator>();
+            var crane = harvester.Root.AddComponent<TimberTruckManipulator>();
             crane.sensitivity = TimberSensitivity;
             Assign(crane, timber, hud.TimberCranePanel);
             Bind(hud.TimberCranePanel, () => Player<TimberTruckManipulator>());
@@ -39,13 +39,13 @@ public static class CraneRig
 
         foreach (var type in new[] { CarType.LoggingTruck, CarType.LoggingTractor })
         {
-            var chain = Parts(map.Vehicle(type), out var v);
-            if (chain is null)
+            var vehicle = map.Vehicle(type);
+            if (Parts(vehicle) is not { } chain)
             {
                 continue;
             }
 
-            var crane = v!.Root.AddComponent<LoggingTruckManipulator>();
+            var crane = vehicle.Root.AddComponent<LoggingTruckManipulator>();
             crane.sensitivity = LoggingSensitivity;
             Assign(crane, chain, hud.LoggingCranePanel);
             var source = chain[0].SceneObject.AddComponent<AudioSource>();
@@ -60,9 +60,8 @@ public static class CraneRig
     }
 
     /// <summary>Column, boom, stick, rotator and the two jaws, or null (with a log line) when the chain is incomplete.</summary>
-    private static Transform[]? Parts(VehicleParts vehicle, out VehicleParts? found)
+    private static Transform[]? Parts(VehicleParts vehicle)
     {
-        found = vehicle;
         string[] names = ["CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom"];
         var parts = new Transform[names.Length];
         for (int i = 0; i < names.Length; i++)
