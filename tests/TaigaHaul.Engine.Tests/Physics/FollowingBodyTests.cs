@@ -78,4 +78,22 @@ public sealed class FollowingBodyTests : PhysicsFixture
         Assert.True(log.Transform.Position.Y > 1.1f, "the log rode up on the cradle: " + log.Transform.Position);
         Assert.True(log.Velocity.Length() < 0.5f, "and rests on it");
     }
+
+    [Fact]
+    public void APartAtRestUnderAStillParent_FallsAsleep_AndWakesWhenItsParentMoves()
+    {
+        var parent = new SceneObject("Vehicle");
+        var part = new SceneObject("Part", parent.Transform);
+        part.Transform.LocalPosition = new Vector3(0, 2f, 0);
+        part.AddComponent<BoxCollider>();
+        var rb = part.AddComponent<Rigidbody>();
+        rb.FollowsTransform = true;
+        rb.UseGravity = false;
+        Steps(200);
+        Assert.True(rb.IsSleeping, "a still part costs nothing");
+
+        parent.Transform.Position += new Vector3(1f, 0f, 0f);
+        Steps(1);
+        Assert.False(rb.IsSleeping);
+    }
 }
