@@ -244,9 +244,11 @@ public sealed partial class PhysicsWorld
             delta = -delta;
         }
 
-        float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
-        float s = MathF.Sqrt(MathF.Max(0f, 1f - (delta.W * delta.W)));
-        return s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s * angle : Vector3.Zero;
+        // From the vector part, not acos(w): near w = 1 a rounding error of 6e-8 in w reads as 0.04 degrees and
+        // would keep every still part turning, and awake, on noise.
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        return sin > 1e-9f ? axis / sin * (2f * MathF.Atan2(sin, delta.W)) : Vector3.Zero;
     }
 
     private static Vector3 Capped(Vector3 v, float cap) => v.LengthSquared() > cap * cap ? Vector3.Normalize(v) * cap : v;

@@ -82,10 +82,19 @@ public sealed class FollowingBodyTests : PhysicsFixture
     [Fact]
     public void APartAtRestUnderAStillParent_FallsAsleep_AndWakesWhenItsParentMoves()
     {
+        // Parked as a vehicle is: far out on the map, on a heading that does not come out exact in floats, kinematic.
         var parent = new SceneObject("Vehicle");
+        parent.Transform.Position = new Vector3(-431.7f, 12.3f, 377.9f);
+        parent.Transform.Rotation = MathUtil.Euler(3f, 127.3f, -2f);
+        parent.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
+        parent.AddComponent<Rigidbody>().IsKinematic = true;
         var part = new SceneObject("Part", parent.Transform);
+        part.Transform.LocalRotation = MathUtil.Euler(-40f, 0f, 0f);
         part.Transform.LocalPosition = new Vector3(0, 2f, 0);
         part.AddComponent<BoxCollider>();
+        var arm = new SceneObject("Arm", part.Transform);
+        arm.Transform.LocalRotation = MathUtil.Euler(30f, 0f, 0f);
+        arm.AddComponent<BoxCollider>().Center = new Vector3(0f, -0.5f, 0f);
         var rb = part.AddComponent<Rigidbody>();
         rb.FollowsTransform = true;
         rb.UseGravity = false;
