@@ -98,6 +98,7 @@ public static class GameSceneBuilder
         gm.cars = [.. RosterOrder.Select(t => map.Vehicle(t).Root.GetComponent<CarView>() ?? AddCarView(map.Vehicle(t).Root, t))];
         gm.resPoints = [.. map.RescuePoints];
         gm.playerMark = BuildPlayerMark();
+        gm.winch = BuildWinch(hud.Winch);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         yield return 1f;
     }
@@ -108,6 +109,22 @@ public static class GameSceneBuilder
         view.type = type;
         view.view = root;
         return view;
+    }
+
+    /// <summary>The winch and its cable; it anchors to the trees' rope zones and counts terrain and mud as ground.</summary>
+    private static Game.Towing.WinchLogic BuildWinch(Game.Towing.WinchHud hud)
+    {
+        var obj = new SceneObject("Winch");
+        var cable = obj.AddComponent<LineRenderer>();
+        cable.Color = new Color(0.13f, 0.13f, 0.12f);
+        cable.Width = Game.Towing.WinchLogic.CableWidth;
+        var winch = obj.AddComponent<Game.Towing.WinchLogic>();
+        winch.inputMask = WorldLayers.Mask(WorldLayers.RopeZone);
+        winch.groundMask = WorldLayers.Mask(WorldLayers.Terrain, WorldLayers.Dirt, WorldLayers.Default);
+        winch.dragButton = hud.dragButton;
+        winch.stopButton = hud.stopButton;
+        hud.winch = winch;
+        return winch;
     }
 
     private static SceneObject BuildPlayerMark()

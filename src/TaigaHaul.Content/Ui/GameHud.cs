@@ -3,6 +3,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Towing;
 using static TaigaHaul.Content.Ui.UiKit;
 
 namespace TaigaHaul.Content.Ui;
@@ -82,6 +83,7 @@ public static class GameHud
         HoldAxis(right.SceneObject, "Horizontal", 1f);
         var handbrake = PillButton("HandbrakeButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -40), new Vector2(180, 72), Grey, "HANDBRAKE", null, new Vector2(1, 1), "Space");
         handbrake.GetComponentInChildren<Text>()!.FontSize = 22;
+        var winch = BuildWinchControls(carGui.Transform);
 
         var timberCar = EquipmentChip("timberTruckCarGUI", root, "HARVESTER", SpriteIcon.Tree);
         var timberCrane = Group("timberTruckCraneGUI", root);
@@ -157,7 +159,47 @@ public static class GameHud
             RescueCall = call,
             CameraButton = camera,
             LightButton = light,
+            Winch = winch,
         };
+    }
+
+    /// <summary>
+    /// The winch: one button to arm it (Q), then a click on a tree anchors it; anchored, "hold to pull" (T) and
+    /// "release" (Q) take its place. While armed a crosshair follows the pointer and a hint says what to do.
+    /// </summary>
+    private static WinchHud BuildWinchControls(Transform carGui)
+    {
+        var arm = PillButton("WinchButton", carGui, new Vector2(0, 1), new Vector2(40, -236), new Vector2(330, 88), Blue, "WINCH", SpriteIcon.Hook, new Vector2(0, 1), "Q");
+        var anchored = Group("WinchAnchored", carGui);
+        var drag = PillButton("WinchDragButton", anchored.Transform, new Vector2(0, 1), new Vector2(40, -236), new Vector2(330, 88), Green, "HOLD TO PULL", SpriteIcon.Hook, new Vector2(0, 1), "T");
+        drag.GetComponentInChildren<Text>()!.FontSize = 30;
+        var stop = PillButton("WinchStopButton", anchored.Transform, new Vector2(0, 1), new Vector2(40, -340), new Vector2(330, 72), Grey, "RELEASE", SpriteIcon.Close, new Vector2(0, 1), "Q");
+        anchored.SceneObject.SetActive(false);
+
+        var hint = PanelBox("WinchHint", carGui, new Vector2(0.5f, 0), new Vector2(0, 132), new Vector2(720, 60), 30, new Vector2(0.5f, 0));
+        hint.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        Label("Text", hint, "Click a tree to anchor the winch  ·  Q cancels", 26, true, TextAnchor.MiddleCenter, Gold).RaycastTarget = false;
+        hint.SceneObject.SetActive(false);
+
+        var cross = new SceneObject("WinchCrosshair", carGui).AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        var ring = cross.SceneObject.AddComponent<Image>();
+        ring.Sprite = Sprite.Ring(0.16f);
+        ring.RaycastTarget = false;
+        var dot = Child("Dot", cross, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10), new Vector2(0.5f, 0.5f))).SceneObject.AddComponent<Image>();
+        dot.Sprite = Sprite.Circle();
+        dot.RaycastTarget = false;
+        cross.SceneObject.SetActive(false);
+
+        var hud = carGui.SceneObject.AddComponent<WinchHud>();
+        hud.armButton = arm;
+        hud.armLabel = arm.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        hud.anchoredControls = anchored.SceneObject;
+        hud.dragButton = drag;
+        hud.stopButton = stop;
+        hud.crosshair = cross;
+        hud.crosshairImage = ring;
+        hud.hint = hint.SceneObject;
+        return hud;
     }
 
     private static SceneObject EquipmentChip(string name, Transform root, string title, SpriteIcon icon)

@@ -39,6 +39,9 @@ public sealed class ControlSettings
         ["GearUp"] = ["Key:LeftShift", "Key:PageUp", "Pad:DPadRight"],
         ["GearDown"] = ["Key:LeftControl", "Key:PageDown", "Pad:DPadLeft"],
         ["Engine"] = ["Key:N", "Pad:Back"],
+        ["Winch"] = ["Key:Q"],
+        ["WinchAnchor"] = ["Mouse:Left"],
+        ["WinchPull"] = ["Key:T"],
     };
 
     public Dictionary<string, AxisBindingSettings> Axes { get; set; } = DefaultAxesCopy();

@@ -11,6 +11,7 @@ using TaigaHaul.Game.Ads;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using TaigaHaul.Game.Towing;
 
 namespace TaigaHaul.Game.Control;
 
@@ -74,6 +75,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public bool lowGear;
     public SceneObject? diffLockOnButton;
     public SceneObject? diffLockOffButton;
+    public WinchLogic? winch;
     public bool rain;
     public bool diffLock;
     public VehicleController? playerKardo;
