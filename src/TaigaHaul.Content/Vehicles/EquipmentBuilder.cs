@@ -233,6 +233,9 @@ public static class EquipmentBuilder
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0.15f, 0.3f), new Vector3(1.6f, 0.2f, 0.3f), new Color(0.95f, 0.7f, 0.1f));
         SceneKit.AddMesh(fork, b.ToMesh("Tow fork"));
+
+        // The fork's lowering and lifting animation calls these by name for its hydraulic sound.
+        fork.AddComponent<Game.Towing.PlayerAnimSounds>();
         foreach (float side in new[] { -1f, 1f })
         {
             var tip = Part(ctx, side < 0 ? "TowTipLeft" : "TowTipRight", fork.Transform, new Vector3(side * 0.6f, 0, -0.5f), Quaternion.Identity);

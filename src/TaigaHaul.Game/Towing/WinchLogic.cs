@@ -47,6 +47,7 @@ public sealed class WinchLogic : Behaviour
     private bool _updateDrag;
     private bool _canAttach;
     private bool _wasPulling;
+    private bool _pullKeyHeld;
 
     public bool Attached => _attached;
 
@@ -120,6 +121,7 @@ public sealed class WinchLogic : Behaviour
     protected override void FixedUpdate()
     {
         FollowPlayerVehicle();
+        ReadPullKey();
         if (_playerWinchPoint is null)
         {
             return;
@@ -230,6 +232,7 @@ public sealed class WinchLogic : Behaviour
         }
     }
 
+    // Read on the physics step as well as the frame, so a key pressed this frame already pulls in its first step.
     private void ReadPullKey()
     {
         if (!EngineInput.Actions.ContainsKey(PullAction))
@@ -237,13 +240,11 @@ public sealed class WinchLogic : Behaviour
             return;
         }
 
-        if (EngineInput.GetButtonDown(PullAction))
+        bool held = EngineInput.GetButton(PullAction);
+        if (held != _pullKeyHeld)
         {
-            _updateDrag = true;
-        }
-        else if (EngineInput.GetButtonUp(PullAction))
-        {
-            _updateDrag = false;
+            _pullKeyHeld = held;
+            _updateDrag = held;
         }
     }
 
