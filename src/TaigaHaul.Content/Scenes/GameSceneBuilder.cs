@@ -111,7 +111,7 @@ public static class GameSceneBuilder
         return view;
     }
 
-    /// <summary>The winch and its cable; it anchors to the trees' rope zones and counts terrain and mud as ground.</summary>
+    /// <summary>The winch and its cable; it anchors to any tree (a stand tree's rope zone or a scenery trunk) and counts terrain and mud as ground.</summary>
     private static Game.Towing.WinchLogic BuildWinch(Game.Towing.WinchHud hud)
     {
         var obj = new SceneObject("Winch");
@@ -119,7 +119,7 @@ public static class GameSceneBuilder
         cable.Color = new Color(0.13f, 0.13f, 0.12f);
         cable.Width = Game.Towing.WinchLogic.CableWidth;
         var winch = obj.AddComponent<Game.Towing.WinchLogic>();
-        winch.inputMask = WorldLayers.Mask(WorldLayers.RopeZone);
+        winch.inputMask = WorldLayers.Mask(WorldLayers.RopeZone, WorldLayers.Trees);
         winch.groundMask = WorldLayers.Mask(WorldLayers.Terrain, WorldLayers.Dirt, WorldLayers.Default);
         winch.dragButton = hud.dragButton;
         winch.stopButton = hud.stopButton;

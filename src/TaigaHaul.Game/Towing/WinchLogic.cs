@@ -1,12 +1,12 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
-using Ray = TaigaHaul.Engine.Core.Ray;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 using EngineInput = TaigaHaul.Engine.Input.Input;
+using Ray = TaigaHaul.Engine.Core.Ray;
 
 namespace TaigaHaul.Game.Towing;
 
