@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameTask = TaigaHaul.Game.Tasks.Task;
 using TaigaHaul.Content.Career;
 using TaigaHaul.Content.Ui;
 using TaigaHaul.Content.World;
@@ -8,10 +9,10 @@ using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
-using GameTask = TaigaHaul.Game.Tasks.Task;
 using Timer = TaigaHaul.Game.Control.Timer;
 
 namespace TaigaHaul.Content.Scenes;
@@ -119,8 +120,8 @@ public static class GameSceneBuilder
         cable.Color = new Color(0.13f, 0.13f, 0.12f);
         cable.Width = Game.Towing.WinchLogic.CableWidth;
         var winch = obj.AddComponent<Game.Towing.WinchLogic>();
-        winch.inputMask = WorldLayers.Mask(WorldLayers.RopeZone, WorldLayers.Trees);
-        winch.groundMask = WorldLayers.Mask(WorldLayers.Terrain, WorldLayers.Dirt, WorldLayers.Default);
+        winch.inputMask = Game.World.WorldLayers.Mask(Game.World.WorldLayers.RopeZone, Game.World.WorldLayers.Trees);
+        winch.groundMask = Game.World.WorldLayers.Mask(Game.World.WorldLayers.Terrain, Game.World.WorldLayers.Dirt, Game.World.WorldLayers.Default);
         winch.dragButton = hud.dragButton;
         winch.stopButton = hud.stopButton;
         hud.winch = winch;

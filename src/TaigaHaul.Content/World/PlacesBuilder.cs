@@ -2,6 +2,7 @@ using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.World;
 
@@ -235,7 +236,7 @@ public static class PlacesBuilder
         const int cells = 8;
         var verts = new List<Vector3>();
         var tris = new List<int>();
-        var rng = new Rng(place.Name.GetHashCode(StringComparison.Ordinal));
+        var rng = new Rng(Rng.SeedOf(place.Name));
         for (int z = 0; z <= cells; z++)
         {
             for (int x = 0; x <= cells; x++)

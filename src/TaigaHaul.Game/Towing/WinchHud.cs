@@ -25,8 +25,8 @@ public sealed class WinchHud : Behaviour
     public RectTransform? crosshair;
     public Image? crosshairImage;
     public SceneObject? hint;
-    public UiColor targetColor = UiColor.Hex("#34c77b");
-    public UiColor noTargetColor = UiColor.Hex("#ffffffc0");
+    public Color targetColor = Color.Hex("#34c77b");
+    public Color noTargetColor = Color.Hex("#ffffffc0");
 
     /// <summary>The winch button: arm, or disarm when already armed.</summary>
     public void ToggleArm()

@@ -6,7 +6,6 @@ using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 using EngineInput = TaigaHaul.Engine.Input.Input;
-using Ray = TaigaHaul.Engine.Core.Ray;
 
 namespace TaigaHaul.Game.Towing;
 

@@ -9,7 +9,6 @@ using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Towing;
-using EngineInput = TaigaHaul.Engine.Input.Input;
 
 namespace TaigaHaul.Game.Tests.Towing;
 
@@ -17,13 +16,12 @@ namespace TaigaHaul.Game.Tests.Towing;
 /// The winch in a small world: a camera looking down +Z, a weightless car whose winch point is its origin, a rope
 /// zone 30 m ahead on its own layer and flat ground under it; clicks go through the simulated mouse and the UI.
 /// </summary>
-public sealed class WinchLogicTests : SceneTest, IDisposable
+public sealed class WinchLogicTests : SceneTest
 {
     private const int ZoneLayer = 10;
     private const int GroundLayer = 12;
     private const int OtherLayer = 14;
 
-    private readonly SimulatedInput _sim = new();
     private readonly NullAudioBackend _audio = new();
     private readonly Camera _camera;
     private readonly Rigidbody _car;
@@ -33,12 +31,10 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
 
     public WinchLogicTests()
     {
-        Host.AddSystem(new InputSystem(_sim));
-        Host.AddSystem(new UiSystem());
         AudioMixer.Reset();
         AudioMixer.Backend = _audio;
         AudioManager.ResetClassState();
-        new ControlSettings().Apply();
+        GameSettings.Current.Controls.Apply();
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0f, 1.5f, -10f);
@@ -169,7 +165,7 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
         Anchor();
         PlaceWinchAt(_winch.AnchorPoint - new Vector3(0f, 0f, distance));
 
-        _sim.SetKey(Key.T, true);
+        Sim.SetKey(Key.T, true);
         Host.Step(0.02);
 
         Assert.Equal(pulls, _winch.Attached);
@@ -198,7 +194,7 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
     {
         Anchor();
         PlaceWinchAt(_winch.AnchorPoint + new Vector3(12f, 0f, -16f));
-        _sim.SetKey(Key.T, true);
+        Sim.SetKey(Key.T, true);
         Vector3[] kicks = [new(5f, 3f, -7f), Vector3.Zero, new(-20f, 0f, 40f)];
         foreach (var kick in kicks)
         {
@@ -210,7 +206,7 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
         }
 
         // Let go of the key: the car keeps whatever the physics gives it.
-        _sim.SetKey(Key.T, false);
+        Sim.SetKey(Key.T, false);
         Host.Step(0.02);
         _car.Velocity = new Vector3(3f, 0f, 0f);
         Host.Step(0.02);
@@ -223,25 +219,25 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
         Anchor();
         PlaceWinchAt(_winch.AnchorPoint - new Vector3(0f, 0f, 10f));
         var drag = _winch.dragButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
-        _sim.SetMousePosition(drag);
+        Sim.SetMousePosition(drag);
         RunFrames(3);
         Assert.False(_winch.Pulling);
 
-        _sim.SetMouseButton(MouseButton.Left, true);
+        Sim.SetMouseButton(MouseButton.Left, true);
         RunFrames(3);
         Assert.True(_winch.Pulling);
 
-        _sim.SetMousePosition(drag + new Vector2(600f, 400f));
+        Sim.SetMousePosition(drag + new Vector2(600f, 400f));
         RunFrames(2);
         Assert.False(_winch.Pulling);
-        _sim.SetMouseButton(MouseButton.Left, false);
+        Sim.SetMouseButton(MouseButton.Left, false);
     }
 
     [Fact]
     public void InvokeStopButton_ClearsEveryFlagAndRaisesTheClick_StopDraggingDoesNotRaiseIt()
     {
         Anchor();
-        _sim.SetKey(Key.T, true);
+        Sim.SetKey(Key.T, true);
         RunFrames(2);
         _winch.StopDragging();
         Assert.False(_winch.Attached || _winch.Pulling || _winch.Armed);
@@ -260,7 +256,7 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
     {
         Anchor();
         PlaceWinchAt(_winch.AnchorPoint - new Vector3(0f, 0f, 10f));
-        _sim.SetKey(Key.T, true);
+        Sim.SetKey(Key.T, true);
         Host.Step(0.02);
         Assert.Equal(0.8f, _car.Velocity.Z, 3);
 
@@ -296,12 +292,12 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
         audio.StopSoundClip();
         Anchor();
         PlaceWinchAt(_winch.AnchorPoint - new Vector3(0f, 0f, 10f));
-        _sim.SetKey(Key.T, true);
+        Sim.SetKey(Key.T, true);
         Host.Step(0.02);
         Assert.Same(AudioManager.sounds["hydraulic"], AudioManager.currentClip);
         Assert.True(audio.source.IsPlaying);
 
-        _sim.SetKey(Key.T, false);
+        Sim.SetKey(Key.T, false);
         Host.Step(0.02);
         Assert.False(audio.source.IsPlaying);
     }
@@ -320,11 +316,11 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
     private void ClickAt(Vector3 world)
     {
         var s = _camera.WorldToScreenPoint(world);
-        _sim.SetMousePosition(new Vector2(s.X, s.Y));
+        Sim.SetMousePosition(new Vector2(s.X, s.Y));
         RunFrames(1);
-        _sim.SetMouseButton(MouseButton.Left, true);
+        Sim.SetMouseButton(MouseButton.Left, true);
         RunFrames(1);
-        _sim.SetMouseButton(MouseButton.Left, false);
+        Sim.SetMouseButton(MouseButton.Left, false);
         RunFrames(1);
     }
 
@@ -334,7 +330,7 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
         _winch.CanAttach(true);
         ClickAt(ZoneFace(zone));
         Assert.True(_winch.Attached);
-        _sim.SetMousePosition(new Vector2(1900f, 20f));
+        Sim.SetMousePosition(new Vector2(1900f, 20f));
         RunFrames(1);
     }
 
@@ -342,14 +338,5 @@ public sealed class WinchLogicTests : SceneTest, IDisposable
     {
         _car.Transform.Position = point;
         _car.Velocity = Vector3.Zero;
-    }
-
-    void IDisposable.Dispose()
-    {
-        Dispose();
-        GameManager.instance = null;
-        AudioManager.ResetClassState();
-        AudioMixer.Reset();
-        EngineInput.Reset();
     }
 }

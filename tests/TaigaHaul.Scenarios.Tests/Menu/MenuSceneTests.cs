@@ -1,0 +1,235 @@
+using TaigaHaul.Content;
+using TaigaHaul.Content.Menu;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.Settings;
+using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Menu;
+using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Shared;
+
+namespace TaigaHaul.Scenarios.Tests.Menu;
+
+/// <summary>Plays the real menu scene headless with simulated mouse and keys, through to the game scene.</summary>
+public sealed class MenuSceneTests : GameSceneTest
+{
+    public MenuSceneTests()
+        : base(HeadlessHost.DefaultFrame)
+    {
+    }
+
+    private string SavePath => Storage.SavePath;
+
+    private MenuFlow OpenMenu()
+    {
+        Host.LoadSceneNow(GameScenes.Menu);
+        Host.RunFrames(2);
+        return SceneObject.FindObjectOfType<MenuFlow>()!;
+    }
+
+    private static Button ButtonAt(MenuScreen screen, string path) => screen.Transform.Find(path)!.SceneObject.GetComponent<Button>()!;
+
+    private void Press(Key key)
+    {
+        Sim.TapKey(key);
+        Host.Step();
+        Host.Step();
+    }
+
+    private void AwaitGame(GameRegime regime, int mission) => RunUntil(
+        () => SceneManager.ActiveScene?.Name == GameScenes.Game && PlayerData.GameRegime == regime && PlayerData.missionLevel == mission
+              && SceneObject.FindObjectOfType<LoadingScreen>(includeInactive: true) is null,
+        4,
+        "the game loads in " + regime + " at mission " + mission);
+
+    [Fact]
+    public void NewGame_SteeringChoice_Career_Level1_LoadsTheGameWithMission1()
+    {
+        var flow = OpenMenu();
+        Assert.False(ButtonAt(flow.title!, "Column/Continue").Interactable);
+
+        Click(ButtonAt(flow.title!, "Column/NewGame"));
+        Assert.Same(flow.steering, flow.Top);
+        Click(ButtonAt(flow.steering!, "Card/Steering1"));
+        Assert.Equal(1, PlayerData.steeringType);
+        Assert.Same(flow.mode, flow.Top);
+        Click(ButtonAt(flow.mode!, "Card/ModeCareer"));
+        Assert.Same(flow.career, flow.Top);
+
+        var level1 = ButtonAt(flow.career!, "Card/Levels/Level1");
+        Assert.True(level1.Interactable);
+        Assert.False(ButtonAt(flow.career!, "Card/Levels/Level2").Interactable);
+        Click(level1);
+
+        AwaitGame(GameRegime.Missions, 1);
+        Assert.Equal(1, Prefs.GetInt(PlayerData.GameSavedKey, -1));
+        Assert.Equal(1500, PlayerData.gold);
+        Assert.True(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void FreeRide_WithTheKeyboardOnly_LoadsTheGameInFreeRide()
+    {
+        OpenMenu();
+
+        Press(Key.Down);   // shows the focus on the first usable entry (new game: nothing to continue yet)
+        Press(Key.Down);   // career
+        Press(Key.Down);   // free ride
+        Press(Key.Enter);  // first start: the steering choice comes first
+        var flow = SceneObject.FindObjectOfType<MenuFlow>()!;
+        Assert.Same(flow.steering, flow.Top);
+        Press(Key.Digit3); // buttons
+        Assert.Equal(3, PlayerData.steeringType);
+        Assert.Same(flow.freeRide, flow.Top);
+        Press(Key.Enter);
+        Press(Key.Enter);  // drive
+
+        AwaitGame(GameRegime.Free, 0);
+        Assert.Equal(3, Prefs.GetInt(PlayerData.GameSavedKey, -1));
+    }
+
+    [Fact]
+    public void Continue_AfterACareerWin_StartsTheSavedLevel_AndEscapeBacksOutOfScreens()
+    {
+        Prefs.SetInt(PlayerData.GoldKey, 9000);
+        Prefs.SetInt(PlayerData.GameSavedKey, 1);
+        Prefs.Save();
+        WriteSave(highest: 6, mission: 5, steeringChosen: true);
+        var flow = OpenMenu();
+        Assert.Contains("Level 5", flow.continueDetail!.Content);
+
+        Click(ButtonAt(flow.title!, "Column/Career"));
+        Assert.Same(flow.career, flow.Top);
+        Assert.True(ButtonAt(flow.career!, "Card/Levels/Level6").Interactable);
+        Assert.False(ButtonAt(flow.career!, "Card/Levels/Level7").Interactable);
+        Press(Key.Escape);
+        Assert.Null(flow.Top);
+
+        Click(ButtonAt(flow.title!, "Column/Continue"));
+        AwaitGame(GameRegime.Missions, 5);
+        Assert.Equal(9000, PlayerData.gold);
+        Assert.Equal(6, PlayerData.highestLevel);
+    }
+
+    [Fact]
+    public void NewGame_OverASavedGame_AsksFirst_AndCancelKeepsEverything()
+    {
+        Prefs.SetInt(PlayerData.GoldKey, 9000);
+        Prefs.SetInt(PlayerData.GameSavedKey, 2);
+        Prefs.Save();
+        WriteSave(highest: 6, mission: 5, steeringChosen: true);
+        var flow = OpenMenu();
+
+        Click(ButtonAt(flow.title!, "Column/NewGame"));
+        Assert.Same(flow.confirmNewGame, flow.Top);
+        Press(Key.Escape);
+        Assert.Null(flow.Top);
+        Assert.Equal((9000, 6), (PlayerData.gold, PlayerData.highestLevel));
+
+        Click(ButtonAt(flow.title!, "Column/NewGame"));
+        Click(ButtonAt(flow.confirmNewGame!, "Card/Yes"));
+        Assert.Same(flow.steering, flow.Top);
+        Assert.Equal(6, PlayerData.highestLevel);
+    }
+
+    [Fact]
+    public void BrokenSave_WithABackup_AsksInPlainWords_ThenRestoresTheBackup()
+    {
+        Prefs.SetInt(PlayerData.GoldKey, 4000);
+        Prefs.SetInt(PlayerData.GameSavedKey, 1);
+        Prefs.Save();
+        WriteSave(highest: 9, mission: 9, steeringChosen: true);
+        File.Copy(SavePath, SavePath + AtomicFile.BackupSuffix);
+        byte[] broken = [1, 2, 3, 4, 5, 6, 7, 8];
+        File.WriteAllBytes(SavePath, broken);
+
+        var flow = OpenMenu();
+        Assert.Same(flow.brokenSave, flow.Top);
+        Assert.Contains("backup", flow.brokenBody!.Content);
+        Press(Key.Escape);
+        Host.RunFrames(10);
+        Assert.Same(flow.brokenSave, flow.Top);
+        Assert.Equal(broken, File.ReadAllBytes(SavePath));
+
+        Click(ButtonAt(flow.brokenSave!, "Card/Restore"));
+        Assert.Null(flow.Top);
+        Assert.Null(PlayerData.saveFileProblem);
+        Assert.Equal(9, PlayerData.highestLevel);
+        Assert.Equal(broken, File.ReadAllBytes(SavePath + ".broken"));
+    }
+
+    [Fact]
+    public void BrokenSave_WithoutABackup_StartFreshKeepsTheFileAside()
+    {
+        Prefs.SetInt(PlayerData.GoldKey, 4000);
+        Prefs.Save();
+        Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
+        File.WriteAllBytes(SavePath, [9, 9, 9]);
+
+        var flow = OpenMenu();
+        Assert.Same(flow.brokenSave, flow.Top);
+        Assert.False(flow.restoreButton!.SceneObject.ActiveSelf);
+        Click(ButtonAt(flow.brokenSave!, "Card/Fresh"));
+
+        Assert.Null(flow.Top);
+        Assert.True(File.Exists(SavePath + ".broken"));
+        Assert.Equal(1, PlayerData.highestLevel);
+        Assert.Equal(4000, PlayerData.gold);
+    }
+
+    [Fact]
+    public void UpgradeShortcut_OpensTheVehiclePickerInFreeRide_AndAVehicleCanBeChosen()
+    {
+        PlayerData.pendingUpgradeMenu = true;
+        var flow = OpenMenu();
+
+        Assert.Same(flow.picker, flow.Top);
+        Assert.Equal(GameRegime.Free, PlayerData.GameRegime);
+        Click(ButtonAt(flow.picker!, "Card/" + nameof(CarType.TowTruck)));
+        Assert.Equal(CarType.TowTruck, flow.menu!.carType);
+        Press(Key.Escape);
+        Assert.Same(flow.freeRide, flow.Top);
+    }
+
+    [Fact]
+    public void Settings_ChangeAVolume_RebindAKey_AndAreSavedOnLeaving()
+    {
+        var flow = OpenMenu();
+        Click(ButtonAt(flow.title!, "Column/Settings"));
+        var settings = flow.settings!;
+        Assert.True(settings.IsOpen);
+
+        Click(settings.tabButtons[1]);
+        Assert.Equal(1, settings.Tab);
+        settings.master!.Value = 0.25f;
+        Assert.Equal(0.25f, GameSettings.Current.Audio.MasterVolume);
+
+        Click(settings.tabButtons[2]);
+        var accelerate = settings.bindings.First(b => b.action == "Vertical" && !b.negative && !b.pad);
+        Click(accelerate.button!);
+        Assert.True(Input.IsCapturing);
+        Press(Key.T);
+        Assert.Equal("Key:T", GameSettings.Current.Controls.Axes["Vertical"].Positive[0]);
+        Assert.Equal("T", accelerate.text!.Content);
+
+        Press(Key.Escape);
+        Assert.False(settings.IsOpen);
+        var reloaded = GameSettings.Load();
+        Assert.Equal(0.25f, reloaded.Audio.MasterVolume);
+        Assert.Equal("Key:T", reloaded.Controls.Axes["Vertical"].Positive[0]);
+    }
+
+    private void WriteSave(int highest, int mission, bool steeringChosen)
+    {
+        var data = Roster.DefaultSave(d =>
+        {
+            d.highestLevel = highest;
+            d.missionLevel = mission;
+            d.steeringType = 1;
+            d.menuSteeringChoose = steeringChosen ? 0 : 1;
+        });
+        Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
+        File.WriteAllBytes(SavePath, GameDataSerializer.Serialize(data));
+    }
+}
