@@ -29,6 +29,12 @@ public sealed class WinchScenarioTests : GameSceneTest
         // The bindings table, as the desktop start applies it from the settings.
         Engine.Settings.GameSettings.Current.Controls.Apply();
         StartGame(GameRegime.Free, 0);
+
+        // The winch key is the tutorial's while it is open.
+        Assert.True(Gm.tutorialCommon!.ActiveInHierarchy);
+        Sim.TapKey(Key.Q);
+        RunFrames(2);
+        Assert.False(Gm.winch!.Armed, "the winch key armed the winch under the tutorial");
         DismissTutorial();
         var field = TerrainField.Shared;
         float shelfHeight = field.HeightAt(new Vector2(ShelfEdgeX, Shoulder.Y));
@@ -95,6 +101,55 @@ public sealed class WinchScenarioTests : GameSceneTest
         Sim.SetKey(Key.Space, false);
         Assert.True(Pilot.DriveTo(field.GroundPoint(FurtherAlong), 6f, 45f), "the UAZ did not drive on along the shelf: " + Describe());
         AssertNoErrors("winching up the bank");
+    }
+
+    [Fact]
+    public void HarvesterWinchedSidewaysToAStandTree_ScrubsAcrossUpright_WithTheKeyAndTheHeldPullButton()
+    {
+        Engine.Settings.GameSettings.Current.Controls.Apply();
+        StartGame(GameRegime.Missions, 13);
+        DismissTutorial();
+        RunFrames(100);
+        var hud = Gm.commonCarGUI!.GetComponent<WinchHud>()!;
+        var winch = Gm.winch!;
+        Sim.TapKey(Key.Q);
+        RunFrames(2);
+        Assert.True(winch.Armed, "the winch key did not arm the winch");
+
+        // A stand tree's rope zone well off to the side of the harvester, clicked where the camera shows it.
+        var camera = Camera.Main!;
+        var zone = SceneObject.FindObjectsOfType<Collider>()
+            .Where(c => c.SceneObject.Name == "TreeRopeZone")
+            .Select(c => c.Transform.Position + new Vector3(0f, 1.5f, 0f))
+            .Where(p => Vector3.Distance(p, camera.Transform.Position) is > 15f and < 35f && Math.Abs(Vector3.Dot(Vector3.Normalize(p - Player.Position), Player.Right)) > 0.5f)
+            .Select(p => (World: p, Screen: camera.WorldToScreenPoint(p)))
+            .First(z => z.Screen.Z > 0f && z.Screen.X is > 450f and < 1450f && z.Screen.Y is > 250f and < 700f);
+        Sim.SetMousePosition(new Vector2(zone.Screen.X, zone.Screen.Y));
+        RunFrames(1);
+        Sim.SetMouseButton(MouseButton.Left, true);
+        RunFrames(1);
+        Sim.SetMouseButton(MouseButton.Left, false);
+        RunFrames(1);
+        Assert.True(winch.Attached, "the click at " + zone.Screen + " did not anchor; " + RecentLog());
+
+        // Hold the HUD's pull button with the mouse for ten seconds.
+        float before = Vector3.Distance(winch.WinchPoint!.Position, winch.AnchorPoint);
+        Sim.SetMousePosition(hud.dragButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        RunFrames(2);
+        Assert.False(winch.Pulling, "hovering the pull button pulls");
+        Sim.SetMouseButton(MouseButton.Left, true);
+        float lowestUp = 1f;
+        for (int i = 0; i < 500 && winch.Attached; i++)
+        {
+            RunFrames(1);
+            lowestUp = MathF.Min(lowestUp, Player.Up.Y);
+        }
+
+        Sim.SetMouseButton(MouseButton.Left, false);
+        float after = winch.Attached ? Vector3.Distance(winch.WinchPoint.Position, winch.AnchorPoint) : WinchLogic.MinLength;
+        Assert.True(before - after > 3f, "pulled only from " + before + " m to " + after + " m: " + Describe());
+        Assert.True(lowestUp > 0.85f, "the harvester tipped while dragged sideways (up.y " + lowestUp + "): " + Describe());
+        AssertNoErrors("winching sideways");
     }
 
     /// <summary>The closest scenery tree well back on the shelf, so the pull ends with the car on level ground.</summary>

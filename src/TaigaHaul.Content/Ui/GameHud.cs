@@ -117,6 +117,7 @@ public static class GameHud
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
         hotkeys.modals = [pauseScreen.SceneObject, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        winch.modals = hotkeys.modals;
         light.OnClick.AddListener(hotkeys.ToggleLights);
         camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);

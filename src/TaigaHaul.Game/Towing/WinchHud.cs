@@ -25,6 +25,9 @@ public sealed class WinchHud : Behaviour
     public RectTransform? crosshair;
     public Image? crosshairImage;
     public SceneObject? hint;
+
+    /// <summary>Screens (pause, end screens, tutorials, rescue) that take the winch key while one is open.</summary>
+    public SceneObject?[] modals = [];
     public Color targetColor = Color.Hex("#34c77b");
     public Color noTargetColor = Color.Hex("#ffffffc0");
 
@@ -67,8 +70,8 @@ public sealed class WinchHud : Behaviour
             return;
         }
 
-        // Paused, the winch keys do nothing (the pause screen covers the world for clicks anyway).
-        if (Time.TimeScale > 0f && EngineInput.Actions.ContainsKey(WinchAction) && EngineInput.GetButtonDown(WinchAction))
+        // Paused or under an open screen the winch key does nothing (those screens cover the world for clicks anyway).
+        if (Time.TimeScale > 0f && !AnyModalOpen() && EngineInput.Actions.ContainsKey(WinchAction) && EngineInput.GetButtonDown(WinchAction))
         {
             if (winch.Attached)
             {
@@ -103,6 +106,19 @@ public sealed class WinchHud : Behaviour
                 crosshairImage.Color = target ? targetColor : noTargetColor;
             }
         }
+    }
+
+    private bool AnyModalOpen()
+    {
+        foreach (var m in modals)
+        {
+            if (m is { ActiveInHierarchy: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Press(Button? button)

@@ -3,6 +3,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 using EngineInput = TaigaHaul.Engine.Input.Input;
@@ -23,6 +24,12 @@ public sealed class WinchLogic : Behaviour
     public const float Correction = 2.5f;
     public const float CableWidth = 0.1f;
 
+    /// <summary>
+    /// Share of the tyres' sideways grip left while the cable drags the vehicle: the drag holds its speed whatever
+    /// the tyres do, and full grip against a sideways drag would roll a tall vehicle over instead of scrubbing it.
+    /// </summary>
+    public const float SidewaysGripWhilePulling = 0.15f;
+
     /// <summary>Click (or tap) on the world that anchors an armed winch.</summary>
     public const string AnchorAction = "WinchAnchor";
 
@@ -42,6 +49,7 @@ public sealed class WinchLogic : Behaviour
     private LineRenderer? _lineRenderer;
     private EventTrigger? _eventTrigger;
     private Rigidbody? _playerBody;
+    private VehicleController? _controller;
     private bool _attached;
     private bool _updateDrag;
     private bool _canAttach;
@@ -247,6 +255,23 @@ public sealed class WinchLogic : Behaviour
         }
     }
 
+    private void ScrubWhilePulling(VehicleController vehicle, VehicleWheel wheel, ref WheelFrictionCurve forward, ref WheelFrictionCurve sideways)
+    {
+        if (_wasPulling)
+        {
+            sideways = sideways with { Stiffness = sideways.Stiffness * SidewaysGripWhilePulling };
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_controller is not null)
+        {
+            _controller.WheelGrip -= ScrubWhilePulling;
+            _controller = null;
+        }
+    }
+
     // A mouse only counts as holding the button while pressed; a finger is on it from the moment it enters.
     private void OnDragEnter(PointerEventData e)
     {
@@ -298,6 +323,16 @@ public sealed class WinchLogic : Behaviour
         _vehicle = vehicle;
         _playerWinchPoint = vehicle?.Find("PlayerWinch");
         _playerBody = vehicle?.GetComponent<Rigidbody>();
+        if (_controller is not null)
+        {
+            _controller.WheelGrip -= ScrubWhilePulling;
+        }
+
+        _controller = vehicle?.GetComponent<VehicleController>();
+        if (_controller is not null)
+        {
+            _controller.WheelGrip += ScrubWhilePulling;
+        }
         if (vehicle is not null && _playerWinchPoint is null)
         {
             Log.Warning("WinchLogic: no PlayerWinch point on " + vehicle.Name);
