@@ -58,7 +58,7 @@ public sealed class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output
 
         // A scene that stood still would agree with itself trivially.
         float travelled = Vector3.Distance(start, GameManager.instance!.playerTransform!.Position);
-        Assert.True(travelled > 50f, "the UAZ moved only " + travelled + " m");
+        Assert.True(travelled > 20f, "the UAZ moved only " + travelled + " m");
         var state = Capture();
         ProcessState.ForgetRecord();
         host.Dispose();

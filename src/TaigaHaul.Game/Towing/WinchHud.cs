@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
@@ -14,8 +15,6 @@ namespace TaigaHaul.Game.Towing;
 /// </summary>
 public sealed class WinchHud : Behaviour
 {
-    public const string WinchAction = "Winch";
-
     public WinchLogic? winch;
     public Button? armButton;
     public Text? armLabel;
@@ -25,11 +24,13 @@ public sealed class WinchHud : Behaviour
     public RectTransform? crosshair;
     public Image? crosshairImage;
     public SceneObject? hint;
+    public Text? hintText;
 
     /// <summary>Screens (pause, end screens, tutorials, rescue) that take the winch key while one is open.</summary>
     public SceneObject?[] modals = [];
     public Color targetColor = Color.Hex("#34c77b");
     public Color noTargetColor = Color.Hex("#ffffffc0");
+    private string? _hintCap;
 
     /// <summary>The winch button: arm, or disarm when already armed.</summary>
     public void ToggleArm()
@@ -71,7 +72,7 @@ public sealed class WinchHud : Behaviour
         }
 
         // Paused or under an open screen the winch key does nothing (those screens cover the world for clicks anyway).
-        if (Time.TimeScale > 0f && !AnyModalOpen() && EngineInput.Actions.ContainsKey(WinchAction) && EngineInput.GetButtonDown(WinchAction))
+        if (Time.TimeScale > 0f && !AnyModalOpen() && Controls.Winch.Pressed)
         {
             if (winch.Attached)
             {
@@ -92,6 +93,13 @@ public sealed class WinchHud : Behaviour
         if (armLabel is not null)
         {
             armLabel.Content = armed ? "CANCEL" : "WINCH";
+        }
+
+        // The hint names the key the winch control is bound to now; rebuilt only when that changes.
+        if (armed && hintText is not null && Controls.Winch.KeyCap is var cap && cap != _hintCap)
+        {
+            _hintCap = cap;
+            hintText.Content = cap.Length == 0 ? "Click a tree to anchor the winch" : "Click a tree to anchor the winch  ·  " + cap + " cancels";
         }
 
         if (armed && crosshair is not null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
@@ -29,12 +30,6 @@ public sealed class WinchLogic : Behaviour
     /// the tyres do, and full grip against a sideways drag would roll a tall vehicle over instead of scrubbing it.
     /// </summary>
     public const float SidewaysGripWhilePulling = 0.15f;
-
-    /// <summary>Click (or tap) on the world that anchors an armed winch.</summary>
-    public const string AnchorAction = "WinchAnchor";
-
-    /// <summary>Held to pull, like holding the drag button.</summary>
-    public const string PullAction = "WinchPull";
 
     public Button? dragButton;
     public Button? stopButton;
@@ -182,7 +177,8 @@ public sealed class WinchLogic : Behaviour
             return;
         }
 
-        if (EngineInput.Actions.ContainsKey(AnchorAction) && EngineInput.GetButtonDown(AnchorAction))
+        // The anchor control (a click by default) is the mouse's tap; fingers are taps of their own.
+        if (Controls.WinchAnchor.Pressed)
         {
             Tap(camera, EngineInput.MousePosition, PointerEventData.MouseId);
         }
@@ -242,12 +238,7 @@ public sealed class WinchLogic : Behaviour
     // Read on the physics step as well as the frame, so a key pressed this frame already pulls in its first step.
     private void ReadPullKey()
     {
-        if (!EngineInput.Actions.ContainsKey(PullAction))
-        {
-            return;
-        }
-
-        bool held = EngineInput.GetButton(PullAction);
+        bool held = Controls.WinchPull.Held;
         if (held != _pullKeyHeld)
         {
             _pullKeyHeld = held;
