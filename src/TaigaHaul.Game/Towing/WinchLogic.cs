@@ -288,16 +288,17 @@ public sealed class WinchLogic : Behaviour
             current = null;
         }
 
-        bool busy = _attached || _canAttach || _updateDrag;
+        bool busy = _attached || _canAttach;
         if (!ReferenceEquals(current, _vehicle))
         {
             if (busy)
             {
                 Log.Info("Winch released: the player changed vehicle");
                 InvokeStopButton();
-                EndPullSound();
             }
 
+            StopDragging();
+            EndPullSound();
             BindPlayerVehicle();
         }
         else if (busy && _playerBody is { IsKinematic: true })
@@ -324,6 +325,7 @@ public sealed class WinchLogic : Behaviour
         {
             _controller.WheelGrip += ScrubWhilePulling;
         }
+
         if (vehicle is not null && _playerWinchPoint is null)
         {
             Log.Warning("WinchLogic: no PlayerWinch point on " + vehicle.Name);
