@@ -240,6 +240,7 @@ public static class GameHud
         hud.armLabel = arm.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
         hud.anchoredControls = anchored.SceneObject;
         hud.dragButton = drag;
+        hud.dragLabel = drag.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
         hud.stopButton = stop;
         hud.crosshair = cross;
         hud.crosshairImage = ring;

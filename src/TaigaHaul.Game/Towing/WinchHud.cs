@@ -20,6 +20,7 @@ public sealed class WinchHud : Behaviour
     public Text? armLabel;
     public SceneObject? anchoredControls;
     public Button? dragButton;
+    public Text? dragLabel;
     public Button? stopButton;
     public RectTransform? crosshair;
     public Image? crosshairImage;
@@ -93,6 +94,11 @@ public sealed class WinchHud : Behaviour
         if (armLabel is not null)
         {
             armLabel.Content = armed ? "CANCEL" : "WINCH";
+        }
+
+        if (dragLabel is not null)
+        {
+            dragLabel.Content = winch.Pulling && attached ? "PULLING…" : "HOLD TO PULL";
         }
 
         // The hint names the key the winch control is bound to now; rebuilt only when that changes.
