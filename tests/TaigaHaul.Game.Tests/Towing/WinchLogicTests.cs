@@ -108,21 +108,38 @@ public sealed class WinchLogicTests : SceneTest
         Assert.Equal(0.1f, _cable.EndWidth);
     }
 
-    [Fact]
-    public void ArmedClickOnAUiElement_DoesNotAnchor()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ArmedTapOnAUiElement_DoesNotAnchor_OnTheWorldItDoes(bool overUi, bool finger)
     {
         var zone = Zone(new Vector3(0f, 0f, 20f), ZoneLayer);
         var screen = _camera.WorldToScreenPoint(ZoneFace(zone));
-        var panel = new SceneObject("Panel", SceneObject.FindObjectOfType<Canvas>()!.Transform);
-        panel.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(screen.X - 40f, screen.Y - 40f), new Vector2(80f, 80f));
-        panel.AddComponent<Image>();
-        RunFrames(1);
+        if (overUi)
+        {
+            var panel = new SceneObject("Panel", SceneObject.FindObjectOfType<Canvas>()!.Transform);
+            panel.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(screen.X - 40f, screen.Y - 40f), new Vector2(80f, 80f));
+            panel.AddComponent<Image>();
+            RunFrames(1);
+        }
 
         _winch.CanAttach(true);
-        ClickAt(ZoneFace(zone));
+        if (finger)
+        {
+            Sim.SetTouch(3, new Vector2(screen.X, screen.Y));
+            RunFrames(1);
+            Sim.ReleaseTouch(3);
+            RunFrames(1);
+        }
+        else
+        {
+            ClickAt(ZoneFace(zone));
+        }
 
-        Assert.False(_winch.Attached);
-        Assert.True(_winch.Armed);
+        Assert.Equal(!overUi, _winch.Attached);
+        Assert.Equal(overUi, _winch.Armed);
     }
 
     [Theory]
