@@ -25,9 +25,9 @@ public static class Controls
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
     public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
-    public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q");
-    public static readonly ActionControl WinchAnchor = Action("WinchAnchor", "Winch: anchor (click)", Vehicle, "Mouse:Left");
-    public static readonly ActionControl WinchPull = Action("WinchPull", "Winch: pull (hold)", Vehicle, "Key:T");
+    public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q", "Pad:North");
+    public static readonly ActionControl WinchAnchor = Action("WinchAnchor", "Winch: anchor", Vehicle, "Mouse:Left", "Pad:DPadDown");
+    public static readonly ActionControl WinchPull = Action("WinchPull", "Winch: pull (hold)", Vehicle, "Key:T", "Pad:DPadUp");
 
     // The crane joysticks; the settings screen offers them once the cranes read them.
     public static readonly AxisControl CraneSlew2 = Axis("RotationStickHor2", "Crane right", "Crane left", Vehicle, ["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f, shown: false);

@@ -31,7 +31,9 @@ public sealed class WinchHud : Behaviour
     public SceneObject?[] modals = [];
     public Color targetColor = Color.Hex("#34c77b");
     public Color noTargetColor = Color.Hex("#ffffffc0");
-    private string? _hintCap;
+    private readonly List<Collider> _inReach = [];
+    private bool _hintArmed;
+    private bool _hintPad;
 
     /// <summary>The winch button: arm, or disarm when already armed.</summary>
     public void ToggleArm()
@@ -101,25 +103,94 @@ public sealed class WinchHud : Behaviour
             dragLabel.Content = winch.Pulling && attached ? "PULLING…" : "HOLD TO PULL";
         }
 
-        // The hint names the key the winch control is bound to now; rebuilt only when that changes.
-        if (armed && hintText is not null && Controls.Winch.KeyCap is var cap && cap != _hintCap)
+        // A pad has no pointer: its crosshair locks onto the tree nearest the middle of the view instead.
+        winch.padAim = armed && EngineInput.PadUsedLast && Camera.Main is { } aimCamera ? PadTarget(aimCamera) : null;
+
+        // The hint names the controls bound now; written when the winch is armed and when the aiming device changes.
+        bool padMode = winch.padAim is not null;
+        if (armed && hintText is not null && (!_hintArmed || padMode != _hintPad))
         {
-            _hintCap = cap;
-            hintText.Content = cap.Length == 0 ? "Click a tree to anchor the winch" : "Click a tree to anchor the winch  ·  " + cap + " cancels";
+            hintText.Content = padMode
+                ? Hint("Crosshair on a tree: " + PadCap(Controls.WinchAnchor) + " anchors", PadCap(Controls.Winch))
+                : Hint("Click a tree to anchor the winch", Controls.Winch.KeyCap);
+            _hintPad = padMode;
         }
 
+        _hintArmed = armed;
         if (armed && crosshair is not null)
         {
-            var mouse = EngineInput.MousePosition;
+            var point = winch.padAim ?? EngineInput.MousePosition;
             var canvas = crosshair.Canvas;
-            crosshair.AnchoredPosition = canvas is null ? mouse : canvas.ScreenToCanvas(mouse);
+            crosshair.AnchoredPosition = canvas is null ? point : canvas.ScreenToCanvas(point);
             if (crosshairImage is not null && Camera.Main is { } cam)
             {
-                var ray = cam.ScreenPointToRay(mouse);
+                var ray = cam.ScreenPointToRay(point);
                 bool target = Physics.Raycast(ray.Origin, ray.Direction, WinchLogic.MaxLength, winch.inputMask, QueryTriggerInteraction.Ignore);
                 crosshairImage.Color = target ? targetColor : noTargetColor;
             }
         }
+    }
+
+    /// <summary>
+    /// The screen point of the anchorable collider in reach that sits nearest the middle of the view and clear of the
+    /// HUD; the middle of the view when there is none (the crosshair then shows no target).
+    /// </summary>
+    private Vector2 PadTarget(Camera camera)
+    {
+        var centre = new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f);
+        var eye = camera.Transform.Position;
+        Physics.OverlapSphereNonAlloc(eye, WinchLogic.MaxLength - 1f, _inReach, winch!.inputMask, QueryTriggerInteraction.Ignore);
+        Vector2 best = centre;
+        float bestScore = float.MaxValue;
+        foreach (var c in _inReach)
+        {
+            // Aim a little above the collider's base, where a trunk or rope zone stands.
+            var p = c.Transform.Position + new Vector3(0f, 1.5f, 0f);
+            var s = camera.WorldToScreenPoint(p);
+            var screen = new Vector2(s.X, s.Y);
+            if (s.Z <= 0f || screen.X < 0f || screen.Y < 0f || screen.X > camera.PixelWidth || screen.Y > camera.PixelHeight
+                || UiSystem.Current?.HitTest(screen) is not null)
+            {
+                continue;
+            }
+
+            var ray = camera.ScreenPointToRay(screen);
+            if (!Physics.Raycast(ray.Origin, ray.Direction, WinchLogic.MaxLength, winch.inputMask, QueryTriggerInteraction.Ignore))
+            {
+                continue;
+            }
+
+            float score = Vector2.DistanceSquared(screen, centre);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = screen;
+            }
+        }
+
+        return best;
+    }
+
+    private static string Hint(string what, string cancel) =>
+        cancel.Length == 0 ? what : what + "  ·  " + cancel + " cancels";
+
+    /// <summary>The first pad button bound to the control ("Pad North"), or empty.</summary>
+    private static string PadCap(ActionControl control)
+    {
+        if (!EngineInput.Actions.TryGetValue(control.Name, out var def))
+        {
+            return string.Empty;
+        }
+
+        foreach (var b in def.Bindings)
+        {
+            if (b.Kind is BindingKind.GamepadButton or BindingKind.GamepadAxis)
+            {
+                return b.DisplayName;
+            }
+        }
+
+        return string.Empty;
     }
 
     private bool AnyModalOpen()

@@ -36,6 +36,9 @@ public sealed class WinchLogic : Behaviour
     public int inputMask;
     public int groundMask;
 
+    /// <summary>Where a pad player's crosshair points (window pixels), set by the HUD; null while the mouse aims.</summary>
+    public Vector2? padAim;
+
     private readonly Vector3[] _positions = new Vector3[2];
     private RaycastHit _hit;
     private Ray _ray;
@@ -177,26 +180,34 @@ public sealed class WinchLogic : Behaviour
             return;
         }
 
-        // The anchor control (a click by default) is the mouse's tap; fingers are taps of their own.
+        // The anchor control (a click by default) is the mouse's tap, or with a pad a tap where its crosshair
+        // points; fingers are taps of their own.
         if (Controls.WinchAnchor.Pressed)
         {
-            Tap(camera, EngineInput.MousePosition, PointerEventData.MouseId);
+            if (padAim is { } aim)
+            {
+                Tap(camera, aim, UiSystem.Current?.HitTest(aim) is not null);
+            }
+            else
+            {
+                Tap(camera, EngineInput.MousePosition, UiSystem.IsPointerOverUI(PointerEventData.MouseId));
+            }
         }
 
         foreach (var touch in EngineInput.Touches)
         {
             if (touch.Phase != Engine.Input.TouchPhase.Ended)
             {
-                Tap(camera, touch.Position, touch.FingerId);
+                Tap(camera, touch.Position, UiSystem.IsPointerOverUI(touch.FingerId));
             }
         }
     }
 
     // A later tap that anchors replaces the anchor; one that misses or lands on the HUD leaves it where it was.
-    private void Tap(Camera camera, Vector2 screen, int pointerId)
+    private void Tap(Camera camera, Vector2 screen, bool overUi)
     {
         _ray = camera.ScreenPointToRay(screen);
-        if (Physics.Raycast(_ray.Origin, _ray.Direction, out var hit, MaxLength, inputMask, QueryTriggerInteraction.Ignore) && !UiSystem.IsPointerOverUI(pointerId))
+        if (Physics.Raycast(_ray.Origin, _ray.Direction, out var hit, MaxLength, inputMask, QueryTriggerInteraction.Ignore) && !overUi)
         {
             _hit = hit;
             Attach();

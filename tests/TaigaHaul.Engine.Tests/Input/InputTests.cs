@@ -23,6 +23,32 @@ public sealed class InputTests : SceneTest
     }
 
     [Fact]
+    public void PadUsedLast_FollowsTheDeviceTouchedLast()
+    {
+        Sim.ConnectGamepad(0);
+        Host.Step();
+        Assert.False(Engine.Input.Input.PadUsedLast);
+        Sim.SetGamepadAxis(GamepadAxis.LeftX, 0.3f);
+        Host.Step();
+        Assert.False(Engine.Input.Input.PadUsedLast, "a stick inside its dead zone counts as used");
+        Sim.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        Sim.HoldGamepadButton(GamepadButton.North, 1);
+        Host.RunFrames(3);
+        Assert.True(Engine.Input.Input.PadUsedLast);
+
+        Sim.SetMousePosition(new Vector2(40f, 40f));
+        Host.Step();
+        Assert.False(Engine.Input.Input.PadUsedLast);
+        Sim.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        Host.Step();
+        Assert.True(Engine.Input.Input.PadUsedLast);
+        Sim.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        Sim.TapKey(Key.Q);
+        Host.Step();
+        Assert.False(Engine.Input.Input.PadUsedLast);
+    }
+
+    [Fact]
     public void HeldThrottleKey_RampsTheAxisToOne_AndGravityBringsItBack()
     {
         new ControlSettings().Apply();

@@ -319,6 +319,51 @@ public sealed class WinchLogicTests : SceneTest
         Assert.False(audio.source.IsPlaying);
     }
 
+    [Fact]
+    public void WithAPad_TheCrosshairLocksOntoATreeInView_AndThePadButtonsArmAnchorAndPull()
+    {
+        var zone = Zone(new Vector3(3f, 0f, 20f), ZoneLayer);
+        var canvas = SceneObject.FindObjectOfType<Canvas>()!;
+        var armObj = new SceneObject("Arm", canvas.Transform);
+        armObj.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(10, 900), new Vector2(100, 60));
+        armObj.AddComponent<Image>();
+        var cross = new SceneObject("Crosshair", canvas.Transform).AddComponent<RectTransform>();
+        var hud = new SceneObject("WinchHud").AddComponent<WinchHud>();
+        hud.winch = _winch;
+        hud.armButton = armObj.AddComponent<Button>();
+        hud.stopButton = _winch.stopButton;
+        hud.crosshair = cross;
+        RunFrames(2);
+
+        Sim.ConnectGamepad(0);
+        Sim.HoldGamepadButton(GamepadButton.North, 1);
+        RunFrames(2);
+        Assert.True(_winch.Armed, "the pad's winch button did not arm the winch");
+        var aim = Assert.NotNull(_winch.padAim);
+        var expected = _camera.WorldToScreenPoint(zone.Transform.Position + new Vector3(0f, 1.5f, 0f));
+        Assert.True(Vector2.Distance(aim, new Vector2(expected.X, expected.Y)) < 2f, "the crosshair aims at " + aim + ", the tree is at " + expected);
+
+        Sim.HoldGamepadButton(GamepadButton.DPadDown, 1);
+        RunFrames(2);
+        Assert.True(_winch.Attached, "the pad's anchor button did not anchor at the crosshair");
+        Assert.Null(_winch.padAim);
+
+        PlaceWinchAt(_winch.AnchorPoint - new Vector3(0f, 0f, 10f));
+        Sim.SetGamepadButton(GamepadButton.DPadUp, true);
+        RunFrames(3);
+        Assert.True(_winch.Pulling);
+
+        // The mouse moved: the crosshair follows the pointer again.
+        Sim.SetGamepadButton(GamepadButton.DPadUp, false);
+        _winch.StopDragging();
+        _winch.CanAttach(true);
+        RunFrames(2);
+        Assert.NotNull(_winch.padAim);
+        Sim.SetMousePosition(new Vector2(500f, 500f));
+        RunFrames(2);
+        Assert.Null(_winch.padAim);
+    }
+
     private SceneObject Zone(Vector3 basePoint, int layer)
     {
         var zone = new SceneObject("Zone") { Layer = layer };
