@@ -32,6 +32,9 @@ public sealed class WinchHud : Behaviour
     public Color targetColor = Color.Hex("#34c77b");
     public Color noTargetColor = Color.Hex("#ffffffc0");
     private readonly List<Collider> _inReach = [];
+    private readonly List<(float Score, Vector2 Screen, Collider Collider)> _candidates = [];
+    private Collider? _padTarget;
+    private int _searchCooldown;
     private bool _hintArmed;
     private bool _hintPad;
 
@@ -138,37 +141,51 @@ public sealed class WinchHud : Behaviour
     private Vector2 PadTarget(Camera camera)
     {
         var centre = new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f);
-        var eye = camera.Transform.Position;
-        Physics.OverlapSphereNonAlloc(eye, WinchLogic.MaxLength - 1f, _inReach, winch!.inputMask, QueryTriggerInteraction.Ignore);
-        Vector2 best = centre;
-        float bestScore = float.MaxValue;
+
+        // The search for trees in reach runs a few times a second; in between the crosshair follows the one found.
+        if (_padTarget is { } held && Component.IsAlive(held) && --_searchCooldown > 0)
+        {
+            var s = camera.WorldToScreenPoint(held.Transform.Position + new Vector3(0f, 1.5f, 0f));
+            if (s.Z > 0f)
+            {
+                return new Vector2(s.X, s.Y);
+            }
+        }
+
+        _searchCooldown = 8;
+        _padTarget = null;
+        Physics.OverlapSphereNonAlloc(camera.Transform.Position, WinchLogic.MaxLength - 1f, _inReach, winch!.inputMask, QueryTriggerInteraction.Ignore);
+        _candidates.Clear();
         foreach (var c in _inReach)
         {
             // Aim a little above the collider's base, where a trunk or rope zone stands.
-            var p = c.Transform.Position + new Vector3(0f, 1.5f, 0f);
-            var s = camera.WorldToScreenPoint(p);
+            var s = camera.WorldToScreenPoint(c.Transform.Position + new Vector3(0f, 1.5f, 0f));
             var screen = new Vector2(s.X, s.Y);
-            if (s.Z <= 0f || screen.X < 0f || screen.Y < 0f || screen.X > camera.PixelWidth || screen.Y > camera.PixelHeight
-                || UiSystem.Current?.HitTest(screen) is not null)
+            if (s.Z > 0f && screen.X >= 0f && screen.Y >= 0f && screen.X <= camera.PixelWidth && screen.Y <= camera.PixelHeight)
+            {
+                _candidates.Add((Vector2.DistanceSquared(screen, centre), screen, c));
+            }
+        }
+
+        // Nearest the middle first; only the few best are tested against the HUD and the mask.
+        _candidates.Sort(static (x, y) => x.Score.CompareTo(y.Score));
+        for (int i = 0; i < _candidates.Count && i < 8; i++)
+        {
+            var screen = _candidates[i].Screen;
+            if (UiSystem.Current?.HitTest(screen) is not null)
             {
                 continue;
             }
 
             var ray = camera.ScreenPointToRay(screen);
-            if (!Physics.Raycast(ray.Origin, ray.Direction, WinchLogic.MaxLength, winch.inputMask, QueryTriggerInteraction.Ignore))
+            if (Physics.Raycast(ray.Origin, ray.Direction, WinchLogic.MaxLength, winch.inputMask, QueryTriggerInteraction.Ignore))
             {
-                continue;
-            }
-
-            float score = Vector2.DistanceSquared(screen, centre);
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = screen;
+                _padTarget = _candidates[i].Collider;
+                return screen;
             }
         }
 
-        return best;
+        return centre;
     }
 
     private static string Hint(string what, string cancel) =>
