@@ -28,6 +28,12 @@ public static partial class Input
     /// <summary>Mouse movement since the last frame, in pixels.</summary>
     public static Vector2 MouseDelta { get; private set; }
 
+    /// <summary>
+    /// True once a pad button or stick was used more recently than the mouse or the keyboard, for controls that aim
+    /// differently with a pad (there is no pointer to aim with).
+    /// </summary>
+    public static bool PadUsedLast { get; private set; }
+
     /// <summary>Wheel notches this frame; positive away from the player.</summary>
     public static float MouseScrollDelta => s_now.MouseWheel;
 
@@ -167,9 +173,11 @@ public static partial class Input
         s_touches.Clear();
         s_unknownLogged.Clear();
         MouseDelta = Vector2.Zero;
+        PadUsedLast = false;
         s_capture = null;
         s_captureEndedFrame = -1;
         s_firstFrame = true;
+        Controls.CraneWork = false;
     }
 
     /// <summary>One frame: polls the backend, derives edges and touches, and advances the axes by the real frame time.</summary>
@@ -192,6 +200,7 @@ public static partial class Input
         }
 
         MouseDelta = s_now.MousePosition - s_before.MousePosition;
+        UpdateLastDevice();
         UpdateTouches();
         foreach (var (name, def) in s_axes)
         {
@@ -199,6 +208,37 @@ public static partial class Input
         }
 
         UpdateCapture();
+    }
+
+    private static void UpdateLastDevice()
+    {
+        if (MouseDelta != Vector2.Zero || AnyKeyDown || s_now.MouseButtons.AsSpan().Contains(true))
+        {
+            PadUsedLast = false;
+        }
+
+        foreach (var g in s_now.Gamepads)
+        {
+            if (!g.Connected)
+            {
+                continue;
+            }
+
+            if (g.Buttons.AsSpan(1).Contains(true))
+            {
+                PadUsedLast = true;
+                return;
+            }
+
+            for (int i = 0; i < GamepadState.AxisCount; i++)
+            {
+                if (MathF.Abs(g.Axes[i]) > InputBinding.AxisPressThreshold)
+                {
+                    PadUsedLast = true;
+                    return;
+                }
+            }
+        }
     }
 
     private static void Sanitise(RawInputState s)
@@ -249,7 +289,8 @@ public static partial class Input
         float digital = 0f;
         float posAnalog = 0f;
         float negAnalog = 0f;
-        foreach (var b in def.Positive)
+        bool live = Controls.IsLive(def.Name);
+        foreach (var b in live ? def.Positive : [])
         {
             if (b.Kind == BindingKind.GamepadAxis)
             {
@@ -262,7 +303,7 @@ public static partial class Input
             }
         }
 
-        foreach (var b in def.Negative)
+        foreach (var b in live ? def.Negative : [])
         {
             if (b.Kind == BindingKind.GamepadAxis)
             {
@@ -342,6 +383,11 @@ public static partial class Input
         if (!s_actions.TryGetValue(action, out var def))
         {
             ReportUnknown(action);
+            return false;
+        }
+
+        if (!Controls.IsLive(action))
+        {
             return false;
         }
 

@@ -12,6 +12,7 @@ using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using TaigaHaul.Game.World;
+using TaigaHaul.Game.Towing;
 
 namespace TaigaHaul.Game.Control;
 
@@ -79,6 +80,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public bool lowGear;
     public SceneObject? diffLockOnButton;
     public SceneObject? diffLockOffButton;
+    public WinchLogic? winch;
     public bool rain;
     public bool diffLock;
     public VehicleController? playerKardo;
