@@ -21,23 +21,16 @@ public abstract class SceneTest : IDisposable
     /// <param name="frameSeconds">The length of one frame; 0.02 runs one physics step per frame.</param>
     protected SceneTest(double frameSeconds = HeadlessHost.DefaultFrame)
     {
-        ProcessState.Reset();
-        Storage = new TempStorage();
         FrameSeconds = frameSeconds;
-        Sim = new SimulatedInput();
-        Host = HeadlessHost.Create(Sim);
-        Host.AddSystem(_posted);
-        string name = "test-scene-" + System.Threading.Interlocked.Increment(ref s_counter);
-        SceneManager.Register(name, 10_000 + s_counter, _ => { });
-        Host.LoadSceneNow(name);
+        (Storage, Sim, Host) = Start();
     }
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; private set; }
 
     /// <summary>The keyboard, mouse and pad the host reads.</summary>
-    protected SimulatedInput Sim { get; }
+    protected SimulatedInput Sim { get; private set; }
 
-    protected TempStorage Storage { get; }
+    protected TempStorage Storage { get; private set; }
 
     protected double FrameSeconds { get; }
 
@@ -99,6 +92,16 @@ public abstract class SceneTest : IDisposable
 
     protected static string RecentLog() => string.Join(" | ", Log.Recent.TakeLast(12).Select(e => e.ToString()));
 
+    /// <summary>
+    /// Ends this run and starts another as a new launch of the game would: a new host, process state as at start and
+    /// empty storage.
+    /// </summary>
+    protected void Relaunch()
+    {
+        Stop();
+        (Storage, Sim, Host) = Start();
+    }
+
     /// <summary>What a failed wait reports about the state besides the log.</summary>
     protected virtual string Describe() => "frame " + Time.FrameCount;
 
@@ -116,12 +119,30 @@ public abstract class SceneTest : IDisposable
 
         _disposed = true;
         TearDown();
+        Stop();
+        GC.SuppressFinalize(this);
+    }
 
+    private (TempStorage Storage, SimulatedInput Sim, HeadlessHost Host) Start()
+    {
+        ProcessState.Reset();
+        var storage = new TempStorage();
+        var sim = new SimulatedInput();
+        var host = HeadlessHost.Create(sim);
+        host.AddSystem(_posted);
+        string name = "test-scene-" + System.Threading.Interlocked.Increment(ref s_counter);
+        SceneManager.Register(name, 10_000 + s_counter, _ => { });
+        host.LoadSceneNow(name);
+        return (storage, sim, host);
+    }
+
+    /// <summary>The record goes before the host: a free-ride record would otherwise save on the host's quit.</summary>
+    private void Stop()
+    {
         ProcessState.ForgetRecord();
         Host.Dispose();
         ProcessState.Reset();
         Storage.Dispose();
-        GC.SuppressFinalize(this);
     }
 
     /// <summary>Runs posted actions at the start of a frame, after input was read; a failure is rethrown to the test.</summary>
