@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Progress;
 using static TaigaHaul.Content.Ui.UiKit;
@@ -28,7 +29,7 @@ public static class LoadingScreenBuilder
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
         var back = root.AddComponent<Image>();
-        back.Sprite = Sprite.VerticalGradient(UiColor.Hex("#1d2b22"), UiColor.Hex("#0b1014"));
+        back.Sprite = Sprite.VerticalGradient(Color.Hex("#1d2b22"), Color.Hex("#0b1014"));
         var group = root.AddComponent<CanvasGroup>();
         var rt = root.GetComponent<RectTransform>()!;
 

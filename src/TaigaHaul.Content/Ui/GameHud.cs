@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
@@ -51,7 +52,7 @@ public static class GameHud
         var pause = RoundButton("PauseButton", common.Transform, new Vector2(1, 0), new Vector2(-32, 32), 92, SpriteIcon.Pause, Panel, "Esc");
         var camera = RoundButton("CameraButton", common.Transform, new Vector2(1, 0), new Vector2(-140, 32), 92, SpriteIcon.Camera, Panel, "C");
         var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, SpriteIcon.Headlight, Panel, "L");
-        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, UiColor.Hex("#b3261ee0"), "R");
+        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, Color.Hex("#b3261ee0"), "R");
 
         var mapFrame = PanelBox("MinimapFrame", common.Transform, new Vector2(1, 0), new Vector2(-32, 142), new Vector2(256, 256), 20, new Vector2(1, 0));
         var mapImage = Child("Map", mapFrame, r => r.Stretch(8)).SceneObject.AddComponent<Image>();

@@ -1,4 +1,5 @@
 using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
 
@@ -28,7 +29,7 @@ public sealed class BindingSlot
         if (text is not null)
         {
             text.Content = found is not null && InputBinding.TryParse(found, out var b) ? b.DisplayName : "—";
-            text.Color = found is null ? UiColor.Hex("#ffffff70") : UiColor.White;
+            text.Color = found is null ? Color.Hex("#ffffff70") : Color.White;
         }
     }
 

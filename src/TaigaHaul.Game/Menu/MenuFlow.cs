@@ -1,5 +1,6 @@
 using System.Globalization;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Storage;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Hud;
@@ -363,7 +364,7 @@ public sealed class MenuFlow : Behaviour
             bool next = look is not null && look.Sprite == menu.lvl_opened && menu.lvl_opened is not null;
             if (look is not null)
             {
-                look.Color = next ? UiColor.Hex("#3b5a2e") : b.Interactable ? UiColor.Hex("#2a3a4e") : UiColor.Hex("#1a222c");
+                look.Color = next ? Color.Hex("#3b5a2e") : b.Interactable ? Color.Hex("#2a3a4e") : Color.Hex("#1a222c");
                 look.BorderColor = next ? UiPalette.Gold : UiPalette.PanelEdge;
                 look.BorderWidth = next ? 4 : 2;
             }

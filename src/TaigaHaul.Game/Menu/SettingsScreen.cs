@@ -1,6 +1,7 @@
 using System.Globalization;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Hud;
@@ -92,7 +93,7 @@ public sealed class SettingsScreen : Behaviour
             tabs[i].SetActive(i == _tab);
             if (i < tabButtons.Length && tabButtons[i].GetComponent<Image>() is { } look)
             {
-                look.Color = i == _tab ? UiPalette.Blue : UiColor.Hex("#2a3a4e");
+                look.Color = i == _tab ? UiPalette.Blue : Color.Hex("#2a3a4e");
             }
         }
     }
