@@ -22,12 +22,14 @@ public readonly record struct LogEntry(LogLevel Level, string Message, double Re
 public static class Log
 {
     private const int Capacity = 2000;
-    private static readonly ConcurrentQueue<LogEntry> s_recent = new();
     private static readonly object s_fileLock = new();
     private static StreamWriter? s_file;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Written;
+
+    // Recent lines are the running engine's (so parallel tests read their own); the file is the process's.
+    private static ConcurrentQueue<LogEntry> s_recent => HostState<ConcurrentQueue<LogEntry>>.Current;
 
     /// <summary>When true, lines are also echoed to the console (off in tests by default).</summary>
     public static bool EchoToConsole { get; set; }

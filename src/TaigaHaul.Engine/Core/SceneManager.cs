@@ -3,11 +3,11 @@ namespace TaigaHaul.Engine.Core;
 /// <summary>
 /// Scenes are builders registered by name and build index. Loads take effect at the end of the frame:
 /// everything not kept across loads is destroyed, then the builder runs and the new objects wake together.
+/// Scenes registered while a host runs are that host's (a test's own scenes); those registered before any host
+/// (the game's, at start-up) are seen by every host.
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, SceneEntry> s_byName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, SceneEntry> s_byIndex = [];
 
     /// <summary>Raised after a scene was built and its objects woke.</summary>
     public static event Action<Scene>? SceneLoaded;
@@ -24,18 +24,20 @@ public static class SceneManager
     public static void Register(string name, int buildIndex, Func<Scene, IEnumerable<float>> build)
     {
         var entry = new SceneEntry(name, buildIndex, build);
-        if (s_byName.TryGetValue(name, out var old))
+        var own = HostState<Registry>.Current;
+        if (own.ByName.TryGetValue(name, out var old))
         {
-            s_byIndex.Remove(old.BuildIndex);
+            own.ByIndex.Remove(old.BuildIndex);
         }
 
-        s_byName[name] = entry;
-        s_byIndex[buildIndex] = entry;
+        own.ByName[name] = entry;
+        own.ByIndex[buildIndex] = entry;
     }
 
-    public static bool IsRegistered(string name) => s_byName.ContainsKey(name);
+    public static bool IsRegistered(string name) => TryGetEntry(name, out _);
 
-    public static IEnumerable<string> RegisteredNames => s_byName.Keys;
+    public static IEnumerable<string> RegisteredNames =>
+        HostState<Registry>.Current.ByName.Keys.Union(HostState<Registry>.Idle.ByName.Keys, StringComparer.Ordinal);
 
     /// <summary>The scene that is loaded now (null before the first load).</summary>
     public static Scene? ActiveScene => Runtime.Current?.Scenes.Active;
@@ -43,7 +45,7 @@ public static class SceneManager
     /// <summary>Asks for a scene by name; it loads at the end of the frame. An unknown name is logged and ignored.</summary>
     public static SceneLoadOperation? LoadScene(string name)
     {
-        if (!s_byName.TryGetValue(name, out var entry))
+        if (!TryGetEntry(name, out var entry))
         {
             Log.Error("LoadScene: no scene named '" + name + "'");
             return null;
@@ -54,7 +56,7 @@ public static class SceneManager
 
     public static SceneLoadOperation? LoadScene(int buildIndex)
     {
-        if (!s_byIndex.TryGetValue(buildIndex, out var entry))
+        if (!HostState<Registry>.Current.ByIndex.TryGetValue(buildIndex, out var entry) && !HostState<Registry>.Idle.ByIndex.TryGetValue(buildIndex, out entry))
         {
             Log.Error("LoadScene: no scene with build index " + buildIndex);
             return null;
@@ -63,9 +65,17 @@ public static class SceneManager
         return Runtime.Current?.Scenes.RequestLoad(entry);
     }
 
-    internal static bool TryGetEntry(string name, out SceneEntry entry) => s_byName.TryGetValue(name, out entry!);
+    internal static bool TryGetEntry(string name, out SceneEntry entry) =>
+        HostState<Registry>.Current.ByName.TryGetValue(name, out entry!) || HostState<Registry>.Idle.ByName.TryGetValue(name, out entry!);
 
     internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
 
     internal sealed record SceneEntry(string Name, int BuildIndex, Func<Scene, IEnumerable<float>> Build);
+
+    private sealed class Registry
+    {
+        public Dictionary<string, SceneEntry> ByName { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<int, SceneEntry> ByIndex { get; } = [];
+    }
 }
