@@ -8,21 +8,29 @@ using TaigaHaul.Engine.UI;
 namespace TaigaHaul.Testing;
 
 /// <summary>
-/// Base of every test that runs the engine: process state as in a new process, preferences and saves in a
-/// temporary folder, and a headless host (simulated input, UI, silent audio) on a manual clock with an empty,
-/// awake scene. Objects made in the test body go into that scene. Every wait has a budget; none sleeps.
+/// Base of every test that runs the engine: a headless host of its own (simulated input, UI, silent audio) on a
+/// manual clock with an empty, awake scene, and unless the case uses its host alone, process state as in a new
+/// process with preferences and saves in a temporary folder. Objects made in the test body go into that scene.
+/// Every wait has a budget; none sleeps.
 /// </summary>
 public abstract class SceneTest : IDisposable
 {
     private static int s_counter;
     private readonly PostedActions _posted = new();
+    private readonly bool _hostOnly;
+    private TempStorage? _storage;
     private bool _disposed;
 
     /// <param name="frameSeconds">The length of one frame; 0.02 runs one physics step per frame.</param>
-    protected SceneTest(double frameSeconds = HeadlessHost.DefaultFrame)
+    /// <param name="hostOnly">
+    /// True when the case touches nothing but its host's state (the engine's facades), so it may run beside other
+    /// cases: the process-wide state (the game's record and singletons, files, settings) is then left alone.
+    /// </param>
+    protected SceneTest(double frameSeconds = HeadlessHost.DefaultFrame, bool hostOnly = false)
     {
         FrameSeconds = frameSeconds;
-        (Storage, Sim, Host) = Start();
+        _hostOnly = hostOnly;
+        (_storage, Sim, Host) = Start();
     }
 
     protected HeadlessHost Host { get; private set; }
@@ -30,7 +38,8 @@ public abstract class SceneTest : IDisposable
     /// <summary>The keyboard, mouse and pad the host reads.</summary>
     protected SimulatedInput Sim { get; private set; }
 
-    protected TempStorage Storage { get; private set; }
+    /// <summary>This case's data, config and log folders.</summary>
+    protected TempStorage Storage => _storage ?? throw new InvalidOperationException("A host-only case has no storage of its own.");
 
     protected double FrameSeconds { get; }
 
@@ -99,7 +108,7 @@ public abstract class SceneTest : IDisposable
     protected void Relaunch()
     {
         Stop();
-        (Storage, Sim, Host) = Start();
+        (_storage, Sim, Host) = Start();
     }
 
     /// <summary>What a failed wait reports about the state besides the log.</summary>
@@ -123,10 +132,15 @@ public abstract class SceneTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private (TempStorage Storage, SimulatedInput Sim, HeadlessHost Host) Start()
+    private (TempStorage? Storage, SimulatedInput Sim, HeadlessHost Host) Start()
     {
-        ProcessState.Reset();
-        var storage = new TempStorage();
+        TempStorage? storage = null;
+        if (!_hostOnly)
+        {
+            ProcessState.Reset();
+            storage = new TempStorage();
+        }
+
         var sim = new SimulatedInput();
         var host = HeadlessHost.Create(sim);
         host.AddSystem(_posted);
@@ -139,10 +153,16 @@ public abstract class SceneTest : IDisposable
     /// <summary>The record goes before the host: a free-ride record would otherwise save on the host's quit.</summary>
     private void Stop()
     {
+        if (_hostOnly)
+        {
+            Host.Dispose();
+            return;
+        }
+
         ProcessState.ForgetRecord();
         Host.Dispose();
         ProcessState.Reset();
-        Storage.Dispose();
+        _storage?.Dispose();
     }
 
     /// <summary>Runs posted actions at the start of a frame, after input was read; a failure is rethrown to the test.</summary>

@@ -8,8 +8,6 @@ namespace TaigaHaul.Engine.Core;
 /// </summary>
 public sealed class SceneObject
 {
-    // Shared by every host (a change anywhere only costs a re-check), so bumped atomically.
-    private static int s_layerVersion;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_messageCache = new();
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
@@ -50,13 +48,13 @@ public sealed class SceneObject
             if (layer != _layer)
             {
                 _layer = layer;
-                Interlocked.Increment(ref s_layerVersion);
+                ChangeCounters.Current.Layers++;
             }
         }
     }
 
     /// <summary>Bumped whenever any object changes layer (physics then re-checks every trigger).</summary>
-    internal static int LayerVersion => Volatile.Read(ref s_layerVersion);
+    internal static int LayerVersion => ChangeCounters.Current.Layers;
 
     public Transform Transform { get; }
 

@@ -8,8 +8,6 @@ namespace TaigaHaul.Engine.Core;
 /// </summary>
 public sealed class Transform : Component
 {
-    // Shared by every host (a change anywhere only costs a re-check), so bumped atomically.
-    private static int s_hierarchyVersion;
     private readonly List<Transform> _children = [];
     private Transform? _parent;
     private Vector3 _localPosition;
@@ -24,7 +22,7 @@ public sealed class Transform : Component
     internal event Action<Transform>? Moved;
 
     /// <summary>Bumped by every re-parenting anywhere (physics re-checks which body a collider belongs to).</summary>
-    internal static int HierarchyVersion => Volatile.Read(ref s_hierarchyVersion);
+    internal static int HierarchyVersion => ChangeCounters.Current.Hierarchy;
 
     /// <summary>Bumped whenever the world pose of this transform may have changed.</summary>
     internal int Version { get; private set; }
@@ -287,7 +285,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
 
-        Interlocked.Increment(ref s_hierarchyVersion);
+        ChangeCounters.Current.Hierarchy++;
         Changed();
         SceneObject.OnParentChanged(wasActive);
     }

@@ -1,10 +1,10 @@
+using TaigaHaul.Engine.Core;
+
 namespace TaigaHaul.Engine.Physics;
 
 /// <summary>Surface friction and bounciness, shared by colliders; changes take effect at the next physics step.</summary>
 public sealed class PhysicMaterial
 {
-    // Shared by every host (a change anywhere only costs a re-check), so bumped atomically.
-    private static int s_anyVersion;
     private float _staticFriction = 0.6f;
     private float _dynamicFriction = 0.6f;
     private float _bounciness;
@@ -42,7 +42,7 @@ public sealed class PhysicMaterial
     internal int Version { get; private set; }
 
     /// <summary>Bumped on a change of any material, so the world looks for edited materials only then.</summary>
-    internal static int AnyVersion => Volatile.Read(ref s_anyVersion);
+    internal static int AnyVersion => ChangeCounters.Current.Materials;
 
     /// <summary>
     /// The single coefficient the solver uses. It holds resting bodies and slides moving ones with one value, so
@@ -58,7 +58,7 @@ public sealed class PhysicMaterial
         {
             field = value;
             Version++;
-            Interlocked.Increment(ref s_anyVersion);
+            ChangeCounters.Current.Materials++;
         }
     }
 }

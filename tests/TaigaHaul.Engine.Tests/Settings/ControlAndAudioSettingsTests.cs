@@ -6,6 +6,7 @@ using TaigaHaul.Engine.Settings;
 
 namespace TaigaHaul.Engine.Tests.Settings;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ControlAndAudioSettingsTests : IDisposable
 {
     public ControlAndAudioSettingsTests() => Log.Clear();
@@ -97,6 +98,7 @@ public sealed class ControlAndAudioSettingsTests : IDisposable
     }
 }
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ControlAndAudioSettingsFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-settings-" + Guid.NewGuid().ToString("N"));
