@@ -230,7 +230,7 @@ public static class MenuBuilder
 
         flow.steeringCards = cards;
         canvas.DefaultSelected = cards[2];
-        var keys = screen.SceneObject.AddComponent<MenuHotkeys>();
+        var keys = screen.SceneObject.AddComponent<NumberShortcuts>();
         keys.buttons = cards;
         return Screen(flow, screen.SceneObject, () =>
         {
@@ -245,7 +245,8 @@ public static class MenuBuilder
     /// <summary>Small pictures drawn from shapes: a wheel, a pad with sticks, two arrow buttons.</summary>
     private static void SteeringPicture(RectTransform card, int type)
     {
-        var pic = Child("Picture", card, r => r.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 130), new Vector2(0.5f, 0f)));
+        // At the card's foot, clear of its title and text.
+        var pic = Child("Picture", card, r => r.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(150, 130), new Vector2(0.5f, 1f)));
         Image Part(string name, Sprite sprite, Vector2 offset, Vector2 size, Color color)
         {
             var rt = Child(name, pic, r => r.Place(new Vector2(0.5f, 0.5f), offset, size));
@@ -290,7 +291,7 @@ public static class MenuBuilder
         careerCard.OnClick.AddListener(flow.ModeCareer);
         freeCard.OnClick.AddListener(flow.FreeRideChosen);
         canvas.DefaultSelected = careerCard;
-        screen.SceneObject.AddComponent<MenuHotkeys>().buttons = [careerCard, freeCard];
+        screen.SceneObject.AddComponent<NumberShortcuts>().buttons = [careerCard, freeCard];
         return Screen(flow, screen.SceneObject);
     }
 

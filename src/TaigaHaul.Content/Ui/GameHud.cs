@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
@@ -49,10 +50,10 @@ public static class GameHud
         timerObj.GetComponent<Image>()!.BorderWidth = 4;
         var timerText = Label("Time", timerObj, "00:00", 48, true);
 
-        var pause = RoundButton("PauseButton", common.Transform, new Vector2(1, 0), new Vector2(-32, 32), 92, SpriteIcon.Pause, Panel, "Esc");
-        var camera = RoundButton("CameraButton", common.Transform, new Vector2(1, 0), new Vector2(-140, 32), 92, SpriteIcon.Camera, Panel, "C");
-        var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, SpriteIcon.Headlight, Panel, "L");
-        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, Color.Hex("#b3261ee0"), "R");
+        var pause = RoundButton("PauseButton", common.Transform, new Vector2(1, 0), new Vector2(-32, 32), 92, SpriteIcon.Pause, Panel, Cap(Controls.Pause));
+        var camera = RoundButton("CameraButton", common.Transform, new Vector2(1, 0), new Vector2(-140, 32), 92, SpriteIcon.Camera, Panel, Cap(Controls.Camera));
+        var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, SpriteIcon.Headlight, Panel, Cap(Controls.Lights));
+        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, Color.Hex("#b3261ee0"), Cap(Controls.Rescue));
 
         var mapFrame = PanelBox("MinimapFrame", common.Transform, new Vector2(1, 0), new Vector2(-32, 142), new Vector2(256, 256), 20, new Vector2(1, 0));
         var mapImage = Child("Map", mapFrame, r => r.Stretch(8)).SceneObject.AddComponent<Image>();
@@ -68,10 +69,10 @@ public static class GameHud
         minimap.mapSize = MapLayout.Size;
 
         // Station offers: hidden until the player drives into a station.
-        var refill = PillButton("RefillButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 40), new Vector2(300, 88), Orange, "Refill", SpriteIcon.Fuel, new Vector2(1, 0.5f), "F");
+        var refill = PillButton("RefillButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 40), new Vector2(300, 88), Orange, "Refill", SpriteIcon.Fuel, new Vector2(1, 0.5f), Cap(Controls.TakeOffer));
         var refillPrice = PanelBox("RefillPrice", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 100), new Vector2(160, 52), 26, new Vector2(1, 0.5f));
         var refillCost = Label("Cost", refillPrice, "100", 30, true, TextAnchor.MiddleCenter, Gold);
-        var repair = PillButton("RepairButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 180), new Vector2(300, 88), Green, "Repair", SpriteIcon.Wrench, new Vector2(1, 0.5f), "F");
+        var repair = PillButton("RepairButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 180), new Vector2(300, 88), Green, "Repair", SpriteIcon.Wrench, new Vector2(1, 0.5f), Cap(Controls.TakeOffer));
         var repairPrice = PanelBox("RepairPrice", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 240), new Vector2(160, 52), 26, new Vector2(1, 0.5f));
         Label("Cost", repairPrice, "100", 30, true, TextAnchor.MiddleCenter, Gold);
         foreach (var o in new[] { refill.SceneObject, refillPrice.SceneObject, repair.SceneObject, repairPrice.SceneObject })
@@ -79,15 +80,25 @@ public static class GameHud
             o.SetActive(false);
         }
 
+        foreach (var (button, control) in new[] { (pause, Controls.Pause), (camera, Controls.Camera), (light, Controls.Lights), (rescue, Controls.Rescue), (refill, Controls.TakeOffer), (repair, Controls.TakeOffer) })
+        {
+            LiveCap(button, () => control.KeyCap);
+        }
+
         // Driving controls shared by every vehicle: pedals right, steering left.
-        Pedal("BrakePedal", carGui.Transform, new Vector2(-232, -40), new Vector2(160, 200), Red, "BRAKE", "Vertical", -1f, "S");
-        Pedal("GasPedal", carGui.Transform, new Vector2(-40, -40), new Vector2(170, 270), Green, "GAS", "Vertical", 1f, "W");
-        var left = RoundButton("SteerLeft", carGui.Transform, new Vector2(0, 1), new Vector2(40, -40), 170, null, Panel, "A", Sprite.Arrow(180));
-        HoldAxis(left.SceneObject, "Horizontal", -1f);
-        var right = RoundButton("SteerRight", carGui.Transform, new Vector2(0, 1), new Vector2(236, -40), 170, null, Panel, "D", Sprite.Arrow(0));
-        HoldAxis(right.SceneObject, "Horizontal", 1f);
-        var handbrake = PillButton("HandbrakeButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -40), new Vector2(180, 72), Grey, "HANDBRAKE", null, new Vector2(1, 1), "Space");
+        var brake = Pedal("BrakePedal", carGui.Transform, new Vector2(-232, -40), new Vector2(160, 200), Red, "BRAKE", Controls.Throttle.Name, -1f, Controls.Throttle.KeyCap(negative: true));
+        var gas = Pedal("GasPedal", carGui.Transform, new Vector2(-40, -40), new Vector2(170, 270), Green, "GAS", Controls.Throttle.Name, 1f, Controls.Throttle.KeyCap(negative: false));
+        var left = RoundButton("SteerLeft", carGui.Transform, new Vector2(0, 1), new Vector2(40, -40), 170, null, Panel, Controls.Steer.KeyCap(negative: true), Sprite.Arrow(180));
+        HoldAxis(left.SceneObject, Controls.Steer.Name, -1f);
+        var right = RoundButton("SteerRight", carGui.Transform, new Vector2(0, 1), new Vector2(236, -40), 170, null, Panel, Controls.Steer.KeyCap(negative: false), Sprite.Arrow(0));
+        HoldAxis(right.SceneObject, Controls.Steer.Name, 1f);
+        var handbrake = PillButton("HandbrakeButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -40), new Vector2(180, 72), Grey, "HANDBRAKE", null, new Vector2(1, 1), Controls.Handbrake.KeyCap);
         handbrake.GetComponentInChildren<Text>()!.FontSize = 22;
+        LiveCap(brake, () => Controls.Throttle.KeyCap(negative: true));
+        LiveCap(gas, () => Controls.Throttle.KeyCap(negative: false));
+        LiveCap(left, () => Controls.Steer.KeyCap(negative: true));
+        LiveCap(right, () => Controls.Steer.KeyCap(negative: false));
+        LiveCap(handbrake, () => Controls.Handbrake.KeyCap);
 
         var timberCar = EquipmentChip("timberTruckCarGUI", root, "HARVESTER", SpriteIcon.Tree);
         var timberCrane = Group("timberTruckCraneGUI", root);
@@ -105,7 +116,7 @@ public static class GameHud
         var (win, winNext, winRestart, winMenu, upgrade) = BuildWin(root, "WinMenu", "MISSION COMPLETE", withNext: true);
         var (task, _, _, taskMenu, _) = BuildWin(root, "TaskCompletionMenu", "TASK COMPLETE", withNext: false);
         var (lose, loseRestart, loseMenu, lostLog) = BuildLose(root);
-        var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", "W / S or the pedals: gas and brake.\nA / D or the arrows: steer. Space: handbrake.\nFollow the arrow to the target.", () => GameManager.instance?.TutorialCompleted());
+        var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", DrivingHelp(), () => GameManager.instance?.TutorialCompleted());
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Drive up to a tree and grip it with all jaws of the head.\nThen press SAW to fell it.", () => GameManager.instance?.TutorialCompletedTimber());
         var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
@@ -114,7 +125,8 @@ public static class GameHud
         hotkeys.rescuePanel = rescuePanel.SceneObject;
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
-        hotkeys.modals = [pauseScreen.SceneObject, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        hotkeys.lightButton = light.GetComponent<Image>();
+        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
         light.OnClick.AddListener(hotkeys.ToggleLights);
         camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
@@ -166,6 +178,24 @@ public static class GameHud
         };
     }
 
+    private static string Cap(ActionControl control) => control.KeyCap;
+
+    /// <summary>The first tutorial's lines with the keys bound when the level starts.</summary>
+    private static string DrivingHelp() =>
+        Controls.Throttle.KeyCap(negative: false) + " / " + Controls.Throttle.KeyCap(negative: true) + " or the pedals: gas and brake.\n"
+        + Controls.Steer.KeyCap(negative: true) + " / " + Controls.Steer.KeyCap(negative: false) + " or the arrows: steer. " + Controls.Handbrake.KeyCap + ": handbrake.\nFollow the arrow to the target.";
+
+    /// <summary>Keeps the button's key cap on the key its control is bound to now.</summary>
+    private static void LiveCap(Button button, Func<string> key)
+    {
+        if (button.SceneObject.Transform.FindDeep("KeyText")?.GetComponent<Text>() is { } text)
+        {
+            var cap = button.SceneObject.AddComponent<KeyCapText>();
+            cap.key = key;
+            cap.text = text;
+        }
+    }
+
     private static SceneObject EquipmentChip(string name, Transform root, string title, SpriteIcon icon)
     {
         var group = Group(name, root);
@@ -179,7 +209,8 @@ public static class GameHud
     {
         var (screen, card) = Modal("PauseScreen", root, new Vector2(640, 720));
         Label("Title", card, "PAUSED", 60, true, TextAnchor.UpperCenter).SceneObject.GetComponent<RectTransform>()!.Stretch(36);
-        var pause = screen.SceneObject.AddComponent<PauseScreen>();
+        // On an object that stays active: the screen itself is shut while Escape has to open it.
+        var pause = new SceneObject("PauseControl", root).AddComponent<PauseScreen>();
         pause.screen = screen.SceneObject;
         var resume = PillButton("Resume", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(460, 86), Green, "RESUME", SpriteIcon.Play, new Vector2(0.5f, 0), "Esc");
         var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 264), new Vector2(460, 86), Blue, "RESTART", SpriteIcon.Restart, new Vector2(0.5f, 0));
