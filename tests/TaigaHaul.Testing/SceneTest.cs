@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Threading;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.UI;
@@ -15,6 +16,8 @@ namespace TaigaHaul.Testing;
 /// </summary>
 public abstract class SceneTest : IDisposable
 {
+    // How many cases own the process now: more than one means they would undo each other's state.
+    private static int s_owners;
     private static int s_counter;
     private readonly PostedActions _posted = new();
     private readonly bool _hostOnly;
@@ -137,6 +140,13 @@ public abstract class SceneTest : IDisposable
         TempStorage? storage = null;
         if (!_hostOnly)
         {
+            if (Interlocked.Increment(ref s_owners) > 1)
+            {
+                Interlocked.Decrement(ref s_owners);
+                throw new InvalidOperationException(
+                    "Another case that owns the process state is running (or failed in its constructor): cases that are not host-only must run one at a time.");
+            }
+
             ProcessState.Reset();
             storage = new TempStorage();
         }
@@ -144,7 +154,7 @@ public abstract class SceneTest : IDisposable
         var sim = new SimulatedInput();
         var host = HeadlessHost.Create(sim);
         host.AddSystem(_posted);
-        string name = "test-scene-" + System.Threading.Interlocked.Increment(ref s_counter);
+        string name = "test-scene-" + Interlocked.Increment(ref s_counter);
         SceneManager.Register(name, 10_000 + s_counter, _ => { });
         host.LoadSceneNow(name);
         return (storage, sim, host);
@@ -159,10 +169,17 @@ public abstract class SceneTest : IDisposable
             return;
         }
 
-        ProcessState.ForgetRecord();
-        Host.Dispose();
-        ProcessState.Reset();
-        _storage?.Dispose();
+        try
+        {
+            ProcessState.ForgetRecord();
+            Host.Dispose();
+            ProcessState.Reset();
+            _storage?.Dispose();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_owners);
+        }
     }
 
     /// <summary>Runs posted actions at the start of a frame, after input was read; a failure is rethrown to the test.</summary>
