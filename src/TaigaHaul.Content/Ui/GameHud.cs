@@ -116,6 +116,7 @@ public static class GameHud
         var (win, winNext, winRestart, winMenu, upgrade) = BuildWin(root, "WinMenu", "MISSION COMPLETE", withNext: true);
         var (task, _, _, taskMenu, _) = BuildWin(root, "TaskCompletionMenu", "TASK COMPLETE", withNext: false);
         var (lose, loseRestart, loseMenu, lostLog) = BuildLose(root);
+        var careerComplete = BuildCareerComplete(root);
         var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", DrivingHelp(), () => GameManager.instance?.TutorialCompleted());
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Drive up to a tree and grip it with all jaws of the head.\nThen press SAW to fell it.", () => GameManager.instance?.TutorialCompletedTimber());
         var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
@@ -126,12 +127,12 @@ public static class GameHud
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
         hotkeys.lightButton = light.GetComponent<Image>();
-        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
         light.OnClick.AddListener(hotkeys.ToggleLights);
         camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
         rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
-        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject];
+        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject];
 
         return new HudObjects
         {
@@ -162,6 +163,7 @@ public static class GameHud
             TaskCompletionMenu = task,
             LoseScreen = lose,
             LostLogMessage = lostLog,
+            CareerCompleteScreen = careerComplete,
             TutorialCommon = tutCommon,
             TutorialHarvester = tutHarvester,
             TutorialTow = tutTow,
@@ -303,6 +305,25 @@ public static class GameHud
         canvas.DefaultSelected = restart;
         screen.SceneObject.SetActive(false);
         return (screen.SceneObject, restart, menu, lostLog.SceneObject);
+    }
+
+    private static SceneObject BuildCareerComplete(Transform root)
+    {
+        var (screen, card) = Modal("CareerCompleteScreen", root, new Vector2(820, 640));
+        var canvas = screen.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = 30;
+        canvas.KeyboardNavigation = true;
+        Icon("Star", card, SpriteIcon.Star, Gold, new Vector2(0.5f, 0), new Vector2(0, 36), 110, new Vector2(0.5f, 0));
+        Label("Title", card, "CAREER COMPLETE", 56, true, TextAnchor.UpperCenter, Gold).SceneObject.GetComponent<RectTransform>()!.Stretch(36).AnchoredPosition = new Vector2(0, 130);
+        Label("Body", card, "All " + GameManager.LastCareerLevel + " missions done. The taiga is yours:\ncarry on driving and hauling in free ride.", 30, false, TextAnchor.UpperCenter, Dim)
+            .SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 220);
+        var free = PillButton("FreeRide", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(480, 86), Green, "FREE RIDE", SpriteIcon.Play, new Vector2(0.5f, 1), "Enter");
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(480, 80), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 1));
+        free.OnClick.AddListener(() => GameManager.instance?.FreeRide());
+        menu.OnClick.AddListener(() => GameManager.instance?.Menu());
+        canvas.DefaultSelected = free;
+        screen.SceneObject.SetActive(false);
+        return screen.SceneObject;
     }
 
     private static (SceneObject Panel, Button Ok) Tutorial(Transform root, string name, string title, string body, Action done)
