@@ -59,6 +59,10 @@ public static class GameHud
         var mapImage = Child("Map", mapFrame, r => r.Stretch(8)).SceneObject.AddComponent<Image>();
         mapImage.Sprite = MinimapPicture.MapSprite;
         mapImage.RaycastTarget = false;
+        var mapFog = Child("Fog", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Stretch()).SceneObject.AddComponent<Image>();
+        mapFog.RaycastTarget = false;
+        var minimapFog = mapFog.SceneObject.AddComponent<Game.World.MinimapFog>();
+        minimapFog.mapSize = World.MapLayout.Size;
         var marker = Child("PlayerMarker", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
         var markerImage = marker.SceneObject.AddComponent<Image>();
         markerImage.Sprite = Sprite.Arrow(-90f);
