@@ -41,9 +41,6 @@ public abstract class GameSceneTest : SceneTest
         PlayerData.GameRegime = regime;
         PlayerData.missionLevel = missionLevel;
         beforeLoad?.Invoke();
-
-        // A relaunched host has none of the scenes the last one registered.
-        GameScenes.RegisterAll();
         Host.LoadSceneNow(GameScenes.Game);
         RunFrames(1);
         Assert.NotNull(GameManager.instance);

@@ -199,6 +199,7 @@ public class EngineHost : IDisposable
 
         Runtime.Routines.Clear();
         Runtime.Invokes.Clear();
+        Log.KeepAfter(this);
         if (Current == this)
         {
             Current = null;

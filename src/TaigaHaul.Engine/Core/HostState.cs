@@ -12,6 +12,9 @@ internal static class HostState<T>
 
     public static T Current => EngineHost.Current is { } host ? host.State<T>(s_slot) : s_idle;
 
+    /// <summary>The given host's instance.</summary>
+    public static T Of(EngineHost host) => host.State<T>(s_slot);
+
     /// <summary>The instance code outside any host uses.</summary>
     public static T Idle => s_idle;
 }

@@ -77,6 +77,26 @@ public static class Log
     /// <summary>Forgets the kept lines (tests call this between cases).</summary>
     public static void Clear() => s_recent.Clear();
 
+    /// <summary>A host that shuts down leaves its recent lines to the code that runs after it (what it said on quitting).</summary>
+    internal static void KeepAfter(EngineHost host)
+    {
+        var own = HostState<ConcurrentQueue<LogEntry>>.Of(host);
+        var idle = HostState<ConcurrentQueue<LogEntry>>.Idle;
+        if (ReferenceEquals(own, idle))
+        {
+            return;
+        }
+
+        while (own.TryDequeue(out var entry))
+        {
+            idle.Enqueue(entry);
+        }
+
+        while (idle.Count > Capacity && idle.TryDequeue(out _))
+        {
+        }
+    }
+
     /// <summary>Starts writing lines to a file, keeping up to <paramref name="keep"/> older copies (name.1.log …).</summary>
     public static void OpenFile(string path, int keep = 3)
     {

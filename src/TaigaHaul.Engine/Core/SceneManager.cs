@@ -3,11 +3,14 @@ namespace TaigaHaul.Engine.Core;
 /// <summary>
 /// Scenes are builders registered by name and build index. Loads take effect at the end of the frame:
 /// everything not kept across loads is destroyed, then the builder runs and the new objects wake together.
-/// Scenes registered while a host runs are that host's (a test's own scenes); those registered before any host
-/// (the game's, at start-up) are seen by every host.
+/// The list of scenes is the process's (any host loads any registered scene); it is locked because test cases
+/// that run in parallel register scenes of their own.
 /// </summary>
 public static class SceneManager
 {
+    private static readonly Dictionary<string, SceneEntry> s_byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, SceneEntry> s_byIndex = [];
+    private static readonly Lock s_lock = new();
 
     /// <summary>Raised after a scene was built and its objects woke.</summary>
     public static event Action<Scene>? SceneLoaded;
@@ -24,20 +27,30 @@ public static class SceneManager
     public static void Register(string name, int buildIndex, Func<Scene, IEnumerable<float>> build)
     {
         var entry = new SceneEntry(name, buildIndex, build);
-        var own = HostState<Registry>.Current;
-        if (own.ByName.TryGetValue(name, out var old))
+        lock (s_lock)
         {
-            own.ByIndex.Remove(old.BuildIndex);
-        }
+            if (s_byName.TryGetValue(name, out var old))
+            {
+                s_byIndex.Remove(old.BuildIndex);
+            }
 
-        own.ByName[name] = entry;
-        own.ByIndex[buildIndex] = entry;
+            s_byName[name] = entry;
+            s_byIndex[buildIndex] = entry;
+        }
     }
 
     public static bool IsRegistered(string name) => TryGetEntry(name, out _);
 
-    public static IEnumerable<string> RegisteredNames =>
-        HostState<Registry>.Current.ByName.Keys.Union(HostState<Registry>.Idle.ByName.Keys, StringComparer.Ordinal);
+    public static IEnumerable<string> RegisteredNames
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return [.. s_byName.Keys];
+            }
+        }
+    }
 
     /// <summary>The scene that is loaded now (null before the first load).</summary>
     public static Scene? ActiveScene => Runtime.Current?.Scenes.Active;
@@ -56,7 +69,13 @@ public static class SceneManager
 
     public static SceneLoadOperation? LoadScene(int buildIndex)
     {
-        if (!HostState<Registry>.Current.ByIndex.TryGetValue(buildIndex, out var entry) && !HostState<Registry>.Idle.ByIndex.TryGetValue(buildIndex, out entry))
+        SceneEntry? entry;
+        lock (s_lock)
+        {
+            s_byIndex.TryGetValue(buildIndex, out entry);
+        }
+
+        if (entry is null)
         {
             Log.Error("LoadScene: no scene with build index " + buildIndex);
             return null;
@@ -65,17 +84,15 @@ public static class SceneManager
         return Runtime.Current?.Scenes.RequestLoad(entry);
     }
 
-    internal static bool TryGetEntry(string name, out SceneEntry entry) =>
-        HostState<Registry>.Current.ByName.TryGetValue(name, out entry!) || HostState<Registry>.Idle.ByName.TryGetValue(name, out entry!);
+    internal static bool TryGetEntry(string name, out SceneEntry entry)
+    {
+        lock (s_lock)
+        {
+            return s_byName.TryGetValue(name, out entry!);
+        }
+    }
 
     internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
 
     internal sealed record SceneEntry(string Name, int BuildIndex, Func<Scene, IEnumerable<float>> Build);
-
-    private sealed class Registry
-    {
-        public Dictionary<string, SceneEntry> ByName { get; } = new(StringComparer.Ordinal);
-
-        public Dictionary<int, SceneEntry> ByIndex { get; } = [];
-    }
 }
