@@ -59,6 +59,7 @@ public static class GameSceneBuilder
         MessagesLayout.BuildSoundManager();
         yield return 0.8f;
 
+        Vehicles.CraneRig.Wire(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
         BuildTimer(hud);
         WireStations(map);

@@ -111,6 +111,11 @@ public static class GameHud
         var loggingCar = EquipmentChip("loggingTruckCarGUI", root, "LOGGING CRANE", SpriteIcon.Truck);
         var logging = Group("loggingTruckGUI", root);
         var switchButton = PillButton("LoggingTruckSwitchButton", loggingCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
+        var timberSwitch = PillButton("TimberTruckSwitchButton", timberCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
+        var timberPanel = CranePanel.BuildTimber(timberCrane);
+        var loggingPanel = CranePanel.BuildLogging(logging);
+        CranePanel.WireSwitch(timberSwitch, timberCrane.SceneObject, carGui.SceneObject);
+        CranePanel.WireSwitch(switchButton, logging.SceneObject, carGui.SceneObject);
         foreach (var g in new[] { timberCar, timberCrane.SceneObject, towCar, tow.SceneObject, loggingCar, logging.SceneObject })
         {
             g.SetActive(false);
@@ -150,6 +155,8 @@ public static class GameHud
             LoggingTruckGUI = logging.SceneObject,
             LoggingTruckCarGUI = loggingCar,
             LoggingTruckSwitchButton = switchButton,
+            TimberCranePanel = timberPanel,
+            LoggingCranePanel = loggingPanel,
             MoneyText = money,
             FuelSlider = fuel,
             BreakingSlider = durability,
