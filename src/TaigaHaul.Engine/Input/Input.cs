@@ -1,4 +1,5 @@
 using System.Numerics;
+using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Input;
 
@@ -9,24 +10,44 @@ namespace TaigaHaul.Engine.Input;
 /// </summary>
 public static partial class Input
 {
-    private static readonly RawInputState s_now = new();
-    private static readonly RawInputState s_before = new();
-    private static readonly Dictionary<string, AxisDefinition> s_axes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, ActionDefinition> s_actions = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AxisRuntime> s_axisState = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, float> s_virtual = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, bool> s_actionBefore = new(StringComparer.Ordinal);
-    private static readonly List<Touch> s_touches = [];
-    private static readonly HashSet<string> s_unknownLogged = new(StringComparer.Ordinal);
-    private static bool s_firstFrame = true;
-
     /// <summary>True once a frame has been polled; the UI only trusts pointer positions from then on.</summary>
     public static bool HasFrame => !s_firstFrame;
 
     public static Vector2 MousePosition => s_now.MousePosition;
 
     /// <summary>Mouse movement since the last frame, in pixels.</summary>
-    public static Vector2 MouseDelta { get; private set; }
+    public static Vector2 MouseDelta
+    {
+        get => S.MouseDelta;
+        private set => S.MouseDelta = value;
+    }
+
+    // What the running engine's devices did: each host has its own, so hosts never see each other's keys.
+    private static State S => HostState<State>.Current;
+
+    private static RawInputState s_now => S.Now;
+
+    private static RawInputState s_before => S.Before;
+
+    private static Dictionary<string, AxisDefinition> s_axes => S.Axes;
+
+    private static Dictionary<string, ActionDefinition> s_actions => S.Actions;
+
+    private static Dictionary<string, AxisRuntime> s_axisState => S.AxisState;
+
+    private static Dictionary<string, float> s_virtual => S.Virtual;
+
+    private static Dictionary<string, bool> s_actionBefore => S.ActionBefore;
+
+    private static List<Touch> s_touches => S.Touches;
+
+    private static HashSet<string> s_unknownLogged => S.UnknownLogged;
+
+    private static bool s_firstFrame
+    {
+        get => S.FirstFrame;
+        set => S.FirstFrame = value;
+    }
 
     /// <summary>
     /// True once a pad button or stick was used more recently than the mouse or the keyboard, for controls that aim
@@ -493,5 +514,34 @@ public static partial class Input
         public float Digital;
         public float Analog;
         public float Smoothed;
+    }
+
+    private sealed class State
+    {
+        public RawInputState Now { get; } = new();
+
+        public RawInputState Before { get; } = new();
+
+        public Dictionary<string, AxisDefinition> Axes { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, ActionDefinition> Actions { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, AxisRuntime> AxisState { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, float> Virtual { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, bool> ActionBefore { get; } = new(StringComparer.Ordinal);
+
+        public List<Touch> Touches { get; } = [];
+
+        public HashSet<string> UnknownLogged { get; } = new(StringComparer.Ordinal);
+
+        public bool FirstFrame { get; set; } = true;
+
+        public Vector2 MouseDelta { get; set; }
+
+        public CaptureState? Capture { get; set; }
+
+        public long CaptureEndedFrame { get; set; } = -1;
     }
 }

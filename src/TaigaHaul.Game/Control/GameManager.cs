@@ -22,6 +22,7 @@ namespace TaigaHaul.Game.Control;
 /// </summary>
 public sealed partial class GameManager : Behaviour, ISavedCarViews
 {
+    // The game's singleton: class-level, so it lives for the process (one game per process), not per host.
     public static GameManager? instance;
 
     public MonoPull? pull;

@@ -5,7 +5,7 @@ using TaigaHaul.Engine.Settings;
 
 namespace TaigaHaul.Engine.Tests.Input;
 
-public sealed class InputTests : SceneTest
+public sealed class InputTests() : SceneTest(hostOnly: true)
 {
     [Fact]
     public void KeyEdges_DownOnFirstFrame_HeldAfter_UpOnRelease()
