@@ -45,7 +45,7 @@ public sealed partial class GameSettings
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>The settings the running game uses (defaults until <see cref="Load"/> runs).</summary>
+    /// <summary>The settings the running game uses (defaults until <see cref="Load()"/> runs).</summary>
     public static GameSettings Current { get; set; } = new();
 
     /// <summary>Window, frame rate and quality.</summary>

@@ -12,7 +12,7 @@ namespace TaigaHaul.Game.Menu;
 /// The settings screen (video, audio, controls) over <see cref="GameSettings.Current"/>. Changes apply at once;
 /// a new window size or display mode must be confirmed within 15 s or it reverts; key bindings are captured
 /// from the next key or pad control. The settings file is written when the screen closes.
-/// Built by <see cref="SettingsScreenBuilder.Build"/> for the menu and the pause screen alike.
+/// Built by the content layer's <c>SettingsScreenBuilder.Build</c> for the menu and the pause screen alike.
 /// </summary>
 public sealed class SettingsScreen : Behaviour
 {
