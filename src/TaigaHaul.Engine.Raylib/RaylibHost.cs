@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib.Platform;
@@ -43,8 +42,8 @@ public sealed class RaylibHost : EngineHost
     /// <summary>Runs until the window closes or the game quits.</summary>
     public void Run()
     {
-        long freq = Stopwatch.Frequency;
-        long last = Stopwatch.GetTimestamp();
+        long freq = RealClock.Frequency;
+        long last = RealClock.Timestamp;
         bool wasFocused = true;
         while (!QuitRequested)
         {
@@ -54,7 +53,7 @@ public sealed class RaylibHost : EngineHost
                 break;
             }
 
-            long start = Stopwatch.GetTimestamp();
+            long start = RealClock.Timestamp;
             double dt = (start - last) / (double)freq;
             last = start;
 
@@ -75,7 +74,7 @@ public sealed class RaylibHost : EngineHost
             RL.Raylib.BeginDrawing();
             RunFrame(frozen ? 0 : dt);
             _capture.ProcessPending();
-            long work = Stopwatch.GetTimestamp();
+            long work = RealClock.Timestamp;
             RL.Raylib.EndDrawing();
             Overlay.Record(dt * 1000.0, (work - start) * 1000.0 / freq);
             FramePresented?.Invoke(Time.FrameCount);

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Physics;
 
@@ -44,7 +45,7 @@ public sealed partial class PhysicsWorld
         }
 
         var prof = Profile;
-        long t0 = prof is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = prof is null ? 0 : RealClock.Timestamp;
         long a0 = prof is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         float h = step.SubstepDt;
         Vector3 g = _world.Gravity;
@@ -58,7 +59,7 @@ public sealed partial class PhysicsWorld
             w.Grip(h, g);
         }
 
-        prof?.AddNested(StepProfile.WheelSubsteps, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - a0);
+        prof?.AddNested(StepProfile.WheelSubsteps, RealClock.Timestamp - t0, GC.GetAllocatedBytesForCurrentThread() - a0);
     }
 
     private void FinishWheels(float dt)

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Physics;
 
@@ -27,18 +27,18 @@ internal sealed class StepProfile
     public void Begin()
     {
         _a = GC.GetAllocatedBytesForCurrentThread();
-        _t = Stopwatch.GetTimestamp();
+        _t = RealClock.Timestamp;
     }
 
     /// <summary>Charges the time since the last mark to a phase.</summary>
     public void Lap(int phase)
     {
-        long t = Stopwatch.GetTimestamp();
+        long t = RealClock.Timestamp;
         long a = GC.GetAllocatedBytesForCurrentThread();
         Ticks[phase] += t - _t;
         Bytes[phase] += a - _a;
         _a = GC.GetAllocatedBytesForCurrentThread();
-        _t = Stopwatch.GetTimestamp();
+        _t = RealClock.Timestamp;
     }
 
     /// <summary>Time spent inside the step in a nested phase (wheel substeps run inside Jitter's step).</summary>
