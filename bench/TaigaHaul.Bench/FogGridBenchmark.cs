@@ -12,7 +12,6 @@ internal static class FogGridBenchmark
 {
     public static int Run(string[] args)
     {
-        _ = args;
         using var host = new HeadlessHost();
         SceneManager.Register("bench-fog", 902, _ => { });
         host.LoadSceneNow("bench-fog");

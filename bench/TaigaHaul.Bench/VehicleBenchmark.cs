@@ -91,7 +91,6 @@ internal static class VehicleBenchmark
 
     private static void Build(Scene scene)
     {
-        _ = scene;
         TestTruckBuilder.HillyGround(visuals: false);
         for (int i = 0; i < 9; i++)
         {

@@ -168,8 +168,6 @@ public static class MenuBuilder
         flow.continueDetail = detail;
         cont.OnClick.AddListener(flow.Continue);
 
-        var column2 = column.Transform;
-        _ = column2;
         var newGame = Entry("NewGame", 1, "NEW GAME", SpriteIcon.Plus, Blue);
         newGame.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 120);
         newGame.OnClick.AddListener(flow.AskNewGame);

@@ -97,7 +97,6 @@ public static class SettingsScreenBuilder
         RowLabel(page, row, label);
         var stepper = Stepper(label, page.Transform, Vector2.Zero, new Vector2(ControlX, RowTop + (row * 80)), new Vector2(560, 64), options, 0, Vector2.Zero);
         stepper.OnChanged.AddListener(_ => changed());
-        _ = s;
         return stepper;
     }
 

@@ -90,8 +90,7 @@ public static class DemoHud
         trigger.AddListener(EventTriggerType.PointerEnter, _ => label.Content = "PULLING…");
         trigger.AddListener(EventTriggerType.PointerExit, _ => label.Content = "HOLD TO PULL");
 
-        var brake = Pedal("BrakePedal", root, new Vector2(-236, -40), new Vector2(160, 200), Red, "BRAKE");
-        _ = brake;
+        Pedal("BrakePedal", root, new Vector2(-236, -40), new Vector2(160, 200), Red, "BRAKE");
         Pedal("GasPedal", root, new Vector2(-40, -40), new Vector2(170, 270), Green, "GAS");
         RoundButton("HornButton", root, new Vector2(1, 1), new Vector2(-430, -40), 110, SpriteIcon.Horn, Panel);
         RoundButton("LightButton", root, new Vector2(1, 1), new Vector2(-430, -166), 110, SpriteIcon.Headlight, Panel);

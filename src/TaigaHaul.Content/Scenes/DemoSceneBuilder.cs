@@ -32,7 +32,6 @@ public static class DemoSceneBuilder
     /// <summary>Builds the landscape alone (the menu's backdrop); with <paramref name="title"/> the game's name floats above the truck.</summary>
     public static void Build(Scene scene, bool title)
     {
-        _ = scene;
         RenderSettings.SetDaylight(new Color(0.72f, 0.8f, 0.86f), new Color(0.24f, 0.42f, 0.72f), 90f, 470f, new Color(0.42f, 0.5f, 0.6f), new Color(0.25f, 0.23f, 0.18f));
 
         var field = BuildHeightfield();
@@ -295,7 +294,6 @@ public static class DemoSceneBuilder
         smoke.GravityModifier = -0.03f;
         smoke.Drag = 0.6f;
         smoke.ConeAngle = 12f;
-        _ = field;
         return truck;
     }
 

@@ -32,7 +32,6 @@ public static class GameSceneBuilder
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        _ = scene;
         new SceneObject("PlayerData").AddComponent<PlayerData>();
         Screens.AdsManagerBuilder.Build(Engine.Platform.Ads.AdSettings.Load());
         yield return 0.05f;

@@ -36,7 +36,6 @@ public static class WorldPreviewSceneBuilder
 
     public static MapObjects Build(Scene scene, string? view)
     {
-        _ = scene;
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 58f;

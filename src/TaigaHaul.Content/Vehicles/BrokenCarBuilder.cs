@@ -23,8 +23,7 @@ public static class BrokenCarBuilder
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = MathF.Max(1500f, size.X * size.Y * size.Z * 120f);
         rb.IsKinematic = true;
-        var hook = SceneKit.Create("hookPos", car.Transform, new Vector3(0f, size.Y * 0.6f, size.Z * 0.5f - 0.3f));
-        _ = hook;
+        SceneKit.Create("hookPos", car.Transform, new Vector3(0f, size.Y * 0.6f, size.Z * 0.5f - 0.3f));
         var halo = SceneKit.Create("Halo", car.Transform, Vector3.Zero);
         var b = new MeshBuilder();
         float r = MathF.Max(size.X, size.Z) * 0.6f;

@@ -255,7 +255,6 @@ public static class EquipmentBuilder
     /// <summary>A load of logs on a bed: each log its own body, tagged "Cargo", switched off until a load is given.</summary>
     public static SceneObject LogSet(EquipmentContext ctx, string key, Transform parent, Vector3 center, float length, int count, bool rbParent)
     {
-        _ = rbParent;
         var set = SceneKit.Create(key, parent, center);
         ctx.Parts[key] = set;
         var mesh = PropMeshes.Log(length, 0.28f);
@@ -292,8 +291,7 @@ public static class EquipmentBuilder
     public static void TowGear(EquipmentContext ctx)
     {
         var root = ctx.Root.Transform;
-        var towObject = Part(ctx, "TowObject", root, Vector3.Zero, Quaternion.Identity);
-        _ = towObject;
+        Part(ctx, "TowObject", root, Vector3.Zero, Quaternion.Identity);
         var fork = Part(ctx, "TowFork", root, new Vector3(0, 0.55f, -4.2f), Quaternion.Identity);
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0.15f, 0.3f), new Vector3(1.6f, 0.2f, 0.3f), new Color(0.95f, 0.7f, 0.1f));

@@ -143,7 +143,6 @@ public static class TestTruckBuilder
     /// </summary>
     public static void BuildDriveTestScene(Scene scene)
     {
-        _ = scene;
         RenderSettings.SetDaylight(new Color(0.72f, 0.8f, 0.86f), new Color(0.24f, 0.42f, 0.72f), 120f, 520f, new Color(0.42f, 0.5f, 0.6f), new Color(0.25f, 0.23f, 0.18f));
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);

@@ -295,7 +295,6 @@ public static class ForestBuilder
             side = -side;
         }
 
-        _ = field;
         var place = best + (side * 9f);
         return (place, MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI);
     }

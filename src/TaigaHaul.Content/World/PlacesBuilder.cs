@@ -23,7 +23,6 @@ public static class PlacesBuilder
         tm.Text = text;
         tm.Color = ink;
         tm.CharacterSize = size;
-        _ = board;
         return sign;
     }
 

@@ -92,12 +92,11 @@ public static class TownBuilder
         Vector2 c = MapLayout.TownCenter;
         foreach (var road in MapLayout.Roads.Where(r => r.Kind == RoadKind.Street && r.Name != "StreetToHighway"))
         {
-            var (a, bb) = road.Segment(0);
+            var (a, _) = road.Segment(0);
             var (_, end) = road.Segment(road.SegmentCount - 1);
             Vector2 dir = Vector2.Normalize(end - a);
             Vector2 side = new(dir.Y, -dir.X);
             float len = Vector2.Distance(a, end);
-            _ = bb;
             for (float t = 15f; t < len; t += 32f)
             {
                 Vector2 p = a + (dir * t) + (side * ((road.Width * 0.5f) + 1.6f));

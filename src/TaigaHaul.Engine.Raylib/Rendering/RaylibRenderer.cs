@@ -589,7 +589,6 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
         // GL counts viewport rows from the bottom; render textures are shown flipped, so the same holds for them.
         RL.Rlgl.Viewport(vp.X, targetH - vp.Y - vp.H, vp.W, vp.H);
-        _ = texture;
         RL.Raylib.BeginScissorMode(vp.X, vp.Y, vp.W, vp.H);
     }
 
@@ -597,7 +596,6 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     {
         RL.Raylib.EndScissorMode();
         RL.Rlgl.Viewport(0, 0, w, h);
-        _ = texture;
     }
 
     private CameraTargets? TargetsFor(Camera cam, int w, int h)

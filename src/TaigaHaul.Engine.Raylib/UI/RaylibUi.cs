@@ -33,7 +33,7 @@ public sealed class RaylibUi : UiSystem
         if (RL.IsWindowReady())
         {
             ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
-            _ = Fonts;
+            _fonts ??= CreateFonts();
         }
 
         base.BeginFrame();

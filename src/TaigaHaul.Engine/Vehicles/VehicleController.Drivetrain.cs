@@ -34,7 +34,6 @@ public partial class VehicleController
 
     private void UpdateSteering(float dt)
     {
-        _ = dt;
         float t = MathUtil.InverseLerp(0f, MathF.Max(1f, HighSpeedSteerAngleAtSpeed), speed);
         float lockAngle = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, t);
         SteerAngle = _steer * lockAngle;

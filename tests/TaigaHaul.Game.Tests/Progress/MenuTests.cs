@@ -102,7 +102,7 @@ public class MenuTests : ProgressTest
             d.cars[0].current = true;
             d.cars[8].engineUpgrade = 6;
         }));
-        var record = LoadMenu();
+        LoadMenu();
         Assert.True(_continue.Interactable);
         Assert.Equal((48000, 12), (PlayerData.gold, PlayerData.highestLevel));
 
@@ -125,7 +125,6 @@ public class MenuTests : ProgressTest
         Assert.Equal(CarType.UAZ, saved.cars.Single(c => c.current).type);
         Assert.False(saved.cars[0].bought);
         Assert.All(saved.cars, c => Assert.Equal(1, c.engineUpgrade));
-        _ = record;
     }
 
     [Theory]
@@ -372,7 +371,6 @@ public class MenuTests : ProgressTest
 
     private static IEnumerable<float> StagedBuild(Scene scene)
     {
-        _ = scene;
         for (int i = 1; i <= 5; i++)
         {
             _ = new SceneObject("Stage" + i);
