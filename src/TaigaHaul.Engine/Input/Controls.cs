@@ -24,7 +24,7 @@ public static class Controls
     public static readonly ActionControl Lights = Action("Lights", "Headlights", Vehicle, "Key:L", "Pad:East");
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
-    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
+    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair / take a job", Vehicle, "Key:Enter", "Pad:South");
 
     // The crane joysticks; the settings screen offers them once the cranes read them.
     public static readonly AxisControl CraneSlew2 = Axis("RotationStickHor2", "Crane right", "Crane left", Vehicle, ["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f, shown: false);

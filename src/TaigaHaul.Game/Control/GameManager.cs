@@ -26,6 +26,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public WinScreen? winMenu;
     public WinScreen? taskCompletionMenu;
     public TaskController? taskController;
+    public FreeRideTaskController? freeRideTaskController;
     public Text? moneyText;
     public SceneObject? lose_screen;
 
@@ -121,7 +122,16 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             Log.Warning("GameManager: no mission controller in the scene");
         }
 
-        Log.Info("GameManager: free-ride task givers and pedestrian bots are not part of this build");
+        if (freeRideTaskController is not null)
+        {
+            freeRideTaskController.Init();
+        }
+        else
+        {
+            Log.Warning("GameManager: no free-ride task controller in the scene");
+        }
+
+        Log.Info("GameManager: pedestrian bots are not part of this build");
         ChooseCar();
     }
 
@@ -150,6 +160,10 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         if (taskController is not null && PlayerData.GameRegime == GameRegime.Missions)
         {
             taskController.MissionCompleted += ShowWinMenu;
+        }
+        else if (taskController is not null && freeRideTaskController is not null && PlayerData.GameRegime == GameRegime.Free)
+        {
+            freeRideTaskController.TaskCompleted += ShowTaskCompletionMenu;
         }
 
         s_goldText = moneyText;
@@ -210,6 +224,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         if (taskController is not null)
         {
             taskController.MissionCompleted -= ShowWinMenu;
+        }
+
+        if (freeRideTaskController is not null)
+        {
+            freeRideTaskController.TaskCompleted -= ShowTaskCompletionMenu;
         }
     }
 
