@@ -67,6 +67,9 @@ public sealed class FreeRideTaskScenarioTests : GameSceneTest
         Assert.False(Offer.reason!.SceneObject.ActiveSelf);
         RunFrames(30);
         Assert.Equal(0f, Time.TimeScale);
+        var card = Offer.screen!.Transform.Find("Card")!.SceneObject.GetComponent<RectTransform>()!;
+        var hit = UiSystem.Current!.HitTest(card.ScreenRect.Center);
+        Assert.Fail("DEBUG layers " + string.Join(",", UiSystem.Current.Layers.Select(l => l.Canvas.Name + ":" + l.Graphics.Count)) + " card " + card.ScreenRect + " hit " + hit?.Name);
 
         Click(ButtonOf(Offer.screen!, "Accept"));
         Assert.False(Offer.IsOpen);

@@ -234,7 +234,7 @@ public static class PlacesBuilder
         m.AddCylinder(new Vector3(0, 0.02f, 0), place.Radius * 0.9f, 0.06f, 20, Palette.Marking with { A = 1f });
         var mat = new Material(Material.UnlitShader) { Name = "Giver marker" };
         SceneKit.AddMesh(marker, m.ToMesh("Task giver marker"), mat, shadows: false);
-        Sign("Sign", marker.Transform, new Vector3(0, 6.2f, 0), "JOB", Palette.Marking, Palette.Marking, 1.2f);
+        Sign("Sign", marker.Transform, new Vector3(0, 5.9f, 0), "JOB", Palette.Marking, Palette.Marking, 0.55f);
         return root;
     }
 

@@ -325,6 +325,8 @@ public sealed class FreeRideTaskController : PlayerTrigger
             }
         }
 
+        // The job's briefing has had its day once the job is over.
+        gm?.textManager?.textObject?.SetActive(false);
         CurrentTaskGiver = null;
         CurrentTask = null;
         _stopping = false;

@@ -42,7 +42,7 @@ public sealed class TaskOfferScreen : Behaviour
         {
             reason.Content = canAccept
                 ? string.Empty
-                : "You own no " + needed + ". Buy one at the vehicle dealer in town, then come back.";
+                : "This job needs a " + needed + ", and you own none. Buy one at the vehicle dealer in town, then come back.";
             reason.SceneObject.SetActive(!canAccept);
         }
 
