@@ -67,9 +67,10 @@ public sealed class FreeRideTaskScenarioTests : GameSceneTest
         Assert.False(Offer.reason!.SceneObject.ActiveSelf);
         RunFrames(30);
         Assert.Equal(0f, Time.TimeScale);
+        // On top of the HUD, where the pointer reaches it.
         var card = Offer.screen!.Transform.Find("Card")!.SceneObject.GetComponent<RectTransform>()!;
         var hit = UiSystem.Current!.HitTest(card.ScreenRect.Center);
-        Assert.Fail("DEBUG layers " + string.Join(",", UiSystem.Current.Layers.Select(l => l.Canvas.Name + ":" + l.Graphics.Count)) + " card " + card.ScreenRect + " hit " + hit?.Name);
+        Assert.True(hit is not null && hit.SceneObject.Transform.IsChildOf(Offer.screen.Transform), "the offer is on top and takes the pointer, hit " + hit?.Name);
 
         Click(ButtonOf(Offer.screen!, "Accept"));
         Assert.False(Offer.IsOpen);

@@ -144,6 +144,9 @@ public static class GameHud
         rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
         pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, taskOffer.screen];
 
+        // Escape on the offer declines it; the pause screen must not take the same press.
+        pauseScreen.overlays = [.. pauseScreen.overlays, taskOffer.screen];
+
         return new HudObjects
         {
             Canvas = canvas,
