@@ -125,8 +125,20 @@ public sealed class FreeRideTaskScenarioTests : GameSceneTest
         Assert.False(SceneObject.FindObjectOfType<Game.Control.PauseScreen>()!.IsOpen, "Escape opened the pause screen too");
         CloseAdIfShown();
         Assert.Equal(1f, Time.TimeScale);
-        RunSeconds(0.6);
+        RunSeconds(1.1);
         Assert.Null(FreeRide.CurrentTask);
+        Assert.False(town.BlockMission);
+
+        // Once more, taken this time with the pad's accept button.
+        var again = new List<Vector3> { At(-210f, -203f), At(-225f, -201f), At(-212f, -208f), town.Transform.Position };
+        Assert.True(Pilot.DriveRoute(again, 4f, 60f, () => Offer.IsOpen), "the giver offers a third time; " + Describe());
+        Pilot.Release();
+        Sim.ConnectGamepad(0);
+        Sim.HoldGamepadButton(GamepadButton.South, 1);
+        RunFrames(3);
+        Assert.False(Offer.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Same(town, FreeRide.CurrentTaskGiver);
         AssertNoErrors("the job");
     }
 }
