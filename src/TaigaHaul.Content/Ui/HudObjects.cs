@@ -102,4 +102,7 @@ public sealed class HudObjects
     public required Button CameraButton { get; init; }
 
     public required Button LightButton { get; init; }
+
+    /// <summary>The winch's HUD glue; its winch is set by the scene builder.</summary>
+    public required Game.Towing.WinchHud Winch { get; init; }
 }
