@@ -89,4 +89,10 @@ public sealed class HudObjects
     public required Button CameraButton { get; init; }
 
     public required Button LightButton { get; init; }
+
+    /// <summary>The walker's get-in button, shown while a vehicle is in reach.</summary>
+    public required Button GetInButton { get; init; }
+
+    /// <summary>The get-out button every vehicle listens to.</summary>
+    public required Button GetOutButton { get; init; }
 }
