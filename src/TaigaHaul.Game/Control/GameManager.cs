@@ -131,6 +131,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         Log.Info("missionLevel " + PlayerData.missionLevel);
         var record = PlayerData.instance;
         record?.LoadData();
+        if (GoToSaveChoice())
+        {
+            return;
+        }
+
         isLoseInWater = false;
 
         if (OvraAdsManager.Instance is { } ads)
@@ -184,6 +189,8 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             record?.SaveData();
         }
 
+        // After the start save, so an unusable folder is told in full words rather than as one failed save.
+        ListenForSaveNotices();
         if (ProgressHooks.FogOfWar is null)
         {
             Log.Info("GameManager: no fog of war in the scene");
@@ -194,6 +201,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
 
     protected override void OnDestroy()
     {
+        PlayerData.SaveFailed -= OnSaveFailed;
         if (instance == this)
         {
             instance = null;
@@ -214,6 +222,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         if (record is null)
         {
             Log.Error("ChooseCar: no progress record");
+            return;
+        }
+
+        if (GoToSaveChoice())
+        {
             return;
         }
 
