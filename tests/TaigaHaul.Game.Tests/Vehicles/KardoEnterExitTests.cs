@@ -197,6 +197,40 @@ public sealed class KardoEnterExitTests : GameTest
     }
 
     [Fact]
+    public void PlayerVolumes_IgnoreAParkedVehicle_AndAStationMakesTheWalkerNoOffer()
+    {
+        Build();
+        PlayerData.Fuel = 50f;
+        var truck = Car(CarType.LoggingTruck).Transform.Position + new Vector3(0f, 0f, 40f);
+        var station = new SceneObject("Station");
+        station.Transform.Position = truck;
+        station.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(14f, 6f, 14f) });
+        station.AddComponent(new RefillStat { carStat = CarStats.Fuel });
+        var cliff = new SceneObject("Cliff");
+        cliff.Transform.Position = truck + new Vector3(30f, 0f, 0f);
+        cliff.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(14f, 6f, 14f) });
+        cliff.AddComponent<LoseTrigger>();
+        RunFrames(2);
+
+        // A parked vehicle moved into the station (a left one still rolling arrives so).
+        Body(CarType.LoggingTruck).IsKinematic = false;
+        Body(CarType.LoggingTruck).Position = truck;
+        RunFrames(3);
+        Body(CarType.LoggingTruck).Position = cliff.Transform.Position;
+        RunFrames(3);
+        Assert.False(Gm.interactionButtonGO!.ActiveSelf, "a parked vehicle in the station is not the player");
+        Assert.False(Gm.lose_screen!.ActiveSelf, "nor in a losing volume");
+
+        StandAt(truck + new Vector3(4f, -0.9f, 0f));
+        RunFrames(3);
+        Assert.False(Gm.interactionButtonGO.ActiveSelf, "the driver on foot gets no refill offer");
+
+        Body(CarType.UAZ).Position = truck + new Vector3(-4f, 0f, 0f);
+        RunFrames(3);
+        Assert.True(Gm.interactionButtonGO.ActiveSelf, "the vehicle the player drives does");
+    }
+
+    [Fact]
     public void AlignCar_PutsItsObjectAtTheOriginWhenSwitchedOn()
     {
         Build();
@@ -223,6 +257,7 @@ public sealed class KardoEnterExitTests : GameTest
         _getOut = new SceneObject("GetOut", hud.Transform).AddComponent<Button>();
 
         var walker = new SceneObject("Walker") { Tag = "Player" };
+        walker.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
         walker.AddComponent(new KardoEnterExitPlayer { getInButton = _getIn });
         _walker = walker.GetComponent<KardoEnterExitPlayer>()!;
         Gm.playerFPSTransform = walker.Transform;
