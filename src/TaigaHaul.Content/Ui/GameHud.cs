@@ -81,7 +81,7 @@ public static class GameHud
         }
 
         // Getting out is part of the driving HUD; getting in shows on foot while a vehicle is in reach.
-        var getOut = PillButton("GetOutButton", carGui.Transform, new Vector2(1, 0.5f), new Vector2(-32, -80), new Vector2(300, 88), Blue, "GET OUT", null, new Vector2(1, 0.5f), Cap(Controls.GetOut));
+        var getOut = PillButton("GetOutButton", carGui.Transform, new Vector2(1, 0.5f), new Vector2(-32, -60), new Vector2(300, 88), Blue, "GET OUT", null, new Vector2(1, 0.5f), Cap(Controls.GetOut));
         var getIn = PillButton("GetInButton", common.Transform, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(360, 96), Green, "GET IN", SpriteIcon.Truck, new Vector2(0.5f, 1), Cap(Controls.GetIn));
         getIn.SceneObject.SetActive(false);
 
