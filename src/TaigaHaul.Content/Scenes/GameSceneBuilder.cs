@@ -60,6 +60,7 @@ public static class GameSceneBuilder
         MessagesLayout.BuildSoundManager();
         yield return 0.8f;
 
+        Vehicles.CraneRig.Wire(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
         BuildTimer(hud);
         WireStations(map);
@@ -102,6 +103,7 @@ public static class GameSceneBuilder
         gm.cars = [.. RosterOrder.Select(t => map.Vehicle(t).Root.GetComponent<CarView>() ?? AddCarView(map.Vehicle(t).Root, t))];
         gm.resPoints = [.. map.RescuePoints];
         gm.playerMark = BuildPlayerMark();
+        gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         yield return 1f;
     }

@@ -11,6 +11,7 @@ using TaigaHaul.Game.Ads;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Game.Control;
 
@@ -55,6 +56,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public SceneObject? interactionRepairSubTextGO;
     public Button? interactionRepairButton;
     public Text? interactionRepairButtonText;
+    public FogOfWar? fogOfWar;
     public Slider? fuelSlider;
     public Slider? breakingSlider;
     public Transform? playerTransform;
@@ -191,7 +193,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
 
         // After the start save, so an unusable folder is told in full words rather than as one failed save.
         ListenForSaveNotices();
-        if (ProgressHooks.FogOfWar is null)
+        if (fogOfWar is not null && Component.IsAlive(fogOfWar))
+        {
+            fogOfWar.Init();
+        }
+        else
         {
             Log.Info("GameManager: no fog of war in the scene");
         }
