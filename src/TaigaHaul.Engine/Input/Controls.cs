@@ -28,7 +28,7 @@ public static class Controls
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
     public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
-    public static readonly ActionControl GetOut = Action("GetOut", "Get out", Vehicle, "Key:F", "Pad:North");
+    public static readonly ActionControl GetOut = Action("GetOut", "Get out", Vehicle, "Key:V");
 
     // The cranes. The joysticks' axes carry the names the on-screen sticks publish; the harvester's and the logging
     // vehicles' share keys, as only one crane is read at a time. The levers are held by keys like a pointer holds them.
@@ -51,7 +51,7 @@ public static class Controls
     public static readonly AxisControl Look = Axis("Look", "View higher", "View lower", OnFoot, ["PadAxis:RightY-"], ["PadAxis:RightY+"], 0.15f, 1f, 6f);
     public static readonly ActionControl LookAround = Action("LookAround", "Look around (hold)", OnFoot, "Mouse:Right");
     public static readonly ActionControl Run = Action("Run", "Run", OnFoot, "Key:LeftShift", "PadAxis:LeftTrigger+");
-    public static readonly ActionControl GetIn = Action("GetIn", "Get in", OnFoot, "Key:F", "Pad:North");
+    public static readonly ActionControl GetIn = Action("GetIn", "Get in", OnFoot, "Key:V", "Pad:North");
 
     public static readonly ActionControl Pause = Action("Pause", "Pause", Always, "Key:Escape", "Key:P", "Pad:Start");
 
