@@ -123,6 +123,13 @@ public sealed class KardoEnterExitCar : Behaviour
             return;
         }
 
+        // A station's offer belongs to the vehicle that drove in: it does not follow the player into another one.
+        if (gm.playerCar != _view)
+        {
+            gm.SetFuelInteractionButton(false, string.Empty, null, true, false, 100);
+            gm.SetRepairInteractionButton(false, string.Empty, null, true, false);
+        }
+
         gm.ChooseCar(_view.type);
         var chase = carCamera?.GetComponent<ChaseCamera>();
         if (chase is not null)

@@ -197,7 +197,7 @@ public sealed class KardoEnterExitTests : GameTest
     }
 
     [Fact]
-    public void PlayerVolumes_IgnoreAParkedVehicle_AndAStationMakesTheWalkerNoOffer()
+    public void PlayerVolumes_IgnoreAParkedVehicle_StationsMakeTheWalkerNoOffer_AndAnOfferStaysWithItsVehicle()
     {
         Build();
         PlayerData.Fuel = 50f;
@@ -228,6 +228,13 @@ public sealed class KardoEnterExitTests : GameTest
         Body(CarType.UAZ).Position = truck + new Vector3(-4f, 0f, 0f);
         RunFrames(3);
         Assert.True(Gm.interactionButtonGO.ActiveSelf, "the vehicle the player drives does");
+
+        // Left in the station, the UAZ keeps its offer while the player is by it; it does not follow him into the truck.
+        RunSeconds(1.1);
+        GetOut();
+        Assert.True(Gm.interactionButtonGO.ActiveSelf);
+        GetInto(CarType.LoggingTruck);
+        Assert.False(Gm.interactionButtonGO.ActiveSelf, "no refill offer for a truck parked far from the station");
     }
 
     [Fact]
