@@ -134,7 +134,9 @@ public sealed class KardoEnterExitCar : Behaviour
         var chase = carCamera?.GetComponent<ChaseCamera>();
         if (chase is not null)
         {
+            // Straight behind the vehicle, as the camera comes from wherever the walker looked.
             chase.playerCar = Transform;
+            chase.Snap();
         }
 
         if (player is not null)
