@@ -40,10 +40,10 @@ public sealed class EnterExitScenarioTests : GameSceneTest
         var parkedAt = uaz.Transform.Position;
         Assert.True(uazFuel < 100f, "the drive burnt some fuel");
 
-        Sim.TapKey(Key.V);
+        Sim.TapKey(Key.F);
         RunFrames(3);
         var walker = Gm.playerFPSTransform!;
-        Assert.True(walker.SceneObject.ActiveInHierarchy, "V puts the driver on foot");
+        Assert.True(walker.SceneObject.ActiveInHierarchy, "F puts the driver on foot");
         Assert.False(uaz.Controller!.canControl);
         Assert.False(uaz.Controller.engineRunning);
         Assert.False(GetOutButton.IsActiveAndEnabled, "on foot the driving HUD is away");
@@ -60,7 +60,7 @@ public sealed class EnterExitScenarioTests : GameSceneTest
         RunUntil(() => GetInButton.SceneObject.ActiveInHierarchy, 8f, "the get-in button shows by the truck");
         Sim.SetKey(Key.W, false);
         Assert.True(FlatDistance(walker.Position, truck.Transform.Position) < 6f);
-        Assert.Contains("V", GetInButton.Transform.FindDeep("KeyText")!.SceneObject.GetComponent<Text>()!.Content, StringComparison.Ordinal);
+        Assert.Contains("F", GetInButton.Transform.FindDeep("KeyText")!.SceneObject.GetComponent<Text>()!.Content, StringComparison.Ordinal);
 
         Click(GetInButton);
         RunUntil(() => Gm.playerTransform == truck.Transform, 1f, "the click gets into the truck");

@@ -101,4 +101,7 @@ public sealed class HudObjects
 
     /// <summary>The get-out button every vehicle listens to.</summary>
     public required Button GetOutButton { get; init; }
+
+    /// <summary>The winch's HUD glue; its winch is set by the scene builder.</summary>
+    public required Game.Towing.WinchHud Winch { get; init; }
 }
