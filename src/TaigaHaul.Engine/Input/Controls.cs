@@ -70,7 +70,11 @@ public static class Controls
     /// True while the player works a crane (its panel shown, set by the HUD's crane/drive switch): the crane's keys are
     /// read, and a driving control that shares a key with a crane control is not.
     /// </summary>
-    public static bool CraneWork { get; set; }
+    public static bool CraneWork
+    {
+        get => Input.CraneWork;
+        set => Input.CraneWork = value;
+    }
 
     /// <summary>
     /// Two controls may share a key only when they are never read at the same time. Crane keys are read only during
@@ -111,16 +115,14 @@ public static class Controls
 
     private static bool IsCrane(ControlContext c) => c is Crane or TimberCrane or LoggingCrane;
 
-    private static readonly HashSet<string> s_sharingCrane = new(StringComparer.Ordinal);
-    private static int s_sharingVersion = -1;
-
     /// <summary>The driving controls bound to a key some crane control uses, worked out again when bindings change.</summary>
     private static bool SharesCraneBinding(string name)
     {
-        if (s_sharingVersion != Input.BindingsVersion)
+        var sharing = Input.SharingCrane;
+        if (Input.SharingVersion != Input.BindingsVersion)
         {
-            s_sharingVersion = Input.BindingsVersion;
-            s_sharingCrane.Clear();
+            Input.SharingVersion = Input.BindingsVersion;
+            sharing.Clear();
             var craneKeys = new HashSet<InputBinding>();
             foreach (var n in Names(c => IsCrane(c)))
             {
@@ -131,12 +133,12 @@ public static class Controls
             {
                 if (BindingsOf(n).Any(craneKeys.Contains))
                 {
-                    s_sharingCrane.Add(n);
+                    sharing.Add(n);
                 }
             }
         }
 
-        return s_sharingCrane.Contains(name);
+        return sharing.Contains(name);
     }
 
     private static IEnumerable<string> Names(Func<ControlContext, bool> where) =>

@@ -22,6 +22,22 @@ public static partial class Input
         private set => S.MouseDelta = value;
     }
 
+    /// <summary>Backs <see cref="Controls.CraneWork"/>, per host like the rest of the input state.</summary>
+    internal static bool CraneWork
+    {
+        get => S.CraneWork;
+        set => S.CraneWork = value;
+    }
+
+    /// <summary>The driving controls sharing a crane key, and the bindings version they were worked out for.</summary>
+    internal static HashSet<string> SharingCrane => S.SharingCrane;
+
+    internal static int SharingVersion
+    {
+        get => S.SharingVersion;
+        set => S.SharingVersion = value;
+    }
+
     // What the running engine's devices did: each host has its own, so hosts never see each other's keys.
     private static State S => HostState<State>.Current;
 
@@ -53,7 +69,11 @@ public static partial class Input
     /// True once a pad button or stick was used more recently than the mouse or the keyboard, for controls that aim
     /// differently with a pad (there is no pointer to aim with).
     /// </summary>
-    public static bool PadUsedLast { get; private set; }
+    public static bool PadUsedLast
+    {
+        get => S.PadUsedLast;
+        private set => S.PadUsedLast = value;
+    }
 
     /// <summary>Wheel notches this frame; positive away from the player.</summary>
     public static float MouseScrollDelta => s_now.MouseWheel;
@@ -198,7 +218,8 @@ public static partial class Input
         s_capture = null;
         s_captureEndedFrame = -1;
         s_firstFrame = true;
-        Controls.CraneWork = false;
+        CraneWork = false;
+        SharingVersion = -1;
     }
 
     /// <summary>One frame: polls the backend, derives edges and touches, and advances the axes by the real frame time.</summary>
@@ -543,5 +564,13 @@ public static partial class Input
         public CaptureState? Capture { get; set; }
 
         public long CaptureEndedFrame { get; set; } = -1;
+
+        public bool CraneWork { get; set; }
+
+        public bool PadUsedLast { get; set; }
+
+        public HashSet<string> SharingCrane { get; } = new(StringComparer.Ordinal);
+
+        public int SharingVersion { get; set; } = -1;
     }
 }
