@@ -12,6 +12,7 @@ using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using TaigaHaul.Game.Vehicles;
 using GameTask = TaigaHaul.Game.Tasks.Task;
 using Timer = TaigaHaul.Game.Control.Timer;
 
@@ -65,6 +66,7 @@ public static class GameSceneBuilder
         var tasks = BuildMissions(map, hud, briefing);
         BuildTimer(hud);
         WireStations(map);
+        WireEnterExit(map, hud);
         yield return 0.9f;
 
         var gmObj = new SceneObject("GameManager");
@@ -290,6 +292,19 @@ public static class GameSceneBuilder
         var table = CareerTable.Default;
         timer.levels = [.. table.Timers.Select(t => t.Level)];
         timer.time = [.. table.Timers.Select(t => t.Seconds)];
+    }
+
+    /// <summary>Every vehicle listens to the one get-out button; the walker owns the get-in button.</summary>
+    private static void WireEnterExit(MapObjects map, HudObjects hud)
+    {
+        foreach (var v in map.Vehicles)
+        {
+            var enterExit = v.Root.AddComponent<KardoEnterExitCar>();
+            enterExit.GetOutButton = hud.GetOutButton;
+            enterExit.getOutPosition = v.GetOutPosition.Transform;
+        }
+
+        map.WalkingPlayer.GetComponent<KardoEnterExitPlayer>()!.getInButton = hud.GetInButton;
     }
 
     private static void WireStations(MapObjects map)

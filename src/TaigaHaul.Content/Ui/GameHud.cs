@@ -85,7 +85,12 @@ public static class GameHud
             o.SetActive(false);
         }
 
-        foreach (var (button, control) in new[] { (pause, Controls.Pause), (camera, Controls.Camera), (light, Controls.Lights), (rescue, Controls.Rescue), (refill, Controls.TakeOffer), (repair, Controls.TakeOffer) })
+        // Getting out is part of the driving HUD; getting in shows on foot while a vehicle is in reach.
+        var getOut = PillButton("GetOutButton", carGui.Transform, new Vector2(1, 0.5f), new Vector2(-32, -60), new Vector2(300, 88), Blue, "GET OUT", null, new Vector2(1, 0.5f), Cap(Controls.GetOut));
+        var getIn = PillButton("GetInButton", common.Transform, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(360, 96), Green, "GET IN", SpriteIcon.Truck, new Vector2(0.5f, 1), Cap(Controls.GetIn));
+        getIn.SceneObject.SetActive(false);
+
+        foreach (var (button, control) in new[] { (pause, Controls.Pause), (camera, Controls.Camera), (light, Controls.Lights), (rescue, Controls.Rescue), (refill, Controls.TakeOffer), (repair, Controls.TakeOffer), (getOut, Controls.GetOut), (getIn, Controls.GetIn) })
         {
             LiveCap(button, () => control.KeyCap);
         }
@@ -138,6 +143,8 @@ public static class GameHud
         hotkeys.rescuePanel = rescuePanel.SceneObject;
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
+        hotkeys.getInButton = getIn;
+        hotkeys.getOutButton = getOut;
         hotkeys.lightButton = light.GetComponent<Image>();
         hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow, taskOffer.screen];
         winch.modals = hotkeys.modals;
@@ -197,6 +204,8 @@ public static class GameHud
             RescueCall = call,
             CameraButton = camera,
             LightButton = light,
+            GetInButton = getIn,
+            GetOutButton = getOut,
             Winch = winch,
         };
     }

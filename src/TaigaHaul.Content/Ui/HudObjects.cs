@@ -103,6 +103,12 @@ public sealed class HudObjects
 
     public required Button LightButton { get; init; }
 
+    /// <summary>The walker's get-in button, shown while a vehicle is in reach.</summary>
+    public required Button GetInButton { get; init; }
+
+    /// <summary>The get-out button every vehicle listens to.</summary>
+    public required Button GetOutButton { get; init; }
+
     /// <summary>The winch's HUD glue; its winch is set by the scene builder.</summary>
     public required Game.Towing.WinchHud Winch { get; init; }
 }

@@ -42,9 +42,9 @@ public static class VehicleFactory
         SceneKit.AddMesh(body, bodyMesh.ToMesh(design.Name + " body"));
         parts["Body"] = body;
 
-        // Colliders: the whole body as one box above the wheels, tagged for the game's trigger volumes.
-        var hull = new SceneObject("BodyCollider", root.Transform) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
-        SceneKit.AddBox(hull, new Vector3(0f, design.BodyLift + ((design.BodySize.Y - design.BodyLift) * 0.5f) + 0.2f, 0f), design.BodySize with { Y = design.BodySize.Y - design.BodyLift });
+        // The hull: the whole body as one box above the wheels, on the root beside the controller, where the
+        // walker's look-ahead finds a vehicle to get into (a collider on a child does not count).
+        SceneKit.AddBox(root, new Vector3(0f, design.BodyLift + ((design.BodySize.Y - design.BodyLift) * 0.5f) + 0.2f, 0f), design.BodySize with { Y = design.BodySize.Y - design.BodyLift });
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = design.Mass;

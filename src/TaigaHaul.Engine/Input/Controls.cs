@@ -28,6 +28,7 @@ public static class Controls
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
     public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair / take a job", Vehicle, "Key:Enter", "Pad:South");
+    public static readonly ActionControl GetOut = Action("GetOut", "Get out", Vehicle, "Key:F", "Pad:RightBumper");
     public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q", "Pad:LeftBumper");
     public static readonly ActionControl WinchAnchor = Action("WinchAnchor", "Winch: anchor", Vehicle, "Mouse:Left", "Pad:DPadDown");
     public static readonly ActionControl WinchPull = Action("WinchPull", "Winch: pull (hold)", Vehicle, "Key:T", "Pad:DPadUp");
@@ -53,6 +54,7 @@ public static class Controls
     public static readonly AxisControl Look = Axis("Look", "View higher", "View lower", OnFoot, ["PadAxis:RightY-"], ["PadAxis:RightY+"], 0.15f, 1f, 6f);
     public static readonly ActionControl LookAround = Action("LookAround", "Look around (hold)", OnFoot, "Mouse:Right");
     public static readonly ActionControl Run = Action("Run", "Run", OnFoot, "Key:LeftShift", "PadAxis:LeftTrigger+");
+    public static readonly ActionControl GetIn = Action("GetIn", "Get in", OnFoot, "Key:F", "Pad:RightBumper");
 
     public static readonly ActionControl Pause = Action("Pause", "Pause", Always, "Key:Escape", "Key:P", "Pad:Start");
 

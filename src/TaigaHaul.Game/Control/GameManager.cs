@@ -384,7 +384,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         {
             foreach (var b in carView.view.GetComponents<Behaviour>())
             {
-                if (ScriptComponents.IsScript(b) && b.GetType().Name != "KardoEnterExitCar")
+                if (ScriptComponents.IsScript(b) && b.GetType() != typeof(Vehicles.KardoEnterExitCar))
                 {
                     b.Enabled = false;
                 }

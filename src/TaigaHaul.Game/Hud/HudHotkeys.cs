@@ -16,6 +16,8 @@ public sealed class HudHotkeys : Behaviour
     public SceneObject? rescuePanel;
     public Button? refillButton;
     public Button? repairButton;
+    public Button? getInButton;
+    public Button? getOutButton;
 
     /// <summary>The lights button's face: lit while the lamps are on, so the state shows in daylight too.</summary>
     public Image? lightButton;
@@ -92,13 +94,22 @@ public sealed class HudHotkeys : Behaviour
         {
             ToggleCamera();
         }
+
+        // Both may share a key: one press gets in or out, never in and straight out again.
+        if (!(Controls.GetIn.Pressed && Press(getInButton)) && Controls.GetOut.Pressed)
+        {
+            Press(getOutButton);
+        }
     }
 
-    private static void Press(Button? button)
+    private static bool Press(Button? button)
     {
         if (button is { IsActiveAndEnabled: true } && button.IsInteractable())
         {
             button.OnClick.Invoke();
+            return true;
         }
+
+        return false;
     }
 }
