@@ -44,6 +44,8 @@ internal static class Program
             Game.Progress.PlayerData.missionLevel = level;
         }
 
+        Content.Scenes.MapBuilder.Night = options.Night;
+        Game.World.WeatherRain.StartRaining = options.Rain;
         try
         {
             return options.Headless ? RunHeadless(options) : DesktopRunner.Run(options);

@@ -89,4 +89,27 @@ public sealed class HudObjects
     public required Button CameraButton { get; init; }
 
     public required Button LightButton { get; init; }
+
+    public required SceneObject LightOff { get; init; }
+
+    public required SceneObject LightNear { get; init; }
+
+    public required SceneObject LightFar { get; init; }
+
+    public required Button LowGearButton { get; init; }
+
+    public required SceneObject LowOn { get; init; }
+
+    public required SceneObject LowOff { get; init; }
+
+    public required Button DiffLockButton { get; init; }
+
+    public required SceneObject DiffLockOn { get; init; }
+
+    public required SceneObject DiffLockOff { get; init; }
+
+    public required Button HornButton { get; init; }
+
+    /// <summary>The mud splashed over the screen, transparent until the wheels throw it.</summary>
+    public required Image DirtImage { get; init; }
 }

@@ -513,7 +513,8 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             chase.playerCar = playerTransform;
         }
 
-        if (car.view is null || car.view.GetComponentsInChildren<Light>(includeInactive: true).Length == 0)
+        playerHeadLights = car.view?.GetComponentInChildren<Vehicles.HeadLights>(includeInactive: true);
+        if (playerHeadLights is null)
         {
             Log.Warning("There's no headlights on player's car");
         }
