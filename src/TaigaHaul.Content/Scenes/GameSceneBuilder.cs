@@ -154,11 +154,12 @@ public static class GameSceneBuilder
         ps.PlayOnAwake = false;
         ps.EmitBoxSize = new Vector3(44f, 44f, 2f);
         ps.StartSpeed = 13f;
-        ps.StartSize = 0.07f;
+        ps.StartSize = 0.035f;
+        ps.VelocityStretch = 0.045f;
         ps.StartLifetime = 1.1f;
         ps.ConeAngle = 4f;
         ps.GravityModifier = 0.4f;
-        ps.StartColor = new Color(0.78f, 0.84f, 0.95f, 0.75f);
+        ps.StartColor = new Color(0.8f, 0.85f, 0.95f, 0.6f);
         ps.EndAlphaFactor = 0.8f;
         ps.MaxParticles = 3000;
         rain.drops = ps;

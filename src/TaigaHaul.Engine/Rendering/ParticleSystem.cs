@@ -47,6 +47,9 @@ public sealed class ParticleSystem : Behaviour
 
     public int MaxParticles { get; set; } = 500;
 
+    /// <summary>Seconds of travel each particle is drawn stretched along (rain streaks); 0 draws round billboards.</summary>
+    public float VelocityStretch { get; set; }
+
     /// <summary>Size of a box around the object (its own axes) that particles are born anywhere in; zero emits from the object's position.</summary>
     public Vector3 EmitBoxSize { get; set; }
 
