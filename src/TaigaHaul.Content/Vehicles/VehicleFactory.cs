@@ -137,6 +137,13 @@ public static class VehicleFactory
                 break;
         }
 
+        if (extra.Count > 0)
+        {
+            var rotator = root.AddComponent<CarWheelRotator>();
+            rotator.WheelsWithoutSteer = [.. extra.Select(e => e.Item1.Transform)];
+            rotator.wheelColliders = [.. extra.Select(e => e.Item2)];
+        }
+
         return new VehicleParts
         {
             Type = type,

@@ -20,6 +20,9 @@ public sealed class CarWheelRotator : Behaviour
 
     private readonly Dictionary<Transform, WheelCollider> _wheelsWithoutSteer = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Degrees a wheel at <paramref name="rpm"/> turns in <paramref name="seconds"/>.</summary>
+    public static float DegreesTurned(float rpm, float seconds) => rpm / 60f * 360f * seconds;
+
     protected override void Start()
     {
         playerCarController = GameManager.instance?.playerTransform?.GetComponent<VehicleController>();
@@ -43,8 +46,7 @@ public sealed class CarWheelRotator : Behaviour
         float dt = Time.DeltaTime;
         foreach (var (mesh, collider) in _wheelsWithoutSteer)
         {
-            float degrees = collider.Rpm / 60f * 360f * dt;
-            mesh.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathUtil.Deg2Rad);
+            mesh.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, DegreesTurned(collider.Rpm, dt) * MathUtil.Deg2Rad);
         }
     }
 }
