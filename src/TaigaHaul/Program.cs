@@ -45,7 +45,11 @@ internal static class Program
         }
 
         Content.Scenes.MapBuilder.Night = options.Night;
-        Game.World.WeatherRain.StartRaining = options.Rain;
+        if (options.Rain)
+        {
+            Game.World.WeatherRain.FirstDraw = true;
+        }
+
         try
         {
             return options.Headless ? RunHeadless(options) : DesktopRunner.Run(options);

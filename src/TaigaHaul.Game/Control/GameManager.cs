@@ -458,7 +458,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             return;
         }
 
-        foreach (var p in car.view.GetComponentsInChildren<ParticleSystem>())
+        foreach (var p in car.view.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
             p.SceneObject.SetActive(on);
         }

@@ -19,8 +19,8 @@ public sealed class WeatherRain : RainEffect
     /// <summary>The terrain's physics material.</summary>
     public PhysicMaterial? terrainMaterial;
 
-    /// <summary>Developer aid (a command-line flag): the first draw of the weather is rain.</summary>
-    public static bool StartRaining { get; set; }
+    /// <summary>When set, the first draw of the weather is this (rain or dry) instead of the chance: a developer aid for views, and tests.</summary>
+    public static bool? FirstDraw { get; set; }
 
     protected override void Start()
     {
@@ -56,12 +56,12 @@ public sealed class WeatherRain : RainEffect
             first.rain = false;
         }
 
-        bool forced = StartRaining;
+        bool? forced = FirstDraw;
         var wait = new WaitForSeconds(Period);
         while (true)
         {
-            bool raining = forced || Rng.Shared.Value > RainAbove;
-            forced = false;
+            bool raining = forced ?? (Rng.Shared.Value > RainAbove);
+            forced = null;
             RainIntensity = raining ? 1f : 0f;
             if (GameManager.instance is { } gm)
             {

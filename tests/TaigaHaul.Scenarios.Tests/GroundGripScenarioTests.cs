@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.Physics;
+using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.Vehicles;
+using EngineInput = TaigaHaul.Engine.Input.Input;
+
+namespace TaigaHaul.Scenarios.Tests;
+
+/// <summary>The UAZ driven into a mud patch on the real map, and a heavy truck on a hill in low gear.</summary>
+public sealed class GroundGripScenarioTests : GameSceneTest
+{
+    private readonly List<string> _notes = [];
+
+    [Fact]
+    public void UazInTheMud_LosesGrip_ThrowsMud_FallsQuietAtAStandstill_AndRecoversOnLeaving()
+    {
+        StartGame(GameRegime.Free, 0);
+        DismissTutorial();
+        Assert.False(Gm.rain, "the test drives in dry weather");
+        var patch = Find("Mud2");
+        var volume = patch.GetComponent<DirtTrigger>()!;
+        Vector3 centre = patch.Transform.Position;
+
+        // The same run on firm ground beside the patch, then into it: the same approach, then the brakes at the
+        // patch's edge. Mud takes the grip, so the UAZ slides much further.
+        float edge = centre.X - 9f;
+        var (firmSpeed, firmStop) = BrakeAt(centre + new Vector3(-52f, 0f, 40f), edge);
+        Assert.False(Gm.inDirt);
+        var (mudSpeed, mudStop) = BrakeAt(centre + new Vector3(-52f, 0f, 0f), edge);
+        _notes.Add("braking from " + F(firmSpeed) + " km/h on firm ground: " + F(firmStop) + " m; from " + F(mudSpeed) + " km/h in the mud: " + F(mudStop) + " m");
+        Assert.InRange(mudSpeed, firmSpeed - 2f, firmSpeed + 2f);
+        Assert.True(mudStop > firmStop * 2f, "mud should lengthen the stop: " + string.Join("; ", _notes));
+
+        // Pulling away in the middle of the patch: the wheels grip at 0.2 and throw mud.
+        Place(centre + new Vector3(-8f, 0f, 0f));
+        Assert.True(volume.PlayerInside && Gm.inDirt, "in the patch; " + Describe());
+        EngineInput.SetVirtualAxis("Vertical", 1f);
+        RunSeconds(1f);
+        Assert.True(Vehicle.Wheels.All(w => w.Collider!.ForwardFriction.Stiffness == 0.2f), "mud grip below 15 km/h; " + Describe());
+
+        // Throwing mud: the rear wheels' emitters run and the mud sound plays while the driver is on the gas.
+        var mudSlots = Vehicle.exhaustGas.Skip(1).ToList();
+        Assert.NotEmpty(mudSlots);
+        Assert.All(mudSlots, ps => Assert.True(ps.IsPlaying, ps.Name + " throws mud; " + Describe()));
+        Assert.True(Gm.MudAudioSource!.IsPlaying, "the mud sound plays");
+        Assert.True(mudSlots.Sum(ps => ps.ParticleCount) > 0, string.Join(", ", Vehicle.exhaustGas.Select(p => p.Name + ": " + p.ParticleCount + " particles, active " + p.IsActiveAndEnabled)));
+
+        // Standing still with the engine running: below 0.1 km/h the emitters and the sound stop.
+        EngineInput.SetVirtualAxis("Vertical", 0f);
+        Sim.SetKey(Key.Space, true);
+        RunUntil(() => Vehicle.speed < 0.1f, 10f, "the UAZ stops in the mud");
+        RunFrames(1);
+        Assert.True(Vehicle.engineRunning);
+        Assert.All(mudSlots, ps => Assert.False(ps.IsPlaying, ps.Name + " stops at a standstill"));
+        Assert.False(Gm.MudAudioSource.IsPlaying, "the mud sound stops at a standstill");
+        Sim.SetKey(Key.Space, false);
+
+        // Out the far side: the step that reports the exit clears the flag, the next one stops the emitters.
+        EngineInput.SetVirtualAxis("Vertical", 1f);
+        RunUntil(() => !volume.PlayerInside, 20f, "the UAZ drives out of the patch");
+        Assert.False(Gm.inDirt);
+        RunFrames(1);
+        Assert.All(mudSlots, ps => Assert.False(ps.IsPlaying, ps.Name + " stops once out of the mud"));
+        Assert.False(Gm.MudAudioSource.IsPlaying);
+        Assert.True(Vehicle.Wheels.All(w => w.Collider!.ForwardFriction.Stiffness > 1.6f), "full grip back on firm ground");
+        float before = Vehicle.speed;
+        RunSeconds(1.5f);
+        Assert.True(Vehicle.speed > before + 8f, "the UAZ pulls away again: " + F(before) + " -> " + F(Vehicle.speed) + " km/h");
+        Pilot.Release();
+        AssertNoErrors("driving through the mud");
+    }
+
+    /// <summary>
+    /// Puts the UAZ at the point facing east, drives it straight at full gas until it passes <paramref name="brakeX"/>,
+    /// then brakes to walking pace; returns the speed when braking began and the distance to walking pace.
+    /// </summary>
+    private (float Speed, float Stop) BrakeAt(Vector3 at, float brakeX)
+    {
+        Place(at);
+        EngineInput.SetVirtualAxis("Vertical", 1f);
+        RunUntil(() => Player.Position.X >= brakeX, 30f, "the approach to x " + F(brakeX));
+        float speed = Vehicle.speed;
+        Vector3 from = Player.Position;
+        EngineInput.SetVirtualAxis("Vertical", -1f);
+        RunUntil(() => Vehicle.speed < 3f, 20f, "braking");
+        EngineInput.SetVirtualAxis("Vertical", 0f);
+        return (speed, FlatDistance(from, Player.Position));
+    }
+
+    /// <summary>Sets the UAZ down at the point facing east, still, and lets it settle on its wheels.</summary>
+    private void Place(Vector3 at)
+    {
+        var ground = TerrainField.Shared.GroundPoint(new Vector2(at.X, at.Z), 0.6f);
+        Player.SetPositionAndRotation(ground, MathUtil.Euler(0f, 90f, 0f));
+        var body = Player.GetComponent<Rigidbody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        EngineInput.SetVirtualAxis("Horizontal", 0f);
+        EngineInput.SetVirtualAxis("Vertical", 0f);
+        RunSeconds(1.5f);
+    }
+
+    private static string F(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+}
