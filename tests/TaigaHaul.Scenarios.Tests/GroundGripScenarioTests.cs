@@ -4,6 +4,8 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Vehicles;
 using EngineInput = TaigaHaul.Engine.Input.Input;
@@ -72,6 +74,51 @@ public sealed class GroundGripScenarioTests : GameSceneTest
         Assert.True(Vehicle.speed > before + 8f, "the UAZ pulls away again: " + F(before) + " -> " + F(Vehicle.speed) + " km/h");
         Pilot.Release();
         AssertNoErrors("driving through the mud");
+    }
+
+    [Fact]
+    public void Kraz_OnASteepHillside_CrawlsInNormalDrive_AndClimbsInLowGear()
+    {
+        StartGame(GameRegime.Free, 0);
+        DismissTutorial();
+        Gm.ChooseCar(CarType.KRAZ);
+        RunFrames(2);
+        var kraz = Gm.playerCar!.Controller!;
+        var lowButton = Find("LowGearButton").GetComponent<Button>()!;
+
+        float normal = Climb(kraz);
+        Click(lowButton);
+        Assert.True(Gm.lowGear && !kraz.automaticGear, "the HUD button engages low gear");
+        Assert.True(Gm.lowOnButton!.ActiveSelf, "the button shows low gear on");
+        float low = Climb(kraz);
+        Click(lowButton);
+        Assert.False(Gm.lowGear);
+        string result = "KRAZ up a 43 % hillside in 20 s: " + F(normal) + " m in normal drive, " + F(low) + " m in low gear";
+        Assert.True(normal < 22f, result);
+        Assert.True(low >= 28f, result);
+        Pilot.Release();
+        AssertNoErrors("climbing the hill");
+    }
+
+    /// <summary>Sets the truck at the foot of the west rim's 43 % hillside facing up it, gives full gas for 20 s; returns the height gained.</summary>
+    private float Climb(VehicleController truck)
+    {
+        var foot = new Vector2(-500f, 360f);
+        var f = TerrainField.Shared;
+        var up = Vector2.Normalize(new Vector2(f.HeightAt(foot.X + 2f, foot.Y) - f.HeightAt(foot.X - 2f, foot.Y), f.HeightAt(foot.X, foot.Y + 2f) - f.HeightAt(foot.X, foot.Y - 2f)));
+        Player.SetPositionAndRotation(f.GroundPoint(foot, 1.2f), MathUtil.Euler(0f, MathF.Atan2(up.X, up.Y) * MathUtil.Rad2Deg, 0f));
+        var body = Player.GetComponent<Rigidbody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        EngineInput.SetVirtualAxis("Horizontal", 0f);
+        EngineInput.SetVirtualAxis("Vertical", 0f);
+        RunSeconds(1f);
+        Assert.True(truck.engineRunning);
+        float y0 = Player.Position.Y;
+        EngineInput.SetVirtualAxis("Vertical", 1f);
+        RunSeconds(20f);
+        EngineInput.SetVirtualAxis("Vertical", 0f);
+        return Player.Position.Y - y0;
     }
 
     /// <summary>
