@@ -20,6 +20,7 @@ internal sealed class CommandLine
           --night               start the game scene at night (a developer aid for views)
           --rain                start the game scene in the rain (a developer aid for views)
           --debug               turn on developer aids
+          --no-fog              leave the fog of war out of the game scene (comparison shots)
           --help                show this text
         """;
 
@@ -50,6 +51,8 @@ internal sealed class CommandLine
     public bool Night { get; private set; }
 
     public bool Rain { get; private set; }
+
+    public bool NoFog { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -90,6 +93,9 @@ internal sealed class CommandLine
                     break;
                 case "--rain":
                     c.Rain = true;
+                    break;
+                case "--no-fog":
+                    c.NoFog = true;
                     break;
                 case "--help" or "-h":
                     c.Help = true;

@@ -63,6 +63,7 @@ public static class GameSceneBuilder
         MessagesLayout.BuildSoundManager();
         yield return 0.8f;
 
+        Vehicles.CraneRig.Wire(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
         BuildTimer(hud);
         WireStations(map);
@@ -118,6 +119,8 @@ public static class GameSceneBuilder
         {
             gmObj.AddComponent<LampsAtStart>();
         }
+
+        gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         yield return 1f;
     }

@@ -66,6 +66,10 @@ public static class GameHud
         var mapImage = Child("Map", mapFrame, r => r.Stretch(8)).SceneObject.AddComponent<Image>();
         mapImage.Sprite = MinimapPicture.MapSprite;
         mapImage.RaycastTarget = false;
+        var mapFog = Child("Fog", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Stretch()).SceneObject.AddComponent<Image>();
+        mapFog.RaycastTarget = false;
+        var minimapFog = mapFog.SceneObject.AddComponent<Game.World.MinimapFog>();
+        minimapFog.mapSize = World.MapLayout.Size;
         var marker = Child("PlayerMarker", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
         var markerImage = marker.SceneObject.AddComponent<Image>();
         markerImage.Sprite = Sprite.Arrow(-90f);
@@ -131,6 +135,11 @@ public static class GameHud
         var loggingCar = EquipmentChip("loggingTruckCarGUI", root, "LOGGING CRANE", SpriteIcon.Truck);
         var logging = Group("loggingTruckGUI", root);
         var switchButton = PillButton("LoggingTruckSwitchButton", loggingCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
+        var timberSwitch = PillButton("TimberTruckSwitchButton", timberCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
+        var timberPanel = CranePanel.BuildTimber(timberCrane);
+        var loggingPanel = CranePanel.BuildLogging(logging);
+        CranePanel.WireSwitch(timberSwitch, timberCrane.SceneObject, carGui.SceneObject);
+        CranePanel.WireSwitch(switchButton, logging.SceneObject, carGui.SceneObject);
         foreach (var g in new[] { timberCar, timberCrane.SceneObject, towCar, tow.SceneObject, loggingCar, logging.SceneObject })
         {
             g.SetActive(false);
@@ -169,6 +178,8 @@ public static class GameHud
             LoggingTruckGUI = logging.SceneObject,
             LoggingTruckCarGUI = loggingCar,
             LoggingTruckSwitchButton = switchButton,
+            TimberCranePanel = timberPanel,
+            LoggingCranePanel = loggingPanel,
             MoneyText = money,
             FuelSlider = fuel,
             BreakingSlider = durability,

@@ -10,6 +10,9 @@ public static class Controls
     private const ControlContext Vehicle = ControlContext.Vehicle;
     private const ControlContext OnFoot = ControlContext.OnFoot;
     private const ControlContext Always = ControlContext.Always;
+    private const ControlContext Crane = ControlContext.Crane;
+    private const ControlContext TimberCrane = ControlContext.TimberCrane;
+    private const ControlContext LoggingCrane = ControlContext.LoggingCrane;
 
     // Declared before the entries: static fields initialise in the order they are written.
     private static readonly List<AxisControl> s_axes = [];
@@ -29,12 +32,20 @@ public static class Controls
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
     public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
 
-    // The crane joysticks; the settings screen offers them once the cranes read them.
-    public static readonly AxisControl CraneSlew2 = Axis("RotationStickHor2", "Crane right", "Crane left", Vehicle, ["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f, shown: false);
-    public static readonly AxisControl CraneRotate2 = Axis("RotationHandHor2", "Rotator right", "Rotator left", Vehicle, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f, shown: false);
-    public static readonly AxisControl CraneBoom2 = Axis("RotationHandVer2", "Boom out", "Boom in", Vehicle, ["Key:K", "PadAxis:RightY+"], ["Key:I", "PadAxis:RightY-"], 0.2f, 2f, 4f, shown: false);
-    public static readonly AxisControl CraneSlew3 = Axis("RotationStickHor3", "Crane right", "Crane left", Vehicle, ["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f, shown: false);
-    public static readonly AxisControl CraneRotate3 = Axis("RotationHandHor3", "Rotator right", "Rotator left", Vehicle, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f, shown: false);
+    // The cranes. The joysticks' axes carry the names the on-screen sticks publish; the harvester's and the logging
+    // vehicles' share keys, as only one crane is read at a time. The levers are held by keys like a pointer holds them.
+    public static readonly AxisControl CraneSlew2 = Axis("RotationStickHor2", "Harvester slew right", "Harvester slew left", TimberCrane, ["Key:H", "Key:Keypad6", "PadAxis:RightX+"], ["Key:F", "Key:Keypad4", "PadAxis:RightX-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneRotate2 = Axis("RotationHandHor2", "Harvester rotator right", "Harvester rotator left", TimberCrane, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneBoom2 = Axis("RotationHandVer2", "Harvester boom down", "Harvester boom up", TimberCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneSlew3 = Axis("RotationStickHor3", "Loader slew right", "Loader slew left", LoggingCrane, ["Key:H", "Key:Keypad6", "PadAxis:RightX+"], ["Key:F", "Key:Keypad4", "PadAxis:RightX-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneRotate3 = Axis("RotationHandHor3", "Loader rotator right", "Loader rotator left", LoggingCrane, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneBoom3 = Axis("CraneBoom", "Loader boom down", "Loader boom up", LoggingCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 1f, 0f);
+    public static readonly AxisControl CraneStick = Axis("CraneStick", "Stick in", "Stick out", Crane, ["Key:G", "PadAxis:LeftY+"], ["Key:T", "PadAxis:LeftY-"], 0.3f, 1f, 0f);
+    public static readonly AxisControl CraneJaws = Axis("CraneJaws", "Jaws open", "Jaws close", Crane, ["Key:Q", "Key:Keypad7", "Pad:DPadUp"], ["Key:E", "Key:Keypad9", "Pad:DPadDown"], 0.3f, 1f, 0f);
+    public static readonly ActionControl CraneMode = Action("CraneMode", "Crane / drive", Crane, "Key:Tab", "Pad:North");
+    public static readonly ActionControl CraneReleaseAll = Action("CraneReleaseAll", "Fold the crane", Crane, "Key:Digit1");
+    public static readonly ActionControl CraneReleaseUp = Action("CraneReleaseUp", "Raise the crane", Crane, "Key:Digit2");
+    public static readonly ActionControl CraneCentre = Action("CraneCentre", "Centre the crane", Crane, "Key:Digit3");
 
     public static readonly AxisControl Walk = Axis("Walk", "Walk forward", "Walk back", OnFoot, ["Key:W", "Key:Up", "PadAxis:LeftY-"], ["Key:S", "Key:Down", "PadAxis:LeftY+"], 0.15f, 1f, 6f);
     public static readonly AxisControl Strafe = Axis("Strafe", "Step right", "Step left", OnFoot, ["Key:D", "Key:Right", "PadAxis:LeftX+"], ["Key:A", "Key:Left", "PadAxis:LeftX-"], 0.15f, 1f, 6f);
@@ -53,8 +64,20 @@ public static class Controls
     public static ControlContext? ContextOf(string name) =>
         s_actions.Find(a => a.Name == name)?.Context ?? s_axes.Find(a => a.Name == name)?.Context;
 
-    /// <summary>Two controls may share a key only when they are never read at the same time.</summary>
-    public static bool Overlap(ControlContext a, ControlContext b) => a == b || a == Always || b == Always;
+    /// <summary>
+    /// Two controls may share a key only when they are never read at the same time. Crane keys are read at the wheel;
+    /// the harvester's crane and the logging vehicles' never at once.
+    /// </summary>
+    public static bool Overlap(ControlContext a, ControlContext b)
+    {
+        if (a == b || a == Always || b == Always)
+        {
+            return true;
+        }
+
+        static bool AtTheWheel(ControlContext c) => c is ControlContext.Vehicle or Crane or TimberCrane or LoggingCrane;
+        return AtTheWheel(a) && AtTheWheel(b) && !(a is TimberCrane && b is LoggingCrane) && !(a is LoggingCrane && b is TimberCrane);
+    }
 
     /// <summary>Defines, with its defaults, every control the settings have not defined (a scene run without settings).</summary>
     public static void DefineMissing()

@@ -11,6 +11,7 @@ using TaigaHaul.Game.Ads;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Game.Control;
 
@@ -55,6 +56,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public SceneObject? interactionRepairSubTextGO;
     public Button? interactionRepairButton;
     public Text? interactionRepairButtonText;
+    public FogOfWar? fogOfWar;
     public Slider? fuelSlider;
     public Slider? breakingSlider;
     public Transform? playerTransform;
@@ -131,6 +133,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         Log.Info("missionLevel " + PlayerData.missionLevel);
         var record = PlayerData.instance;
         record?.LoadData();
+        if (GoToSaveChoice())
+        {
+            return;
+        }
+
         isLoseInWater = false;
 
         if (OvraAdsManager.Instance is { } ads)
@@ -184,7 +191,13 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             record?.SaveData();
         }
 
-        if (ProgressHooks.FogOfWar is null)
+        // After the start save, so an unusable folder is told in full words rather than as one failed save.
+        ListenForSaveNotices();
+        if (fogOfWar is not null && Component.IsAlive(fogOfWar))
+        {
+            fogOfWar.Init();
+        }
+        else
         {
             Log.Info("GameManager: no fog of war in the scene");
         }
@@ -194,6 +207,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
 
     protected override void OnDestroy()
     {
+        PlayerData.SaveFailed -= OnSaveFailed;
         if (instance == this)
         {
             instance = null;
@@ -214,6 +228,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         if (record is null)
         {
             Log.Error("ChooseCar: no progress record");
+            return;
+        }
+
+        if (GoToSaveChoice())
+        {
             return;
         }
 

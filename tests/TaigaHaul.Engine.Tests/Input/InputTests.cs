@@ -85,7 +85,7 @@ public sealed class InputTests : SceneTest
         Engine.Input.Input.SetVirtualAxis("RotationStickHor2", -0.4f);
         Host.Step();
         Assert.Equal(-0.4f, Engine.Input.Input.GetAxis("RotationStickHor2"));
-        Sim.SetKey(Key.L, true);
+        Sim.SetKey(Key.H, true);
         Host.RunFrames(30);
         Assert.Equal(1f, Engine.Input.Input.GetAxis("RotationStickHor2"));
     }
