@@ -30,9 +30,11 @@ public sealed class GroundGripScenarioTests : GameSceneTest
         // The same run on firm ground beside the patch, then into it: the same approach, then the brakes at the
         // patch's edge. Mud takes the grip, so the UAZ slides much further.
         float edge = centre.X - 9f;
-        var (firmSpeed, firmStop) = BrakeAt(centre + new Vector3(-52f, 0f, 40f), edge);
+        var (firmSpeed, firmStop, firmSplash) = BrakeAt(centre + new Vector3(-52f, 0f, 40f), edge);
         Assert.False(Gm.inDirt);
-        var (mudSpeed, mudStop) = BrakeAt(centre + new Vector3(-52f, 0f, 0f), edge);
+        Assert.False(firmSplash, "no mud on firm ground");
+        var (mudSpeed, mudStop, mudSplash) = BrakeAt(centre + new Vector3(-52f, 0f, 0f), edge);
+        Assert.True(mudSplash, "slowing through 40-30 km/h in the mud splashes the screen, with its sound");
         _notes.Add("braking from " + F(firmSpeed) + " km/h on firm ground: " + F(firmStop) + " m; from " + F(mudSpeed) + " km/h in the mud: " + F(mudStop) + " m");
         Assert.InRange(mudSpeed, firmSpeed - 2f, firmSpeed + 2f);
         Assert.True(mudStop > firmStop * 2f, "mud should lengthen the stop: " + string.Join("; ", _notes));
@@ -59,6 +61,13 @@ public sealed class GroundGripScenarioTests : GameSceneTest
         Assert.True(Vehicle.engineRunning);
         Assert.All(mudSlots, ps => Assert.False(ps.IsPlaying, ps.Name + " stops at a standstill"));
         Assert.False(Gm.MudAudioSource.IsPlaying, "the mud sound stops at a standstill");
+
+        // On the patch's "Dirt" ground the wheels sink in: the meshes hang at full travel.
+        var wheel = Vehicle.Wheels[0];
+        wheel.Collider!.GetWorldPose(out var resting, out _);
+        wheel.Collider.GetWorldPose(out var hanging, out _, ignoreGround: true);
+        Assert.True(resting.Y - hanging.Y > 0.05f, "the suspension is compressed on the patch");
+        Assert.True(Vector3.Distance(hanging, wheel.Mesh!.Position) < 0.02f, "the wheel hangs in the mud");
         Sim.SetKey(Key.Space, false);
 
         // Out the far side: the step that reports the exit clears the flag, the next one stops the emitters.
@@ -69,6 +78,9 @@ public sealed class GroundGripScenarioTests : GameSceneTest
         Assert.All(mudSlots, ps => Assert.False(ps.IsPlaying, ps.Name + " stops once out of the mud"));
         Assert.False(Gm.MudAudioSource.IsPlaying);
         Assert.True(Vehicle.Wheels.All(w => w.Collider!.ForwardFriction.Stiffness > 1.6f), "full grip back on firm ground");
+        RunFrames(1);
+        wheel.Collider.GetWorldPose(out resting, out _);
+        Assert.True(Vector3.Distance(resting, wheel.Mesh.Position) < 0.02f, "on firm ground the wheel rests on it");
         float before = Vehicle.speed;
         RunSeconds(1.5f);
         Assert.True(Vehicle.speed > before + 8f, "the UAZ pulls away again: " + F(before) + " -> " + F(Vehicle.speed) + " km/h");
@@ -123,9 +135,10 @@ public sealed class GroundGripScenarioTests : GameSceneTest
 
     /// <summary>
     /// Puts the UAZ at the point facing east, drives it straight at full gas until it passes <paramref name="brakeX"/>,
-    /// then brakes to walking pace; returns the speed when braking began and the distance to walking pace.
+    /// then brakes to walking pace; returns the speed when braking began, the distance to walking pace and whether mud
+    /// splashed the screen on the way.
     /// </summary>
-    private (float Speed, float Stop) BrakeAt(Vector3 at, float brakeX)
+    private (float Speed, float Stop, bool Splashed) BrakeAt(Vector3 at, float brakeX)
     {
         Place(at);
         EngineInput.SetVirtualAxis("Vertical", 1f);
@@ -133,9 +146,16 @@ public sealed class GroundGripScenarioTests : GameSceneTest
         float speed = Vehicle.speed;
         Vector3 from = Player.Position;
         EngineInput.SetVirtualAxis("Vertical", -1f);
-        RunUntil(() => Vehicle.speed < 3f, 20f, "braking");
+        bool splashed = false;
+        for (int i = 0; i < 1000 && Vehicle.speed >= 3f; i++)
+        {
+            RunFrames(1);
+            splashed |= Gm.DirtImage!.Color.A > 0.5f && Gm.SplashAudioSource!.IsPlaying;
+        }
+
+        Assert.True(Vehicle.speed < 3f, "braking; " + Describe());
         EngineInput.SetVirtualAxis("Vertical", 0f);
-        return (speed, FlatDistance(from, Player.Position));
+        return (speed, FlatDistance(from, Player.Position), splashed);
     }
 
     /// <summary>Sets the UAZ down at the point facing east, still, and lets it settle on its wheels.</summary>

@@ -130,7 +130,7 @@ public sealed class DriverControlsTests : GameTest
         RunFrames(1);
         Assert.False(source.IsPlaying);
 
-        Sim.HoldKey(Key.H, 10);
+        Sim.HoldKey(Key.B, 10);
         RunFrames(3);
         Assert.True(source.IsPlaying, "the horn key sounds it too");
         RunFrames(10);
