@@ -234,11 +234,12 @@ public static class GameHud
         SceneObject Look(string name, Color color, string? word)
         {
             var look = Child(name, rt, r => r.Stretch());
-            var icon = Icon("Icon", look, SpriteIcon.Headlight, color, new Vector2(0.5f, 0.5f), new Vector2(0, word is null ? 0 : -8), 50, new Vector2(0.5f, 0.5f));
+            var icon = Icon("Icon", look, SpriteIcon.Headlight, color, new Vector2(0.5f, 0.5f), new Vector2(0, word is null ? 0 : 8), 50, new Vector2(0.5f, 0.5f));
             icon.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
             if (word is not null)
             {
-                var t = Label("State", look, word, 18, true, TextAnchor.LowerCenter, color);
+                // Above the lamp: the key cap sits on the button's lower corner.
+                var t = Label("State", look, word, 18, true, TextAnchor.UpperCenter, color);
                 t.SceneObject.GetComponent<RectTransform>()!.Stretch(10);
             }
 
@@ -271,10 +272,10 @@ public static class GameHud
             var color = on ? Gold : Dim;
             if (icon is { } i)
             {
-                Icon("Icon", look, i, color, new Vector2(0.5f, 0.5f), new Vector2(0, -8), 40, new Vector2(0.5f, 0.5f)).SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+                Icon("Icon", look, i, color, new Vector2(0.5f, 0.5f), new Vector2(0, 8), 40, new Vector2(0.5f, 0.5f)).SceneObject.GetComponent<Image>()!.RaycastTarget = false;
             }
 
-            var t = Label("State", look, word, icon is null ? 26 : 18, true, icon is null ? TextAnchor.MiddleCenter : TextAnchor.LowerCenter, color);
+            var t = Label("State", look, word, icon is null ? 26 : 18, true, icon is null ? TextAnchor.MiddleCenter : TextAnchor.UpperCenter, color);
             t.SceneObject.GetComponent<RectTransform>()!.Stretch(icon is null ? 0 : 10);
             return look.SceneObject;
         }

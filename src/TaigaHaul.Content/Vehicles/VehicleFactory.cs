@@ -229,8 +229,8 @@ public static class VehicleFactory
 
         var poolMaterial = new Material(Material.UnlitShader) { Name = "Headlight pool", Transparent = true, DoubleSided = true };
         float width = design.LampX * 2f;
-        var near = LightPool("LightPoolNear", group.Transform, design, width, 16f, 0.55f, poolMaterial);
-        var far = LightPool("LightPoolFar", group.Transform, design, width, 30f, 0.4f, poolMaterial);
+        var near = LightPool("LightPoolNear", group.Transform, design, width, 16f, 0.7f, poolMaterial);
+        var far = LightPool("LightPoolFar", group.Transform, design, width, 30f, 0.45f, poolMaterial);
         var headLights = group.AddComponent<HeadLights>();
         headLights.lights = [.. lamps];
         headLights.litLooks = [glow, near];
