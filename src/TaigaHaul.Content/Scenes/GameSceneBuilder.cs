@@ -159,7 +159,7 @@ public static class GameSceneBuilder
         ps.StartSpeed = 13f;
         ps.StartSize = 0.035f;
         ps.VelocityStretch = 0.045f;
-        ps.StartLifetime = 1.1f;
+        ps.StartLifetime = 0.85f;
         ps.ConeAngle = 4f;
         ps.GravityModifier = 0.4f;
         ps.StartColor = new Color(0.8f, 0.85f, 0.95f, 0.6f);

@@ -21,7 +21,7 @@ public class RainEffect : Behaviour
     /// <summary>A looping rain sound; its volume follows the rain.</summary>
     public AudioSource? rainSound;
 
-    public float MaxDropRate = 2400f;
+    public float MaxDropRate = 2200f;
 
     /// <summary>Where the drops' box sits from the camera: above and ahead, so the view looks through the rain.</summary>
     public Vector3 cameraOffset = new(0f, 7f, 9f);
