@@ -138,7 +138,9 @@ public static class SettingsScreenBuilder
     private static Button BuildControls(SettingsScreen s, RectTransform page, (string Title, Func<ControlContext, bool> Shows)[] sections)
     {
         const float top = 282;
-        const float rowHeight = 42;
+
+        // Fifteen driving rows end above the Done button at this pitch.
+        const float rowHeight = 37;
         var rows = new List<(string Action, bool Negative, string Label, ControlContext Context)>();
         foreach (var a in Controls.Axes.Where(a => a.Shown))
         {
@@ -157,7 +159,7 @@ public static class SettingsScreenBuilder
             {
                 var (action, negative, label, _) = list[i];
                 float y = top + (i * rowHeight);
-                var rowLabel = Child("Label" + action + (negative ? "-" : "+"), page, r => r.Place(Vector2.Zero, new Vector2(x, y), new Vector2(280, 38), Vector2.Zero)).SceneObject.AddComponent<Text>();
+                var rowLabel = Child("Label" + action + (negative ? "-" : "+"), page, r => r.Place(Vector2.Zero, new Vector2(x, y), new Vector2(280, 34), Vector2.Zero)).SceneObject.AddComponent<Text>();
                 rowLabel.Content = label;
                 rowLabel.FontSize = 24;
                 rowLabel.Alignment = TextAnchor.MiddleLeft;
@@ -165,7 +167,7 @@ public static class SettingsScreenBuilder
                 foreach (bool pad in new[] { false, true })
                 {
                     var slot = new BindingSlot { action = action, negative = negative, pad = pad, label = label };
-                    var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(x + (pad ? 490 : 290), y), new Vector2(190, 38), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
+                    var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(x + (pad ? 490 : 290), y), new Vector2(190, 34), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
                     slot.button = b;
                     slot.text = b.GetComponentInChildren<Text>();
                     slot.text!.FontSize = 22;

@@ -121,6 +121,7 @@ public static class GameSceneBuilder
         }
 
         gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
+        gm.winch = BuildWinch(hud.Winch);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         yield return 1f;
     }
@@ -178,6 +179,22 @@ public static class GameSceneBuilder
         view.type = type;
         view.view = root;
         return view;
+    }
+
+    /// <summary>The winch and its cable; it anchors to any tree (a stand tree's rope zone or a scenery trunk) and counts terrain and mud as ground.</summary>
+    private static Game.Towing.WinchLogic BuildWinch(Game.Towing.WinchHud hud)
+    {
+        var obj = new SceneObject("Winch");
+        var cable = obj.AddComponent<LineRenderer>();
+        cable.Color = new Color(0.13f, 0.13f, 0.12f);
+        cable.Width = Game.Towing.WinchLogic.CableWidth;
+        var winch = obj.AddComponent<Game.Towing.WinchLogic>();
+        winch.inputMask = Game.World.WorldLayers.Mask(Game.World.WorldLayers.RopeZone, Game.World.WorldLayers.Trees);
+        winch.groundMask = Game.World.WorldLayers.Mask(Game.World.WorldLayers.Terrain, Game.World.WorldLayers.Dirt, Game.World.WorldLayers.Default);
+        winch.dragButton = hud.dragButton;
+        winch.stopButton = hud.stopButton;
+        hud.winch = winch;
+        return winch;
     }
 
     private static SceneObject BuildPlayerMark()

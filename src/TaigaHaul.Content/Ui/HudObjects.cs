@@ -118,4 +118,7 @@ public sealed class HudObjects
 
     /// <summary>The mud splashed over the screen, transparent until the wheels throw it.</summary>
     public required Image DirtImage { get; init; }
+
+    /// <summary>The winch's HUD glue; its winch is set by the scene builder.</summary>
+    public required Game.Towing.WinchHud Winch { get; init; }
 }

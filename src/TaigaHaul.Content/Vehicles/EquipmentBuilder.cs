@@ -230,8 +230,32 @@ public static class EquipmentBuilder
         var load = SceneKit.Create("LoadVolume", trailer.Transform, new Vector3(0, 1.35f, 0));
         SceneKit.AddBox(load, new Vector3(0, 0.9f, 0), new Vector3(2.3f, 1.8f, length), trigger: true);
         ctx.Parts[name + "LoadVolume"] = load;
-        LogSet(ctx, logsKey, trailer.Transform, new Vector3(0, 1.72f, 0), length + 0.4f, 6, rbParent: true);
+        var logs = LogSet(ctx, logsKey, trailer.Transform, new Vector3(0, 1.72f, 0), length + 0.4f, 6, rbParent: true);
+        LoadStraps(trailer.Transform, logs.Transform.Find("TrailerLog 5"), length);
         return trailer;
+    }
+
+    /// <summary>
+    /// Straps from the top log of a load down to the front and rear stake tops. Each lives on the log, so it shows
+    /// only with the load, and its rope hides once the log has come more than 5 m away from the stake.
+    /// </summary>
+    private static void LoadStraps(Transform trailer, Transform? topLog, float length)
+    {
+        if (topLog is null)
+        {
+            return;
+        }
+
+        foreach (float z in new[] { -length * 0.4f, length * 0.4f })
+        {
+            var stake = SceneKit.Create("StrapStake", trailer, new Vector3(1.2f, 2.9f, z));
+            var strap = SceneKit.Create("LoadStrap", topLog, new Vector3(0f, 0.26f, z));
+            var line = strap.AddComponent<LineRenderer>();
+            line.Color = new Color(0.85f, 0.45f, 0.1f);
+            var rope = strap.AddComponent<Game.Towing.Rope>();
+            rope.startPosition = strap;
+            rope.endPosition = stake;
+        }
     }
 
     /// <summary>A load of logs on a bed: each log its own body, tagged "Cargo", switched off until a load is given.</summary>
@@ -280,6 +304,9 @@ public static class EquipmentBuilder
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0.15f, 0.3f), new Vector3(1.6f, 0.2f, 0.3f), new Color(0.95f, 0.7f, 0.1f));
         SceneKit.AddMesh(fork, b.ToMesh("Tow fork"));
+
+        // The fork's lowering and lifting animation calls these by name for its hydraulic sound.
+        fork.AddComponent<Game.Towing.PlayerAnimSounds>();
         foreach (float side in new[] { -1f, 1f })
         {
             var tip = Part(ctx, side < 0 ? "TowTipLeft" : "TowTipRight", fork.Transform, new Vector3(side * 0.6f, 0, -0.5f), Quaternion.Identity);

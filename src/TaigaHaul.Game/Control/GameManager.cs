@@ -12,6 +12,7 @@ using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using TaigaHaul.Game.World;
+using TaigaHaul.Game.Towing;
 
 namespace TaigaHaul.Game.Control;
 
@@ -21,6 +22,7 @@ namespace TaigaHaul.Game.Control;
 /// </summary>
 public sealed partial class GameManager : Behaviour, ISavedCarViews
 {
+    // The game's singleton: class-level, so it lives for the process (one game per process), not per host.
     public static GameManager? instance;
 
     public MonoPull? pull;
@@ -79,6 +81,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public bool lowGear;
     public SceneObject? diffLockOnButton;
     public SceneObject? diffLockOffButton;
+    public WinchLogic? winch;
     public bool rain;
     public bool diffLock;
     public VehicleController? playerKardo;

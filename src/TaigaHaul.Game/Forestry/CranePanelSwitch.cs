@@ -1,4 +1,5 @@
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 
 namespace TaigaHaul.Game.Forestry;
 
@@ -24,11 +25,16 @@ public sealed class CranePanelSwitch : Behaviour
         bool crane = !cranePanel.ActiveSelf;
         cranePanel.SetActive(crane);
         drivingPanel?.SetActive(!crane);
+        Controls.CraneWork = crane;
     }
+
+    /// <summary>The panel may also be shown or hidden by whoever switches the HUD groups.</summary>
+    protected override void Update() => Controls.CraneWork = CraneShown;
 
     /// <summary>Leaving the vehicle (its HUD switched off) brings the driving controls back for the next one.</summary>
     protected override void OnDisable()
     {
+        Controls.CraneWork = false;
         if (CraneShown)
         {
             cranePanel!.SetActive(false);

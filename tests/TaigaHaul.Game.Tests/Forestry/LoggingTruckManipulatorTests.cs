@@ -124,6 +124,7 @@ public sealed class LoggingTruckManipulatorTests : CraneFixture
         new Engine.Settings.ControlSettings().Apply();
         var crane = Build<LoggingTruckManipulator, LoggingTruckManipulatorScrollbar>();
         crane.unit1Scroll!.axisName = "CraneBoom";
+        Engine.Input.Controls.CraneWork = true;
         Sim.SetKey(Engine.Input.Key.I, true);
         RunFrames(2);
         Assert.True(crane.unit1Scroll.pressed);
