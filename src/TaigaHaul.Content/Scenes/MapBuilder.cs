@@ -13,6 +13,9 @@ namespace TaigaHaul.Content.Scenes;
 /// </summary>
 public static class MapBuilder
 {
+    /// <summary>Developer aid for views: the map is built under a night sky, lit by a faint moon.</summary>
+    public static bool Night { get; set; }
+
     public static MapObjects Build(Transform? cameraForWalker = null)
     {
         WorldLayers.Setup();
@@ -94,6 +97,10 @@ public static class MapBuilder
         light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
         light.Shadows = true;
+        if (Night)
+        {
+            SetupNight(light);
+        }
 
         return new MapObjects
         {
@@ -129,6 +136,15 @@ public static class MapBuilder
             WalkingPlayer = walker,
             Sun = sun,
         };
+    }
+
+    /// <summary>A moonlit night: a dark blue sky and fog, faint cold light.</summary>
+    public static void SetupNight(Light sun)
+    {
+        RenderSettings.SetDaylight(new Color(0.06f, 0.08f, 0.13f), new Color(0.02f, 0.03f, 0.07f), 60f, 300f, new Color(0.07f, 0.08f, 0.12f), new Color(0.03f, 0.03f, 0.04f));
+        sun.Color = new Color(0.55f, 0.62f, 0.85f);
+        sun.Intensity = 0.12f;
+        sun.Shadows = false;
     }
 
     public static void SetupSky()

@@ -144,12 +144,15 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Where the wheel mesh goes: on the ground (or hanging at full travel), steered and spun.</summary>
-    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation) => GetWorldPose(out position, out rotation, ignoreGround: false);
+
+    /// <summary>As <see cref="GetWorldPose(out Vector3, out Quaternion)"/>; with <paramref name="ignoreGround"/> the mesh hangs at full travel wherever the ground is.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation, bool ignoreGround)
     {
         var t = Transform;
         Vector3 up = t.Up;
         Vector3 top = t.TransformPoint(Center);
-        float drop = _grounded ? _suspensionDistance - _compression : _suspensionDistance;
+        float drop = _grounded && !ignoreGround ? _suspensionDistance - _compression : _suspensionDistance;
         position = top - (up * drop * t.LossyScale.Y);
         rotation = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinDegrees * (MathF.PI / 180f));
     }
