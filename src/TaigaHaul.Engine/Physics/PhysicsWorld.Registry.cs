@@ -493,6 +493,7 @@ public sealed partial class PhysicsWorld
 
             if (c.Shapes.Count > 0 && rb.Handle is { } b)
             {
+                ForgetContactsOf(b);
                 foreach (var s in c.Shapes)
                 {
                     _shapeOwners.Remove(s.ShapeId);
