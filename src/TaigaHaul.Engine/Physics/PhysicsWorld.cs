@@ -138,6 +138,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         ("pending impulses", _ => ApplyPendingImpulses(), StepProfile.Sync),
         ("wheel probe", PrepareWheels, StepProfile.WheelProbe),
         ("jitter step", JitterStep, StepProfile.JitterStep),
+        ("bounds", _ => KeepBodiesInBounds(), -1),
         ("wheel finish", FinishWheels, StepProfile.WheelFinish),
         ("write-back", _ => WriteBack(), StepProfile.WriteBack),
         ("triggers", _ => DetectTriggers(), StepProfile.Triggers),

@@ -254,6 +254,11 @@ public sealed class Rigidbody : Component
 
     internal Action<Transform>? MovedHandler;
 
+    /// <summary>Where the body entered the world, under its parent: where it is put back if it leaves the map.</summary>
+    internal Vector3 HomeLocalPosition;
+    internal Quaternion HomeLocalRotation = Quaternion.Identity;
+    internal long PutBackCount;
+
     internal Vector3 StoredVelocity => _velocity;
 
     internal Vector3 StoredAngularVelocity => _angularVelocity;

@@ -24,21 +24,11 @@ internal sealed class StepFaults
         {
             Log.Exception(e, where + " failed; the rest of the physics step went on");
         }
-        else if (IsPowerOfTen(n))
+        else if (PhysicsWorld.IsPowerOfTen(n))
         {
             Log.Error(where + " has failed " + n + " times (" + e.GetType().Name + ": " + e.Message + ")");
         }
     }
 
     public long Count(string where) => _counts.Where(kv => kv.Key.Where == where).Sum(kv => kv.Value);
-
-    private static bool IsPowerOfTen(long n)
-    {
-        while (n >= 10 && n % 10 == 0)
-        {
-            n /= 10;
-        }
-
-        return n == 1;
-    }
 }

@@ -101,6 +101,42 @@ public sealed class StepRobustnessTests : PhysicsFixture
         Assert.Contains("OnTriggerStay of Thrower", lines[0].Message);
     }
 
+    [Theory]
+    [InlineData("flung")]
+    [InlineData("not a number")]
+    public void ABodyThatLeavesTheMap_IsPutBackAtRestWhereItStarted_WithOneWarning(string how)
+    {
+        Ground();
+        World.WorldBounds = Bounds.FromMinMax(new Vector3(-100, -20, -100), new Vector3(100, 500, 100));
+        var sign = DynamicBox(new Vector3(3, 1.3f, 4), new Vector3(0.4f, 2.6f, 0.4f), 15f, "Road sign 7");
+        var bystander = DynamicSphere(new Vector3(-3, 3, 0));
+        Steps(60);
+        for (int i = 0; i < 12; i++)
+        {
+            if (how == "flung")
+            {
+                sign.Velocity = new Vector3(9000, 500, 0);
+            }
+            else
+            {
+                sign.Transform.Position = new Vector3(float.NaN, 1, 0);
+            }
+
+            Steps(2);
+            Assert.True(Vector3.Distance(sign.Transform.Position, new Vector3(3, 1.3f, 4)) < 0.05f, "put back at its start: " + sign.Transform.Position);
+            Assert.True(sign.Velocity.Length() < 1f, "at rest: " + sign.Velocity);
+        }
+
+        Steps(60);
+        Assert.True(float.IsFinite(bystander.Transform.Position.Y) && bystander.Transform.Position.Y < 1f, "the rest of the world goes on: " + bystander.Transform.Position);
+        Assert.Equal(12, World.BodiesPutBack);
+        var lines = Log.Recent.Where(e => e.Message.Contains("Road sign 7 left the map", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(LogLevel.Warning, lines[0].Level);
+        Assert.Contains("(10 times so far)", lines[1].Message);
+        Assert.Equal(0, World.FaultCount);
+    }
+
     /// <summary>A box drifting along +X above the ground, with no friction to stop it.</summary>
     private static Rigidbody Floater(Vector3 at, float speed)
     {
