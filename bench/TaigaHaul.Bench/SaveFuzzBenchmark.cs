@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
+using TaigaHaul.Testing;
 
 namespace TaigaHaul.Bench;
 
@@ -35,7 +36,7 @@ internal static class SaveFuzzBenchmark
                 byte[] input = corpus[rng.Next(corpus.Length)];
                 for (int rounds = 1 + (rng.Next(4) == 0 ? rng.Next(1, 4) : 0); rounds > 0; rounds--)
                 {
-                    input = Mutate(input, rng);
+                    input = SaveMutator.Mutate(input, rng);
                 }
 
                 n++;
@@ -167,43 +168,5 @@ internal static class SaveFuzzBenchmark
         }
 
         return data;
-    }
-
-    private static byte[] Mutate(byte[] source, Random rng)
-    {
-        if (source.Length < 8)
-        {
-            return [.. source, (byte)rng.Next(256)];
-        }
-
-        byte[] b = (byte[])source.Clone();
-        switch (rng.Next(7))
-        {
-            case 0:
-            case 1:
-                for (int n = rng.Next(1, 5); n > 0; n--)
-                {
-                    b[rng.Next(b.Length)] = (byte)rng.Next(256);
-                }
-
-                return b;
-            case 2:
-                int[] interesting = [0, 1, -1, 2, 9, 10, 127, 128, 255, 256, 65536, int.MaxValue, int.MinValue, 1 << 20, 0x7FFFFFC7];
-                BitConverter.TryWriteBytes(b.AsSpan(rng.Next(b.Length - 4)), interesting[rng.Next(interesting.Length)]);
-                return b;
-            case 3:
-                return b[..rng.Next(b.Length)];
-            case 4:
-                int from = rng.Next(b.Length);
-                return [.. b[..from], .. b[Math.Min(b.Length, from + rng.Next(1, 16))..]];
-            case 5:
-                int bit = rng.Next(b.Length * 8);
-                b[bit / 8] ^= (byte)(1 << (bit % 8));
-                return b;
-            default:
-                int src = rng.Next(b.Length);
-                int dst = rng.Next(b.Length);
-                return [.. b[..dst], .. b.Skip(src).Take(rng.Next(1, 32)), .. b[dst..]];
-        }
     }
 }

@@ -9,6 +9,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Bench;
 

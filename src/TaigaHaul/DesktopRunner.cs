@@ -9,6 +9,7 @@ using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
 
 namespace TaigaHaul;
 

@@ -1,10 +1,7 @@
 using TaigaHaul.Content;
-using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Storage;
-using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul;
 
@@ -59,10 +56,7 @@ internal static class Program
 
     private static int RunHeadless(CommandLine options)
     {
-        using var host = new HeadlessHost();
-        host.AddSystem(new InputSystem(new SimulatedInput()));
-        host.AddSystem(new UiSystem());
-        host.AddSystem(new AudioSystem(new NullAudioBackend()));
+        using var host = HeadlessHost.Create();
         host.LoadSceneNow(options.Scene);
         host.RunFrames(options.Frames ?? 1);
         long frames = Time.FrameCount;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.Tasks;
 
 namespace TaigaHaul.Content.Career;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Progress;
 using static TaigaHaul.Content.Ui.UiKit;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Menu;
 
@@ -27,7 +29,7 @@ public static class LoadingScreenBuilder
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
         var back = root.AddComponent<Image>();
-        back.Sprite = Sprite.VerticalGradient(UiColor.Hex("#1d2b22"), UiColor.Hex("#0b1014"));
+        back.Sprite = Sprite.VerticalGradient(Color.Hex("#1d2b22"), Color.Hex("#0b1014"));
         var group = root.AddComponent<CanvasGroup>();
         var rt = root.GetComponent<RectTransform>()!;
 

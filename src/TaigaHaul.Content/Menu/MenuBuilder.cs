@@ -1,10 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using TaigaHaul.Content.Career;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
+using TaigaHaul.Game.Menu;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using static TaigaHaul.Content.Ui.UiKit;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Menu;
 
@@ -22,9 +27,10 @@ public static class MenuBuilder
 
     public static MenuFlow Build(MenuController menu, LoadGame loadGame, LoadingScreen loading)
     {
-        UiSystem.ClickClip ??= Engine.Audio.GameSounds.ButtonClick();
+        UiSystem.ClickClip ??= GameSounds.ButtonClick();
         var flowObj = new SceneObject("MenuFlow");
         var flow = flowObj.AddComponent<MenuFlow>();
+        flow.missions = CareerTable.Default.Missions;
         flow.menu = menu;
         flow.loadGame = loadGame;
         flow.loading = loading;
@@ -65,7 +71,7 @@ public static class MenuBuilder
             r.SizeDelta = Vector2.Zero;
         });
         var img = shade.SceneObject.AddComponent<Image>();
-        img.Sprite = HorizontalGradient(UiColor.Hex("#070b10e8"), UiColor.Hex("#070b1000"));
+        img.Sprite = HorizontalGradient(Color.Hex("#070b10e8"), Color.Hex("#070b1000"));
         img.RaycastTarget = false;
         var bottom = Child("BottomShade", root, r =>
         {
@@ -75,11 +81,11 @@ public static class MenuBuilder
             r.SizeDelta = new Vector2(0, 150);
         });
         var bi = bottom.SceneObject.AddComponent<Image>();
-        bi.Sprite = Sprite.VerticalGradient(UiColor.Hex("#070b1000"), UiColor.Hex("#070b10c0"));
+        bi.Sprite = Sprite.VerticalGradient(Color.Hex("#070b1000"), Color.Hex("#070b10c0"));
         bi.RaycastTarget = false;
 
         var logo = Child("Logo", root, r => r.Place(Vector2.Zero, new Vector2(110, 90), new Vector2(900, 150), Vector2.Zero));
-        var taiga = Label("Taiga", logo, "TAIGA", 128, true, TextAnchor.MiddleLeft, UiColor.White);
+        var taiga = Label("Taiga", logo, "TAIGA", 128, true, TextAnchor.MiddleLeft, Color.White);
         taiga.ShadowOffset = new Vector2(0, 5);
         var haul = Label("Haul", logo, "HAUL", 128, true, TextAnchor.MiddleLeft, Gold);
         haul.ShadowOffset = new Vector2(0, 5);
@@ -128,7 +134,7 @@ public static class MenuBuilder
 
     private static Text Heading(RectTransform card, string title, string? subtitle = null, float top = 40)
     {
-        var t = Label("Title", card, title, 58, true, TextAnchor.UpperCenter, UiColor.White);
+        var t = Label("Title", card, title, 58, true, TextAnchor.UpperCenter, Color.White);
         t.SceneObject.GetComponent<RectTransform>()!.Stretch(30).AnchoredPosition = new Vector2(0, top - 30);
         var s = Label("Subtitle", card, subtitle ?? string.Empty, 28, false, TextAnchor.UpperCenter, Dim);
         s.SceneObject.GetComponent<RectTransform>()!.Stretch(30).AnchoredPosition = new Vector2(0, top + 48);
@@ -143,7 +149,7 @@ public static class MenuBuilder
         canvas.KeyboardNavigation = true;
         var column = Child("Column", group, r => r.Place(Vector2.Zero, new Vector2(110, 330), new Vector2(560, 700), Vector2.Zero));
 
-        Button Entry(string name, int row, string text, SpriteIcon icon, UiColor color, float height = 84)
+        Button Entry(string name, int row, string text, SpriteIcon icon, Color color, float height = 84)
         {
             float y = row * 96f;
             var b = PillButton(name, column.Transform, Vector2.Zero, new Vector2(0, y), new Vector2(540, height), color, text, icon, Vector2.Zero);
@@ -157,7 +163,7 @@ public static class MenuBuilder
         var contLabel = cont.GetComponentInChildren<Text>()!;
         contLabel.Alignment = TextAnchor.UpperLeft;
         contLabel.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(100, 14);
-        var detail = Label("Detail", cont.GetComponent<RectTransform>()!, string.Empty, 24, false, TextAnchor.LowerLeft, UiColor.Hex("#ffffffd0"));
+        var detail = Label("Detail", cont.GetComponent<RectTransform>()!, string.Empty, 24, false, TextAnchor.LowerLeft, Color.Hex("#ffffffd0"));
         detail.SceneObject.GetComponent<RectTransform>()!.Stretch().AnchoredPosition = new Vector2(100, -16);
         flow.continueDetail = detail;
         cont.OnClick.AddListener(flow.Continue);
@@ -198,7 +204,7 @@ public static class MenuBuilder
         t.FontSize = 34;
         t.Bold = true;
         t.Alignment = TextAnchor.MiddleLeft;
-        t.Color = UiColor.White;
+        t.Color = Color.White;
         return t;
     }
 
@@ -240,7 +246,7 @@ public static class MenuBuilder
     private static void SteeringPicture(RectTransform card, int type)
     {
         var pic = Child("Picture", card, r => r.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 130), new Vector2(0.5f, 0f)));
-        Image Part(string name, Sprite sprite, Vector2 offset, Vector2 size, UiColor color)
+        Image Part(string name, Sprite sprite, Vector2 offset, Vector2 size, Color color)
         {
             var rt = Child(name, pic, r => r.Place(new Vector2(0.5f, 0.5f), offset, size));
             var img = rt.SceneObject.AddComponent<Image>();
@@ -261,16 +267,16 @@ public static class MenuBuilder
                 break;
             case 2:
                 Part("Pad", Sprite.RoundedRect(40), new Vector2(0, 6), new Vector2(150, 86), Gold);
-                Part("StickL", Sprite.Circle(), new Vector2(-36, 0), new Vector2(34, 34), UiColor.Hex("#243244"));
-                Part("StickR", Sprite.Circle(), new Vector2(36, 16), new Vector2(26, 26), UiColor.Hex("#243244"));
-                Part("TiltL", Sprite.Arrow(180), new Vector2(-64, -52), new Vector2(30, 30), UiColor.White);
-                Part("TiltR", Sprite.Arrow(0), new Vector2(64, -52), new Vector2(30, 30), UiColor.White);
+                Part("StickL", Sprite.Circle(), new Vector2(-36, 0), new Vector2(34, 34), Color.Hex("#243244"));
+                Part("StickR", Sprite.Circle(), new Vector2(36, 16), new Vector2(26, 26), Color.Hex("#243244"));
+                Part("TiltL", Sprite.Arrow(180), new Vector2(-64, -52), new Vector2(30, 30), Color.White);
+                Part("TiltR", Sprite.Arrow(0), new Vector2(64, -52), new Vector2(30, 30), Color.White);
                 break;
             default:
                 Part("Left", Sprite.RoundedRect(16), new Vector2(-40, 0), new Vector2(68, 68), Gold);
                 Part("Right", Sprite.RoundedRect(16), new Vector2(40, 0), new Vector2(68, 68), Gold);
-                Part("LeftArrow", Sprite.Arrow(180), new Vector2(-40, 0), new Vector2(34, 34), UiColor.Hex("#243244"));
-                Part("RightArrow", Sprite.Arrow(0), new Vector2(40, 0), new Vector2(34, 34), UiColor.Hex("#243244"));
+                Part("LeftArrow", Sprite.Arrow(180), new Vector2(-40, 0), new Vector2(34, 34), Color.Hex("#243244"));
+                Part("RightArrow", Sprite.Arrow(0), new Vector2(40, 0), new Vector2(34, 34), Color.Hex("#243244"));
                 break;
         }
     }
@@ -307,12 +313,12 @@ public static class MenuBuilder
             var rt = Child("Level" + level.ToString(CultureInfo.InvariantCulture), grid, r => r.Place(Vector2.Zero, new Vector2(col * 274, row * 142), size, Vector2.Zero));
             var img = rt.SceneObject.AddComponent<Image>();
             img.Sprite = menu.lvl_blocked;
-            img.Color = UiColor.Hex("#1a222c");
+            img.Color = Color.Hex("#1a222c");
             img.BorderColor = PanelEdge;
             img.BorderWidth = 2;
             var b = rt.SceneObject.AddComponent<Button>();
             b.TargetGraphic = img;
-            b.Colors = b.Colors with { Disabled = new UiColor(0.8f, 0.8f, 0.8f, 0.85f) };
+            b.Colors = b.Colors with { Disabled = new Color(0.8f, 0.8f, 0.8f, 0.85f) };
 
             // Child 0: the level number; child 1: the lock, as the menu controller expects.
             var number = Label("Number", rt, level.ToString(CultureInfo.InvariantCulture), 60, true, TextAnchor.UpperLeft);
@@ -320,26 +326,26 @@ public static class MenuBuilder
             var lockRt = Child("Lock", rt, r => r.Place(new Vector2(0, 0), new Vector2(22, 18), new Vector2(56, 56), Vector2.Zero));
             var lockImage = lockRt.SceneObject.AddComponent<Image>();
             lockImage.Sprite = Sprite.FromIcon(SpriteIcon.Lock);
-            lockImage.Color = UiColor.Hex("#ffffff70");
+            lockImage.Color = Color.Hex("#ffffff70");
             lockImage.RaycastTarget = false;
 
-            var mission = level < MenuFlow.Career.Missions.Count ? MenuFlow.Career.Missions[level] : null;
+            var mission = level < flow.missions.Count ? flow.missions[level] : null;
             var type = mission is { CarTypes.Count: > 0 } ? mission.CarTypes[0] : CarType.UAZ;
-            Icon("Vehicle", rt, VehicleLooks.Icon(type), UiColor.Hex("#ffffffb0"), new Vector2(1, 0), new Vector2(-16, 16), 52, new Vector2(1, 0));
-            var name = Label("VehicleName", rt, VehicleLooks.Name(type), 22, true, TextAnchor.LowerLeft, UiColor.Hex("#ffffffb8"));
+            Icon("Vehicle", rt, VehicleLooks.Icon(type), Color.Hex("#ffffffb0"), new Vector2(1, 0), new Vector2(-16, 16), 52, new Vector2(1, 0));
+            var name = Label("VehicleName", rt, VehicleLooks.Name(type), 22, true, TextAnchor.LowerLeft, Color.Hex("#ffffffb8"));
             name.SceneObject.GetComponent<RectTransform>()!.Stretch(16);
             var badge = PanelBox("Next", rt.Transform, new Vector2(1, 0), new Vector2(-12, 76), new Vector2(92, 32), 16, new Vector2(1, 0), Gold);
             badge.GetComponent<Image>()!.RaycastTarget = false;
-            var badgeText = Label("Text", badge, "PLAY", 20, true, TextAnchor.MiddleCenter, UiColor.Hex("#1b2632"));
-            badgeText.ShadowColor = UiColor.Clear;
+            var badgeText = Label("Text", badge, "PLAY", 20, true, TextAnchor.MiddleCenter, Color.Hex("#1b2632"));
+            badgeText.ShadowColor = Color.Clear;
             badge.SceneObject.SetActive(false);
             b.OnClick.AddListener(() => flow.LevelPicked(level));
             buttons[i] = b;
         }
 
         menu.lvl_buttons = buttons;
-        var detailBox = PanelBox("Detail", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(1620, 72), 36, new Vector2(0.5f, 1), UiColor.Hex("#0d141cc0"));
-        var detail = Label("Text", detailBox, string.Empty, 27, false, TextAnchor.MiddleCenter, UiColor.White);
+        var detailBox = PanelBox("Detail", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(1620, 72), 36, new Vector2(0.5f, 1), Color.Hex("#0d141cc0"));
+        var detail = Label("Text", detailBox, string.Empty, 27, false, TextAnchor.MiddleCenter, Color.White);
         flow.levelDetail = detail;
         canvas.DefaultSelected = buttons[0];
         return Screen(flow, screen.SceneObject, flow.RefreshCareer);
@@ -350,7 +356,7 @@ public static class MenuBuilder
         var (screen, card, canvas) = ModalScreen(flow, root, "FreeRide", new Vector2(1000, 640), 20);
         Heading(card, "FREE RIDE");
         Icon("Truck", card, SpriteIcon.Truck, Green, new Vector2(0.5f, 0), new Vector2(0, 150), 110, new Vector2(0.5f, 0));
-        var body = Label("Body", card, "Drive anywhere on the map. Task givers offer jobs, the market buys logs, dealers sell vehicles, and stations refuel and repair.", 30, false, TextAnchor.UpperCenter, UiColor.White);
+        var body = Label("Body", card, "Drive anywhere on the map. Task givers offer jobs, the market buys logs, dealers sell vehicles, and stations refuel and repair.", 30, false, TextAnchor.UpperCenter, Color.White);
         body.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 286), new Vector2(820, 120), new Vector2(0.5f, 0));
         var detail = Label("Detail", card, string.Empty, 26, false, TextAnchor.UpperCenter, Gold);
         detail.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 410), new Vector2(820, 40), new Vector2(0.5f, 0));
@@ -374,7 +380,7 @@ public static class MenuBuilder
         {
             var type = types[i];
             int col = i % 3, row = i / 3;
-            var rt = PanelBox(type.ToString(), card.Transform, new Vector2(0.5f, 0), new Vector2((col - 1) * 450, 190 + (row * 200)), new Vector2(420, 176), 28, new Vector2(0.5f, 0), UiColor.Hex("#243244f0"));
+            var rt = PanelBox(type.ToString(), card.Transform, new Vector2(0.5f, 0), new Vector2((col - 1) * 450, 190 + (row * 200)), new Vector2(420, 176), 28, new Vector2(0.5f, 0), Color.Hex("#243244f0"));
             var b = rt.SceneObject.AddComponent<Button>();
             b.TargetGraphic = rt.GetComponent<Image>();
             b.PressScale = 0.97f;
@@ -398,7 +404,7 @@ public static class MenuBuilder
         card.GetComponent<Image>()!.BorderColor = Red;
         card.GetComponent<Image>()!.BorderWidth = 4;
         Heading(card, "START A NEW GAME?");
-        var body = Label("Body", card, string.Empty, 30, false, TextAnchor.MiddleCenter, UiColor.White);
+        var body = Label("Body", card, string.Empty, 30, false, TextAnchor.MiddleCenter, Color.White);
         body.SceneObject.GetComponent<RectTransform>()!.Stretch(60).AnchoredPosition = new Vector2(0, -10);
         var yes = PillButton("Yes", card.Transform, new Vector2(0.5f, 1), new Vector2(-190, -40), new Vector2(340, 86), Red, "START OVER", SpriteIcon.Restart, new Vector2(0.5f, 1));
         var no = PillButton("No", card.Transform, new Vector2(0.5f, 1), new Vector2(190, -40), new Vector2(340, 86), Grey, "KEEP MY GAME", null, new Vector2(0.5f, 1), "Esc");
@@ -424,7 +430,7 @@ public static class MenuBuilder
         card.GetComponent<Image>()!.BorderColor = Orange;
         card.GetComponent<Image>()!.BorderWidth = 4;
         Heading(card, "YOUR SAVE COULD NOT BE READ");
-        var body = Label("Body", card, string.Empty, 29, false, TextAnchor.UpperCenter, UiColor.White);
+        var body = Label("Body", card, string.Empty, 29, false, TextAnchor.UpperCenter, Color.White);
         body.SceneObject.GetComponent<RectTransform>()!.Stretch(70).AnchoredPosition = new Vector2(0, 90);
         body.LineSpacing = 1.3f;
         flow.brokenBody = body;

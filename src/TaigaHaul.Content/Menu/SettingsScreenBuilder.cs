@@ -1,9 +1,13 @@
 using System.Numerics;
-using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Settings;
 using TaigaHaul.Content.Ui;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
+using TaigaHaul.Game.Menu;
 using static TaigaHaul.Content.Ui.UiKit;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Menu;
 
@@ -32,7 +36,7 @@ public static class SettingsScreenBuilder
 
     public static SettingsScreen Build(Transform? parent = null, int sortOrder = 40)
     {
-        UiSystem.ClickClip ??= Engine.Audio.GameSounds.ButtonClick();
+        UiSystem.ClickClip ??= GameSounds.ButtonClick();
         var (screen, card) = Modal("SettingsScreen", parent!, new Vector2(1500, 960));
         if (parent is null)
         {
@@ -94,7 +98,7 @@ public static class SettingsScreenBuilder
         t.Content = text;
         t.FontSize = 32;
         t.Alignment = TextAnchor.MiddleLeft;
-        t.Color = UiColor.White;
+        t.Color = Color.White;
         return t;
     }
 
@@ -121,7 +125,7 @@ public static class SettingsScreenBuilder
 
     private static void BuildAudio(SettingsScreen s, RectTransform page)
     {
-        Slider Volume(int row, string label, UiColor color)
+        Slider Volume(int row, string label, Color color)
         {
             RowLabel(page, row, label);
             var (slider, _) = PercentSlider(label, page, new Vector2(ControlX, RowTop + (row * 80) + 20), new Vector2(480, 24), color, 0.5f);
@@ -158,7 +162,7 @@ public static class SettingsScreenBuilder
             foreach (bool pad in new[] { false, true })
             {
                 var slot = new BindingSlot { action = action, negative = negative, pad = pad, label = label };
-                var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(ControlX + (pad ? 330 : 0), RowTop + 30 + (i * rowHeight)), new Vector2(300, 52), UiColor.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
+                var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(ControlX + (pad ? 330 : 0), RowTop + 30 + (i * rowHeight)), new Vector2(300, 52), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
                 slot.button = b;
                 slot.text = b.GetComponentInChildren<Text>();
                 slot.text!.FontSize = 26;

@@ -1,8 +1,10 @@
 using System.Numerics;
+using TaigaHaul.Content.Ui;
 using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Content.Ui;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
 
 namespace TaigaHaul.Content.Scenes;
 
@@ -13,14 +15,14 @@ namespace TaigaHaul.Content.Scenes;
 /// </summary>
 public static class DemoHud
 {
-    private static readonly UiColor Panel = UiColor.Hex("#141c26d0");
-    private static readonly UiColor PanelEdge = UiColor.Hex("#ffffff30");
-    private static readonly UiColor Gold = UiColor.Hex("#ffc83d");
-    private static readonly UiColor Green = UiColor.Hex("#34c77b");
-    private static readonly UiColor Red = UiColor.Hex("#ef4b4b");
-    private static readonly UiColor Blue = UiColor.Hex("#3aa0ff");
-    private static readonly UiColor Orange = UiColor.Hex("#ff8a3d");
-    private static readonly UiColor Shadow = UiColor.Hex("#00000090");
+    private static readonly Color Panel = Color.Hex("#141c26d0");
+    private static readonly Color PanelEdge = Color.Hex("#ffffff30");
+    private static readonly Color Gold = Color.Hex("#ffc83d");
+    private static readonly Color Green = Color.Hex("#34c77b");
+    private static readonly Color Red = Color.Hex("#ef4b4b");
+    private static readonly Color Blue = Color.Hex("#3aa0ff");
+    private static readonly Color Orange = Color.Hex("#ff8a3d");
+    private static readonly Color Shadow = Color.Hex("#00000090");
 
     /// <summary>Creates the HUD canvas and the (hidden) pause menu canvas in the scene being built.</summary>
     public static void Build()
@@ -119,7 +121,7 @@ public static class DemoHud
         back.Color = Panel;
         var track = Child("Track", speedo, r => r.Stretch(14)).SceneObject.AddComponent<Image>();
         track.Sprite = Sprite.Ring(0.16f);
-        track.Color = UiColor.Hex("#ffffff22");
+        track.Color = Color.Hex("#ffffff22");
         var fill = Child("Fill", speedo, r => r.Stretch(14)).SceneObject.AddComponent<Image>();
         fill.Sprite = Sprite.Ring(0.16f);
         fill.Color = Blue;
@@ -127,11 +129,11 @@ public static class DemoHud
         fill.FillMethod = FillMethod.Radial;
         fill.FillAmount = 0.42f;
         Label("Speed", speedo, "42", 78, true, TextAnchor.MiddleCenter).Stretch().AnchoredPosition = new Vector2(0, -12);
-        Label("Units", speedo, "km/h", 26, false, TextAnchor.MiddleCenter, UiColor.Hex("#ffffffb0")).Stretch().AnchoredPosition = new Vector2(0, 42);
+        Label("Units", speedo, "km/h", 26, false, TextAnchor.MiddleCenter, Color.Hex("#ffffffb0")).Stretch().AnchoredPosition = new Vector2(0, 42);
 
         var banner = PanelBox("popupInfo", root, new RectPlace(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(0.5f, 0)), new Vector2(640, 132), 30);
-        banner.GetComponent<Image>()!.Color = UiColor.Hex("#b3261ee0");
-        banner.GetComponent<Image>()!.BorderColor = UiColor.Hex("#ffffff60");
+        banner.GetComponent<Image>()!.Color = Color.Hex("#b3261ee0");
+        banner.GetComponent<Image>()!.BorderColor = Color.Hex("#ffffff60");
         var label = Label("label", banner, "YOU OUT OF FUEL\n CALL RESCUE", 40, true, TextAnchor.MiddleCenter);
         label.Stretch();
         var group = banner.SceneObject.AddComponent<CanvasGroup>();
@@ -150,14 +152,14 @@ public static class DemoHud
         var dim = canvas.SceneObject.AddComponent<RectTransform>();
         dim.Stretch();
         var dimImage = canvas.SceneObject.AddComponent<Image>();
-        dimImage.Color = UiColor.Hex("#05080cb0");
+        dimImage.Color = Color.Hex("#05080cb0");
         canvas.SceneObject.AddComponent<CanvasGroup>();
 
         var card = PanelBox("Card", canvas.Transform, new RectPlace(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0.5f, 0.5f)), new Vector2(660, 760), 40);
-        card.GetComponent<Image>()!.Color = UiColor.Hex("#1b2632f2");
+        card.GetComponent<Image>()!.Color = Color.Hex("#1b2632f2");
         Label("Title", card, "PAUSED", 60, true, TextAnchor.UpperCenter).Stretch(36);
         string[] items = ["RESUME", "RESTART", "GARAGE", "MAIN MENU"];
-        UiColor[] colours = [Green, Blue, Blue, UiColor.Hex("#5b6673")];
+        Color[] colours = [Green, Blue, Blue, Color.Hex("#5b6673")];
         Button? resume = null;
         for (int i = 0; i < items.Length; i++)
         {
@@ -165,7 +167,7 @@ public static class DemoHud
             resume ??= b;
         }
 
-        var sliderLabel = Label("VolumeLabel", card, "Master volume", 28, false, TextAnchor.MiddleLeft, UiColor.Hex("#ffffffc0"));
+        var sliderLabel = Label("VolumeLabel", card, "Master volume", 28, false, TextAnchor.MiddleLeft, Color.Hex("#ffffffc0"));
         sliderLabel.Place(new Vector2(0.5f, 0), new Vector2(-240, 580), new Vector2(480, 40), new Vector2(0, 0));
         var volume = Gauge("MasterVolume", card, new Vector2(0, 640), new Vector2(480, 30), Gold, 0.8f, interactive: true);
         volume.AnchorMin = volume.AnchorMax = new Vector2(0.5f, 0);
@@ -199,22 +201,22 @@ public static class DemoHud
     private static RectTransform PanelBox(string name, Transform parent, RectPlace at, Vector2 size, float radius) =>
         UiKit.PanelBox(name, parent, at.Anchor, at.Offset, size, radius, at.Pivot);
 
-    private static RectTransform Label(string name, RectTransform parent, string text, float size, bool bold, TextAnchor align, UiColor? color = null) =>
+    private static RectTransform Label(string name, RectTransform parent, string text, float size, bool bold, TextAnchor align, Color? color = null) =>
         UiKit.Label(name, parent, text, size, bold, align, color).SceneObject.GetComponent<RectTransform>()!;
 
-    private static RectTransform Icon(string name, RectTransform parent, SpriteIcon icon, UiColor color, Vector2 anchor, Vector2 offset, float size) =>
+    private static RectTransform Icon(string name, RectTransform parent, SpriteIcon icon, Color color, Vector2 anchor, Vector2 offset, float size) =>
         UiKit.Icon(name, parent, icon, color, anchor, offset, size);
 
-    private static RectTransform Gauge(string name, RectTransform parent, Vector2 offset, Vector2 size, UiColor color, float value, bool interactive = false) =>
+    private static RectTransform Gauge(string name, RectTransform parent, Vector2 offset, Vector2 size, Color color, float value, bool interactive = false) =>
         UiKit.Gauge(name, parent, offset, size, color, value, interactive).SceneObject.GetComponent<RectTransform>()!;
 
-    private static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 offset, float size, SpriteIcon? icon, UiColor color, Sprite? custom = null) =>
+    private static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 offset, float size, SpriteIcon? icon, Color color, Sprite? custom = null) =>
         UiKit.RoundButton(name, parent, anchor, offset, size, icon, color, custom: custom);
 
-    private static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, UiColor color, string text, SpriteIcon? icon, Vector2? pivot = null) =>
+    private static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Color color, string text, SpriteIcon? icon, Vector2? pivot = null) =>
         UiKit.PillButton(name, parent, anchor, offset, size, color, text, icon, pivot);
 
-    private static Button Pedal(string name, Transform parent, Vector2 offset, Vector2 size, UiColor color, string text) =>
+    private static Button Pedal(string name, Transform parent, Vector2 offset, Vector2 size, Color color, string text) =>
         UiKit.Pedal(name, parent, offset, size, color, text, "Vertical", text == "GAS" ? 1f : -1f, text == "GAS" ? "W" : "S");
 
     private static void Joystick(RectTransform panel, string name, Vector2 offset, string horizontal, string vertical)
@@ -222,17 +224,17 @@ public static class DemoHud
         var rt = new SceneObject(name, panel.Transform).AddComponent<RectTransform>().Place(Vector2.Zero, offset, new Vector2(190, 190), Vector2.Zero);
         var baseImg = rt.SceneObject.AddComponent<Image>();
         baseImg.Sprite = Sprite.Circle();
-        baseImg.Color = UiColor.Hex("#00000066");
-        baseImg.BorderColor = UiColor.Hex("#ffffff40");
+        baseImg.Color = Color.Hex("#00000066");
+        baseImg.BorderColor = Color.Hex("#ffffff40");
         baseImg.BorderWidth = 3;
         var ring = Child("Ring", rt, r => r.Stretch(30)).SceneObject.AddComponent<Image>();
         ring.Sprite = Sprite.Ring(0.06f);
-        ring.Color = UiColor.Hex("#ffffff30");
+        ring.Color = Color.Hex("#ffffff30");
         ring.RaycastTarget = false;
         var knob = Child("Knob", rt, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84)));
         var knobImg = knob.SceneObject.AddComponent<Image>();
         knobImg.Sprite = Sprite.Circle();
-        knobImg.Color = UiColor.Hex("#e8eef5");
+        knobImg.Color = Color.Hex("#e8eef5");
         knobImg.BorderColor = Blue;
         knobImg.BorderWidth = 4;
         knobImg.RaycastTarget = false;
@@ -240,7 +242,7 @@ public static class DemoHud
         stick.Handle = knob;
         stick.HorizontalAxis = horizontal;
         stick.VerticalAxis = vertical;
-        Label(name + "Label", panel, name == "SlewStick" ? "SLEW · LIFT" : "ROTATE", 22, true, TextAnchor.UpperCenter, UiColor.Hex("#ffffffa0"))
+        Label(name + "Label", panel, name == "SlewStick" ? "SLEW · LIFT" : "ROTATE", 22, true, TextAnchor.UpperCenter, Color.Hex("#ffffffa0"))
             .Place(Vector2.Zero, offset + new Vector2(0, 204), new Vector2(190, 30), Vector2.Zero);
     }
 
@@ -249,7 +251,7 @@ public static class DemoHud
         var rt = new SceneObject(name, panel.Transform).AddComponent<RectTransform>().Place(Vector2.Zero, offset, new Vector2(46, 236), Vector2.Zero);
         var track = rt.SceneObject.AddComponent<Image>();
         track.Sprite = Sprite.RoundedRect(23);
-        track.Color = UiColor.Hex("#00000080");
+        track.Color = Color.Hex("#00000080");
         var handle = Child("Handle", rt, r => r.Stretch());
         var hi = handle.SceneObject.AddComponent<Image>();
         hi.Sprite = Sprite.RoundedRect(20);
@@ -263,7 +265,7 @@ public static class DemoHud
         bar.RestValue = 0.5f;
         bar.TargetGraphic = hi;
         bar.SetValueWithoutNotify(value);
-        Label(name + "Label", panel, name, 18, true, TextAnchor.UpperCenter, UiColor.Hex("#ffffffa0"))
+        Label(name + "Label", panel, name, 18, true, TextAnchor.UpperCenter, Color.Hex("#ffffffa0"))
             .Place(Vector2.Zero, offset + new Vector2(-12, 248), new Vector2(70, 30), Vector2.Zero);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameTask = TaigaHaul.Game.Tasks.Task;
 using TaigaHaul.Content.Career;
 using TaigaHaul.Content.Ui;
 using TaigaHaul.Content.World;
@@ -8,10 +9,10 @@ using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
-using GameTask = TaigaHaul.Game.Tasks.Task;
 using Timer = TaigaHaul.Game.Control.Timer;
 
 namespace TaigaHaul.Content.Scenes;

@@ -4,6 +4,7 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.Scenes;
 
@@ -89,7 +90,7 @@ public static class MapBuilder
 
         var vehicles = VehicleFactory.BuildAll(field, null);
         var start = MapLayout.PlayerStart;
-        var walker = WalkingPlayer.Create(field.GroundPoint(start.Position + new Vector2(-4f, 0f), 0.1f), start.Heading, cameraForWalker);
+        var walker = WalkingPlayerBuilder.Create(field.GroundPoint(start.Position + new Vector2(-4f, 0f), 0.1f), start.Heading, cameraForWalker);
         walker.cameraFollows = false;
 
         var sun = new SceneObject("Sun");

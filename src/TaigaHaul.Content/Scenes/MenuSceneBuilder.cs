@@ -1,6 +1,7 @@
 using TaigaHaul.Content.Menu;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.Scenes;
 

@@ -5,8 +5,6 @@ using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
-using Color = TaigaHaul.Engine.Rendering.Color;
-using TextAnchor = TaigaHaul.Engine.Rendering.TextAnchor;
 
 namespace TaigaHaul.Content.Scenes;
 
@@ -109,9 +107,9 @@ public static class MessagesLayout
         var label = labelObject.AddComponent<Text>();
         label.FontSize = 72f;
         label.Bold = true;
-        label.Alignment = Engine.UI.TextAnchor.MiddleCenter;
+        label.Alignment = TextAnchor.MiddleCenter;
         label.Wrap = false;
-        label.ShadowColor = new UiColor(0f, 0f, 0f, 0.75f);
+        label.ShadowColor = new Color(0f, 0f, 0f, 0.75f);
         label.ShadowOffset = new Vector2(0f, 4f);
         banner.label = label;
         return banner;
@@ -132,16 +130,16 @@ public static class MessagesLayout
         box.AddComponent<RectTransform>().Stretch();
         var back = box.AddComponent<Image>();
         back.Sprite = Sprite.RoundedRect(18f);
-        back.Color = new UiColor(0.06f, 0.08f, 0.07f, 0.72f);
+        back.Color = new Color(0.06f, 0.08f, 0.07f, 0.72f);
         back.RaycastTarget = false;
 
         var textObject = new SceneObject("Text", box.Transform);
         textObject.AddComponent<RectTransform>().Stretch(24f);
         var text = textObject.AddComponent<Text>();
         text.FontSize = 34f;
-        text.Alignment = Engine.UI.TextAnchor.UpperLeft;
+        text.Alignment = TextAnchor.UpperLeft;
         text.Wrap = true;
-        text.Color = new UiColor(0.96f, 0.94f, 0.86f);
+        text.Color = new Color(0.96f, 0.94f, 0.86f);
         manager.textObject = box;
         manager.textMessage = text;
         return manager;

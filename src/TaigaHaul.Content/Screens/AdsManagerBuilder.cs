@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform.Ads;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Ads;
 
@@ -46,29 +47,29 @@ public static class AdsManagerBuilder
         canvas.KeyboardNavigation = true;
 
         var back = canvasObject.AddComponent<Image>();
-        back.Sprite = Sprite.VerticalGradient(UiColor.Hex("#263238"), UiColor.Hex("#101619"));
+        back.Sprite = Sprite.VerticalGradient(Color.Hex("#263238"), Color.Hex("#101619"));
 
         var caption = Node("Caption", canvasObject, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(1200f, 60f))).AddComponent<Text>();
         caption.Content = "Test advertisement";
         caption.FontSize = 40f;
-        caption.Color = new UiColor(1f, 1f, 1f, 0.6f);
+        caption.Color = new Color(1f, 1f, 1f, 0.6f);
 
         var message = Node("FakeMessageText", canvasObject, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1400f, 160f))).AddComponent<Text>();
         message.FontSize = 120f;
         message.Bold = true;
-        message.Color = UiColor.White;
+        message.Color = Color.White;
 
         var closeObject = Node("CloseButton", canvasObject, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(360f, 100f)));
         var closeBack = closeObject.AddComponent<Image>();
         closeBack.Sprite = Sprite.RoundedRect(20f);
-        closeBack.Color = UiColor.Hex("#F9A825");
+        closeBack.Color = Color.Hex("#F9A825");
         var close = closeObject.AddComponent<Button>();
         close.TargetGraphic = closeBack;
         var label = Node("Text", closeObject, r => r.Stretch()).AddComponent<Text>();
         label.Content = "Close";
         label.FontSize = 48f;
         label.Bold = true;
-        label.Color = UiColor.Hex("#1B1B1B");
+        label.Color = Color.Hex("#1B1B1B");
         canvas.BackButton = close;
         canvas.DefaultSelected = close;
 

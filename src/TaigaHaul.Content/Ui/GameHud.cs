@@ -1,9 +1,14 @@
 using System.Numerics;
+using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Progress;
 using static TaigaHaul.Content.Ui.UiKit;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Ui;
 
@@ -16,7 +21,7 @@ public static class GameHud
 {
     public static HudObjects Build()
     {
-        UiSystem.ClickClip ??= Engine.Audio.GameSounds.ButtonClick();
+        UiSystem.ClickClip ??= GameSounds.ButtonClick();
         var canvas = Canvas("HUD");
         var root = canvas.Transform;
         var common = Group("commonGUI", root);
@@ -47,11 +52,11 @@ public static class GameHud
         var pause = RoundButton("PauseButton", common.Transform, new Vector2(1, 0), new Vector2(-32, 32), 92, SpriteIcon.Pause, Panel, "Esc");
         var camera = RoundButton("CameraButton", common.Transform, new Vector2(1, 0), new Vector2(-140, 32), 92, SpriteIcon.Camera, Panel, "C");
         var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, SpriteIcon.Headlight, Panel, "L");
-        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, UiColor.Hex("#b3261ee0"), "R");
+        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, Color.Hex("#b3261ee0"), "R");
 
         var mapFrame = PanelBox("MinimapFrame", common.Transform, new Vector2(1, 0), new Vector2(-32, 142), new Vector2(256, 256), 20, new Vector2(1, 0));
         var mapImage = Child("Map", mapFrame, r => r.Stretch(8)).SceneObject.AddComponent<Image>();
-        mapImage.Sprite = MinimapView.MapSprite;
+        mapImage.Sprite = MinimapPicture.MapSprite;
         mapImage.RaycastTarget = false;
         var marker = Child("PlayerMarker", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
         var markerImage = marker.SceneObject.AddComponent<Image>();
@@ -60,6 +65,7 @@ public static class GameHud
         markerImage.RaycastTarget = false;
         var minimap = mapFrame.SceneObject.AddComponent<MinimapView>();
         minimap.marker = marker;
+        minimap.mapSize = MapLayout.Size;
 
         // Station offers: hidden until the player drives into a station.
         var refill = PillButton("RefillButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 40), new Vector2(300, 88), Orange, "Refill", SpriteIcon.Fuel, new Vector2(1, 0.5f), "F");

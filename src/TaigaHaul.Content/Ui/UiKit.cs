@@ -1,6 +1,9 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Menu;
+using static TaigaHaul.Game.Hud.UiPalette;
 
 namespace TaigaHaul.Content.Ui;
 
@@ -10,18 +13,6 @@ namespace TaigaHaul.Content.Ui;
 /// </summary>
 public static class UiKit
 {
-    public static readonly UiColor Panel = UiColor.Hex("#141c26d0");
-    public static readonly UiColor PanelSolid = UiColor.Hex("#1b2632f2");
-    public static readonly UiColor PanelEdge = UiColor.Hex("#ffffff30");
-    public static readonly UiColor Gold = UiColor.Hex("#ffc83d");
-    public static readonly UiColor Green = UiColor.Hex("#34c77b");
-    public static readonly UiColor Red = UiColor.Hex("#ef4b4b");
-    public static readonly UiColor Blue = UiColor.Hex("#3aa0ff");
-    public static readonly UiColor Orange = UiColor.Hex("#ff8a3d");
-    public static readonly UiColor Grey = UiColor.Hex("#5b6673");
-    public static readonly UiColor Dim = UiColor.Hex("#ffffffa8");
-    public static readonly UiColor Shadow = UiColor.Hex("#00000090");
-
     public static Canvas Canvas(string name, int sortOrder = 0, bool keyboard = false, Transform? parent = null)
     {
         var canvas = new SceneObject(name, parent).AddComponent<Canvas>();
@@ -45,7 +36,7 @@ public static class UiKit
         return rt;
     }
 
-    public static RectTransform PanelBox(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, float radius, Vector2? pivot = null, UiColor? color = null)
+    public static RectTransform PanelBox(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, float radius, Vector2? pivot = null, Color? color = null)
     {
         var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? anchor);
         var img = rt.SceneObject.AddComponent<Image>();
@@ -62,13 +53,13 @@ public static class UiKit
         var screen = new SceneObject(name, parent).AddComponent<RectTransform>();
         screen.Stretch();
         var dim = screen.SceneObject.AddComponent<Image>();
-        dim.Color = UiColor.Hex("#05080cb0");
+        dim.Color = Color.Hex("#05080cb0");
         screen.SceneObject.AddComponent<CanvasGroup>();
         var card = PanelBox("Card", screen.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize, 40, color: PanelSolid);
         return (screen, card);
     }
 
-    public static Text Label(string name, RectTransform parent, string text, float size, bool bold = true, TextAnchor align = TextAnchor.MiddleCenter, UiColor? color = null)
+    public static Text Label(string name, RectTransform parent, string text, float size, bool bold = true, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
     {
         var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>();
         rt.Stretch();
@@ -77,13 +68,13 @@ public static class UiKit
         t.FontSize = size;
         t.Bold = bold;
         t.Alignment = align;
-        t.Color = color ?? UiColor.White;
+        t.Color = color ?? Color.White;
         t.ShadowColor = Shadow;
         t.ShadowOffset = new Vector2(0, 2);
         return t;
     }
 
-    public static RectTransform Icon(string name, RectTransform parent, SpriteIcon icon, UiColor color, Vector2 anchor, Vector2 offset, float size, Vector2? pivot = null)
+    public static RectTransform Icon(string name, RectTransform parent, SpriteIcon icon, Color color, Vector2 anchor, Vector2 offset, float size, Vector2? pivot = null)
     {
         var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>().Place(anchor, offset, new Vector2(size, size), pivot ?? anchor);
         var img = rt.SceneObject.AddComponent<Image>();
@@ -94,12 +85,12 @@ public static class UiKit
     }
 
     /// <summary>A rounded bar whose fill follows a read-only slider (value 0 to 1).</summary>
-    public static Slider Gauge(string name, RectTransform parent, Vector2 offset, Vector2 size, UiColor color, float value, bool interactive = false)
+    public static Slider Gauge(string name, RectTransform parent, Vector2 offset, Vector2 size, Color color, float value, bool interactive = false)
     {
         var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>().Place(Vector2.Zero, offset, size, Vector2.Zero);
         var back = rt.SceneObject.AddComponent<Image>();
         back.Sprite = Sprite.RoundedRect(size.Y / 2f);
-        back.Color = UiColor.Hex("#00000070");
+        back.Color = Color.Hex("#00000070");
         back.RaycastTarget = interactive;
         var fillArea = Child("Fill Area", rt, r => r.Stretch(3));
         var fill = Child("Fill", fillArea, r => r.Stretch());
@@ -114,14 +105,14 @@ public static class UiKit
         slider.TargetGraphic = fillImage;
         if (!interactive)
         {
-            slider.Colors = slider.Colors with { Disabled = UiColor.White };
+            slider.Colors = slider.Colors with { Disabled = Color.White };
         }
         else
         {
             var handle = Child("Handle", fillArea, r => r.Place(Vector2.Zero, Vector2.Zero, new Vector2(size.Y + 18, size.Y + 18), new Vector2(0.5f, 0.5f)));
             var knob = handle.SceneObject.AddComponent<Image>();
             knob.Sprite = Sprite.Circle();
-            knob.Color = UiColor.White;
+            knob.Color = Color.White;
             knob.RaycastTarget = false;
             slider.HandleRect = handle;
         }
@@ -130,7 +121,7 @@ public static class UiKit
         return slider;
     }
 
-    public static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 offset, float size, SpriteIcon? icon, UiColor color, string? key = null, Sprite? custom = null)
+    public static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 offset, float size, SpriteIcon? icon, Color color, string? key = null, Sprite? custom = null)
     {
         var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, new Vector2(size, size));
         var img = rt.SceneObject.AddComponent<Image>();
@@ -156,13 +147,13 @@ public static class UiKit
         return b;
     }
 
-    public static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, UiColor color, string text, SpriteIcon? icon = null, Vector2? pivot = null, string? key = null)
+    public static Button PillButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Color color, string text, SpriteIcon? icon = null, Vector2? pivot = null, string? key = null)
     {
         var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? anchor);
         var img = rt.SceneObject.AddComponent<Image>();
         img.Sprite = Sprite.RoundedRect(size.Y / 2f);
         img.Color = color;
-        img.BorderColor = UiColor.Hex("#ffffff40");
+        img.BorderColor = Color.Hex("#ffffff40");
         img.BorderWidth = 2;
         var b = rt.SceneObject.AddComponent<Button>();
         b.TargetGraphic = img;
@@ -170,7 +161,7 @@ public static class UiKit
         if (icon is { } i)
         {
             label.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(size.Y * 0.3f, 0);
-            Icon("Icon", rt, i, UiColor.White, new Vector2(0, 0.5f), new Vector2(size.Y * 0.3f, 0), size.Y * 0.62f, new Vector2(0, 0.5f));
+            Icon("Icon", rt, i, Color.White, new Vector2(0, 0.5f), new Vector2(size.Y * 0.3f, 0), size.Y * 0.62f, new Vector2(0, 0.5f));
         }
 
         if (key is not null)
@@ -182,7 +173,7 @@ public static class UiKit
     }
 
     /// <summary>A tall pedal that publishes a virtual axis value while held (gas +1, brake -1).</summary>
-    public static Button Pedal(string name, Transform parent, Vector2 offset, Vector2 size, UiColor color, string text, string axis, float value, string key)
+    public static Button Pedal(string name, Transform parent, Vector2 offset, Vector2 size, Color color, string text, string axis, float value, string key)
     {
         var b = PillButton(name, parent, new Vector2(1, 1), offset, size, color, text);
         var img = b.GetComponent<Image>()!;
@@ -214,10 +205,10 @@ public static class UiKit
     public static Text KeyHint(RectTransform parent, string key, Vector2 anchor, Vector2 offset, Vector2? pivot = null)
     {
         float w = MathF.Max(36f, 16f + (key.Length * 15f));
-        var cap = PanelBox("Key", parent.Transform, anchor, offset, new Vector2(w, 34), 8, pivot ?? anchor, UiColor.Hex("#e8eef5e0"));
+        var cap = PanelBox("Key", parent.Transform, anchor, offset, new Vector2(w, 34), 8, pivot ?? anchor, Color.Hex("#e8eef5e0"));
         cap.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
-        var t = Label("KeyText", cap, key, 20, true, TextAnchor.MiddleCenter, UiColor.Hex("#1b2632"));
-        t.ShadowColor = UiColor.Clear;
+        var t = Label("KeyText", cap, key, 20, true, TextAnchor.MiddleCenter, Color.Hex("#1b2632"));
+        t.ShadowColor = Color.Clear;
         return t;
     }
 
@@ -227,7 +218,7 @@ public static class UiKit
         var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? anchor);
         var img = rt.SceneObject.AddComponent<Image>();
         img.Sprite = Sprite.RoundedRect(size.Y / 2f);
-        img.Color = UiColor.Hex("#0d141cc0");
+        img.Color = Color.Hex("#0d141cc0");
         img.BorderColor = PanelEdge;
         img.BorderWidth = 2;
         var stepper = rt.SceneObject.AddComponent<OptionStepper>();
@@ -248,7 +239,7 @@ public static class UiKit
     }
 
     /// <summary>An interactive gauge with its value shown beside it as a percentage.</summary>
-    public static (Slider Slider, Text Value) PercentSlider(string name, RectTransform parent, Vector2 offset, Vector2 size, UiColor color, float value)
+    public static (Slider Slider, Text Value) PercentSlider(string name, RectTransform parent, Vector2 offset, Vector2 size, Color color, float value)
     {
         var slider = Gauge(name, parent, offset, size, color, value, interactive: true);
         var valueRt = new SceneObject(name + "Value", parent.Transform).AddComponent<RectTransform>()
@@ -257,7 +248,7 @@ public static class UiKit
         text.FontSize = 30;
         text.Bold = true;
         text.Alignment = TextAnchor.MiddleLeft;
-        text.Color = UiColor.White;
+        text.Color = Color.White;
         void Show(float v) => text.Content = ((int)MathF.Round(v * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         Show(value);
         slider.OnValueChanged.AddListener(Show);
@@ -265,12 +256,12 @@ public static class UiKit
     }
 
     /// <summary>A large rounded card that is one button: icon on top, a title and a line or two of explanation.</summary>
-    public static Button CardButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, string title, string body, UiColor accent, Sprite? picture = null, string? key = null, Vector2? pivot = null)
+    public static Button CardButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, string title, string body, Color accent, Sprite? picture = null, string? key = null, Vector2? pivot = null)
     {
         var rt = new SceneObject(name, parent).AddComponent<RectTransform>().Place(anchor, offset, size, pivot ?? anchor);
         var img = rt.SceneObject.AddComponent<Image>();
         img.Sprite = Sprite.RoundedRect(30);
-        img.Color = UiColor.Hex("#243244f0");
+        img.Color = Color.Hex("#243244f0");
         img.BorderColor = accent with { A = 0.55f };
         img.BorderWidth = 3;
         var b = rt.SceneObject.AddComponent<Button>();
@@ -286,7 +277,7 @@ public static class UiKit
         }
 
         float top = picture is null ? 36 : 190;
-        var t = Label("Title", rt, title, 40, true, TextAnchor.UpperCenter, UiColor.White);
+        var t = Label("Title", rt, title, 40, true, TextAnchor.UpperCenter, Color.White);
         t.SceneObject.GetComponent<RectTransform>()!.Stretch(24).AnchoredPosition = new Vector2(0, top - 24);
         var d = Label("Body", rt, body, 25, false, TextAnchor.UpperCenter, Dim);
         d.SceneObject.GetComponent<RectTransform>()!.Stretch(30).AnchoredPosition = new Vector2(0, top + 34);
@@ -300,12 +291,12 @@ public static class UiKit
     }
 
     /// <summary>A left-to-right colour fade, for the shade behind a menu column over the 3D view.</summary>
-    public static Sprite HorizontalGradient(UiColor left, UiColor right, int width = 64)
+    public static Sprite HorizontalGradient(Color left, Color right, int width = 64)
     {
         var px = new byte[width * 4];
         for (int x = 0; x < width; x++)
         {
-            var c = UiColor.Lerp(left, right, x / (float)(width - 1));
+            var c = Color.Lerp(left, right, x / (float)(width - 1));
             px[(x * 4) + 0] = (byte)(c.R * 255f);
             px[(x * 4) + 1] = (byte)(c.G * 255f);
             px[(x * 4) + 2] = (byte)(c.B * 255f);

@@ -3,6 +3,7 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.Vehicles;
 

@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Audio;
 
 namespace TaigaHaul.Content.Vehicles;
 

@@ -5,6 +5,7 @@ using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.Vehicles;
 

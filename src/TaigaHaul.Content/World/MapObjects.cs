@@ -1,5 +1,6 @@
 using TaigaHaul.Content.Vehicles;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.World;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.World;
 

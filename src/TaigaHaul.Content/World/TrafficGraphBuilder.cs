@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.World;
 

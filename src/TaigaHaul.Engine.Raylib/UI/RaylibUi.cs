@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
+using EngineColor = TaigaHaul.Engine.Rendering.Color;
 using Image = TaigaHaul.Engine.UI.Image;
 using RL = Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
@@ -15,7 +16,7 @@ namespace TaigaHaul.Engine.Raylib.UI;
 /// </summary>
 public sealed class RaylibUi : UiSystem
 {
-    private static readonly UiColor s_focusColor = UiColor.Hex("#ffd23f");
+    private static readonly EngineColor s_focusColor = EngineColor.Hex("#ffd23f");
     private readonly Dictionary<(int Sprite, int Size), Texture2D> _masks = [];
     private readonly Dictionary<int, Texture2D> _corners = [];
     private readonly Dictionary<(int Radius, int Width), Texture2D> _outlines = [];
@@ -105,7 +106,7 @@ public sealed class RaylibUi : UiSystem
         return f;
     }
 
-    private static Color ToRl(UiColor c) => new(
+    private static Color ToRl(EngineColor c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0f, 255f),
         (byte)Math.Clamp(MathF.Round(c.G * 255f), 0f, 255f),
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0f, 255f),
@@ -169,7 +170,7 @@ public sealed class RaylibUi : UiSystem
             : (img.FillFromEnd ? new UiRect(r.X, r.Y, r.Width, r.Height * f) : new UiRect(r.X, r.Y + (r.Height * (1f - f)), r.Width, r.Height * f));
     }
 
-    private void DrawShape(Sprite? sprite, UiRect r, UiColor color, float scale)
+    private void DrawShape(Sprite? sprite, UiRect r, EngineColor color, float scale)
     {
         var c = ToRl(color);
         switch (sprite?.Shape)
@@ -210,7 +211,7 @@ public sealed class RaylibUi : UiSystem
         }
     }
 
-    private void DrawOutline(Sprite? sprite, UiRect r, UiColor color, float width, float scale)
+    private void DrawOutline(Sprite? sprite, UiRect r, EngineColor color, float width, float scale)
     {
         var c = ToRl(color);
         int w = Math.Max(1, (int)MathF.Round(width));
@@ -267,7 +268,7 @@ public sealed class RaylibUi : UiSystem
         }
     }
 
-    private void DrawRadial(Image img, UiRect r, UiColor color)
+    private void DrawRadial(Image img, UiRect r, EngineColor color)
     {
         var tex = img.Sprite is { Shape: not (SpriteShape.Rect or SpriteShape.RoundedRect or SpriteShape.Pixels) } s ? Mask(s, r) : default;
         var c = ToRl(color);

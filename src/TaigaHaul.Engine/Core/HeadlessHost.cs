@@ -1,9 +1,26 @@
+using TaigaHaul.Engine.Audio;
+using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.UI;
+
 namespace TaigaHaul.Engine.Core;
 
 /// <summary>Runs scenes without a window on a manual clock: every frame advances exactly the time it is given.</summary>
 public sealed class HeadlessHost : EngineHost
 {
     public const double DefaultFrame = 1.0 / 60.0;
+
+    /// <summary>
+    /// A host with the systems a scene expects, as the executable's --headless run has them: input from the given
+    /// simulated devices, the UI, and silent audio.
+    /// </summary>
+    public static HeadlessHost Create(SimulatedInput? input = null)
+    {
+        var host = new HeadlessHost();
+        host.AddSystem(new InputSystem(input ?? new SimulatedInput()));
+        host.AddSystem(new UiSystem());
+        host.AddSystem(new AudioSystem(new NullAudioBackend()));
+        return host;
+    }
 
     /// <summary>Runs one frame of the given length (default 1/60 s).</summary>
     public void Step(double frameSeconds = DefaultFrame) => RunFrame(frameSeconds);

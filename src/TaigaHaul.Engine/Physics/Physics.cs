@@ -1,4 +1,5 @@
 using System.Numerics;
+using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Physics;
 

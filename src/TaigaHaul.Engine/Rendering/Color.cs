@@ -41,6 +41,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
+    /// <summary>Parses "#rrggbb" or "#rrggbbaa" as <see cref="FromHex"/> does; anything else is white (widget colours written in code).</summary>
+    public static Color Hex(string hex) => FromHex(hex) ?? White;
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -59,6 +62,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public Color Scaled(float k) => new(R * k, G * k, B * k, A);
 
     public Vector4 ToVector4() => new(R, G, B, A);
+
+    public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     /// <summary>Bytes for the GPU, clamped to 0..255.</summary>
     public (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));

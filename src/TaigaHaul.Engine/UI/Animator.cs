@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.UI;
 
@@ -125,7 +126,7 @@ public sealed class Animator : Behaviour
                 c.Alpha = v.X;
                 break;
             case (AnimatedProperty.Color, Graphic g):
-                g.Color = UiColor.FromVector4(v);
+                g.Color = Color.FromVector4(v);
                 break;
             case (AnimatedProperty.AnchoredPosition, RectTransform r):
                 r.AnchoredPosition = new Vector2(v.X, v.Y);

@@ -1,3 +1,5 @@
+using TaigaHaul.Engine.Rendering;
+
 namespace TaigaHaul.Engine.UI;
 
 /// <summary>A coloured shape, icon or texture filling its rectangle; optionally only partly (gauges).</summary>
@@ -25,7 +27,7 @@ public sealed class Image : Graphic
     public bool PreserveAspect { get; set; }
 
     /// <summary>An outline drawn inside the edge of rounded rectangles and circles; clear for none.</summary>
-    public UiColor BorderColor { get; set; } = UiColor.Clear;
+    public Color BorderColor { get; set; } = Color.Clear;
 
     /// <summary>Outline width in canvas units.</summary>
     public float BorderWidth { get; set; }

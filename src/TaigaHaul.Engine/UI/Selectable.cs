@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.UI;
 
@@ -10,7 +11,7 @@ namespace TaigaHaul.Engine.UI;
 public abstract class Selectable : Behaviour, IPointerHandler
 {
     private static readonly List<Selectable> s_all = [];
-    private UiColor _shownTint = UiColor.White;
+    private Color _shownTint = Color.White;
     private bool _hasShownTint;
     private Runtime? _runtime;
 
@@ -130,7 +131,7 @@ public abstract class Selectable : Behaviour, IPointerHandler
             : focused ? SelectionState.Focused
             : SelectionState.Normal;
         var target = Colors.For(State);
-        _shownTint = _hasShownTint ? UiColor.Lerp(_shownTint, target, Math.Min(1f, dt * 18f)) : target;
+        _shownTint = _hasShownTint ? Color.Lerp(_shownTint, target, Math.Min(1f, dt * 18f)) : target;
         _hasShownTint = true;
         if (TargetGraphic is not null && Component.IsAlive(TargetGraphic))
         {

@@ -1,3 +1,5 @@
+using TaigaHaul.Engine.Rendering;
+
 namespace TaigaHaul.Engine.UI;
 
 /// <summary>
@@ -62,12 +64,12 @@ public sealed class Sprite
     }
 
     /// <summary>A top-to-bottom gradient, for panel backgrounds and gauge fills.</summary>
-    public static Sprite VerticalGradient(UiColor top, UiColor bottom, int height = 64)
+    public static Sprite VerticalGradient(Color top, Color bottom, int height = 64)
     {
         var px = new byte[height * 4];
         for (int y = 0; y < height; y++)
         {
-            var c = UiColor.Lerp(top, bottom, y / (float)(height - 1));
+            var c = Color.Lerp(top, bottom, y / (float)(height - 1));
             px[(y * 4) + 0] = (byte)(c.R * 255f);
             px[(y * 4) + 1] = (byte)(c.G * 255f);
             px[(y * 4) + 2] = (byte)(c.B * 255f);

@@ -1,3 +1,5 @@
+using TaigaHaul.Engine.Rendering;
+
 namespace TaigaHaul.Engine.UI;
 
 /// <summary>A block of text. "\n" starts a new line; with <see cref="Wrap"/> long lines break at spaces to fit the width.</summary>
@@ -20,7 +22,7 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1.15f;
 
     /// <summary>A soft drop shadow for text over the 3D view; clear for none.</summary>
-    public UiColor ShadowColor { get; set; } = UiColor.Clear;
+    public Color ShadowColor { get; set; } = Color.Clear;
 
     public System.Numerics.Vector2 ShadowOffset { get; set; } = new(0f, 3f);
 }

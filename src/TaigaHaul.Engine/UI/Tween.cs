@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.UI;
 
@@ -58,10 +59,10 @@ public sealed class Tween
         return new Tween(group, duration, t => group.Alpha = MathUtil.LerpUnclamped(from, to, t), () => from = group.Alpha);
     }
 
-    public static Tween ColorTo(Graphic graphic, UiColor to, float duration)
+    public static Tween ColorTo(Graphic graphic, Color to, float duration)
     {
-        var from = UiColor.White;
-        return new Tween(graphic, duration, t => graphic.Color = UiColor.FromVector4(Vector4.Lerp(from.ToVector4(), to.ToVector4(), t)), () => from = graphic.Color);
+        var from = Color.White;
+        return new Tween(graphic, duration, t => graphic.Color = Color.FromVector4(Vector4.Lerp(from.ToVector4(), to.ToVector4(), t)), () => from = graphic.Color);
     }
 
     /// <summary>Moves a rect's anchored position.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Game.Control;
@@ -99,7 +100,7 @@ public sealed class PopupInfo : Behaviour
     {
         if (label is not null)
         {
-            label.Color = UiColor.White with { A = alpha };
+            label.Color = Color.White with { A = alpha };
         }
     }
 }

@@ -1,70 +1,46 @@
 using TaigaHaul.Content.Menu;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
-using TaigaHaul.Engine.Platform.Ads;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Menu;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Content.Tests.Menu;
 
 /// <summary>Plays the real menu scene headless with simulated mouse and keys, through to the game scene.</summary>
-public sealed class MenuSceneTests : IDisposable
+public sealed class MenuSceneTests : GameSceneTest
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "taigahaul-menu-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new();
-    private readonly SimulatedInput _sim = new();
-
     public MenuSceneTests()
+        : base(HeadlessHost.DefaultFrame)
     {
-        AppPaths.UseRoot(_root);
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        PlayerData.ResetClassState();
-        PlayerData.pendingUpgradeMenu = false;
-        GameSettings.Current = new GameSettings();
-        Log.Clear();
-        Time.TimeScale = 1f;
-        _host.AddSystem(new InputSystem(_sim));
-        _host.AddSystem(new UiSystem());
-        GameScenes.RegisterAll();
     }
 
-    private string SavePath => Path.GetFullPath(Application.PersistentDataPath + "/playerDatav0_2.dat");
+    private string SavePath => Storage.SavePath;
 
     private MenuFlow OpenMenu()
     {
-        _host.LoadSceneNow(GameScenes.Menu);
-        _host.RunFrames(2);
+        Host.LoadSceneNow(GameScenes.Menu);
+        Host.RunFrames(2);
         return SceneObject.FindObjectOfType<MenuFlow>()!;
     }
 
     private static Button ButtonAt(MenuScreen screen, string path) => screen.Transform.Find(path)!.SceneObject.GetComponent<Button>()!;
 
-    private void Click(Button button)
-    {
-        Assert.True(button.IsActiveAndEnabled && button.IsInteractable(), button.Name + " cannot be clicked");
-        _host.Step();
-        _sim.SetMousePosition(button.GetComponent<RectTransform>()!.ScreenRect.Center);
-        _host.Step();
-        _sim.SetMouseButton(MouseButton.Left, true);
-        _host.Step();
-        _sim.SetMouseButton(MouseButton.Left, false);
-        _host.Step();
-    }
-
     private void Press(Key key)
     {
-        _sim.TapKey(key);
-        _host.Step();
-        _host.Step();
+        Sim.TapKey(key);
+        Host.Step();
+        Host.Step();
     }
 
-    private bool InGame(GameRegime regime, int mission) => _host.RunUntil(
+    private void AwaitGame(GameRegime regime, int mission) => RunUntil(
         () => SceneManager.ActiveScene?.Name == GameScenes.Game && PlayerData.GameRegime == regime && PlayerData.missionLevel == mission
               && SceneObject.FindObjectOfType<LoadingScreen>(includeInactive: true) is null,
-        maxFrames: 240);
+        4,
+        "the game loads in " + regime + " at mission " + mission);
 
     [Fact]
     public void NewGame_SteeringChoice_Career_Level1_LoadsTheGameWithMission1()
@@ -85,7 +61,7 @@ public sealed class MenuSceneTests : IDisposable
         Assert.False(ButtonAt(flow.career!, "Card/Levels/Level2").Interactable);
         Click(level1);
 
-        Assert.True(InGame(GameRegime.Missions, 1), "scene " + SceneManager.ActiveScene?.Name + ", mission " + PlayerData.missionLevel);
+        AwaitGame(GameRegime.Missions, 1);
         Assert.Equal(1, Prefs.GetInt(PlayerData.GameSavedKey, -1));
         Assert.Equal(1500, PlayerData.gold);
         Assert.True(File.Exists(SavePath));
@@ -108,7 +84,7 @@ public sealed class MenuSceneTests : IDisposable
         Press(Key.Enter);
         Press(Key.Enter);  // drive
 
-        Assert.True(InGame(GameRegime.Free, 0), "scene " + SceneManager.ActiveScene?.Name + ", regime " + PlayerData.GameRegime);
+        AwaitGame(GameRegime.Free, 0);
         Assert.Equal(3, Prefs.GetInt(PlayerData.GameSavedKey, -1));
     }
 
@@ -130,7 +106,7 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Null(flow.Top);
 
         Click(ButtonAt(flow.title!, "Column/Continue"));
-        Assert.True(InGame(GameRegime.Missions, 5));
+        AwaitGame(GameRegime.Missions, 5);
         Assert.Equal(9000, PlayerData.gold);
         Assert.Equal(6, PlayerData.highestLevel);
     }
@@ -171,7 +147,7 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Same(flow.brokenSave, flow.Top);
         Assert.Contains("backup", flow.brokenBody!.Content);
         Press(Key.Escape);
-        _host.RunFrames(10);
+        Host.RunFrames(10);
         Assert.Same(flow.brokenSave, flow.Top);
         Assert.Equal(broken, File.ReadAllBytes(SavePath));
 
@@ -245,47 +221,14 @@ public sealed class MenuSceneTests : IDisposable
 
     private void WriteSave(int highest, int mission, bool steeringChosen)
     {
-        var data = new GameData
+        var data = Roster.DefaultSave(d =>
         {
-            playerLevel = 1,
-            highestLevel = highest,
-            missionLevel = mission,
-            steeringType = 1,
-            menuSteeringChoose = steeringChosen ? 0 : 1,
-            cars =
-            [
-                new PlayerCar(CarType.LoggingTractor, 17000, false, 100f, 100f),
-                new PlayerCar(CarType.TowTruck, 26000, false, 100f, 100f),
-                new PlayerCar(CarType.MAZLoggingTrack, 25000, false, 100f, 100f),
-                new PlayerCar(CarType.Kirovets, 23000, false, 100f, 100f),
-                new PlayerCar(CarType.UAZ, 0, true, 100f, 100f) { current = true },
-                new PlayerCar(CarType.KRAZ, 2000, false, 100f, 100f),
-                new PlayerCar(CarType.LoggingTruck, 5000, true, 100f, 100f),
-                new PlayerCar(CarType.FuelTruck, 7000, false, 100f, 100f),
-                new PlayerCar(CarType.TimberHarvester, 15000, true, 100f, 100f),
-            ],
-        };
+            d.highestLevel = highest;
+            d.missionLevel = mission;
+            d.steeringType = 1;
+            d.menuSteeringChoose = steeringChosen ? 0 : 1;
+        });
         Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
         File.WriteAllBytes(SavePath, GameDataSerializer.Serialize(data));
-    }
-
-    public void Dispose()
-    {
-        PlayerData.ResetClassState();
-        PlayerData.pendingUpgradeMenu = false;
-        _host.Dispose();
-        Input.Reset();
-        AdNetwork.Reset();
-        GameSettings.Current = new GameSettings();
-        AppPaths.Reset();
-        Prefs.FilePath = Path.Combine(_root, "gone", Prefs.FileName);
-        Time.TimeScale = 1f;
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

@@ -12,7 +12,7 @@ using Timer = TaigaHaul.Game.Control.Timer;
 namespace TaigaHaul.Content.Tests.Scenarios;
 
 /// <summary>The career loop in the real game scene: drive level 1 to its finish and go on to level 2; run out of time.</summary>
-public sealed class CareerScenarioTests : GameScenarioTest
+public sealed class CareerScenarioTests : GameSceneTest
 {
     [Fact]
     public void Level1_DrivenThroughItsCheckpoints_WinsItsReward_AndNextStartsLevel2InTheHarvester()
@@ -51,14 +51,14 @@ public sealed class CareerScenarioTests : GameScenarioTest
         var next = Gm.winMenu.GetComponentsInChildren<Button>().Single(b => b.Name == "Next");
         Click(next);
         RunUntil(() => GameManager.instance?.playerCar?.type == CarType.TimberHarvester, 1f, "level 2 loads");
-        Step(5);
+        RunFrames(5);
 
         // A level start shows an interstitial once one has loaded; it holds the game until closed, as a player would.
         if (Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house && house.Showing is not null)
         {
             RunUntil(() => house.Showing is null || house.Showing.CanClose, 8f, "the interstitial can be closed");
             house.Close();
-            Step(60);
+            RunFrames(60);
         }
 
         // Level 2: the harvester, woken and placed at the mission's start, the HUD of the harvester on.
@@ -98,7 +98,7 @@ public sealed class CareerScenarioTests : GameScenarioTest
 
         // The lose screen is on top and takes the pointer.
         var retry = Gm.lose_screen!.GetComponentsInChildren<Button>().Single(b => b.Name == "Restart");
-        Step();
+        RunFrames(1);
         var hit = UiSystem.Current!.HitTest(retry.GetComponent<RectTransform>()!.ScreenRect.Center);
         Assert.True(hit is not null && hit.SceneObject.Transform.IsChildOf(retry.Transform), "the retry button is clickable, hit " + hit?.Name);
         AssertNoErrors("the lost level");

@@ -8,7 +8,7 @@ using TaigaHaul.Game.Shared;
 namespace TaigaHaul.Content.Tests.Scenarios;
 
 /// <summary>Free ride in the UAZ: run the tank dry, call a paid rescue from the HUD, refill at the station, drive on.</summary>
-public sealed class FuelAndRescueScenarioTests : GameScenarioTest
+public sealed class FuelAndRescueScenarioTests : GameSceneTest
 {
     [Fact]
     public void UazRunsDry_IsRescuedToTheFuelPoint_RefillsAtTheStation_AndDrivesOn()
@@ -38,7 +38,7 @@ public sealed class FuelAndRescueScenarioTests : GameScenarioTest
         Pilot.Release();
         RunUntil(() => Vehicle.speed < 0.5f, 20f, "the UAZ coasts to a stop");
         float empty = PlayerData.Fuel;
-        Step(100);
+        RunFrames(100);
         Assert.False(Vehicle.engineRunning);
         Assert.Equal(empty, PlayerData.Fuel);
 
@@ -53,7 +53,7 @@ public sealed class FuelAndRescueScenarioTests : GameScenarioTest
         Assert.True(panel.SceneObject.ActiveInHierarchy, "the rescue panel opens from the HUD");
         Assert.False(call.Interactable, "a rescue is refused at 200 gold");
         var stranded = Player.Position;
-        Click(call);
+        Click(call, interactable: false);
         Assert.Equal(200, PlayerData.Gold);
         Assert.True(Vector3.Distance(stranded, Player.Position) < 0.5f, "a refused rescue leaves the vehicle where it is");
         var cancel = FindButton(panel.SceneObject, "Cancel");

@@ -6,7 +6,7 @@ using TaigaHaul.Game.Shared;
 namespace TaigaHaul.Content.Tests.Scenarios;
 
 /// <summary>The keys the HUD's caps promise do what the caps say.</summary>
-public sealed class HudHotkeyScenarioTests : GameScenarioTest
+public sealed class HudHotkeyScenarioTests : GameSceneTest
 {
     [Fact]
     public void LSwitchesTheHeadlamps_CWidensTheView_RCallsTheRescuePanel_AndModalsBlockThem()
@@ -18,29 +18,29 @@ public sealed class HudHotkeyScenarioTests : GameScenarioTest
         Assert.All(lamps, l => Assert.False(l.Enabled));
 
         Sim.TapKey(Key.L);
-        Step(2);
+        RunFrames(2);
         Assert.All(lamps, l => Assert.True(l.Enabled));
         Sim.TapKey(Key.L);
-        Step(2);
+        RunFrames(2);
         Assert.All(lamps, l => Assert.False(l.Enabled));
 
         var chase = Engine.Core.SceneObject.FindObjectOfType<ChaseCamera>()!;
         float near = chase.distance;
         Sim.TapKey(Key.C);
-        Step(2);
+        RunFrames(2);
         Assert.True(chase.distance > near * 1.5f);
         Sim.TapKey(Key.C);
-        Step(2);
+        RunFrames(2);
         Assert.Equal(near, chase.distance, 3);
 
-        var panel = Gm.commonGUI!.GetComponent<Ui.HudHotkeys>()!.rescuePanel!;
+        var panel = Gm.commonGUI!.GetComponent<Game.Hud.HudHotkeys>()!.rescuePanel!;
         Sim.TapKey(Key.R);
-        Step(2);
+        RunFrames(2);
         Assert.True(panel.ActiveInHierarchy);
 
         // While the panel is up, the driving keys leave the lamps alone.
         Sim.TapKey(Key.L);
-        Step(2);
+        RunFrames(2);
         Assert.All(lamps, l => Assert.False(l.Enabled));
         AssertNoErrors("pressing the HUD keys");
     }

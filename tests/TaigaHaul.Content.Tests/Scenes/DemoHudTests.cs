@@ -6,26 +6,14 @@ using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Content.Tests.Scenes;
 
-public sealed class DemoHudTests : IDisposable
+public sealed class DemoHudTests : SceneTest
 {
-    private readonly HeadlessHost _host = new();
-    private readonly SimulatedInput _sim = new();
-    private readonly UiSystem _ui = new();
 
     public DemoHudTests()
     {
-        _host.AddSystem(new InputSystem(_sim));
-        _host.AddSystem(_ui);
         SceneManager.Register("demo-hud-test", 90, _ => DemoHud.Build());
-        _host.LoadSceneNow("demo-hud-test");
-        _host.Step();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Engine.Input.Input.Reset();
-        Time.TimeScale = 1f;
+        Host.LoadSceneNow("demo-hud-test");
+        Host.Step();
     }
 
     [Fact]
@@ -45,21 +33,21 @@ public sealed class DemoHudTests : IDisposable
     public void PauseButton_OpensTheMenu_WhichKeysCanUseAndEscapeCloses()
     {
         var pause = SceneObject.Find("PauseButton")!.GetComponent<RectTransform>()!;
-        _sim.SetMousePosition(pause.ScreenRect.Center);
-        _host.Step();
-        _sim.SetMouseButton(MouseButton.Left, true);
-        _host.Step();
-        _sim.SetMouseButton(MouseButton.Left, false);
-        _host.Step();
+        Sim.SetMousePosition(pause.ScreenRect.Center);
+        Host.Step();
+        Sim.SetMouseButton(MouseButton.Left, true);
+        Host.Step();
+        Sim.SetMouseButton(MouseButton.Left, false);
+        Host.Step();
         Assert.Equal(0f, Time.TimeScale);
         Assert.NotNull(SceneObject.Find("PauseMenu"));
 
-        _sim.SetMousePosition(Vector2.Zero);
-        _sim.TapKey(Key.Down);
-        _host.RunFrames(2);
-        Assert.Equal("RESUME", _ui.Focused?.Name);
-        _sim.TapKey(Key.Escape);
-        _host.RunFrames(2);
+        Sim.SetMousePosition(Vector2.Zero);
+        Sim.TapKey(Key.Down);
+        Host.RunFrames(2);
+        Assert.Equal("RESUME", Host.GetSystem<UiSystem>()!.Focused?.Name);
+        Sim.TapKey(Key.Escape);
+        Host.RunFrames(2);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Null(SceneObject.Find("PauseMenu"));
     }

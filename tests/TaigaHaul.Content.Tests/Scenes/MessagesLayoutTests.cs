@@ -9,18 +9,9 @@ using Color = TaigaHaul.Engine.Rendering.Color;
 
 namespace TaigaHaul.Content.Tests.Scenes;
 
-public sealed class MessagesLayoutTests : IDisposable
+public sealed class MessagesLayoutTests : SceneTest
 {
     private static int s_counter;
-    private readonly HeadlessHost _host = new();
-
-    public MessagesLayoutTests()
-    {
-        Log.Clear();
-        AudioMixer.Reset();
-        AudioManager.ResetClassState();
-        MonoPull.Instance = null;
-    }
 
     [Fact]
     public void Pool_HasPopupKind_TemplateFirst_AndHandsOutWhiteFloatingTexts()
@@ -40,7 +31,7 @@ public sealed class MessagesLayoutTests : IDisposable
         Assert.True(popup.TTL > popup.fade_time && popup.speed > 0f);
         popup.Show(new(0f, 1f, 0f), Color.White, "Damaged", 0f);
         Assert.True(popup.text.Transform.Position.Y > 2f);
-        Assert.True(_host.RunUntil(() => !obj.ActiveSelf, maxFrames: (int)(popup.TTL * 60) + 5));
+        RunUntil(() => !obj.ActiveSelf, popup.TTL + 0.1);
         Assert.DoesNotContain(Log.Recent, e => e.Level == LogLevel.Error);
     }
 
@@ -64,7 +55,6 @@ public sealed class MessagesLayoutTests : IDisposable
     [Fact]
     public void HudBanner_ShowsTheFuelWarningOnTwoLines_OnScreen_ThenGoesOff()
     {
-        _host.AddSystem(new UiSystem());
         PopupInfo banner = null!;
         TextManager briefing = null!;
         Load(() =>
@@ -76,7 +66,7 @@ public sealed class MessagesLayoutTests : IDisposable
 
         banner.Show("YOU OUT OF FUEL\n CALL RESCUE");
         briefing.ShowText("Fell 3 trees with the harvester and load them onto the truck before the time runs out");
-        _host.Step();
+        Host.Step();
 
         var label = banner.label!;
         var rect = label.Rect;
@@ -90,7 +80,7 @@ public sealed class MessagesLayoutTests : IDisposable
         Assert.True(briefingLines.Count * text.FontSize * text.LineSpacing <= text.Rect.Height, briefingLines.Count + " lines");
         Assert.True(briefing.textObject!.ActiveInHierarchy);
 
-        Assert.True(_host.RunUntil(() => !banner.SceneObject.ActiveSelf, maxFrames: (int)(((2 * banner.show_time) + 1) * 60)));
+        RunUntil(() => !banner.SceneObject.ActiveSelf, (2 * banner.show_time) + 1);
         Assert.True(briefing.textObject.ActiveSelf);
     }
 
@@ -132,12 +122,11 @@ public sealed class MessagesLayoutTests : IDisposable
         Assert.Same(b.clips[0], AudioManager.sounds["win"]);
     }
 
-    public void Dispose() => _host.Dispose();
 
     private void Load(Action build)
     {
         string name = "messages-layout-" + Interlocked.Increment(ref s_counter);
         SceneManager.Register(name, 3000 + s_counter, _ => build());
-        _host.LoadSceneNow(name);
+        Host.LoadSceneNow(name);
     }
 }

@@ -1,34 +1,20 @@
 using TaigaHaul.Content.Screens;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Platform.Ads;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Ads;
 
 namespace TaigaHaul.Content.Tests.Screens;
 
-public sealed class AdsManagerBuilderTests : IDisposable
+public sealed class AdsManagerBuilderTests : SceneTest
 {
-    private readonly HeadlessHost _host = new();
-    private readonly SimulatedInput _sim = new();
-    private readonly string _dir = Directory.CreateTempSubdirectory("th-adsb-").FullName;
+    private readonly string _dir;
     private readonly HouseAdNetwork _net = new() { LoadDelaySeconds = 0.5f };
 
     public AdsManagerBuilderTests()
     {
-        Log.Clear();
-        _host.AddSystem(new InputSystem(_sim));
-        _host.AddSystem(new UiSystem());
+        _dir = Directory.CreateDirectory(Path.Combine(Storage.Root, "ads")).FullName;
         AdNetwork.Current = _net;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        AdNetwork.Reset();
-        Engine.Input.Input.Reset();
-        Time.TimeScale = 1f;
-        Directory.Delete(_dir, recursive: true);
     }
 
     [Fact]
@@ -38,10 +24,10 @@ public sealed class AdsManagerBuilderTests : IDisposable
 
         Assert.False(m.Transform.Find("AdCanvas")!.SceneObject.ActiveSelf);
         Assert.DoesNotContain(Log.Recent, e => e.Level == LogLevel.Error);
-        Assert.True(_host.RunUntil(() => OvraAdsManager.IsAvailableRewarded, 60 * 5));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded, 5);
 
         m.ShowRewarded();
-        _host.Step();
+        Host.Step();
         Assert.Equal(AdFormat.Rewarded, _net.Showing?.Format);
     }
 
@@ -81,7 +67,7 @@ public sealed class AdsManagerBuilderTests : IDisposable
         File.WriteAllText(path, "{\"network\": \"none\"}");
         var m = Build(AdSettings.Load(path));
         Assert.False(m.isUsedMediationSDK);
-        _host.RunFrames(5);
+        Host.RunFrames(5);
         Assert.Empty(_net.LoadRequests);
     }
 
@@ -90,7 +76,7 @@ public sealed class AdsManagerBuilderTests : IDisposable
         string scene = "ads-builder-" + Guid.NewGuid().ToString("N");
         OvraAdsManager? built = null;
         SceneManager.Register(scene, 4000, _ => built = AdsManagerBuilder.Build(settings));
-        _host.LoadSceneNow(scene);
+        Host.LoadSceneNow(scene);
         return built!;
     }
 }

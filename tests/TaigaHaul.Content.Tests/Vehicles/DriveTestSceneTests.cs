@@ -6,22 +6,17 @@ using Xunit.Abstractions;
 
 namespace TaigaHaul.Content.Tests.Vehicles;
 
-public sealed class DriveTestSceneTests(ITestOutputHelper output) : IDisposable
+public sealed class DriveTestSceneTests(ITestOutputHelper output) : SceneTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void DriveTestScene_BuildsCleanly_TheDemoDrivesAndTheCameraFollows()
     {
-        Log.Clear();
         GameScenes.RegisterAll();
-        _host.LoadSceneNow(TestTruckBuilder.SceneName);
+        Host.LoadSceneNow(TestTruckBuilder.SceneName);
         var truck = SceneObject.FindObjectOfType<VehicleController>()!;
         var chase = SceneObject.FindObjectOfType<ChaseCamera>()!;
         Vector3 start = truck.Transform.Position;
-        _host.RunSeconds(6);
+        Host.RunSeconds(6);
         Assert.DoesNotContain(Log.Recent, e => e.Level is LogLevel.Error or LogLevel.Warning);
         float moved = Vector3.Distance(start, truck.Transform.Position);
         output.WriteLine("moved " + moved + " m, at " + truck.speed + " km/h");

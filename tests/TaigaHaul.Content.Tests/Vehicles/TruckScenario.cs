@@ -6,22 +6,13 @@ using TaigaHaul.Engine.Vehicles;
 
 namespace TaigaHaul.Content.Tests.Vehicles;
 
-/// <summary>A headless world with the test truck, stepped one physics step per frame.</summary>
-public abstract class TruckScenario : IDisposable
+/// <summary>The scene-test set-up with the test truck, stepped one physics step per frame.</summary>
+public abstract class TruckScenario : SceneTest
 {
-    private static int s_counter;
-
     protected TruckScenario()
+        : base(Time.FixedDeltaTime)
     {
-        Log.Clear();
-        Layers.Reset();
-        Host = new HeadlessHost();
-        string name = "truck-scenario-" + Interlocked.Increment(ref s_counter);
-        SceneManager.Register(name, 2000 + s_counter, _ => { });
-        Host.LoadSceneNow(name);
     }
-
-    protected HeadlessHost Host { get; }
 
     protected VehicleController Truck { get; private set; } = null!;
 
@@ -46,13 +37,7 @@ public abstract class TruckScenario : IDisposable
         Truck.ScriptedInput = new DriverInput(throttle, steer, handbrake);
 
     /// <summary>Runs physics steps (one per frame).</summary>
-    protected void Steps(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Host.Step(Time.FixedDeltaTime);
-        }
-    }
+    protected void Steps(int n) => RunFrames(n);
 
     protected void Seconds(float s) => Steps((int)MathF.Round(s / Time.FixedDeltaTime));
 
@@ -78,12 +63,5 @@ public abstract class TruckScenario : IDisposable
         Drive(1f);
         float t = SecondsUntil(() => Truck.speed >= kmh, budgetSeconds);
         Assert.False(float.IsNaN(t), "did not reach " + kmh + " km/h; at " + Truck.speed + " km/h, gear " + Truck.GearLabel + ", rpm " + Truck.EngineRpm);
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Layers.Reset();
-        GC.SuppressFinalize(this);
     }
 }

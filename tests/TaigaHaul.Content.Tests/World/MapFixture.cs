@@ -9,7 +9,8 @@ public sealed class MapFixture : IDisposable
 {
     public MapFixture()
     {
-        Host = new HeadlessHost();
+        ProcessState.Reset();
+        Host = HeadlessHost.Create();
         SceneManager.Register("map-test", 900, scene => Map = WorldPreviewSceneBuilder.Build(scene, null));
         Host.LoadSceneNow("map-test");
         Host.RunFrames(3);
@@ -23,5 +24,9 @@ public sealed class MapFixture : IDisposable
 
     public MapObjects Map { get; private set; } = null!;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        ProcessState.Reset();
+    }
 }

@@ -5,6 +5,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.Tests.World;
 

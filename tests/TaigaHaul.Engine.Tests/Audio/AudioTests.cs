@@ -4,28 +4,14 @@ using TaigaHaul.Engine.Settings;
 
 namespace TaigaHaul.Engine.Tests.Audio;
 
-public sealed class AudioTests : IDisposable
+public sealed class AudioTests : SceneTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public AudioTests()
-    {
-        AudioMixer.Reset();
-        _host.AddSystem(new AudioSystem(new NullAudioBackend()));
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        AudioMixer.Reset();
-    }
-
     private static AudioClip Clip(float seconds) => new("test", new float[(int)(seconds * 22050)], 22050);
 
     private AudioSource Source()
     {
         var s = new SceneObject("Speaker").AddComponent<AudioSource>();
-        _host.Step();
+        Host.Step();
         return s;
     }
 
@@ -36,9 +22,9 @@ public sealed class AudioTests : IDisposable
         s.Clip = Clip(0.5f);
         s.Play();
         Assert.True(s.IsPlaying);
-        _host.RunFrames(29);
+        Host.RunFrames(29);
         Assert.True(s.IsPlaying);
-        _host.RunFrames(2);
+        Host.RunFrames(2);
         Assert.False(s.IsPlaying);
     }
 
@@ -49,13 +35,13 @@ public sealed class AudioTests : IDisposable
         s.Clip = Clip(1f);
         s.Pitch = 2f;
         s.Play();
-        _host.RunFrames(31);
+        Host.RunFrames(31);
         Assert.False(s.IsPlaying);
 
         s.Loop = true;
         s.Pitch = 1f;
         s.Play();
-        _host.RunSeconds(5);
+        Host.RunSeconds(5);
         Assert.True(s.IsPlaying);
         s.Stop();
         Assert.False(s.IsPlaying);
@@ -68,7 +54,7 @@ public sealed class AudioTests : IDisposable
         s.Clip = Clip(0.5f);
         s.Play();
         Time.TimeScale = 0f;
-        _host.RunFrames(40);
+        Host.RunFrames(40);
         Assert.False(s.IsPlaying);
     }
 
@@ -78,7 +64,7 @@ public sealed class AudioTests : IDisposable
         var s = Source();
         s.PlayOneShot(Clip(0.2f));
         s.PlayOneShot(Clip(0.6f));
-        _host.RunFrames(15);
+        Host.RunFrames(15);
         Assert.True(s.IsPlaying);
         s.Stop();
         Assert.False(s.IsPlaying);
@@ -106,38 +92,5 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(0.2f, AudioMixer.Gain(AudioGroup.Engine), 5);
         AudioMixer.Muted = true;
         Assert.Equal(0f, AudioMixer.Gain(AudioGroup.Effects));
-    }
-
-    [Fact]
-    public void GameSounds_AreAllMade_Audible_AndInRange()
-    {
-        var all = GameSounds.CreateAll();
-        Assert.Equal(10, all.Count);
-        foreach (var (name, clip) in all)
-        {
-            Assert.Equal(name, clip.Name);
-            Assert.InRange(clip.Length, 0.05f, 3f);
-            float peak = clip.Samples.Max(MathF.Abs);
-            Assert.InRange(peak, 0.3f, 1f);
-            Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v)));
-        }
-    }
-
-    [Theory]
-    [InlineData(GameSounds.Engine)]
-    [InlineData(GameSounds.Hydraulic)]
-    [InlineData(GameSounds.Mud)]
-    [InlineData(GameSounds.Saw)]
-    public void Loops_HaveNoJumpAtTheSeam(string name)
-    {
-        var c = GameSounds.CreateAll()[name];
-        float seam = MathF.Abs(c.Samples[^1] - c.Samples[0]);
-        float typical = 0f;
-        for (int i = 1; i < c.Samples.Length; i++)
-        {
-            typical = Math.Max(typical, MathF.Abs(c.Samples[i] - c.Samples[i - 1]));
-        }
-
-        Assert.True(seam <= typical, name + ": seam step " + seam + " is larger than any step inside (" + typical + ")");
     }
 }

@@ -61,7 +61,7 @@ public sealed class SceneLoadTests : SceneTest
         Host.Step();
         Assert.False(op.IsDone);
         Assert.Equal(0.25f, op.Progress);
-        Assert.True(Host.RunUntil(() => op.IsDone, 10));
+        RunUntil(() => op.IsDone, 0.2);
         Assert.NotNull(SceneObject.Find("part3"));
 
         static IEnumerable<float> Staged(Scene s)

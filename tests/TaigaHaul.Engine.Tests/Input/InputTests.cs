@@ -5,34 +5,19 @@ using TaigaHaul.Engine.Settings;
 
 namespace TaigaHaul.Engine.Tests.Input;
 
-public sealed class InputTests : IDisposable
+public sealed class InputTests : SceneTest
 {
-    private readonly HeadlessHost _host = new();
-    private readonly SimulatedInput _sim = new();
-
-    public InputTests()
-    {
-        _host.AddSystem(new InputSystem(_sim));
-        Log.Clear();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Engine.Input.Input.Reset();
-    }
-
     [Fact]
     public void KeyEdges_DownOnFirstFrame_HeldAfter_UpOnRelease()
     {
-        _sim.HoldKey(Key.Space, 3);
-        _host.Step();
+        Sim.HoldKey(Key.Space, 3);
+        Host.Step();
         Assert.True(Engine.Input.Input.GetKeyDown(Key.Space));
-        _host.Step();
+        Host.Step();
         Assert.False(Engine.Input.Input.GetKeyDown(Key.Space));
         Assert.True(Engine.Input.Input.GetKey(Key.Space));
-        _host.Step();
-        _host.Step();
+        Host.Step();
+        Host.Step();
         Assert.True(Engine.Input.Input.GetKeyUp(Key.Space));
         Assert.False(Engine.Input.Input.GetKey(Key.Space));
     }
@@ -41,14 +26,14 @@ public sealed class InputTests : IDisposable
     public void HeldThrottleKey_RampsTheAxisToOne_AndGravityBringsItBack()
     {
         new ControlSettings().Apply();
-        _sim.HoldKey(Key.W, 120);
-        _host.Step();
+        Sim.HoldKey(Key.W, 120);
+        Host.Step();
         float first = Engine.Input.Input.GetAxis("Vertical");
         Assert.InRange(first, 0.01f, 0.2f);
         Assert.Equal(1f, Engine.Input.Input.GetAxisRaw("Vertical"));
-        _host.RunFrames(60);
+        Host.RunFrames(60);
         Assert.Equal(1f, Engine.Input.Input.GetAxis("Vertical"));
-        _host.RunFrames(80);
+        Host.RunFrames(80);
         Assert.Equal(0f, Engine.Input.Input.GetAxis("Vertical"));
     }
 
@@ -56,11 +41,11 @@ public sealed class InputTests : IDisposable
     public void ReversingSteering_StartsFromCentre()
     {
         new ControlSettings().Apply();
-        _sim.SetKey(Key.D, true);
-        _host.RunFrames(60);
-        _sim.SetKey(Key.D, false);
-        _sim.SetKey(Key.A, true);
-        _host.Step();
+        Sim.SetKey(Key.D, true);
+        Host.RunFrames(60);
+        Sim.SetKey(Key.D, false);
+        Sim.SetKey(Key.A, true);
+        Host.Step();
         float v = Engine.Input.Input.GetAxis("Horizontal");
         Assert.InRange(v, -0.1f, -0.01f);
     }
@@ -79,8 +64,8 @@ public sealed class InputTests : IDisposable
             Negative = { InputBinding.FromAxis(GamepadAxis.LeftX, -1) },
             DeadZone = 0.15f,
         });
-        _sim.SetGamepadAxis(GamepadAxis.LeftX, stick);
-        _host.Step();
+        Sim.SetGamepadAxis(GamepadAxis.LeftX, stick);
+        Host.Step();
         Assert.Equal(expected, Engine.Input.Input.GetAxis("Steer"), 3);
     }
 
@@ -88,8 +73,8 @@ public sealed class InputTests : IDisposable
     public void ResponseCurve_SquaresHalfTravel()
     {
         Engine.Input.Input.DefineAxis(new AxisDefinition("Boom") { Positive = { InputBinding.FromAxis(GamepadAxis.RightY, 1) }, DeadZone = 0f, Curve = 2f });
-        _sim.SetGamepadAxis(GamepadAxis.RightY, 0.5f);
-        _host.Step();
+        Sim.SetGamepadAxis(GamepadAxis.RightY, 0.5f);
+        Host.Step();
         Assert.Equal(0.25f, Engine.Input.Input.GetAxis("Boom"), 4);
     }
 
@@ -98,10 +83,10 @@ public sealed class InputTests : IDisposable
     {
         new ControlSettings().Apply();
         Engine.Input.Input.SetVirtualAxis("RotationStickHor2", -0.4f);
-        _host.Step();
+        Host.Step();
         Assert.Equal(-0.4f, Engine.Input.Input.GetAxis("RotationStickHor2"));
-        _sim.SetKey(Key.L, true);
-        _host.RunFrames(30);
+        Sim.SetKey(Key.L, true);
+        Host.RunFrames(30);
         Assert.Equal(1f, Engine.Input.Input.GetAxis("RotationStickHor2"));
     }
 
@@ -116,17 +101,17 @@ public sealed class InputTests : IDisposable
     [Fact]
     public void Touches_GetBeganMovedEnded()
     {
-        _sim.SetTouch(3, new Vector2(10, 10));
-        _host.Step();
+        Sim.SetTouch(3, new Vector2(10, 10));
+        Host.Step();
         Assert.Equal(TouchPhase.Began, Engine.Input.Input.GetTouch(0).Phase);
-        _sim.SetTouch(3, new Vector2(15, 10));
-        _host.Step();
+        Sim.SetTouch(3, new Vector2(15, 10));
+        Host.Step();
         Assert.Equal(TouchPhase.Moved, Engine.Input.Input.GetTouch(0).Phase);
         Assert.Equal(new Vector2(5, 0), Engine.Input.Input.GetTouch(0).DeltaPosition);
-        _sim.ReleaseTouch(3);
-        _host.Step();
+        Sim.ReleaseTouch(3);
+        Host.Step();
         Assert.Equal(TouchPhase.Ended, Engine.Input.Input.GetTouch(0).Phase);
-        _host.Step();
+        Host.Step();
         Assert.Equal(0, Engine.Input.Input.TouchCount);
     }
 
@@ -134,13 +119,13 @@ public sealed class InputTests : IDisposable
     public void Action_FromPadTrigger_PressesPastHalfTravel()
     {
         Engine.Input.Input.DefineAction(new ActionDefinition("Horn") { Bindings = { InputBinding.FromAxis(GamepadAxis.LeftTrigger, 1) } });
-        _sim.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.3f);
-        _host.Step();
+        Sim.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.3f);
+        Host.Step();
         Assert.False(Engine.Input.Input.GetButton("Horn"));
-        _sim.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.8f);
-        _host.Step();
+        Sim.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.8f);
+        Host.Step();
         Assert.True(Engine.Input.Input.GetButtonDown("Horn"));
-        _host.Step();
+        Host.Step();
         Assert.True(Engine.Input.Input.GetButton("Horn"));
         Assert.False(Engine.Input.Input.GetButtonDown("Horn"));
     }

@@ -4,27 +4,18 @@ using TaigaHaul.Engine.Physics;
 
 namespace TaigaHaul.Engine.Tests.Physics;
 
-/// <summary>A headless host stepped one physics step per frame, with helpers to build small worlds.</summary>
-public abstract class PhysicsFixture : IDisposable
+/// <summary>The scene-test set-up stepped one physics step per frame, with helpers to build small worlds.</summary>
+public abstract class PhysicsFixture : SceneTest
 {
     protected PhysicsFixture()
+        : base(Time.FixedDeltaTime)
     {
-        Layers.Reset();
-        Host = new HeadlessHost();
     }
-
-    protected HeadlessHost Host { get; }
 
     protected PhysicsWorld World => Host.Physics;
 
     /// <summary>Runs n frames of exactly one physics step each.</summary>
-    protected void Steps(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Host.Step(Time.FixedDeltaTime);
-        }
-    }
+    protected void Steps(int n) => RunFrames(n);
 
     protected static SceneObject Ground(float size = 200f, float top = 0f)
     {
@@ -52,12 +43,5 @@ public abstract class PhysicsFixture : IDisposable
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
         return rb;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Layers.Reset();
-        GC.SuppressFinalize(this);
     }
 }

@@ -5,7 +5,7 @@ using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Tests.Rendering;
 
-public class CameraTests
+public class CameraTests : SceneTest
 {
     private static Camera MakeCamera(bool ortho = false)
     {
@@ -23,7 +23,6 @@ public class CameraTests
     [InlineData(true)]
     public void WorldToScreenAndBack_RoundTrips(bool ortho)
     {
-        using var t = new RenderTestHost();
         var cam = MakeCamera(ortho);
         Vector3 world = cam.Transform.Position + (cam.Transform.Forward * 40f) + (cam.Transform.Right * 6f) - (cam.Transform.Up * 3f);
         Vector3 screen = cam.WorldToScreenPoint(world);
@@ -41,7 +40,6 @@ public class CameraTests
     [Fact]
     public void ScreenAxes_RightIsRightAndUpIsUp()
     {
-        using var t = new RenderTestHost();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -59,7 +57,6 @@ public class CameraTests
     [Fact]
     public void ViewportRect_MapsIntoItsPartOfTheScreen()
     {
-        using var t = new RenderTestHost();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Rect = new Vector4(0.5f, 0f, 0.5f, 0.5f);
         Vector3 centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
@@ -71,7 +68,6 @@ public class CameraTests
     [Fact]
     public void Frustum_KeepsWhatIsInViewAndCullsTheRest()
     {
-        using var t = new RenderTestHost();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.FarClipPlane = 200f;
         var f = cam.Frustum;
@@ -90,7 +86,6 @@ public class CameraTests
     [Fact]
     public void LayerCullDistances_AndCullingMaskDecideVisibility()
     {
-        using var t = new RenderTestHost();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         var d = new float[32];
         d[8] = 30f;
@@ -109,7 +104,6 @@ public class CameraTests
     [Fact]
     public void Main_PrefersTheTaggedCameraAndForgetsDisabledOnes()
     {
-        using var t = new RenderTestHost();
         var a = new SceneObject("a").AddComponent<Camera>();
         a.Depth = -1;
         var b = new SceneObject("b") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -117,7 +111,7 @@ public class CameraTests
         b.Enabled = false;
         Assert.Same(a, Camera.Main);
         SceneObject.Destroy(a.SceneObject);
-        t.Host.Step();
+        Host.Step();
         Assert.Null(Camera.Main);
         Assert.Empty(Camera.AllCameras);
     }

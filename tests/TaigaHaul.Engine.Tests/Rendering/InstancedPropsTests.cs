@@ -4,12 +4,11 @@ using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Tests.Rendering;
 
-public class InstancedPropsTests
+public class InstancedPropsTests : SceneTest
 {
     [Fact]
     public void CollectVisible_CullsByDistanceAndView()
     {
-        using var t = new RenderTestHost();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.FarClipPlane = 1000f;
         var props = new SceneObject("trees").AddComponent<InstancedProps>();
@@ -34,7 +33,6 @@ public class InstancedPropsTests
     [Fact]
     public void CollectVisible_UsesEachCopysScaleForItsExtent()
     {
-        using var t = new RenderTestHost();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         var props = new SceneObject("rocks").AddComponent<InstancedProps>();
         props.Mesh = MeshBuilder.Box(Vector3.One, Color.White);

@@ -4,7 +4,7 @@ using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Tests.Rendering;
 
-public class ParticleSystemTests
+public class ParticleSystemTests : SceneTest
 {
     private static ParticleSystem Make()
     {
@@ -21,15 +21,14 @@ public class ParticleSystemTests
     [Fact]
     public void Playing_EmitsAtTheRateAndParticlesDieAtTheirLifetime()
     {
-        using var t = new RenderTestHost();
         var ps = Make();
-        t.Host.Step();
+        Host.Step();
         Assert.True(ps.IsPlaying, "plays on awake");
-        t.Host.RunSeconds(0.5);
+        Host.RunSeconds(0.5);
 
         // 20 per second for half a second, none old enough to die yet.
         Assert.InRange(ps.ParticleCount, 9, 11);
-        t.Host.RunSeconds(2.0);
+        Host.RunSeconds(2.0);
         Assert.InRange(ps.ParticleCount, 19, 21);
         Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Age < p.Lifetime));
 
@@ -38,7 +37,7 @@ public class ParticleSystemTests
 
         ps.Stop();
         Assert.True(ps.IsRunning);
-        t.Host.RunSeconds(1.1);
+        Host.RunSeconds(1.1);
         Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsRunning);
     }
@@ -46,11 +45,10 @@ public class ParticleSystemTests
     [Fact]
     public void EmitBurst_WorksWhenStoppedAndRespectsTheCap()
     {
-        using var t = new RenderTestHost();
         var ps = Make();
         ps.PlayOnAwake = false;
         ps.MaxParticles = 50;
-        t.Host.Step();
+        Host.Step();
         ps.Stop();
         ps.Emit(30);
         Assert.Equal(30, ps.ParticleCount);
@@ -61,15 +59,14 @@ public class ParticleSystemTests
     [Fact]
     public void Paused_ParticlesStandStill()
     {
-        using var t = new RenderTestHost();
         var ps = Make();
-        t.Host.RunSeconds(0.3);
+        Host.RunSeconds(0.3);
         int count = ps.ParticleCount;
         Vector3 first = ps.Particles[0].Position;
         Time.TimeScale = 0f;
         try
         {
-            t.Host.RunSeconds(1);
+            Host.RunSeconds(1);
             Assert.Equal(count, ps.ParticleCount);
             Assert.Equal(first, ps.Particles[0].Position);
         }
@@ -82,7 +79,6 @@ public class ParticleSystemTests
     [Fact]
     public void SizeAndAlpha_BlendOverTheParticlesLife()
     {
-        using var t = new RenderTestHost();
         var ps = Make();
         ps.StartSize = 1f;
         ps.EndSizeFactor = 3f;

@@ -5,32 +5,18 @@ using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Engine.Tests.UI;
 
-/// <summary>A headless host with simulated input and a UI system on a 1920×1080 screen (one canvas unit = one pixel).</summary>
-public abstract class UiFixture : IDisposable
+/// <summary>The scene-test set-up with a canvas on the UI system's 1920×1080 screen (one canvas unit = one pixel).</summary>
+public abstract class UiFixture : SceneTest
 {
     protected UiFixture()
     {
-        Host.AddSystem(new InputSystem(Sim));
-        Ui = new UiSystem();
-        Host.AddSystem(Ui);
-        Log.Clear();
+        Ui = Host.GetSystem<UiSystem>()!;
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
     }
-
-    protected HeadlessHost Host { get; } = new();
-
-    protected SimulatedInput Sim { get; } = new();
 
     protected UiSystem Ui { get; }
 
     protected Canvas Canvas { get; }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Engine.Input.Input.Reset();
-        GC.SuppressFinalize(this);
-    }
 
     /// <summary>An object under the canvas (or a parent) covering x, y, w, h from the top-left.</summary>
     protected static SceneObject Box(string name, float x, float y, float w, float h, Transform parent)

@@ -1,32 +1,18 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Vehicles;
 
 namespace TaigaHaul.Engine.Tests.Vehicles;
 
-/// <summary>A headless world with simulated input, stepped one physics step per frame, and a small four-wheel car.</summary>
-public abstract class VehicleFixture : IDisposable
+/// <summary>The scene-test set-up stepped one physics step per frame, and a small four-wheel car.</summary>
+public abstract class VehicleFixture : SceneTest
 {
-    private static int s_counter;
-
     protected VehicleFixture()
+        : base(Time.FixedDeltaTime)
     {
-        Log.Clear();
-        Layers.Reset();
-        Host = new HeadlessHost();
-        Sim = new SimulatedInput();
-        Host.AddSystem(new InputSystem(Sim));
-        string name = "vehicle-test-" + Interlocked.Increment(ref s_counter);
-        SceneManager.Register(name, 3000 + s_counter, _ => { });
-        Host.LoadSceneNow(name);
     }
-
-    protected HeadlessHost Host { get; }
-
-    protected SimulatedInput Sim { get; }
 
     protected static SceneObject Ground(float sizeX = 400f, float sizeZ = 400f, Vector3? centre = null)
     {
@@ -85,21 +71,7 @@ public abstract class VehicleFixture : IDisposable
         return ps;
     }
 
-    protected void Steps(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Host.Step(Time.FixedDeltaTime);
-        }
-    }
+    protected void Steps(int n) => RunFrames(n);
 
     protected void Seconds(float s) => Steps((int)MathF.Round(s / Time.FixedDeltaTime));
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Engine.Input.Input.Reset();
-        Layers.Reset();
-        GC.SuppressFinalize(this);
-    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Platform.Ads;
 using TaigaHaul.Engine.UI;
@@ -9,34 +8,22 @@ using TaigaHaul.Game.Ads;
 namespace TaigaHaul.Game.Tests.Ads;
 
 /// <summary>
-/// A headless engine on a manual clock with simulated input, the UI system and the house ad network, and the
-/// ad manager's object built as a scene would build it. Links are captured instead of opened.
+/// The scene-test set-up with the house ad network, and the ad manager's object built as a scene would build it.
+/// Links are captured instead of opened.
 /// </summary>
-public abstract class AdsTestBase : IDisposable
+public abstract class AdsTestBase : SceneTest
 {
-    private static int s_counter;
     private readonly List<string> _events = [];
 
     protected AdsTestBase()
     {
-        Log.Clear();
-        Host = new HeadlessHost();
-        Host.AddSystem(new InputSystem(Sim));
-        Host.AddSystem(new UiSystem());
         Network = new HouseAdNetwork { LoadDelaySeconds = 1f, InitializeDelaySeconds = 0.25f, InterstitialSeconds = 5f, RewardedSeconds = 10f };
         AdNetwork.Current = Network;
         LinkOpener.Interceptor = Links.Add;
         OvraAdsManager.IncentivizedComplited += OnComplited;
         OvraAdsManager.IncentivizedIncomplited += OnIncomplited;
         OvraAdsManager.InterstitialCompleted += OnInterstitialCompleted;
-        string name = "ads-test-" + System.Threading.Interlocked.Increment(ref s_counter);
-        SceneManager.Register(name, 2000 + s_counter, _ => { });
-        Host.LoadSceneNow(name);
     }
-
-    protected HeadlessHost Host { get; }
-
-    protected SimulatedInput Sim { get; } = new();
 
     protected HouseAdNetwork Network { get; }
 
@@ -92,38 +79,16 @@ public abstract class AdsTestBase : IDisposable
 
     protected static Button CloseButton(OvraAdsManager m) => m.Transform.Find("AdCanvas/CloseButton")!.SceneObject.GetComponent<Button>()!;
 
-    /// <summary>Clicks a button with the simulated mouse, as a player would.</summary>
-    protected void Click(Button button)
+    protected override void TearDown()
     {
-        Host.Step();
-        var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
-        Sim.SetMousePosition(at);
-        Host.Step();
-        Sim.SetMouseButton(MouseButton.Left, true);
-        Host.Step();
-        Sim.SetMouseButton(MouseButton.Left, false);
-        Host.Step();
-    }
-
-    protected void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-
-    protected bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(condition, maxFrames);
-
-    public void Dispose()
-    {
-        TearDown();
+        TearDownAds();
         OvraAdsManager.IncentivizedComplited -= OnComplited;
         OvraAdsManager.IncentivizedIncomplited -= OnIncomplited;
         OvraAdsManager.InterstitialCompleted -= OnInterstitialCompleted;
-        LinkOpener.Interceptor = null;
-        AdNetwork.Reset();
-        Host.Dispose();
-        Engine.Input.Input.Reset();
-        GC.SuppressFinalize(this);
     }
 
     /// <summary>Restores what a test class changed, before the engine goes.</summary>
-    protected virtual void TearDown()
+    protected virtual void TearDownAds()
     {
     }
 

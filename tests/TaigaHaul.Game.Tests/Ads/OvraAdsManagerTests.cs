@@ -7,7 +7,7 @@ namespace TaigaHaul.Game.Tests.Ads;
 
 public sealed class OvraAdsManagerTests : AdsTestBase
 {
-    private const int Budget = 60 * 30;
+    private const double Budget = 30;
 
     [Fact]
     public void SecondManagerInAReloadedScene_DestroysItself_AndInstanceStaysTheFirst()
@@ -40,7 +40,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
         MakeManager();
         Assert.False(OvraAdsManager.IsAvailableRewarded);
 
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableRewarded && OvraAdsManager.IsAvailableInterstitial, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded && OvraAdsManager.IsAvailableInterstitial, Budget);
         Assert.Equal(1, RewardedLoadsAsked);
         Assert.Equal(1, InterstitialLoadsAsked);
         Assert.Contains(Network.LoadRequests, r => r.AdUnitId == "reward-1");
@@ -56,7 +56,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
         Network.FailLoads(AdFormat.Rewarded, 4);
         MakeManager();
 
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableRewarded, 60 * 60));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded, 60);
 
         var asks = Network.LoadRequests.Where(r => r.Format == AdFormat.Rewarded).Select(r => r.RealTime).ToList();
         Assert.Equal(4, failures.Count);
@@ -80,7 +80,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
     public void DisplayFailure_AsksForANewLoadAtOnce_AndRaisesNothing(AdFormat format)
     {
         var m = MakeManager();
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableRewarded && OvraAdsManager.IsAvailableInterstitial, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded && OvraAdsManager.IsAvailableInterstitial, Budget);
         Network.FailDisplays(format, 1);
         int before = Network.LoadRequests.Count(r => r.Format == format);
 
@@ -97,14 +97,14 @@ public sealed class OvraAdsManagerTests : AdsTestBase
         Assert.Equal(before + 1, Network.LoadRequests.Count(r => r.Format == format));
         Assert.Null(Network.Showing);
         Assert.Empty(Events);
-        Assert.True(RunUntil(() => format == AdFormat.Rewarded ? OvraAdsManager.IsAvailableRewarded : OvraAdsManager.IsAvailableInterstitial, Budget));
+        RunUntil(() => format == AdFormat.Rewarded ? OvraAdsManager.IsAvailableRewarded : OvraAdsManager.IsAvailableInterstitial, Budget);
     }
 
     [Fact]
     public void WatchedRewardedAd_RaisesComplitedThenIncomplited_AndAsksForALoadEachTime()
     {
         var m = MakeManager();
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableRewarded, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded, Budget);
         int asked = RewardedLoadsAsked;
 
         m.ShowRewarded();
@@ -113,7 +113,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(Network.Showing!.RewardGranted);
 
-        Assert.True(RunUntil(() => Events.Count > 0, 60 * 12));
+        RunUntil(() => Events.Count > 0, 12);
         Assert.Equal(["IncentivizedComplited"], Events);
         Assert.Equal(asked + 1, RewardedLoadsAsked);
         Assert.InRange(Time.RealtimeSinceStartup - Network.LoadRequests[^1].RealTime, -0.001, 0.001);
@@ -123,14 +123,14 @@ public sealed class OvraAdsManagerTests : AdsTestBase
         Assert.Equal(["IncentivizedComplited", "IncentivizedIncomplited"], Events);
         Assert.Equal(asked + 2, RewardedLoadsAsked);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableRewarded, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded, Budget);
     }
 
     [Fact]
     public void RewardedAdClosedBeforeTheCountdownEnds_PaysNothing()
     {
         var m = MakeManager();
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableRewarded, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded, Budget);
         m.ShowRewarded();
         RunSeconds(5);
 
@@ -143,7 +143,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
     public void Interstitial_ClosesOnlyAfterItsCountdown_ThenRaisesInterstitialCompletedAndReloads()
     {
         var m = MakeManager();
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableInterstitial, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableInterstitial, Budget);
         m.ShowInterstitial();
         Host.Step();
         Assert.False(OvraAdsManager.IsAvailableInterstitial);
@@ -156,7 +156,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
 
         Assert.Equal(["InterstitialCompleted"], Events);
         Assert.Equal(2, InterstitialLoadsAsked);
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableInterstitial, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableInterstitial, Budget);
     }
 
     [Fact]
@@ -164,11 +164,11 @@ public sealed class OvraAdsManagerTests : AdsTestBase
     {
         Network.FailLoads(AdFormat.Interstitial, 1);
         MakeManager();
-        Assert.True(RunUntil(() => InterstitialLoadsAsked == 2, Budget));
+        RunUntil(() => InterstitialLoadsAsked == 2, Budget);
 
         var asks = Network.LoadRequests.Where(r => r.Format == AdFormat.Interstitial).ToList();
         Assert.InRange(asks[1].RealTime - asks[0].RealTime, 4.0 - 0.02, 4.0 + (1.0 / 60) + 0.02);
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableInterstitial, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableInterstitial, Budget);
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
     {
         var m = MakeManager(debugAds: true);
         Assert.False(AdCanvas(m).ActiveSelf);
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableRewarded, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded, Budget);
 
         m.ShowRewarded();
         Assert.True(AdCanvas(m).ActiveSelf);
@@ -276,7 +276,7 @@ public sealed class OvraAdsManagerTests : AdsTestBase
     public void TestLoads_AskTheSdkOnlyWhenItIsUsed()
     {
         var m = MakeManager();
-        Assert.True(RunUntil(() => OvraAdsManager.IsAvailableRewarded && OvraAdsManager.IsAvailableInterstitial, Budget));
+        RunUntil(() => OvraAdsManager.IsAvailableRewarded && OvraAdsManager.IsAvailableInterstitial, Budget);
         int before = Network.LoadRequests.Count;
         m.LoadRewardAdsTest();
         m.LoadInterstitialAdsTest();

@@ -19,7 +19,7 @@ public sealed class OvraAdsTestTests : AdsTestBase
 
         Host.Step();
         Assert.Equal("IsAvailableRew = False", rewardText.Content);
-        Assert.True(RunUntil(() => rewardText.Content == "IsAvailableRew = True", 60 * 5));
+        RunUntil(() => rewardText.Content == "IsAvailableRew = True", 5);
 
         showReward.OnClick.Invoke();
         Assert.Equal("Incentivized", MessageText(m).Content);

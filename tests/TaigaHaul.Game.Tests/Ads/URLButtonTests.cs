@@ -83,7 +83,7 @@ public sealed class URLButtonTests : AdsTestBase
         return b;
     }
 
-    protected override void TearDown()
+    protected override void TearDownAds()
     {
         Application.Identifier = _identifier;
         BuildInfo.IsDebugBuild = _debug;

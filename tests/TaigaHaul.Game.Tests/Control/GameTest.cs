@@ -1,7 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
-using TaigaHaul.Engine.Storage;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
@@ -13,33 +12,12 @@ namespace TaigaHaul.Game.Tests.Control;
 
 /// <summary>
 /// Base of the game-controller tests: a small "game" scene with the record, a mission table, the HUD pieces the
-/// controller drives, two rescue points and nine stand-in vehicles (a body, a controller, a CarView) in roster order.
-/// Preferences and saves live in a per-test folder.
+/// controller drives, two rescue points and nine stand-in vehicles (a body, a controller, a CarView) in roster order,
+/// on the scene-test set-up.
 /// </summary>
-public abstract class GameTest : IDisposable
+public abstract class GameTest : SceneTest
 {
-    protected static readonly CarType[] RosterOrder =
-    [
-        CarType.LoggingTractor, CarType.TowTruck, CarType.MAZLoggingTrack, CarType.Kirovets, CarType.UAZ,
-        CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
-    ];
-
-    private readonly string _root;
-
-    protected GameTest()
-    {
-        _root = Path.Combine(Path.GetTempPath(), "taigahaul-game-" + Guid.NewGuid().ToString("N"));
-        AppPaths.UseRoot(_root);
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        PlayerData.ResetClassState();
-        ProgressHooks.FogOfWar = null;
-        ProgressHooks.GameManager = null;
-        GameManager.instance = null;
-        Log.Clear();
-        Host = new HeadlessHost();
-    }
-
-    protected HeadlessHost Host { get; }
+    protected static IReadOnlyList<CarType> RosterOrder => Roster.Order;
 
     protected GameManager Gm => GameManager.instance!;
 
@@ -61,26 +39,6 @@ public abstract class GameTest : IDisposable
         SceneManager.Register("game", 1, Build);
         Host.LoadSceneNow("game");
         Host.Step();
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        PlayerData.ResetClassState();
-        GameManager.instance = null;
-        ProgressHooks.GameManager = null;
-        Time.TimeScale = 1f;
-        AppPaths.Reset();
-        Prefs.FilePath = Path.Combine(_root, "gone", Prefs.FileName);
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
-        GC.SuppressFinalize(this);
     }
 
     private static (SceneObject Group, Button Button, Text Label) ButtonGroup(string name, Transform parent)
@@ -123,7 +81,7 @@ public abstract class GameTest : IDisposable
         tasks.win_screen = win;
 
         var cars = new List<CarView>();
-        for (int i = 0; i < RosterOrder.Length; i++)
+        for (int i = 0; i < RosterOrder.Count; i++)
         {
             var car = new SceneObject("Car" + RosterOrder[i]) { Tag = "Player" };
             car.Transform.Position = new Vector3(i * 10f, 0f, -30f);

@@ -78,7 +78,7 @@ public sealed class InGamePopupTests : SceneTest
 
         Assert.Equal(0.5f, popup.special_ttl);
         Assert.Equal(Color.Red, popup.color);
-        Assert.True(RunUntil(() => !obj.ActiveSelf, maxFrames: 40));
+        RunUntil(() => !obj.ActiveSelf, 0.7);
         Assert.InRange(Time.FrameCount, 29, 32);
     }
 
@@ -119,7 +119,7 @@ public sealed class InGamePopupTests : SceneTest
         Assert.Equal(pos, popup.Transform.Position);
 
         Time.TimeScale = 1f;
-        Assert.True(RunUntil(() => !popup.SceneObject.ActiveSelf, maxFrames: 35));
+        RunUntil(() => !popup.SceneObject.ActiveSelf, 0.6);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class MonoPullTests : SceneTest
         Assert.False(template.ActiveSelf);
 
         // All hand themselves back, and later bursts of three reuse them.
-        Assert.True(RunUntil(() => nodes.All(n => !n.active), maxFrames: 200));
+        RunUntil(() => nodes.All(n => !n.active), 3.4);
         Assert.All(nodes, n => Assert.False(n.obj.ActiveSelf));
         for (int burst = 0; burst < 2; burst++)
         {
@@ -55,7 +55,7 @@ public sealed class MonoPullTests : SceneTest
                 PoolFixture.Popup(pull, player, "Damaged");
             }
 
-            Assert.True(RunUntil(() => nodes.All(n => !n.active), maxFrames: 200));
+            RunUntil(() => nodes.All(n => !n.active), 3.4);
         }
 
         Assert.Equal(3, pull.hash["Popup"].Count);

@@ -63,7 +63,7 @@ public sealed class PopupInfoTests : SceneTest
         RunFrames(30);
         _banner.Show(Broke);
 
-        Assert.True(RunUntil(() => Label.Content != OutOfFuel || !Up, maxFrames: 300));
+        RunUntil(() => Label.Content != OutOfFuel || !Up, 5);
         Assert.Equal(OutOfFuel, Label.Content);
         Assert.False(Up);
 
@@ -93,7 +93,7 @@ public sealed class PopupInfoTests : SceneTest
         Assert.Equal(1f, Label.Color.A);
         RunSeconds(1.5);
         Assert.InRange(Label.Color.A, 0.4f, 0.6f);
-        Assert.True(RunUntil(() => !Up, maxFrames: 40));
+        RunUntil(() => !Up, 0.7);
         Assert.Equal(0f, Time.TimeScale);
     }
 
@@ -108,7 +108,7 @@ public sealed class PopupInfoTests : SceneTest
         Assert.Equal(Broke, Label.Content);
         RunSeconds(1.0);
         Assert.Equal(1f, Label.Color.A);
-        Assert.True(RunUntil(() => !Up, maxFrames: 70));
+        RunUntil(() => !Up, 1.2);
     }
 
     [Theory]
@@ -122,7 +122,7 @@ public sealed class PopupInfoTests : SceneTest
 
         _banner.Show(OutOfFuel);
 
-        Assert.True(RunUntil(() => !Up, maxFrames: (int)(((2 * show) + 1) * 60)));
+        RunUntil(() => !Up, (2 * show) + 1);
         Assert.True(float.IsFinite(Label.Color.A));
     }
 }

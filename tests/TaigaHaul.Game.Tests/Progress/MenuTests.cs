@@ -328,15 +328,18 @@ public class MenuTests : ProgressTest
         _menu.LoadLevel(2, "staged");
         Assert.True(overlayObj.ActiveSelf);
         var seen = new List<float>();
-        Assert.True(Host.RunUntil(() =>
-        {
-            if (SceneObject.IsAlive(overlayObj))
+        RunUntil(
+            () =>
             {
-                seen.Add(overlay.ShownProgress);
-            }
+                if (SceneObject.IsAlive(overlayObj))
+                {
+                    seen.Add(overlay.ShownProgress);
+                }
 
-            return !SceneObject.IsAlive(overlayObj);
-        }, maxFrames: 200));
+                return !SceneObject.IsAlive(overlayObj);
+            },
+            3.4,
+            "the loading overlay goes once the level is in");
 
         Assert.Equal("staged", SceneManager.ActiveScene!.Name);
         Assert.True(seen.Count(v => v > 0f && v < 1f) >= 3, string.Join(", ", seen));
@@ -357,12 +360,12 @@ public class MenuTests : ProgressTest
         _menu.LoadLevel(1, PlayerData.GameSceneName);
         _menu.LoadLevel(1, PlayerData.GameSceneName);
         Assert.True(Log.Contains("already loading", LogLevel.Warning));
-        Assert.True(Host.RunUntil(() => !SceneObject.IsAlive(overlayObj), maxFrames: 120));
+        RunUntil(() => !SceneObject.IsAlive(overlayObj), 2);
         Assert.Equal(PlayerData.GameSceneName, SceneManager.ActiveScene!.Name);
 
         var second = new SceneObject("LoadingScreen2").AddComponent<LoadingScreen>();
         second.Begin("no-such-scene");
-        Assert.True(Host.RunUntil(() => !SceneObject.IsAlive(second.SceneObject), maxFrames: 10));
+        RunUntil(() => !SceneObject.IsAlive(second.SceneObject), 0.2);
         Assert.Equal(PlayerData.GameSceneName, SceneManager.ActiveScene!.Name);
         Assert.False(overlay.IsLoading);
     }

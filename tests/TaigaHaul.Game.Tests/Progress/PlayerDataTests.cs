@@ -407,7 +407,7 @@ public class PlayerDataTests : ProgressTest
         Assert.True(record.isLoadAfterBuy);
         record.SaveData();
         Assert.True(ReadSave().isLoadAfterBuy);
-        Assert.True(Host.RunUntil(() => !record.isLoadAfterBuy, maxFrames: 30));
+        RunUntil(() => !record.isLoadAfterBuy, 0.5);
         record.SaveData();
         Assert.False(ReadSave().isLoadAfterBuy);
     }

@@ -1,35 +1,15 @@
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Storage;
 using TaigaHaul.Game.Progress;
-using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Game.Tests.Progress;
 
 /// <summary>
-/// Base of the progress tests: a headless host, preferences and save file in a per-test folder, class-level
-/// state as in a new process, and "menu"/"game" scenes that carry a record (and, when asked, stand-ins for the
-/// fog and the game controller).
+/// Base of the progress tests: the scene-test set-up, and "menu"/"game" scenes that carry a record (and, when
+/// asked, stand-ins for the fog and the game controller).
 /// </summary>
-public abstract class ProgressTest : IDisposable
+public abstract class ProgressTest : SceneTest
 {
-    private readonly string _root;
-
-    protected ProgressTest()
-    {
-        _root = Path.Combine(Path.GetTempPath(), "taigahaul-progress-" + Guid.NewGuid().ToString("N"));
-        AppPaths.UseRoot(_root);
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        PlayerData.ResetClassState();
-        ProgressHooks.FogOfWar = null;
-        ProgressHooks.GameManager = null;
-        AtomicFile.BeforeReplace = null;
-        Log.Clear();
-        Host = new HeadlessHost();
-    }
-
-    protected HeadlessHost Host { get; }
-
-    protected string SavePath => Path.GetFullPath(Application.PersistentDataPath + "/playerDatav0_2.dat");
+    protected string SavePath => Storage.SavePath;
 
     /// <summary>The game controller stand-in of the last game scene built with vehicles.</summary>
     protected TestCarViews? Cars { get; private set; }
@@ -87,51 +67,7 @@ public abstract class ProgressTest : IDisposable
     }
 
     /// <summary>A save as the game writes it for the default roster, with the given tweaks.</summary>
-    protected static GameData DefaultSave(Action<GameData>? tweak = null)
-    {
-        var data = new GameData
-        {
-            playerLevel = 1,
-            highestLevel = 1,
-            menuSteeringChoose = 1,
-            cars =
-            [
-                new PlayerCar(CarType.LoggingTractor, 17000, false, 100f, 100f),
-                new PlayerCar(CarType.TowTruck, 26000, false, 100f, 100f),
-                new PlayerCar(CarType.MAZLoggingTrack, 25000, false, 100f, 100f),
-                new PlayerCar(CarType.Kirovets, 23000, false, 100f, 100f),
-                new PlayerCar(CarType.UAZ, 0, true, 100f, 100f) { current = true },
-                new PlayerCar(CarType.KRAZ, 2000, false, 100f, 100f),
-                new PlayerCar(CarType.LoggingTruck, 5000, true, 100f, 100f),
-                new PlayerCar(CarType.FuelTruck, 7000, false, 100f, 100f),
-                new PlayerCar(CarType.TimberHarvester, 15000, true, 100f, 100f),
-            ],
-        };
-        tweak?.Invoke(data);
-        return data;
-    }
-
-    public void Dispose()
-    {
-        AtomicFile.BeforeReplace = null;
-        ProgressHooks.FogOfWar = null;
-        ProgressHooks.GameManager = null;
-
-        // Reset first: a free-ride record would otherwise save on the host's quit.
-        PlayerData.ResetClassState();
-        Host.Dispose();
-        AppPaths.Reset();
-        Prefs.FilePath = Path.Combine(_root, "gone", Prefs.FileName);
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
-        GC.SuppressFinalize(this);
-    }
+    protected static GameData DefaultSave(Action<GameData>? tweak = null) => Roster.DefaultSave(tweak);
 }
 
 /// <summary>Stands in for the game controller's vehicle list in tests.</summary>

@@ -208,7 +208,7 @@ public class SaveFileRobustnessTests : ProgressTest
         int accepted = 0;
         for (int i = 0; i < 20_000; i++)
         {
-            byte[] input = Mutate(valid, rng);
+            byte[] input = SaveMutator.Mutate(valid, rng);
             bool ok;
             GameData? data;
             string error;
@@ -234,44 +234,6 @@ public class SaveFileRobustnessTests : ProgressTest
         }
 
         Assert.True(accepted < 20_000);
-    }
-
-    /// <summary>One to four byte edits, an int overwrite, a cut or a splice: the shapes that find decoder faults.</summary>
-    internal static byte[] Mutate(byte[] source, Random rng)
-    {
-        if (source.Length < 8)
-        {
-            return [.. source, (byte)rng.Next(256)];
-        }
-
-        byte[] b = (byte[])source.Clone();
-        switch (rng.Next(6))
-        {
-            case 0:
-            case 1:
-                for (int n = rng.Next(1, 5); n > 0; n--)
-                {
-                    b[rng.Next(b.Length)] = (byte)rng.Next(256);
-                }
-
-                return b;
-            case 2:
-                int at = rng.Next(b.Length - 4);
-                int[] interesting = [0, 1, -1, 9, 10, 255, 256, int.MaxValue, int.MinValue, 1 << 20];
-                BitConverter.TryWriteBytes(b.AsSpan(at), interesting[rng.Next(interesting.Length)]);
-                return b;
-            case 3:
-                return b[..rng.Next(b.Length)];
-            case 4:
-                int from = rng.Next(b.Length);
-                int len = rng.Next(1, 16);
-                return [.. b[..from], .. b[Math.Min(b.Length, from + len)..]];
-            default:
-                int src = rng.Next(b.Length);
-                int dst = rng.Next(b.Length);
-                int count = rng.Next(1, 32);
-                return [.. b[..dst], .. b.Skip(src).Take(count), .. b[dst..]];
-        }
     }
 
     private static GameData Shrink(GameData g)

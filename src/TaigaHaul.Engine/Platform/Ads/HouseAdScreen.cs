@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 
 namespace TaigaHaul.Engine.Platform.Ads;
@@ -110,7 +111,7 @@ internal sealed class HouseAdScreen : Behaviour
         return show.Finished ? "You can close this advertisement" : "You can close this advertisement in " + show.CountdownSeconds.ToString(CultureInfo.InvariantCulture) + " s";
     }
 
-    private static UiColor Accent(HouseAd ad) =>
+    private static Color Accent(HouseAd ad) =>
         new(((ad.AccentRgb >> 16) & 0xFF) / 255f, ((ad.AccentRgb >> 8) & 0xFF) / 255f, (ad.AccentRgb & 0xFF) / 255f);
 
     private void Build()
@@ -124,45 +125,45 @@ internal sealed class HouseAdScreen : Behaviour
         _fullScreen = Node("HouseAd", canvasObject, r => r.Stretch());
         var dim = _fullScreen.AddComponent<Image>();
         dim.Sprite = Sprite.Rect();
-        dim.Color = new UiColor(0.02f, 0.03f, 0.03f, 0.92f);
+        dim.Color = new Color(0.02f, 0.03f, 0.03f, 0.92f);
 
         var card = Node("Card", _fullScreen, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1360f, 780f)));
         _card = card.AddComponent<Image>();
         _card.Sprite = Sprite.RoundedRect(28f);
-        _card.Color = UiColor.Hex("#1B2420");
+        _card.Color = Color.Hex("#1B2420");
         _card.BorderWidth = 4f;
 
         var badge = Node("Badge", card, r => r.Place(new Vector2(0f, 0f), new Vector2(36f, 30f), new Vector2(300f, 44f), new Vector2(0f, 0f)));
         var badgeBack = badge.AddComponent<Image>();
         badgeBack.Sprite = Sprite.RoundedRect(10f);
-        badgeBack.Color = new UiColor(1f, 1f, 1f, 0.12f);
-        Label(badge, "BadgeText", "ADVERTISEMENT", 24f, new UiColor(1f, 1f, 1f, 0.8f), r => r.Stretch(), bold: true);
+        badgeBack.Color = new Color(1f, 1f, 1f, 0.12f);
+        Label(badge, "BadgeText", "ADVERTISEMENT", 24f, new Color(1f, 1f, 1f, 0.8f), r => r.Stretch(), bold: true);
 
         var art = Node("Art", card, r => r.Place(new Vector2(0f, 0.5f), new Vector2(60f, 20f), new Vector2(520f, 520f), new Vector2(0f, 0.5f)));
         _art = art.AddComponent<Image>();
         _art.Sprite = Sprite.RoundedRect(24f);
 
-        _headline = Label(card, "Headline", string.Empty, 68f, UiColor.White, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 150f), new Vector2(660f, 110f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
+        _headline = Label(card, "Headline", string.Empty, 68f, Color.White, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 150f), new Vector2(660f, 110f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
         _headline.Wrap = false;
         _accentBar = Node("AccentBar", card, r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 272f), new Vector2(140f, 8f), new Vector2(0f, 0f))).AddComponent<Image>();
         _accentBar.Sprite = Sprite.RoundedRect(4f);
-        _copy = Label(card, "Copy", string.Empty, 40f, new UiColor(0.86f, 0.9f, 0.87f), r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 304f), new Vector2(660f, 200f), new Vector2(0f, 0f)), align: TextAnchor.UpperLeft);
-        _callToAction = Label(card, "CallToAction", string.Empty, 40f, UiColor.Hex("#FFD54F"), r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 530f), new Vector2(660f, 60f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
-        _status = Label(card, "Status", string.Empty, 30f, new UiColor(1f, 1f, 1f, 0.7f), r => r.Place(new Vector2(0f, 1f), new Vector2(640f, -40f), new Vector2(660f, 50f), new Vector2(0f, 1f)), align: TextAnchor.MiddleLeft);
+        _copy = Label(card, "Copy", string.Empty, 40f, new Color(0.86f, 0.9f, 0.87f), r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 304f), new Vector2(660f, 200f), new Vector2(0f, 0f)), align: TextAnchor.UpperLeft);
+        _callToAction = Label(card, "CallToAction", string.Empty, 40f, Color.Hex("#FFD54F"), r => r.Place(new Vector2(0f, 0f), new Vector2(640f, 530f), new Vector2(660f, 60f), new Vector2(0f, 0f)), bold: true, align: TextAnchor.MiddleLeft);
+        _status = Label(card, "Status", string.Empty, 30f, new Color(1f, 1f, 1f, 0.7f), r => r.Place(new Vector2(0f, 1f), new Vector2(640f, -40f), new Vector2(660f, 50f), new Vector2(0f, 1f)), align: TextAnchor.MiddleLeft);
 
         var ring = Node("Countdown", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-364f, 40f), new Vector2(96f, 96f), new Vector2(1f, 0f)));
         _countdownRing = ring.AddComponent<Image>();
         _countdownRing.Sprite = Sprite.Ring(0.14f);
-        _countdown = Label(ring, "CountdownText", string.Empty, 44f, UiColor.White, r => r.Stretch(), bold: true);
+        _countdown = Label(ring, "CountdownText", string.Empty, 44f, Color.White, r => r.Stretch(), bold: true);
 
         var close = Node("CloseButton", _fullScreen, r => r.Place(new Vector2(1f, 0f), new Vector2(-40f, 52f), new Vector2(300f, 72f), new Vector2(1f, 0f)));
         var closeBack = close.AddComponent<Image>();
         closeBack.Sprite = Sprite.RoundedRect(16f);
-        closeBack.Color = new UiColor(1f, 1f, 1f, 0.16f);
+        closeBack.Color = new Color(1f, 1f, 1f, 0.16f);
         _close = close.AddComponent<Button>();
         _close.TargetGraphic = closeBack;
         _close.OnClick.AddListener(OnClose);
-        _closeLabel = Label(close, "CloseText", "Close", 30f, UiColor.White, r => r.Stretch(), bold: true);
+        _closeLabel = Label(close, "CloseText", "Close", 30f, Color.White, r => r.Stretch(), bold: true);
         canvas.BackButton = _close;
         canvas.DefaultSelected = _close;
 
@@ -170,9 +171,9 @@ internal sealed class HouseAdScreen : Behaviour
         _bannerRect = _banner.GetComponent<RectTransform>();
         _bannerBack = _banner.AddComponent<Image>();
         _bannerBack.Sprite = Sprite.RoundedRect(14f);
-        _bannerBack.Color = UiColor.Hex("#1B2420").WithAlpha(0.95f);
+        _bannerBack.Color = Color.Hex("#1B2420").WithAlpha(0.95f);
         _bannerBack.BorderWidth = 3f;
-        _bannerText = Label(_banner, "BannerText", string.Empty, 30f, UiColor.White, r => r.Stretch(24f));
+        _bannerText = Label(_banner, "BannerText", string.Empty, 30f, Color.White, r => r.Stretch(24f));
         _banner.SetActive(false);
         _fullScreen.SetActive(false);
     }
@@ -207,12 +208,12 @@ internal sealed class HouseAdScreen : Behaviour
         }
 
         var pic = Node("Picture", art, r => r.Stretch());
-        var dark = UiColor.Hex("#14201A");
-        var light = new UiColor(1f, 1f, 1f, 0.92f);
-        var wood = UiColor.Hex("#C49A6C");
-        var woodLight = UiColor.Hex("#DDB98A");
-        var steel = UiColor.Hex("#B0BEC5");
-        Shape(pic, "Ground", Sprite.Rect(), new UiColor(0f, 0f, 0f, 0.25f), new Vector2(0f, 150f), new Vector2(440f, 10f));
+        var dark = Color.Hex("#14201A");
+        var light = new Color(1f, 1f, 1f, 0.92f);
+        var wood = Color.Hex("#C49A6C");
+        var woodLight = Color.Hex("#DDB98A");
+        var steel = Color.Hex("#B0BEC5");
+        Shape(pic, "Ground", Sprite.Rect(), new Color(0f, 0f, 0f, 0.25f), new Vector2(0f, 150f), new Vector2(440f, 10f));
         float[] wheels = [-160f, -60f, 160f];
         float wheelSize = 84f;
         switch (kind)
@@ -228,12 +229,12 @@ internal sealed class HouseAdScreen : Behaviour
             case HouseAdArt.FuelTruck:
                 Shape(pic, "Deck", Sprite.RoundedRect(6f), dark, new Vector2(-50f, 80f), new Vector2(320f, 30f));
                 Shape(pic, "Tank", Sprite.RoundedRect(55f), steel, new Vector2(-60f, 15f), new Vector2(290f, 110f));
-                Shape(pic, "Stripe", Sprite.Rect(), UiColor.Hex("#FFD54F"), new Vector2(-60f, 15f), new Vector2(290f, 14f));
+                Shape(pic, "Stripe", Sprite.Rect(), Color.Hex("#FFD54F"), new Vector2(-60f, 15f), new Vector2(290f, 14f));
                 Cab(pic, light, dark);
                 break;
             case HouseAdArt.TowTruck:
                 Shape(pic, "Deck", Sprite.RoundedRect(6f), dark, new Vector2(-50f, 80f), new Vector2(320f, 30f));
-                Shape(pic, "Boom", Sprite.RoundedRect(8f), UiColor.Hex("#455A64"), new Vector2(-90f, 0f), new Vector2(200f, 24f));
+                Shape(pic, "Boom", Sprite.RoundedRect(8f), Color.Hex("#455A64"), new Vector2(-90f, 0f), new Vector2(200f, 24f));
                 Shape(pic, "BoomPost", Sprite.Rect(), dark, new Vector2(-10f, 35f), new Vector2(20f, 70f));
                 Shape(pic, "Hook", Sprite.Ring(0.35f), dark, new Vector2(-185f, 40f), new Vector2(36f, 36f));
                 Shape(pic, "Cable", Sprite.Rect(), dark, new Vector2(-185f, 15f), new Vector2(4f, 34f));
@@ -243,8 +244,8 @@ internal sealed class HouseAdScreen : Behaviour
                 Shape(pic, "Body", Sprite.RoundedRect(10f), light, new Vector2(-40f, 60f), new Vector2(300f, 70f));
                 Shape(pic, "Cab", Sprite.RoundedRect(12f), light, new Vector2(60f, -25f), new Vector2(120f, 110f));
                 Shape(pic, "Window", Sprite.RoundedRect(6f), dark, new Vector2(70f, -30f), new Vector2(80f, 60f));
-                Shape(pic, "Boom", Sprite.RoundedRect(8f), UiColor.Hex("#FFD54F"), new Vector2(-90f, -60f), new Vector2(200f, 22f));
-                Shape(pic, "Arm", Sprite.RoundedRect(8f), UiColor.Hex("#FFD54F"), new Vector2(-185f, -15f), new Vector2(22f, 110f));
+                Shape(pic, "Boom", Sprite.RoundedRect(8f), Color.Hex("#FFD54F"), new Vector2(-90f, -60f), new Vector2(200f, 22f));
+                Shape(pic, "Arm", Sprite.RoundedRect(8f), Color.Hex("#FFD54F"), new Vector2(-185f, -15f), new Vector2(22f, 110f));
                 Shape(pic, "Head", Sprite.RoundedRect(6f), dark, new Vector2(-185f, 45f), new Vector2(60f, 40f));
                 Shape(pic, "Trunk", Sprite.RoundedRect(8f), wood, new Vector2(-185f, 0f), new Vector2(26f, 260f));
                 wheels = [-130f, -20f, 90f];
@@ -264,17 +265,17 @@ internal sealed class HouseAdScreen : Behaviour
         {
             float y = 150f - (wheelSize * 0.5f) + 8f;
             Shape(pic, "Wheel", Sprite.Circle(), dark, new Vector2(x, y), new Vector2(wheelSize, wheelSize));
-            Shape(pic, "Hub", Sprite.Circle(), new UiColor(0.7f, 0.7f, 0.7f), new Vector2(x, y), new Vector2(wheelSize * 0.36f, wheelSize * 0.36f));
+            Shape(pic, "Hub", Sprite.Circle(), new Color(0.7f, 0.7f, 0.7f), new Vector2(x, y), new Vector2(wheelSize * 0.36f, wheelSize * 0.36f));
         }
     }
 
-    private static void Cab(SceneObject pic, UiColor light, UiColor dark)
+    private static void Cab(SceneObject pic, Color light, Color dark)
     {
         Shape(pic, "Cab", Sprite.RoundedRect(12f), light, new Vector2(160f, 25f), new Vector2(110f, 150f));
         Shape(pic, "Window", Sprite.RoundedRect(6f), dark, new Vector2(172f, -10f), new Vector2(56f, 52f));
     }
 
-    private static void Shape(SceneObject parent, string name, Sprite sprite, UiColor color, Vector2 offset, Vector2 size)
+    private static void Shape(SceneObject parent, string name, Sprite sprite, Color color, Vector2 offset, Vector2 size)
     {
         var o = Node(name, parent, r => r.Place(new Vector2(0.5f, 0.5f), offset, size));
         var img = o.AddComponent<Image>();
@@ -290,7 +291,7 @@ internal sealed class HouseAdScreen : Behaviour
         return o;
     }
 
-    private static Text Label(SceneObject parent, string name, string content, float size, UiColor color, Action<RectTransform> place, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    private static Text Label(SceneObject parent, string name, string content, float size, Color color, Action<RectTransform> place, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = Node(name, parent, place).AddComponent<Text>();
         t.Content = content;

@@ -1,9 +1,0 @@
-using System.Numerics;
-
-namespace TaigaHaul.Content.Career;
-
-/// <summary>A point of the career table on the ground plane, with an optional heading in degrees.</summary>
-public sealed record CareerPoint(float X, float Z, float Heading = 0f)
-{
-    public Vector2 Ground => new(X, Z);
-}

@@ -1,0 +1,96 @@
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Control;
+
+namespace TaigaHaul.Game.Hud;
+
+/// <summary>
+/// The keys the HUD's caps show: R calls the rescue panel, F takes the station's offer, L switches the player's
+/// headlamps, C swings the chase camera between its near and far framing. Each also works from its button.
+/// </summary>
+public sealed class HudHotkeys : Behaviour
+{
+    public SceneObject? rescuePanel;
+    public Button? refillButton;
+    public Button? repairButton;
+    public SceneObject?[] modals = [];
+    public float farFactor = 1.7f;
+    private bool _far;
+
+    /// <summary>Switches every lamp under the player's vehicle's "HeadLights" group on or off together.</summary>
+    public void ToggleLights()
+    {
+        var group = GameManager.instance?.playerTransform?.Find("HeadLights");
+        if (group is null)
+        {
+            return;
+        }
+
+        var lamps = group.SceneObject.GetComponentsInChildren<Light>(includeInactive: true);
+        bool on = lamps.Length > 0 && !lamps[0].Enabled;
+        foreach (var lamp in lamps)
+        {
+            lamp.Enabled = on;
+        }
+    }
+
+    /// <summary>Near framing (the vehicle's own) or a wider look from further back and higher.</summary>
+    public void ToggleCamera()
+    {
+        var chase = SceneObject.FindObjectOfType<ChaseCamera>();
+        var config = GameManager.instance?.playerTransform?.GetComponent<VehicleCameraConfig>();
+        if (chase is null)
+        {
+            return;
+        }
+
+        _far = !_far;
+        float distance = config?.distance ?? chase.distance;
+        float height = config?.height ?? chase.height;
+        chase.distance = _far ? distance * farFactor : distance;
+        chase.height = _far ? height * farFactor : height;
+    }
+
+    protected override void Update()
+    {
+        foreach (var m in modals)
+        {
+            if (m is { ActiveInHierarchy: true })
+            {
+                return;
+            }
+        }
+
+        if (Input.GetKeyDown(Key.R) && rescuePanel is not null)
+        {
+            rescuePanel.SetActive(true);
+        }
+
+        if (Input.GetKeyDown(Key.F))
+        {
+            Press(refillButton);
+            Press(repairButton);
+        }
+
+        if (Input.GetKeyDown(Key.L))
+        {
+            ToggleLights();
+        }
+
+        if (Input.GetKeyDown(Key.C))
+        {
+            ToggleCamera();
+        }
+    }
+
+    private static void Press(Button? button)
+    {
+        if (button is { IsActiveAndEnabled: true } && button.IsInteractable())
+        {
+            button.OnClick.Invoke();
+        }
+    }
+}
