@@ -7,7 +7,7 @@ using TaigaHaul.Game.Shared;
 namespace TaigaHaul.Content.Tests.Scenarios;
 
 /// <summary>Switching vehicles through the game controller leaves the physics step whole.</summary>
-public sealed class VehicleSwitchScenarioTests : GameScenarioTest
+public sealed class VehicleSwitchScenarioTests : GameSceneTest
 {
     /// <summary>
     /// Each switch parks the vehicle left (its body turns kinematic) and wakes the next. After a dozen switches
@@ -25,7 +25,7 @@ public sealed class VehicleSwitchScenarioTests : GameScenarioTest
         for (int i = 1; i <= switches; i++)
         {
             Gm.ChooseCar(i == switches ? CarType.UAZ : types[i % types.Length]);
-            Step(25);
+            RunFrames(25);
         }
 
         Assert.Equal(CarType.UAZ, Gm.playerCar!.type);
@@ -38,7 +38,7 @@ public sealed class VehicleSwitchScenarioTests : GameScenarioTest
         Click(Find("RescueButton").GetComponent<Button>()!);
         Click(SceneObject.FindObjectOfType<RescueLogic>(includeInactive: true)!.callButton!);
         Assert.Equal(800, PlayerData.Gold);
-        RunUntil(() => Gm.interactionButtonGO!.ActiveInHierarchy, 2f, "the station offers a refill after the switches");
+        RunUntil(() => Gm.interactionButtonGO!.ActiveInHierarchy, 2.0, "the station offers a refill after the switches");
         Assert.Equal("Refill", Gm.interactionButtonText!.Content);
         Assert.Equal(0, Host.Physics.FaultCount);
         AssertNoErrors("the rescue after switching");
