@@ -13,6 +13,7 @@ internal static class Program
         ["world-probe"] = ("where the world step goes: [seconds] and groups to switch off (game props trees triggers ropezones water lake other-triggers parked parked-wheels houses broken trace optimize)", WorldProbe.Run),
         ["world"] = ("the map, UAZ on a scripted route: headless [seconds] (frame cost, memory) or 'window' [frames] (FPS, draw calls)", WorldBenchmark.Run),
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
+        ["soak"] = ("random-input soak of the game scene: [wall minutes] [seed] [--frames N] [--no-switch]; checks bodies, counts log errors, samples memory", SoakBenchmark.Run),
         ["physics"] = ("300 boxes, 10 six-wheel bodies, 50 triggers: our layer vs bare Jitter2", PhysicsBenchmark.Run),
         ["render"] = ("demo scene in a 1280x720 window vs a bare raylib loop (needs a display: xvfb-run)", RenderBenchmark.Run),
         ["ui"] = ("demo HUD layout, pointer, focus and tweens per frame, headless", UiBenchmark.RunHeadless),

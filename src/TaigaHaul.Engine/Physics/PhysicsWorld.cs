@@ -82,6 +82,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Every body in the world (the soak looks each one over).</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+
     internal World Jitter => _world;
 
     /// <summary>When set, each step charges its phases' time and allocations here.</summary>
