@@ -25,6 +25,12 @@ public static class ProcessState
     // Plain settings as the process started with them, read before any test changed one.
     private static readonly Initial s_initial = new();
 
+    /// <summary>
+    /// Forgets the game's record alone. Done before a host shuts down, since a free-ride record would otherwise save
+    /// on the host's quit.
+    /// </summary>
+    public static void ForgetRecord() => PlayerData.ResetClassState();
+
     public static void Reset()
     {
         // The game's class-level state: the record's statics and events, the singletons, the sound table.

@@ -4,7 +4,6 @@ using System.Runtime.ExceptionServices;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.UI;
-using TaigaHaul.Game.Progress;
 
 namespace TaigaHaul.Testing;
 
@@ -118,8 +117,7 @@ public abstract class SceneTest : IDisposable
         _disposed = true;
         TearDown();
 
-        // The record's state goes before the host: a free-ride record would otherwise save on the host's quit.
-        PlayerData.ResetClassState();
+        ProcessState.ForgetRecord();
         Host.Dispose();
         ProcessState.Reset();
         Storage.Dispose();

@@ -230,7 +230,7 @@ public static class MenuBuilder
 
         flow.steeringCards = cards;
         canvas.DefaultSelected = cards[2];
-        var keys = screen.SceneObject.AddComponent<MenuHotkeys>();
+        var keys = screen.SceneObject.AddComponent<NumberShortcuts>();
         keys.buttons = cards;
         return Screen(flow, screen.SceneObject, () =>
         {
@@ -290,7 +290,7 @@ public static class MenuBuilder
         careerCard.OnClick.AddListener(flow.ModeCareer);
         freeCard.OnClick.AddListener(flow.FreeRideChosen);
         canvas.DefaultSelected = careerCard;
-        screen.SceneObject.AddComponent<MenuHotkeys>().buttons = [careerCard, freeCard];
+        screen.SceneObject.AddComponent<NumberShortcuts>().buttons = [careerCard, freeCard];
         return Screen(flow, screen.SceneObject);
     }
 

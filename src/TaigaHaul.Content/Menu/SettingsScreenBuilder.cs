@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Content.Ui;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
@@ -20,19 +21,6 @@ public static class SettingsScreenBuilder
     private const float LabelX = 90;
     private const float ControlX = 640;
     private const float RowTop = 250;
-
-    private static readonly (string Action, bool Negative, string Label)[] s_bindings =
-    [
-        ("Vertical", false, "Accelerate"),
-        ("Vertical", true, "Brake / reverse"),
-        ("Horizontal", true, "Steer left"),
-        ("Horizontal", false, "Steer right"),
-        ("Handbrake", false, "Handbrake"),
-        ("Lights", false, "Headlights"),
-        ("Horn", false, "Horn"),
-        ("Camera", false, "Camera"),
-        ("Interact", false, "Get in / out"),
-    ];
 
     public static SettingsScreen Build(Transform? parent = null, int sortOrder = 40)
     {
@@ -141,37 +129,65 @@ public static class SettingsScreenBuilder
         s.muteUnfocused = Option(s, page, 5, "Mute in the background", ["Off", "On"], s.Changed);
     }
 
+    /// <summary>
+    /// One row per rebindable control of <see cref="Controls"/> (both directions of an axis), driving on the left
+    /// and on foot on the right, each with a keyboard and a gamepad slot.
+    /// </summary>
     private static Button BuildControls(SettingsScreen s, RectTransform page)
     {
-        const float rowHeight = 62;
-        foreach (var (text, x) in new[] { ("KEYBOARD", ControlX), ("GAMEPAD", ControlX + 330) })
+        const float top = 282;
+        const float rowHeight = 42;
+        var rows = new List<(string Action, bool Negative, string Label, ControlContext Context)>();
+        foreach (var a in Controls.Axes.Where(a => a.Shown))
         {
-            var h = Child("Head" + text, page, r => r.Place(Vector2.Zero, new Vector2(x, RowTop - 14), new Vector2(300, 36), Vector2.Zero));
-            var t = h.SceneObject.AddComponent<Text>();
-            t.Content = text;
-            t.FontSize = 24;
-            t.Bold = true;
-            t.Color = Dim;
+            rows.Add((a.Name, false, a.PositiveLabel, a.Context));
+            rows.Add((a.Name, true, a.NegativeLabel, a.Context));
         }
 
-        for (int i = 0; i < s_bindings.Length; i++)
+        rows.AddRange(Controls.Actions.Where(a => a.Shown).Select(a => (a.Name, false, a.Label, a.Context)));
+        var columns = new[]
         {
-            var (action, negative, label) = s_bindings[i];
-            var rowLabel = RowLabel(page, i, label, rowHeight);
-            rowLabel.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition += new Vector2(0, 30);
-            foreach (bool pad in new[] { false, true })
+            ("DRIVING", 70f, rows.Where(r => r.Context == ControlContext.Vehicle).ToList()),
+            ("ON FOOT AND ANYWHERE", 770f, rows.Where(r => r.Context != ControlContext.Vehicle).ToList()),
+        };
+        foreach (var (title, x, list) in columns)
+        {
+            Head(title, x, 280, TextAnchor.MiddleLeft);
+            Head("KEYBOARD", x + 290, 190, TextAnchor.MiddleCenter);
+            Head("GAMEPAD", x + 490, 190, TextAnchor.MiddleCenter);
+            for (int i = 0; i < list.Count; i++)
             {
-                var slot = new BindingSlot { action = action, negative = negative, pad = pad, label = label };
-                var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(ControlX + (pad ? 330 : 0), RowTop + 30 + (i * rowHeight)), new Vector2(300, 52), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
-                slot.button = b;
-                slot.text = b.GetComponentInChildren<Text>();
-                slot.text!.FontSize = 26;
-                b.OnClick.AddListener(() => s.Rebind(slot));
-                s.bindings.Add(slot);
+                var (action, negative, label, _) = list[i];
+                float y = top + (i * rowHeight);
+                var rowLabel = Child("Label" + action + (negative ? "-" : "+"), page, r => r.Place(Vector2.Zero, new Vector2(x, y), new Vector2(280, 38), Vector2.Zero)).SceneObject.AddComponent<Text>();
+                rowLabel.Content = label;
+                rowLabel.FontSize = 24;
+                rowLabel.Alignment = TextAnchor.MiddleLeft;
+                rowLabel.Color = Color.White;
+                foreach (bool pad in new[] { false, true })
+                {
+                    var slot = new BindingSlot { action = action, negative = negative, pad = pad, label = label };
+                    var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(x + (pad ? 490 : 290), y), new Vector2(190, 38), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
+                    slot.button = b;
+                    slot.text = b.GetComponentInChildren<Text>();
+                    slot.text!.FontSize = 22;
+                    b.OnClick.AddListener(() => s.Rebind(slot));
+                    s.bindings.Add(slot);
+                }
             }
         }
 
-        return PillButton("ResetControls", page.Transform, Vector2.Zero, new Vector2(ControlX + 700, RowTop + 30), new Vector2(220, 52), Grey, "DEFAULTS", pivot: Vector2.Zero);
+        return PillButton("ResetControls", page.Transform, Vector2.Zero, new Vector2(1160, 140), new Vector2(270, 70), Grey, "DEFAULTS", pivot: Vector2.Zero);
+
+        void Head(string text, float x, float width, TextAnchor alignment)
+        {
+            var t = Child("Head" + text, page, r => r.Place(Vector2.Zero, new Vector2(x, 240), new Vector2(width, 34), Vector2.Zero)).SceneObject.AddComponent<Text>();
+            t.Content = text;
+            t.FontSize = 22;
+            t.Bold = true;
+            t.Alignment = alignment;
+            t.Color = Dim;
+        }
     }
 
     private static void BuildVideoConfirm(SettingsScreen s, RectTransform screen)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameTask = TaigaHaul.Game.Tasks.Task;
 using TaigaHaul.Content.Career;
 using TaigaHaul.Content.Ui;
 using TaigaHaul.Content.World;
@@ -13,6 +12,7 @@ using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using GameTask = TaigaHaul.Game.Tasks.Task;
 using Timer = TaigaHaul.Game.Control.Timer;
 
 namespace TaigaHaul.Content.Scenes;

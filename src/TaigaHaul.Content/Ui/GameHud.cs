@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
@@ -49,10 +50,10 @@ public static class GameHud
         timerObj.GetComponent<Image>()!.BorderWidth = 4;
         var timerText = Label("Time", timerObj, "00:00", 48, true);
 
-        var pause = RoundButton("PauseButton", common.Transform, new Vector2(1, 0), new Vector2(-32, 32), 92, SpriteIcon.Pause, Panel, "Esc");
-        var camera = RoundButton("CameraButton", common.Transform, new Vector2(1, 0), new Vector2(-140, 32), 92, SpriteIcon.Camera, Panel, "C");
-        var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, SpriteIcon.Headlight, Panel, "L");
-        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, Color.Hex("#b3261ee0"), "R");
+        var pause = RoundButton("PauseButton", common.Transform, new Vector2(1, 0), new Vector2(-32, 32), 92, SpriteIcon.Pause, Panel, Cap(Controls.Pause));
+        var camera = RoundButton("CameraButton", common.Transform, new Vector2(1, 0), new Vector2(-140, 32), 92, SpriteIcon.Camera, Panel, Cap(Controls.Camera));
+        var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, SpriteIcon.Headlight, Panel, Cap(Controls.Lights));
+        var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, Color.Hex("#b3261ee0"), Cap(Controls.Rescue));
 
         var mapFrame = PanelBox("MinimapFrame", common.Transform, new Vector2(1, 0), new Vector2(-32, 142), new Vector2(256, 256), 20, new Vector2(1, 0));
         var mapImage = Child("Map", mapFrame, r => r.Stretch(8)).SceneObject.AddComponent<Image>();
@@ -68,15 +69,20 @@ public static class GameHud
         minimap.mapSize = MapLayout.Size;
 
         // Station offers: hidden until the player drives into a station.
-        var refill = PillButton("RefillButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 40), new Vector2(300, 88), Orange, "Refill", SpriteIcon.Fuel, new Vector2(1, 0.5f), "F");
+        var refill = PillButton("RefillButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 40), new Vector2(300, 88), Orange, "Refill", SpriteIcon.Fuel, new Vector2(1, 0.5f), Cap(Controls.TakeOffer));
         var refillPrice = PanelBox("RefillPrice", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 100), new Vector2(160, 52), 26, new Vector2(1, 0.5f));
         var refillCost = Label("Cost", refillPrice, "100", 30, true, TextAnchor.MiddleCenter, Gold);
-        var repair = PillButton("RepairButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 180), new Vector2(300, 88), Green, "Repair", SpriteIcon.Wrench, new Vector2(1, 0.5f), "F");
+        var repair = PillButton("RepairButton", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 180), new Vector2(300, 88), Green, "Repair", SpriteIcon.Wrench, new Vector2(1, 0.5f), Cap(Controls.TakeOffer));
         var repairPrice = PanelBox("RepairPrice", common.Transform, new Vector2(1, 0.5f), new Vector2(-32, 240), new Vector2(160, 52), 26, new Vector2(1, 0.5f));
         Label("Cost", repairPrice, "100", 30, true, TextAnchor.MiddleCenter, Gold);
         foreach (var o in new[] { refill.SceneObject, refillPrice.SceneObject, repair.SceneObject, repairPrice.SceneObject })
         {
             o.SetActive(false);
+        }
+
+        foreach (var (button, control) in new[] { (pause, Controls.Pause), (camera, Controls.Camera), (light, Controls.Lights), (rescue, Controls.Rescue), (refill, Controls.TakeOffer), (repair, Controls.TakeOffer) })
+        {
+            LiveCap(button, control);
         }
 
         // Driving controls shared by every vehicle: pedals right, steering left.
@@ -114,7 +120,7 @@ public static class GameHud
         hotkeys.rescuePanel = rescuePanel.SceneObject;
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
-        hotkeys.modals = [pauseScreen.SceneObject, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
         light.OnClick.AddListener(hotkeys.ToggleLights);
         camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
@@ -166,6 +172,19 @@ public static class GameHud
         };
     }
 
+    private static string Cap(ActionControl control) => control.KeyCap;
+
+    /// <summary>Keeps the button's key cap on the key its control is bound to now.</summary>
+    private static void LiveCap(Button button, ActionControl control)
+    {
+        if (button.SceneObject.Transform.FindDeep("KeyText")?.GetComponent<Text>() is { } text)
+        {
+            var cap = button.SceneObject.AddComponent<KeyCapText>();
+            cap.control = control;
+            cap.text = text;
+        }
+    }
+
     private static SceneObject EquipmentChip(string name, Transform root, string title, SpriteIcon icon)
     {
         var group = Group(name, root);
@@ -179,7 +198,8 @@ public static class GameHud
     {
         var (screen, card) = Modal("PauseScreen", root, new Vector2(640, 720));
         Label("Title", card, "PAUSED", 60, true, TextAnchor.UpperCenter).SceneObject.GetComponent<RectTransform>()!.Stretch(36);
-        var pause = screen.SceneObject.AddComponent<PauseScreen>();
+        // On an object that stays active: the screen itself is shut while Escape has to open it.
+        var pause = new SceneObject("PauseControl", root).AddComponent<PauseScreen>();
         pause.screen = screen.SceneObject;
         var resume = PillButton("Resume", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(460, 86), Green, "RESUME", SpriteIcon.Play, new Vector2(0.5f, 0), "Esc");
         var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 264), new Vector2(460, 86), Blue, "RESTART", SpriteIcon.Restart, new Vector2(0.5f, 0));

@@ -236,7 +236,7 @@ public static class PlacesBuilder
         const int cells = 8;
         var verts = new List<Vector3>();
         var tris = new List<int>();
-        var rng = new Rng(place.Name.GetHashCode(StringComparison.Ordinal));
+        var rng = new Rng(Rng.SeedOf(place.Name));
         for (int z = 0; z <= cells; z++)
         {
             for (int x = 0; x <= cells; x++)

@@ -13,6 +13,21 @@ public sealed class Rng
     /// <summary>The generator game code draws from.</summary>
     public static Rng Shared { get; } = new(20261223);
 
+    /// <summary>
+    /// A seed from a name that is the same in every run (FNV-1a over its characters): string.GetHashCode changes
+    /// from one launch to the next, so a world seeded from it would not be built alike twice.
+    /// </summary>
+    public static int SeedOf(string name)
+    {
+        uint hash = 2166136261;
+        foreach (char ch in name)
+        {
+            hash = (hash ^ ch) * 16777619;
+        }
+
+        return unchecked((int)hash);
+    }
+
     public void Reseed(int seed) => _state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL ^ 0xD1B54A32D192ED03UL;
 
     /// <summary>An integer in [min, max], both ends included; min when max is below it.</summary>

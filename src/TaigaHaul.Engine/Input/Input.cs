@@ -132,10 +132,14 @@ public static partial class Input
 
     public static bool GetButtonUp(string action) => !ActionHeld(action, s_now) && s_actionBefore.GetValueOrDefault(action);
 
+    /// <summary>Goes up whenever an axis or action is defined again, so what shows a binding knows to look again.</summary>
+    public static int BindingsVersion { get; private set; }
+
     /// <summary>Adds or replaces an axis definition (settings do this at start and after rebinding).</summary>
     public static void DefineAxis(AxisDefinition axis)
     {
         ArgumentNullException.ThrowIfNull(axis);
+        BindingsVersion++;
         s_axes[axis.Name] = axis;
         if (!s_axisState.ContainsKey(axis.Name))
         {
@@ -146,6 +150,7 @@ public static partial class Input
     public static void DefineAction(ActionDefinition action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        BindingsVersion++;
         s_actions[action.Name] = action;
     }
 

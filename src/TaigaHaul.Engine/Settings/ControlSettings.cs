@@ -13,33 +13,13 @@ public sealed class ControlSettings
     public const float MinSteeringSensitivity = 0.25f;
     public const float MaxSteeringSensitivity = 2f;
 
-    /// <summary>Axis names the game reads, with their default bindings.</summary>
-    public static IReadOnlyDictionary<string, AxisBindingSettings> DefaultAxes { get; } = new Dictionary<string, AxisBindingSettings>(StringComparer.Ordinal)
-    {
-        ["Horizontal"] = Axis(["Key:D", "Key:Right", "PadAxis:LeftX+"], ["Key:A", "Key:Left", "PadAxis:LeftX-"], 0.15f, 1.5f, 2.5f),
-        ["Vertical"] = Axis(["Key:W", "Key:Up", "PadAxis:RightTrigger+"], ["Key:S", "Key:Down", "PadAxis:LeftTrigger+"], 0.08f, 1f, 3f),
-        ["RotationStickHor2"] = Axis(["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f),
-        ["RotationHandHor2"] = Axis(["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f),
-        ["RotationHandVer2"] = Axis(["Key:K", "PadAxis:RightY+"], ["Key:I", "PadAxis:RightY-"], 0.2f, 2f, 4f),
-        ["RotationStickHor3"] = Axis(["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f),
-        ["RotationHandHor3"] = Axis(["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f),
-    };
+    /// <summary>Axis names the game reads, with their default bindings (from <see cref="Controls"/>).</summary>
+    public static IReadOnlyDictionary<string, AxisBindingSettings> DefaultAxes { get; } =
+        Controls.Axes.ToDictionary(a => a.Name, a => Axis([.. a.Positive], [.. a.Negative], a.DeadZone, a.Curve, a.Sensitivity), StringComparer.Ordinal);
 
-    /// <summary>Action names the game reads, with their default bindings.</summary>
-    public static IReadOnlyDictionary<string, string[]> DefaultActions { get; } = new Dictionary<string, string[]>(StringComparer.Ordinal)
-    {
-        ["Horn"] = ["Key:H", "Pad:LeftStick"],
-        ["Lights"] = ["Key:F", "Pad:North"],
-        ["Camera"] = ["Key:C", "Pad:RightStick"],
-        ["Handbrake"] = ["Key:Space", "Pad:West"],
-        ["Interact"] = ["Key:E", "Pad:East"],
-        ["LowGear"] = ["Key:G", "Pad:DPadDown"],
-        ["DiffLock"] = ["Key:X", "Pad:DPadUp"],
-        ["Pause"] = ["Key:Escape", "Pad:Start"],
-        ["GearUp"] = ["Key:LeftShift", "Key:PageUp", "Pad:DPadRight"],
-        ["GearDown"] = ["Key:LeftControl", "Key:PageDown", "Pad:DPadLeft"],
-        ["Engine"] = ["Key:N", "Pad:Back"],
-    };
+    /// <summary>Action names the game reads, with their default bindings (from <see cref="Controls"/>).</summary>
+    public static IReadOnlyDictionary<string, string[]> DefaultActions { get; } =
+        Controls.Actions.ToDictionary(a => a.Name, a => a.Defaults.ToArray(), StringComparer.Ordinal);
 
     public Dictionary<string, AxisBindingSettings> Axes { get; set; } = DefaultAxesCopy();
 
@@ -162,19 +142,29 @@ public sealed class ControlSettings
         }
     }
 
-    /// <summary>Binds <paramref name="binding"/> as the <paramref name="slot"/>-th control of an axis direction or action, taking it away from anything else that used it.</summary>
+    /// <summary>
+    /// Binds <paramref name="binding"/> as the <paramref name="slot"/>-th control of an axis direction or action, taking
+    /// it away from anything else read at the same time (driving and walking controls may share a key).
+    /// </summary>
     public void Rebind(string name, bool negative, int slot, InputBinding binding)
     {
         string text = binding.ToString();
-        foreach (var a in Axes.Values)
+        var context = Controls.ContextOf(name) ?? ControlContext.Always;
+        foreach (var (other, a) in Axes)
         {
-            a.Positive.Remove(text);
-            a.Negative.Remove(text);
+            if (Controls.Overlap(context, Controls.ContextOf(other) ?? ControlContext.Always))
+            {
+                a.Positive.Remove(text);
+                a.Negative.Remove(text);
+            }
         }
 
-        foreach (var l in Actions.Values)
+        foreach (var (other, l) in Actions)
         {
-            l.Remove(text);
+            if (Controls.Overlap(context, Controls.ContextOf(other) ?? ControlContext.Always))
+            {
+                l.Remove(text);
+            }
         }
 
         List<string>? target = Axes.TryGetValue(name, out var axis) ? (negative ? axis.Negative : axis.Positive) : Actions.GetValueOrDefault(name);

@@ -1,4 +1,5 @@
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 
 namespace TaigaHaul.Engine.Vehicles;
 
@@ -89,7 +90,7 @@ public class DashboardInput : Behaviour
         }
     }
 
-    private void PublishPedals() => Input.Input.SetVirtualAxis(VehicleInputReader.ThrottleAxis, _gas - _brake);
+    private void PublishPedals() => Input.Input.SetVirtualAxis(Controls.Throttle.Name, _gas - _brake);
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 }

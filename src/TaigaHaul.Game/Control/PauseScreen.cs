@@ -4,7 +4,7 @@ using TaigaHaul.Engine.Input;
 namespace TaigaHaul.Game.Control;
 
 /// <summary>
-/// The pause screen: opened by the HUD's pause button or by Escape / the pad's Start, it stops game time and
+/// The pause screen: opened by the HUD's pause button or by the pause control (Escape, P, the pad's Start), it stops game time and
 /// offers resume, restart and the menu. It stays shut while an end screen is up.
 /// </summary>
 public sealed class PauseScreen : Behaviour
@@ -14,6 +14,7 @@ public sealed class PauseScreen : Behaviour
 
     /// <summary>Screens opened over the pause screen (settings); while one is up, its own keys win.</summary>
     public SceneObject?[] overlays = [];
+    private bool _overlayLastFrame;
 
     public bool IsOpen => screen is { ActiveSelf: true };
 
@@ -65,15 +66,21 @@ public sealed class PauseScreen : Behaviour
 
     protected override void Update()
     {
+        // An overlay that closed this frame took the key that closed it: the pause screen waits a frame.
+        bool overlay = false;
         foreach (var o in overlays)
         {
-            if (o is { ActiveInHierarchy: true })
-            {
-                return;
-            }
+            overlay |= o is { ActiveInHierarchy: true };
         }
 
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        bool blocked = overlay || _overlayLastFrame;
+        _overlayLastFrame = overlay;
+        if (blocked)
+        {
+            return;
+        }
+
+        if (Controls.Pause.Pressed)
         {
             Toggle();
         }

@@ -8,8 +8,8 @@ using TaigaHaul.Game.Control;
 namespace TaigaHaul.Game.Hud;
 
 /// <summary>
-/// The keys the HUD's caps show: R calls the rescue panel, F takes the station's offer, L switches the player's
-/// headlamps, C swings the chase camera between its near and far framing. Each also works from its button.
+/// The HUD's controls, read from <see cref="Controls"/>: call the rescue panel, take the station's offer, switch the
+/// player's headlamps, swing the chase camera between its near and far framing. Each also works from its button.
 /// </summary>
 public sealed class HudHotkeys : Behaviour
 {
@@ -64,23 +64,23 @@ public sealed class HudHotkeys : Behaviour
             }
         }
 
-        if (Input.GetKeyDown(Key.R) && rescuePanel is not null)
+        if (Controls.Rescue.Pressed && rescuePanel is not null)
         {
             rescuePanel.SetActive(true);
         }
 
-        if (Input.GetKeyDown(Key.F))
+        if (Controls.TakeOffer.Pressed)
         {
             Press(refillButton);
             Press(repairButton);
         }
 
-        if (Input.GetKeyDown(Key.L))
+        if (Controls.Lights.Pressed)
         {
             ToggleLights();
         }
 
-        if (Input.GetKeyDown(Key.C))
+        if (Controls.Camera.Pressed)
         {
             ToggleCamera();
         }

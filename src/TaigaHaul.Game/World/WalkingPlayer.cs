@@ -54,21 +54,9 @@ public sealed class WalkingPlayer : Behaviour
             return;
         }
 
-        float look = 0f;
-        if (Input.GetKey(Key.Q))
-        {
-            look -= 1f;
-        }
-
-        if (Input.GetKey(Key.E))
-        {
-            look += 1f;
-        }
-
-        look += Input.GetGamepadAxis(GamepadAxis.RightX);
-        _yaw += look * turnSpeed * Time.DeltaTime;
-        _pitch -= Input.GetGamepadAxis(GamepadAxis.RightY) * turnSpeed * 0.5f * Time.DeltaTime;
-        if (Input.GetMouseButton(MouseButton.Right))
+        _yaw += Controls.Turn.Raw * turnSpeed * Time.DeltaTime;
+        _pitch += Controls.Look.Raw * turnSpeed * 0.5f * Time.DeltaTime;
+        if (Controls.LookAround.Held)
         {
             _yaw += Input.MouseDelta.X * mouseSensitivity;
             _pitch += Input.MouseDelta.Y * mouseSensitivity;
@@ -77,16 +65,14 @@ public sealed class WalkingPlayer : Behaviour
         _pitch = MathUtil.Clamp(_pitch, -20f, 60f);
         _yaw = MathUtil.WrapAngle360(_yaw);
 
-        float x = Input.GetAxis("Horizontal"), z = Input.GetAxis("Vertical");
-        x += Input.GetGamepadAxis(GamepadAxis.LeftX);
-        z -= Input.GetGamepadAxis(GamepadAxis.LeftY);
+        float x = Controls.Strafe.Value, z = Controls.Walk.Value;
         var wish = new Vector3(x, 0f, z);
         if (wish.LengthSquared() > 1f)
         {
             wish = Vector3.Normalize(wish);
         }
 
-        bool run = Input.GetKey(Key.LeftShift) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.5f;
+        bool run = Controls.Run.Held;
         _move = Vector3.Transform(wish, MathUtil.Euler(0f, _yaw, 0f)) * (run ? runSpeed : walkSpeed);
     }
 

@@ -32,7 +32,7 @@ public sealed class ControlAndAudioSettingsTests : IDisposable
         c.Axes["Vertical"].Negative = [];
         c.Axes.Remove("RotationHandVer2");
         c.Axes["Invented"] = new AxisBindingSettings();
-        c.Actions["Horn"] = ["Key:Hh"];
+        c.Actions["Lights"] = ["Key:Hh"];
         c.SteeringSensitivity = 9f;
         c.SpeedUnits = (SpeedUnits)7;
 
@@ -41,7 +41,7 @@ public sealed class ControlAndAudioSettingsTests : IDisposable
         Assert.Equal(ControlSettings.DefaultAxes["Vertical"].Positive, c.Axes["Vertical"].Positive);
         Assert.True(c.Axes.ContainsKey("RotationHandVer2"));
         Assert.False(c.Axes.ContainsKey("Invented"));
-        Assert.Equal(ControlSettings.DefaultActions["Horn"], c.Actions["Horn"]);
+        Assert.Equal(ControlSettings.DefaultActions["Lights"], c.Actions["Lights"]);
         Assert.Equal(1f, c.SteeringSensitivity);
         Assert.Equal(SpeedUnits.KilometresPerHour, c.SpeedUnits);
         Assert.True(Log.Contains("Key:Bogus", LogLevel.Warning));
@@ -51,21 +51,27 @@ public sealed class ControlAndAudioSettingsTests : IDisposable
     [Fact]
     public void NullSections_FromAHandEditedFile_AreRestored()
     {
-        var c = JsonSerializer.Deserialize<ControlSettings>("""{"Axes":null,"Actions":{"Horn":null},"SteeringSensitivity":1.5}""")!;
+        var c = JsonSerializer.Deserialize<ControlSettings>("""{"Axes":null,"Actions":{"Lights":null},"SteeringSensitivity":1.5}""")!;
         c.Validate();
         Assert.Equal(ControlSettings.DefaultAxes.Count, c.Axes.Count);
         Assert.Equal(1.5f, c.SteeringSensitivity);
-        Assert.NotEmpty(c.Actions["Horn"]);
+        Assert.NotEmpty(c.Actions["Lights"]);
     }
 
     [Fact]
-    public void Rebind_MovesTheControlOffItsOldUse()
+    public void Rebind_MovesTheControlOffItsOldUse_OnlyWhereBothAreReadAtOnce()
     {
         var c = new ControlSettings();
-        c.Rebind("Horn", negative: false, slot: 0, InputBinding.FromKey(Key.W));
-        Assert.Equal("Key:W", c.Actions["Horn"][0]);
+        c.Rebind("Lights", negative: false, slot: 0, InputBinding.FromKey(Key.W));
+        Assert.Equal("Key:W", c.Actions["Lights"][0]);
         Assert.DoesNotContain("Key:W", c.Axes["Vertical"].Positive);
         Assert.Contains("Key:Up", c.Axes["Vertical"].Positive);
+
+        // Walking is never read while driving: it keeps W.
+        Assert.Contains("Key:W", c.Axes["Walk"].Positive);
+        c.Rebind("Pause", negative: false, slot: 0, InputBinding.FromKey(Key.W));
+        Assert.DoesNotContain("Key:W", c.Axes["Walk"].Positive);
+        Assert.DoesNotContain("Key:W", c.Actions["Lights"]);
     }
 
     [Theory]
@@ -116,7 +122,7 @@ public sealed class ControlAndAudioSettingsFileTests : IDisposable
         var s = new GameSettings();
         s.Audio.EngineVolume = 0.25f;
         s.Audio.Muted = true;
-        s.Controls.Rebind("Horn", negative: false, slot: 0, InputBinding.FromButton(GamepadButton.North));
+        s.Controls.Rebind("Camera", negative: false, slot: 0, InputBinding.FromButton(GamepadButton.East));
         s.Controls.Axes["Horizontal"].Curve = 2.5f;
         s.Controls.SpeedUnits = SpeedUnits.MilesPerHour;
         Assert.True(s.Save(path));
@@ -124,8 +130,8 @@ public sealed class ControlAndAudioSettingsFileTests : IDisposable
         var back = GameSettings.Load(path);
         Assert.Equal(0.25f, back.Audio.EngineVolume);
         Assert.True(back.Audio.Muted);
-        Assert.Equal("Pad:North", back.Controls.Actions["Horn"][0]);
-        Assert.DoesNotContain("Pad:North", back.Controls.Actions["Lights"]);
+        Assert.Equal("Pad:East", back.Controls.Actions["Camera"][0]);
+        Assert.DoesNotContain("Pad:East", back.Controls.Actions["Lights"]);
         Assert.Equal(2.5f, back.Controls.Axes["Horizontal"].Curve);
         Assert.Equal(SpeedUnits.MilesPerHour, back.Controls.SpeedUnits);
         Assert.False(Log.Contains("Settings", LogLevel.Warning));

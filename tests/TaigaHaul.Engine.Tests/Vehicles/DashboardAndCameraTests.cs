@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Vehicles;
 
@@ -61,7 +62,7 @@ public sealed class DashboardAndCameraTests : VehicleFixture
 
         // Another widget on the same axis is not overwritten by an idle dashboard.
         dash.Enabled = true;
-        Engine.Input.Input.SetVirtualAxis(VehicleInputReader.ThrottleAxis, 1f);
+        Engine.Input.Input.SetVirtualAxis(Controls.Throttle.Name, 1f);
         Steps(3);
         Assert.True(car.gasInput > 0.9f);
     }

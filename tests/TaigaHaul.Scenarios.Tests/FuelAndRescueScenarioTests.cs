@@ -5,7 +5,7 @@ using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
-namespace TaigaHaul.Content.Tests.Scenarios;
+namespace TaigaHaul.Scenarios.Tests;
 
 /// <summary>Free ride in the UAZ: run the tank dry, call a paid rescue from the HUD, refill at the station, drive on.</summary>
 public sealed class FuelAndRescueScenarioTests : GameSceneTest

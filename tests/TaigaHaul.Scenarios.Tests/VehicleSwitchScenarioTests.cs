@@ -4,7 +4,7 @@ using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
-namespace TaigaHaul.Content.Tests.Scenarios;
+namespace TaigaHaul.Scenarios.Tests;
 
 /// <summary>Switching vehicles through the game controller leaves the physics step whole.</summary>
 public sealed class VehicleSwitchScenarioTests : GameSceneTest

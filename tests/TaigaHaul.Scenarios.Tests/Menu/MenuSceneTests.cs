@@ -1,3 +1,4 @@
+using TaigaHaul.Content;
 using TaigaHaul.Content.Menu;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
@@ -8,7 +9,7 @@ using TaigaHaul.Game.Menu;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
-namespace TaigaHaul.Content.Tests.Menu;
+namespace TaigaHaul.Scenarios.Tests.Menu;
 
 /// <summary>Plays the real menu scene headless with simulated mouse and keys, through to the game scene.</summary>
 public sealed class MenuSceneTests : GameSceneTest

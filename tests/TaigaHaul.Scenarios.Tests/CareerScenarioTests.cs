@@ -1,4 +1,5 @@
 using System.Numerics;
+using TaigaHaul.Content;
 using TaigaHaul.Content.Career;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
@@ -9,7 +10,7 @@ using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using Timer = TaigaHaul.Game.Control.Timer;
 
-namespace TaigaHaul.Content.Tests.Scenarios;
+namespace TaigaHaul.Scenarios.Tests;
 
 /// <summary>The career loop in the real game scene: drive level 1 to its finish and go on to level 2; run out of time.</summary>
 public sealed class CareerScenarioTests : GameSceneTest
