@@ -300,9 +300,11 @@ internal static class SoakBenchmark
 
             var (ws1, heap1) = Memory(collect: true);
             Report(frame, wall.Elapsed, ws0, heap0, ws1, heap1);
+
+            // A body the physics had to put back left the map too, even if no check caught it outside.
+            bool clean = tally.Errors == 0 && _nanBodies == 0 && _offMapBodies == 0 && host.Physics.BodiesPutBack == 0 && host.Physics.FaultCount == 0;
             host.Shutdown();
             SceneManager.SceneLoaded -= OnSceneLoaded;
-            bool clean = tally.Errors == 0 && _nanBodies == 0 && _offMapBodies == 0;
             return clean ? 0 : 1;
         }
 
