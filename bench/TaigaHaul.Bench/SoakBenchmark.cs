@@ -224,6 +224,7 @@ internal static class SoakBenchmark
         private long _runningFrames;
         private long _pausedTotal;
         private double _driven;
+        private long _movingFrames;
         private Vector3? _lastPlayer;
 
         public int Play()
@@ -341,6 +342,7 @@ internal static class SoakBenchmark
                     if (_lastPlayer is { } was && Vector3.Distance(was, now) < 5f)
                     {
                         _driven += Vector3.Distance(was, now);
+                        _movingFrames += Vector3.Distance(was, now) > 0.5f * Frame ? 1 : 0;
                     }
 
                     _lastPlayer = now;
@@ -585,7 +587,8 @@ internal static class SoakBenchmark
             Console.WriteLine("  frame ms: median " + Stats.F(FramePercentile(0.5), 2) + ", p99 " + Stats.F(FramePercentile(0.99), 2) + " (0.05 ms buckets; the machine is shared)");
             Console.WriteLine("  player: " + _switches + " vehicle switches, " + _clicks + " button clicks, " + _sceneLoads + " scene loads (" + _forcedLoads + " forced back from the menu)");
             Console.WriteLine("  frames in the game running " + _runningFrames + ", paused " + _pausedTotal + ", elsewhere " + (frames - _runningFrames - _pausedTotal)
-                + "; physics steps " + (world?.StepCount ?? 0) + "; the player's vehicle moved " + Stats.F(_driven / 1000.0, 1) + " km");
+                + "; physics steps " + (world?.StepCount ?? 0) + "; the player's vehicle moved " + Stats.F(_driven / 1000.0, 1) + " km, faster than 0.5 m/s in "
+                + Stats.F(100.0 * _movingFrames / Math.Max(1, _runningFrames), 0) + " % of the running frames");
             Console.WriteLine("  clicked most: " + string.Join(", ", _clicked.OrderByDescending(kv => kv.Value).Take(8).Select(kv => kv.Key + " " + kv.Value)));
             Console.WriteLine("  log: errors " + tally.Errors + ", exceptions " + tally.Exceptions + ", warnings " + tally.Warnings + ", "
                 + Stats.F(tally.Bytes / 1024.0 / Math.Max(simMinutes, 1e-9), 1) + " KB per simulated min"
