@@ -14,9 +14,13 @@ internal static class Program
         ["world"] = ("the map, UAZ on a scripted route: headless [seconds] (frame cost, memory) or 'window' [frames] (FPS, draw calls)", WorldBenchmark.Run),
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
         ["soak"] = ("random-input soak of the game scene: [wall minutes] [seed] [--frames N] [--no-switch]; checks bodies, counts log errors, samples memory", SoakBenchmark.Run),
+        ["save-kill"] = ("a child buying and selling vehicles is killed mid-save, the next start must balance: [kills] [seed]", SaveKillBenchmark.Run),
+        ["save-kill-child"] = ("(used by save-kill) buys and sells until killed: root seed", SaveKillBenchmark.RunChild),
+        ["save-kill-check"] = ("(used by save-kill) loads the progress and prints its worth: root", SaveKillBenchmark.RunCheck),
         ["physics"] = ("300 boxes, 10 six-wheel bodies, 50 triggers: our layer vs bare Jitter2", PhysicsBenchmark.Run),
         ["render"] = ("demo scene in a 1280x720 window vs a bare raylib loop (needs a display: xvfb-run)", RenderBenchmark.Run),
         ["ui"] = ("demo HUD layout, pointer, focus and tweens per frame, headless", UiBenchmark.RunHeadless),
+        ["finish-shots"] = ("career level 10's finish in a 1280x720 window: away, arrived, behind the win screen; or the career-complete screen (args: folder [career-end]; needs a display)", FinishShots.Run),
         ["ui-draw"] = ("demo HUD drawn at 1280x720 vs an empty frame (needs a display)", UiBenchmark.RunDraw),
     };
 

@@ -8,7 +8,7 @@ namespace TaigaHaul.Bench;
 
 /// <summary>
 /// A long mutation run against the save loader: real saves are mutated (byte edits, int overwrites, cuts,
-/// splices, stacked), decoded, and every outcome must be a valid record or the clear "not a GameData save"
+/// splices, stacked), decoded, and every outcome must be a valid record or the clear "not a GameData save" (or "damaged")
 /// error. Anything else is a finding: its exception type is counted and the input kept under the output folder.
 /// Arguments: [count = 1000000] [seed = 1] [findings folder = ./fuzz-save-findings].
 /// </summary>
@@ -53,7 +53,7 @@ internal static class SaveFuzzBenchmark
                     }
                     else
                     {
-                        if (!error.StartsWith("not a GameData save", StringComparison.Ordinal))
+                        if (!error.StartsWith("not a GameData save", StringComparison.Ordinal) && !error.StartsWith("damaged", StringComparison.Ordinal))
                         {
                             throw new InvalidDataException("unclear error: " + error);
                         }

@@ -128,8 +128,16 @@ internal static class DesktopRunner
                 video.PauseOnFocusLoss = saved.PauseOnFocusLoss;
             }
 
-            GameSettings.Current.Save();
-            Prefs.SaveIfChanged();
+            // Nothing thrown while saving at exit may abort the process: the player's files matter more than the exit.
+            try
+            {
+                GameSettings.Current.Save();
+                Prefs.SaveIfChanged();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException or System.Text.Json.JsonException)
+            {
+                Log.Exception(e, "Saving at exit");
+            }
         }
 
         Log.Info("Quit after " + frames + " frames");

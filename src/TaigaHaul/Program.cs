@@ -29,14 +29,16 @@ internal static class Program
         }
 
         BuildInfo.IsDebugBuild |= options.Debug;
-        Log.OpenFile(Path.Combine(AppPaths.StateDir, "taigahaul.log"));
-        Log.Info("TaigaHaul " + Application.Version + " on " + Environment.OSVersion + ", .NET " + Environment.Version);
         GameScenes.RegisterAll();
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine("TaigaHaul: no scene named '" + options.Scene + "'. Scenes: " + string.Join(", ", SceneManager.RegisteredNames));
             return 2;
         }
+
+        // Only an accepted command line starts a log, so a typo does not push the last session's log out.
+        Log.OpenFile(Path.Combine(AppPaths.StateDir, "taigahaul.log"));
+        Log.Info("TaigaHaul " + Application.Version + " on " + Environment.OSVersion + ", .NET " + Environment.Version);
 
         if (options.Level is { } level)
         {
@@ -54,8 +56,13 @@ internal static class Program
         }
     }
 
+    /// <summary>Exit code of a headless run whose progress was not (all) saved.</summary>
+    public const int NotSavedExitCode = 4;
+
     private static int RunHeadless(CommandLine options)
     {
+        string? notSaved = null;
+        Game.Progress.PlayerData.SaveFailed += reason => notSaved ??= reason;
         using var host = HeadlessHost.Create();
         host.LoadSceneNow(options.Scene);
         host.RunFrames(options.Frames ?? 1);
@@ -64,6 +71,13 @@ internal static class Program
         host.Shutdown();
         Prefs.SaveIfChanged();
         Console.WriteLine("Ran " + frames + " frames headless in scene " + scene + ".");
+        notSaved ??= Game.Progress.PlayerData.dataFolderProblem;
+        if (notSaved is not null)
+        {
+            Console.Error.WriteLine("TaigaHaul: progress was not saved: " + notSaved);
+            return NotSavedExitCode;
+        }
+
         return 0;
     }
 }

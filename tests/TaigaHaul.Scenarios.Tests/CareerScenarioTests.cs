@@ -31,9 +31,9 @@ public sealed class CareerScenarioTests : GameSceneTest
         Assert.True(checkpoints[0].SceneObject.ActiveInHierarchy, "the first checkpoint is the target");
         Assert.All(checkpoints.Skip(1), c => Assert.False(c.SceneObject.ActiveInHierarchy));
 
-        // Along the streets: south to the main street, east out of town, down the road to the highway and the station.
+        // Along the streets: south to the main street, east out of town, down the road to the highway by the station.
         Vector3 At(float x, float z) => field.GroundPoint(new Vector2(x, z));
-        var route = new List<Vector3> { At(-250f, -198f), At(-130f, -200f), At(-100f, -203f), At(-60f, -270f), At(-40f, -302f), At(-20f, -400f), At(-8f, -450f), At(12f, -486f), At(40f, -495f) };
+        var route = new List<Vector3> { At(-250f, -198f), At(-130f, -200f), At(-100f, -203f), At(-60f, -270f), At(-40f, -302f), At(-20f, -400f), At(-8f, -450f), At(8f, -478f), At(40f, -481f) };
         Assert.True(
             Pilot.DriveRoute(route, 5f, 90f, () => Gm.winMenu!.SceneObject.ActiveInHierarchy),
             "the finish should be reached; wheels grounded " + string.Join(",", Vehicle.Wheels.Select(w => w.IsGrounded)) + "; checkpoints reached " + string.Join(",", checkpoints.Select(c => c.reached)) + "; " + Describe());
@@ -75,6 +75,73 @@ public sealed class CareerScenarioTests : GameSceneTest
         Assert.True(Gm.timberTruckCarGUI!.ActiveInHierarchy);
         Assert.Equal(0, Gm.taskController!.CurrentTreesChoped);
         AssertNoErrors("loading level 2");
+    }
+
+    /// <summary>
+    /// Level 10 starts 10 m from its finish: reversing into it wins nothing. The UAZ then drives the highway loop
+    /// through its five checkpoints against the clock, and its one arrival at the finish wins once and pays once.
+    /// </summary>
+    [Fact]
+    public void Level10_ReversingIntoTheFinishWinsNothing_TheLoopThroughItsCheckpointsWinsOnceAndPaysOnce()
+    {
+        StartGame(GameRegime.Missions, 10);
+        DismissTutorial();
+        int completions = 0;
+        Gm.taskController!.MissionCompleted += () => completions++;
+        var mission = CareerTable.Default.Missions[10];
+        var field = TerrainField.Shared;
+        var finish = SceneObject.FindObjectOfType<FinishMission>(includeInactive: true)!.SceneObject;
+        var finishPoint = finish.Transform.Position;
+
+        // Straight to the finish: back up the ten metres onto it and wait there.
+        Engine.Input.Input.SetVirtualAxis("Vertical", -1f);
+        RunUntil(() => Player.Position.X < finishPoint.X + 1f, 15f, "the UAZ reverses onto the finish");
+        Pilot.Release();
+        RunFrames(100);
+        Assert.True(FlatDistance(Player.Position, finishPoint) < 4f, "the UAZ stands on the finish; " + Describe());
+        Assert.Equal(0, completions);
+        Assert.False(finish.ActiveInHierarchy);
+        Assert.False(Gm.winMenu!.SceneObject.ActiveInHierarchy);
+
+        // The loop: the highway is a rounded rectangle (x -480..480, z -480..300, corners of 90 m).
+        Vector3 At(float x, float z) => field.GroundPoint(new Vector2(x, z));
+        var route = new List<Vector3> { At(-300f, -480f), At(-100f, -480f), At(100f, -480f), At(300f, -480f) };
+        void Corner(float cx, float cz, float fromDeg)
+        {
+            for (int i = 0; i <= 4; i++)
+            {
+                float a = (fromDeg + (i * 22.5f)) * MathUtil.Deg2Rad;
+                route.Add(At(cx + (90f * MathF.Cos(a)), cz + (90f * MathF.Sin(a))));
+            }
+        }
+
+        Corner(390f, -390f, -90f);
+        route.AddRange([At(480f, -200f), At(480f, 0f), At(480f, 150f)]);
+        Corner(390f, 210f, 0f);
+        route.AddRange([At(200f, 300f), At(0f, 300f), At(-200f, 300f)]);
+        Corner(-390f, 210f, 90f);
+        route.AddRange([At(-480f, 100f), At(-480f, -100f), At(-480f, -300f)]);
+        Corner(-390f, -390f, 180f);
+        route.Add(finishPoint);
+        var checkpoints = SceneObject.FindObjectsOfType<Checkpoint>(includeInactive: true).OrderBy(c => c.Name, StringComparer.Ordinal).ToList();
+        Assert.Equal(mission.Checkpoints.Count, checkpoints.Count);
+        int gold = PlayerData.Gold;
+        int saves = Log.Recent.Count(e => e.Message.Contains("File saved at", StringComparison.Ordinal));
+        Pilot.CruiseKmh = 75f;
+        Assert.True(
+            Pilot.DriveRoute(route, 8f, 290f, () => Gm.winMenu!.SceneObject.ActiveInHierarchy || Gm.lose_screen!.ActiveInHierarchy),
+            "the loop ends at the finish; checkpoints reached " + string.Join(",", checkpoints.Select(c => c.reached)) + "; " + Describe());
+        Pilot.Release();
+        Assert.False(Gm.lose_screen!.ActiveInHierarchy, "the clock ran out; " + Describe());
+        Assert.All(checkpoints, c => Assert.True(c.reached, c.Name + " was skipped"));
+        RunFrames(20);
+
+        Assert.Equal(1, completions);
+        Assert.Equal(2, Log.Recent.Count(e => e.Message.Contains("File saved at", StringComparison.Ordinal)) - saves);
+        Assert.InRange(PlayerData.Gold - gold, mission.Reward - 250, mission.Reward + 250);
+        var marker = finish.Transform.Find("Marker")!.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        Assert.False(marker.Enabled, "the finish marker hides with the UAZ in it");
+        AssertNoErrors("the rally");
     }
 
     [Fact]

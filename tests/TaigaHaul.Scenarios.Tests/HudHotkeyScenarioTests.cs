@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Menu;
 using TaigaHaul.Game.Shared;
 
@@ -52,7 +53,6 @@ public sealed class HudHotkeyScenarioTests : GameSceneTest
     [Fact]
     public void HeadlightsRebound_OnThePauseSettingsScreen_SwitchTheLampsFromTheNewKey()
     {
-        GameSettings.Current = new GameSettings();
         GameSettings.Current.Controls.Apply();
         StartGame(GameRegime.Free, 0);
         DismissTutorial();
@@ -88,6 +88,7 @@ public sealed class HudHotkeyScenarioTests : GameSceneTest
         Assert.All(lamps, l => Assert.True(l.Enabled));
         var cap = Find("LightButton").GetComponentsInChildren<Text>().Single(t => t.Name == "KeyText");
         Assert.Equal("K", cap.Content);
+        Assert.Equal(UiPalette.Gold, Find("LightButton").GetComponent<Image>()!.Color);
         Assert.Equal("Key:K", GameSettings.Load().Controls.Actions[Controls.Lights.Name][0]);
         AssertNoErrors("rebinding the headlights");
     }

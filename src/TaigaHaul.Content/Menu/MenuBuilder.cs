@@ -194,6 +194,15 @@ public static class MenuBuilder
         flow.progressText = StatText(stats, "Level", 286, 110);
         Icon("Truck", stats, SpriteIcon.Truck, Gold, new Vector2(0, 0.5f), new Vector2(398, 0), 48, new Vector2(0, 0.5f));
         flow.vehiclesText = StatText(stats, "Vehicles", 454, 100);
+
+        var notice = PanelBox("Notice", group.Transform, new Vector2(1, 0), new Vector2(-40, 160), new Vector2(760, 190), 28, new Vector2(1, 0));
+        notice.SceneObject.GetComponent<Image>()!.BorderColor = Orange;
+        notice.SceneObject.GetComponent<Image>()!.BorderWidth = 3;
+        var noticeText = Label("NoticeText", notice, string.Empty, 25, false, TextAnchor.MiddleLeft, Color.White);
+        noticeText.SceneObject.GetComponent<RectTransform>()!.Stretch(26);
+        flow.noticePanel = notice.SceneObject;
+        flow.noticeText = noticeText;
+        notice.SceneObject.SetActive(false);
         return Screen(flow, group.SceneObject, flow.RefreshTitle);
     }
 
@@ -245,7 +254,8 @@ public static class MenuBuilder
     /// <summary>Small pictures drawn from shapes: a wheel, a pad with sticks, two arrow buttons.</summary>
     private static void SteeringPicture(RectTransform card, int type)
     {
-        var pic = Child("Picture", card, r => r.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 130), new Vector2(0.5f, 0f)));
+        // At the card's foot, clear of its title and text.
+        var pic = Child("Picture", card, r => r.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(150, 130), new Vector2(0.5f, 1f)));
         Image Part(string name, Sprite sprite, Vector2 offset, Vector2 size, Color color)
         {
             var rt = Child(name, pic, r => r.Place(new Vector2(0.5f, 0.5f), offset, size));

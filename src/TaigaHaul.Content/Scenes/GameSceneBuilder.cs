@@ -72,6 +72,7 @@ public static class GameSceneBuilder
         gm.taskCompletionMenu = hud.TaskCompletionMenu;
         gm.moneyText = hud.MoneyText;
         gm.lose_screen = hud.LoseScreen;
+        gm.careerCompleteScreen = hud.CareerCompleteScreen;
         gm.lostLogMessage = hud.LostLogMessage;
         gm.textManager = briefing;
         gm.textManagerCareerRegime = briefing;
@@ -160,6 +161,14 @@ public static class GameSceneBuilder
         {
             PlaceMission(table.Missions[level], records[level], map, field);
             hud.MissionTitle.Content = "MISSION " + level + " · " + table.Missions[level].SpecialName.ToUpperInvariant();
+            if (level == table.HighestLevel)
+            {
+                // The last level's win leads to the career-complete screen, not another mission.
+                foreach (var next in hud.WinNext)
+                {
+                    next.GetComponentInChildren<Text>(includeInactive: true)!.Content = "FINISH";
+                }
+            }
         }
         else
         {
@@ -195,9 +204,9 @@ public static class GameSceneBuilder
             finish.Transform.Position = target.Transform.Position;
             finish.AddComponent<FinishMission>();
             finish.AddComponent<PlayerCloseToTarget>();
-            active.Add(finish);
 
-            // Checkpoints hand the target zone on from one to the next and finally to the finish.
+            // Checkpoints hand the target zone on from one to the next and finally to the finish, which only the
+            // last of them switches on: the level starts with the first point of the chain alone.
             SceneObject next = finish;
             for (int i = m.Checkpoints.Count - 1; i >= 0; i--)
             {
@@ -209,16 +218,8 @@ public static class GameSceneBuilder
                 next = cp;
             }
 
-            if (next != finish)
-            {
-                active.Add(next);
-                task.position = next;
-            }
-            else
-            {
-                task.position = finish;
-            }
-
+            active.Add(next);
+            task.position = next;
             finish.SetActive(false);
         }
         else
@@ -256,7 +257,9 @@ public static class GameSceneBuilder
 
     private static void BuildTimer(HudObjects hud)
     {
-        var timer = hud.TimerObject.AddComponent<Timer>();
+        // Apart from its display: the display hides with the mission HUD at a win, while the countdown runs on
+        // until it hides at zero.
+        var timer = new SceneObject("Countdown", hud.Canvas.Transform).AddComponent<Timer>();
         timer.timerText = hud.TimerText;
         timer.timerObj = hud.TimerObject;
         var table = CareerTable.Default;

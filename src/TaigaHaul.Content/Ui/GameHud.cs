@@ -82,18 +82,23 @@ public static class GameHud
 
         foreach (var (button, control) in new[] { (pause, Controls.Pause), (camera, Controls.Camera), (light, Controls.Lights), (rescue, Controls.Rescue), (refill, Controls.TakeOffer), (repair, Controls.TakeOffer) })
         {
-            LiveCap(button, control);
+            LiveCap(button, () => control.KeyCap);
         }
 
         // Driving controls shared by every vehicle: pedals right, steering left.
-        Pedal("BrakePedal", carGui.Transform, new Vector2(-232, -40), new Vector2(160, 200), Red, "BRAKE", "Vertical", -1f, "S");
-        Pedal("GasPedal", carGui.Transform, new Vector2(-40, -40), new Vector2(170, 270), Green, "GAS", "Vertical", 1f, "W");
-        var left = RoundButton("SteerLeft", carGui.Transform, new Vector2(0, 1), new Vector2(40, -40), 170, null, Panel, "A", Sprite.Arrow(180));
-        HoldAxis(left.SceneObject, "Horizontal", -1f);
-        var right = RoundButton("SteerRight", carGui.Transform, new Vector2(0, 1), new Vector2(236, -40), 170, null, Panel, "D", Sprite.Arrow(0));
-        HoldAxis(right.SceneObject, "Horizontal", 1f);
-        var handbrake = PillButton("HandbrakeButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -40), new Vector2(180, 72), Grey, "HANDBRAKE", null, new Vector2(1, 1), "Space");
+        var brake = Pedal("BrakePedal", carGui.Transform, new Vector2(-232, -40), new Vector2(160, 200), Red, "BRAKE", Controls.Throttle.Name, -1f, Controls.Throttle.KeyCap(negative: true));
+        var gas = Pedal("GasPedal", carGui.Transform, new Vector2(-40, -40), new Vector2(170, 270), Green, "GAS", Controls.Throttle.Name, 1f, Controls.Throttle.KeyCap(negative: false));
+        var left = RoundButton("SteerLeft", carGui.Transform, new Vector2(0, 1), new Vector2(40, -40), 170, null, Panel, Controls.Steer.KeyCap(negative: true), Sprite.Arrow(180));
+        HoldAxis(left.SceneObject, Controls.Steer.Name, -1f);
+        var right = RoundButton("SteerRight", carGui.Transform, new Vector2(0, 1), new Vector2(236, -40), 170, null, Panel, Controls.Steer.KeyCap(negative: false), Sprite.Arrow(0));
+        HoldAxis(right.SceneObject, Controls.Steer.Name, 1f);
+        var handbrake = PillButton("HandbrakeButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -40), new Vector2(180, 72), Grey, "HANDBRAKE", null, new Vector2(1, 1), Controls.Handbrake.KeyCap);
         handbrake.GetComponentInChildren<Text>()!.FontSize = 22;
+        LiveCap(brake, () => Controls.Throttle.KeyCap(negative: true));
+        LiveCap(gas, () => Controls.Throttle.KeyCap(negative: false));
+        LiveCap(left, () => Controls.Steer.KeyCap(negative: true));
+        LiveCap(right, () => Controls.Steer.KeyCap(negative: false));
+        LiveCap(handbrake, () => Controls.Handbrake.KeyCap);
 
         var timberCar = EquipmentChip("timberTruckCarGUI", root, "HARVESTER", SpriteIcon.Tree);
         var timberCrane = Group("timberTruckCraneGUI", root);
@@ -111,7 +116,8 @@ public static class GameHud
         var (win, winNext, winRestart, winMenu, upgrade) = BuildWin(root, "WinMenu", "MISSION COMPLETE", withNext: true);
         var (task, _, _, taskMenu, _) = BuildWin(root, "TaskCompletionMenu", "TASK COMPLETE", withNext: false);
         var (lose, loseRestart, loseMenu, lostLog) = BuildLose(root);
-        var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", "W / S or the pedals: gas and brake.\nA / D or the arrows: steer. Space: handbrake.\nFollow the arrow to the target.", () => GameManager.instance?.TutorialCompleted());
+        var careerComplete = BuildCareerComplete(root);
+        var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", DrivingHelp(), () => GameManager.instance?.TutorialCompleted());
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Drive up to a tree and grip it with all jaws of the head.\nThen press SAW to fell it.", () => GameManager.instance?.TutorialCompletedTimber());
         var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
@@ -120,12 +126,13 @@ public static class GameHud
         hotkeys.rescuePanel = rescuePanel.SceneObject;
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
-        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        hotkeys.lightButton = light.GetComponent<Image>();
+        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
         light.OnClick.AddListener(hotkeys.ToggleLights);
         camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
         rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
-        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, rescuePanel.SceneObject];
+        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject];
 
         return new HudObjects
         {
@@ -156,6 +163,7 @@ public static class GameHud
             TaskCompletionMenu = task,
             LoseScreen = lose,
             LostLogMessage = lostLog,
+            CareerCompleteScreen = careerComplete,
             TutorialCommon = tutCommon,
             TutorialHarvester = tutHarvester,
             TutorialTow = tutTow,
@@ -174,13 +182,18 @@ public static class GameHud
 
     private static string Cap(ActionControl control) => control.KeyCap;
 
+    /// <summary>The first tutorial's lines with the keys bound when the level starts.</summary>
+    private static string DrivingHelp() =>
+        Controls.Throttle.KeyCap(negative: false) + " / " + Controls.Throttle.KeyCap(negative: true) + " or the pedals: gas and brake.\n"
+        + Controls.Steer.KeyCap(negative: true) + " / " + Controls.Steer.KeyCap(negative: false) + " or the arrows: steer. " + Controls.Handbrake.KeyCap + ": handbrake.\nFollow the arrow to the target.";
+
     /// <summary>Keeps the button's key cap on the key its control is bound to now.</summary>
-    private static void LiveCap(Button button, ActionControl control)
+    private static void LiveCap(Button button, Func<string> key)
     {
         if (button.SceneObject.Transform.FindDeep("KeyText")?.GetComponent<Text>() is { } text)
         {
             var cap = button.SceneObject.AddComponent<KeyCapText>();
-            cap.control = control;
+            cap.key = key;
             cap.text = text;
         }
     }
@@ -292,6 +305,25 @@ public static class GameHud
         canvas.DefaultSelected = restart;
         screen.SceneObject.SetActive(false);
         return (screen.SceneObject, restart, menu, lostLog.SceneObject);
+    }
+
+    private static SceneObject BuildCareerComplete(Transform root)
+    {
+        var (screen, card) = Modal("CareerCompleteScreen", root, new Vector2(820, 640));
+        var canvas = screen.SceneObject.AddComponent<Canvas>();
+        canvas.SortOrder = 30;
+        canvas.KeyboardNavigation = true;
+        Icon("Star", card, SpriteIcon.Star, Gold, new Vector2(0.5f, 0), new Vector2(0, 36), 110, new Vector2(0.5f, 0));
+        Label("Title", card, "CAREER COMPLETE", 56, true, TextAnchor.UpperCenter, Gold).SceneObject.GetComponent<RectTransform>()!.Stretch(36).AnchoredPosition = new Vector2(0, 130);
+        Label("Body", card, "All " + GameManager.LastCareerLevel + " missions done. The taiga is yours:\ncarry on driving and hauling in free ride.", 30, false, TextAnchor.UpperCenter, Dim)
+            .SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 220);
+        var free = PillButton("FreeRide", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(480, 86), Green, "FREE RIDE", SpriteIcon.Play, new Vector2(0.5f, 1), "Enter");
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(480, 80), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 1));
+        free.OnClick.AddListener(() => GameManager.instance?.FreeRide());
+        menu.OnClick.AddListener(() => GameManager.instance?.Menu());
+        canvas.DefaultSelected = free;
+        screen.SceneObject.SetActive(false);
+        return screen.SceneObject;
     }
 
     private static (SceneObject Panel, Button Ok) Tutorial(Transform root, string name, string title, string body, Action done)

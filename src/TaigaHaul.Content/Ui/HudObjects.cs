@@ -61,6 +61,9 @@ public sealed class HudObjects
 
     public required SceneObject LostLogMessage { get; init; }
 
+    /// <summary>The screen after the last career level, with free ride (focused) and the menu.</summary>
+    public required SceneObject CareerCompleteScreen { get; init; }
+
     public required SceneObject TutorialCommon { get; init; }
 
     public required SceneObject TutorialHarvester { get; init; }

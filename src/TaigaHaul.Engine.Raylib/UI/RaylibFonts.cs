@@ -161,7 +161,10 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return bold ? null : fc;
     }
 
-    /// <summary>Asks fontconfig for a file; null when it is not installed or finds nothing usable.</summary>
+    /// <summary>How long the fontconfig lookup may take before the bundled candidates are used instead.</summary>
+    private const int FontConfigTimeoutMs = 2000;
+
+    /// <summary>Asks fontconfig for a file; null when it is not installed, hangs or finds nothing usable.</summary>
     private static string? FontConfig(string pattern)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
@@ -171,7 +174,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
             psi.ArgumentList.Add(pattern);
@@ -181,17 +184,20 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
                 return null;
             }
 
-            string output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000))
+            // Read while waiting: a synchronous read blocks until the tool exits, so a hung tool would stall start-up.
+            var read = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(FontConfigTimeoutMs) || !read.Wait(FontConfigTimeoutMs))
             {
-                p.Kill();
+                p.Kill(entireProcessTree: true);
                 return null;
             }
+
+            string output = read.Result.Trim();
 
             string ext = Path.GetExtension(output).ToLowerInvariant();
             return p.ExitCode == 0 && ext is ".ttf" or ".otf" && File.Exists(output) ? output : null;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or AggregateException)
         {
             return null;
         }

@@ -22,9 +22,22 @@ public readonly record struct LogEntry(LogLevel Level, string Message, double Re
 public static class Log
 {
     private const int Capacity = 2000;
+
+    /// <summary>Longest message kept whole; the rest of a longer one is cut (a flood of text is not a log).</summary>
+    public const int MaxMessageLength = 16 * 1024;
+
+    /// <summary>Size at which the log file is rotated during a run, so a fault that logs every step cannot fill the disk.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private static readonly ConcurrentQueue<LogEntry> s_recent = new();
     private static readonly object s_fileLock = new();
     private static StreamWriter? s_file;
+    private static string? s_filePath;
+    private static int s_keep;
+    private static long s_fileBytes;
+
+    /// <summary>The rotation size in use (tests lower it).</summary>
+    internal static long FileLimit { get; set; } = MaxFileBytes;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Written;
@@ -76,6 +89,9 @@ public static class Log
                 {
                     AutoFlush = true,
                 };
+                s_filePath = path;
+                s_keep = keep;
+                s_fileBytes = 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -112,8 +128,65 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// One log line per call, whatever the message holds: continuation lines (a stack trace) are indented, other control
+    /// characters escaped, so text quoted from a file cannot pass for a line of its own; overlong messages are cut.
+    /// </summary>
+    internal static string Clean(string message)
+    {
+        bool clean = message.Length <= MaxMessageLength;
+        foreach (char c in message)
+        {
+            if (IsBreaking(c))
+            {
+                clean = false;
+                break;
+            }
+        }
+
+        if (clean)
+        {
+            return message;
+        }
+
+        var sb = new StringBuilder(Math.Min(message.Length, MaxMessageLength) + 64);
+        for (int i = 0; i < message.Length && i < MaxMessageLength; i++)
+        {
+            char c = message[i];
+            if (c == '\n')
+            {
+                sb.Append("\n    ");
+            }
+            else if (c == '\r')
+            {
+                if (i + 1 >= message.Length || message[i + 1] != '\n')
+                {
+                    sb.Append("\\r");
+                }
+            }
+            else if (IsBreaking(c))
+            {
+                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        if (message.Length > MaxMessageLength)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"… ({message.Length - MaxMessageLength} more characters)");
+        }
+
+        return sb.ToString();
+    }
+
+    private static bool IsBreaking(char c) => (char.IsControl(c) && c != '\t') || c is '\u2028' or '\u2029';
+
     private static void Write(LogLevel level, string message)
     {
+        message = Clean(message ?? string.Empty);
         var entry = new LogEntry(level, message, Time.RealtimeSinceStartup);
         s_recent.Enqueue(entry);
         while (s_recent.Count > Capacity && s_recent.TryDequeue(out _))
@@ -128,7 +201,16 @@ public static class Log
 
         lock (s_fileLock)
         {
-            s_file?.WriteLine(line);
+            if (s_file is not null)
+            {
+                s_file.WriteLine(line);
+                s_fileBytes += line.Length + 1;
+                if (s_fileBytes > FileLimit && s_filePath is { } path)
+                {
+                    s_file.WriteLine("[log continues in a new file: this one reached its size limit]");
+                    OpenFile(path, s_keep);
+                }
+            }
         }
 
         Written?.Invoke(entry);

@@ -120,6 +120,7 @@ internal sealed partial class Runtime
                 }
             }
 
+            (c as Behaviour)?.ReleaseSubscriptions(destroyed: true);
             c.IsDestroyed = true;
         }
 
@@ -165,6 +166,7 @@ internal sealed partial class Runtime
             }
         }
 
+        (c as Behaviour)?.ReleaseSubscriptions(destroyed: true);
         c.IsDestroyed = true;
         c.SceneObject.RemoveComponentInternal(c);
     }

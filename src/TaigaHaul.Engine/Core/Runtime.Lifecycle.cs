@@ -222,5 +222,7 @@ internal sealed partial class Runtime
                 Log.Exception(e, "OnDisable of " + c);
             }
         }
+
+        (c as Behaviour)?.ReleaseSubscriptions(destroyed: false);
     }
 }

@@ -35,9 +35,7 @@ public sealed class ActionControl
         get
         {
             Defined();
-            var def = Input.Actions[Name];
-            int i = def.Bindings.FindIndex(b => b.Kind is BindingKind.Key or BindingKind.MouseButton);
-            return i < 0 ? string.Empty : def.Bindings[i].DisplayName;
+            return InputBinding.KeyCapOf(Input.Actions[Name].Bindings);
         }
     }
 
@@ -57,14 +55,7 @@ public sealed class ActionControl
     internal ActionDefinition DefaultDefinition()
     {
         var def = new ActionDefinition(Name);
-        foreach (string text in Defaults)
-        {
-            if (InputBinding.TryParse(text, out var b))
-            {
-                def.Bindings.Add(b);
-            }
-        }
-
+        InputBinding.AddParsed(Defaults, def.Bindings);
         return def;
     }
 }

@@ -45,6 +45,14 @@ public sealed class AxisControl
     /// <summary>−1…1 without the key ramp: held keys read exactly −1, 0 or 1.</summary>
     public float Raw => Defined() ? Input.GetAxisRaw(Name) : 0f;
 
+    /// <summary>The first keyboard or mouse binding in force of one direction, as a key cap shows it, or empty.</summary>
+    public string KeyCap(bool negative)
+    {
+        Defined();
+        var def = Input.Axes[Name];
+        return InputBinding.KeyCapOf(negative ? def.Negative : def.Positive);
+    }
+
     public override string ToString() => Name;
 
     /// <summary>Defines the axis with its defaults when the settings have not (a scene run without settings).</summary>
@@ -61,19 +69,8 @@ public sealed class AxisControl
     internal AxisDefinition DefaultDefinition()
     {
         var def = new AxisDefinition(Name) { DeadZone = DeadZone, Curve = Curve, Sensitivity = Sensitivity, Gravity = Sensitivity };
-        Add(Positive, def.Positive);
-        Add(Negative, def.Negative);
+        InputBinding.AddParsed(Positive, def.Positive);
+        InputBinding.AddParsed(Negative, def.Negative);
         return def;
-    }
-
-    private static void Add(IReadOnlyList<string> texts, List<InputBinding> into)
-    {
-        foreach (string t in texts)
-        {
-            if (InputBinding.TryParse(t, out var b))
-            {
-                into.Add(b);
-            }
-        }
     }
 }

@@ -64,6 +64,25 @@ public readonly record struct InputBinding(BindingKind Kind, int Code, int Sign 
         }
     }
 
+    /// <summary>Adds every text that parses as a binding; the rest are left out (settings report them on load).</summary>
+    public static void AddParsed(IEnumerable<string> texts, List<InputBinding> into)
+    {
+        foreach (string t in texts)
+        {
+            if (TryParse(t, out var b))
+            {
+                into.Add(b);
+            }
+        }
+    }
+
+    /// <summary>The first keyboard or mouse binding as a key cap shows it ("L", "Esc"), or empty when there is none.</summary>
+    public static string KeyCapOf(List<InputBinding> bindings)
+    {
+        int i = bindings.FindIndex(b => b.Kind is BindingKind.Key or BindingKind.MouseButton);
+        return i < 0 ? string.Empty : bindings[i].DisplayName;
+    }
+
     public override string ToString() => Kind switch
     {
         BindingKind.Key => "Key:" + (Key)Code,
@@ -95,6 +114,9 @@ public readonly record struct InputBinding(BindingKind Kind, int Code, int Sign 
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftControl or Key.RightControl => "Ctrl",
         Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.Escape => "Esc",
+        Key.PageUp => "PgUp",
+        Key.PageDown => "PgDn",
         _ => k.ToString(),
     };
 

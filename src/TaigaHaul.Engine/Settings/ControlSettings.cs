@@ -129,15 +129,15 @@ public sealed class ControlSettings
                 Sensitivity = a.Sensitivity,
                 Gravity = a.Sensitivity,
             };
-            AddParsed(a.Positive, def.Positive);
-            AddParsed(a.Negative, def.Negative);
+            InputBinding.AddParsed(a.Positive, def.Positive);
+            InputBinding.AddParsed(a.Negative, def.Negative);
             Input.Input.DefineAxis(def);
         }
 
         foreach (var (name, list) in Actions)
         {
             var def = new ActionDefinition(name);
-            AddParsed(list, def.Bindings);
+            InputBinding.AddParsed(list, def.Bindings);
             Input.Input.DefineAction(def);
         }
     }
@@ -202,17 +202,6 @@ public sealed class ControlSettings
 
     private static AxisBindingSettings Axis(string[] pos, string[] neg, float deadZone, float curve, float sensitivity) =>
         new() { Positive = [.. pos], Negative = [.. neg], DeadZone = deadZone, Curve = curve, Sensitivity = sensitivity };
-
-    private static void AddParsed(List<string> texts, List<InputBinding> into)
-    {
-        foreach (string t in texts)
-        {
-            if (InputBinding.TryParse(t, out var b))
-            {
-                into.Add(b);
-            }
-        }
-    }
 
     private static int DropBad(List<string> list, string where)
     {

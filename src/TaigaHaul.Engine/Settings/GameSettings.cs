@@ -138,28 +138,28 @@ public sealed partial class GameSettings
     /// <summary>Writes every section atomically; a failure is logged and returns false.</summary>
     public bool Save(string path)
     {
-        var root = new JsonObject();
-        foreach (var section in Sections)
-        {
-            var values = new JsonObject();
-            section.Write(new SettingsWriter(values));
-            root[section.Key] = values;
-        }
-
-        foreach (var p in s_plainProperties)
-        {
-            if (p.GetValue(this) is { } value)
-            {
-                root[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = WritePlainObject(value);
-            }
-        }
-
         try
         {
+            var root = new JsonObject();
+            foreach (var section in Sections)
+            {
+                var values = new JsonObject();
+                section.Write(new SettingsWriter(values));
+                root[section.Key] = values;
+            }
+
+            foreach (var p in s_plainProperties)
+            {
+                if (p.GetValue(this) is { } value)
+                {
+                    root[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = WritePlainObject(value);
+                }
+            }
+
             AtomicFile.WriteText(path, root.ToJsonString(s_json));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             Log.Error("Settings not saved to " + path + ": " + e.Message);
             return false;
@@ -221,6 +221,48 @@ public sealed partial class GameSettings
     }
 
     /// <summary>
+    /// Reads a string-keyed map (the axes, the actions) entry by entry: an entry that is not valid is left out with a
+    /// log line, and an entry that is an object is read property by property. Null when the type is not such a map.
+    /// </summary>
+    private static object? ReadMap(Type type, string key, JsonObject entries)
+    {
+        if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(Dictionary<,>) || type.GetGenericArguments()[0] != typeof(string))
+        {
+            return null;
+        }
+
+        Type valueType = type.GetGenericArguments()[1];
+        var map = (System.Collections.IDictionary)Activator.CreateInstance(type, StringComparer.Ordinal)!;
+        bool plainObject = valueType.IsClass && valueType != typeof(string) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(valueType)
+            && valueType.GetConstructor(Type.EmptyTypes) is not null;
+        foreach (var (name, node) in entries)
+        {
+            try
+            {
+                object? value;
+                if (plainObject && node is JsonObject fields)
+                {
+                    value = Activator.CreateInstance(valueType)!;
+                    ReadPlainObject(value, key + "." + name, fields);
+                }
+                else
+                {
+                    value = node.Deserialize(valueType, s_json) ?? throw new JsonException("null");
+                }
+
+                map[name] = value;
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                string shown = node?.ToJsonString() ?? "null";
+                Log.Warning("Settings: " + key + "." + LogText.Clip(name, 40) + " = " + LogText.Clip(shown, 60) + " is not valid; it is left out.");
+            }
+        }
+
+        return map;
+    }
+
+    /// <summary>
     /// Fills a plain section from its JSON object property by property (a broken value keeps its default with a
     /// log line), then runs its public Validate(), if any.
     /// </summary>
@@ -238,6 +280,14 @@ public sealed partial class GameSettings
                 if (member.SetMethod is not { IsPublic: true } || member.GetIndexParameters().Length != 0
                     || !values.TryGetPropertyValue(JsonNamingPolicy.CamelCase.ConvertName(member.Name), out var valueNode))
                 {
+                    continue;
+                }
+
+                string memberKey = key + "." + JsonNamingPolicy.CamelCase.ConvertName(member.Name);
+                if (valueNode is JsonObject entries && ReadMap(member.PropertyType, memberKey, entries) is { } map)
+                {
+                    // Entry by entry: one bad axis binding must not reset every axis.
+                    member.SetValue(section, map);
                     continue;
                 }
 

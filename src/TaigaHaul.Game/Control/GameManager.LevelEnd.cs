@@ -2,6 +2,7 @@ using System.Collections;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Game.Control;
 
@@ -78,12 +79,44 @@ public sealed partial class GameManager
         SceneManager.LoadScene(PlayerData.MenuSceneName);
     }
 
+    /// <summary>The next career level; after the last one, the career-complete screen (never a mission outside the table).</summary>
     public void NextLevel()
     {
+        int next = PlayerData.missionLevel + 1;
+        if (next > LastCareerLevel || (taskController is { } tasks && next >= tasks.tasks.Length))
+        {
+            Log.Info("NextLevel: mission " + PlayerData.missionLevel + " ends the career");
+            ShowCareerComplete();
+            return;
+        }
+
         Time.TimeScale = 1f;
         Log.Info("missionLevel " + PlayerData.missionLevel);
         PlayerData.missionLevel++;
         Log.Info("missionLevel " + PlayerData.missionLevel);
+        PlayerData.instance?.SaveData();
+        SceneManager.LoadScene(PlayerData.GameSceneName);
+    }
+
+    /// <summary>The end of the career: the win screen gives way to the career-complete screen, or the menu when the scene has none.</summary>
+    public void ShowCareerComplete()
+    {
+        if (careerCompleteScreen is null)
+        {
+            Menu();
+            return;
+        }
+
+        winMenu?.SceneObject.SetActive(false);
+        careerCompleteScreen.SetActive(true);
+    }
+
+    /// <summary>Leaves the career for free ride: the free-ride entry selected and saved, then "game" loaded.</summary>
+    public void FreeRide()
+    {
+        Time.TimeScale = 1f;
+        PlayerData.GameRegime = GameRegime.Free;
+        PlayerData.missionLevel = 0;
         PlayerData.instance?.SaveData();
         SceneManager.LoadScene(PlayerData.GameSceneName);
     }

@@ -9,7 +9,7 @@ public sealed partial class GameManager
     /// <summary>Shows a white floating text just above the player's vehicle, taken from the pool.</summary>
     public void Popup(string message)
     {
-        if (MonoPull.Instance is not { } pool || playerTransform is null)
+        if (pull is not { } pool || playerTransform is null)
         {
             Log.Warning("Popup '" + message + "': no pool or no player vehicle");
             return;

@@ -28,6 +28,9 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public TaskController? taskController;
     public Text? moneyText;
     public SceneObject? lose_screen;
+
+    /// <summary>Shown instead of a next level after the last career level; its buttons go to free ride or the menu.</summary>
+    public SceneObject? careerCompleteScreen;
     public SceneObject? lostLogMessage;
     public TextManager? textManager;
     public TextManager? textManagerCareerRegime;
@@ -128,6 +131,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         Log.Info("missionLevel " + PlayerData.missionLevel);
         var record = PlayerData.instance;
         record?.LoadData();
+        if (GoToSaveChoice())
+        {
+            return;
+        }
+
         isLoseInWater = false;
 
         if (OvraAdsManager.Instance is { } ads)
@@ -181,6 +189,8 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             record?.SaveData();
         }
 
+        // After the start save, so an unusable folder is told in full words rather than as one failed save.
+        ListenForSaveNotices();
         if (ProgressHooks.FogOfWar is null)
         {
             Log.Info("GameManager: no fog of war in the scene");
@@ -191,6 +201,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
 
     protected override void OnDestroy()
     {
+        PlayerData.SaveFailed -= OnSaveFailed;
         if (instance == this)
         {
             instance = null;
@@ -211,6 +222,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         if (record is null)
         {
             Log.Error("ChooseCar: no progress record");
+            return;
+        }
+
+        if (GoToSaveChoice())
+        {
             return;
         }
 
@@ -510,7 +526,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             chase.playerCar = playerTransform;
         }
 
-        Log.Warning("There's no headlights on player's car");
+        if (car.view is null || car.view.GetComponentsInChildren<Light>(includeInactive: true).Length == 0)
+        {
+            Log.Warning("There's no headlights on player's car");
+        }
+
         commonGUI?.SetActive(true);
         commonCarGUI?.SetActive(true);
         SetActiveIndividualGUI();
@@ -524,7 +544,13 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     private IEnumerator StartGame()
     {
         yield return new WaitForSeconds(1f);
-        Time.TimeScale = 1f;
+
+        // A level lost, won or paused in the frame this wait ends (a long frame runs several physics steps
+        // first) stays stopped.
+        if (Time.TimeScale != 0f)
+        {
+            Time.TimeScale = 1f;
+        }
     }
 
     private IEnumerator MovePlayerMark()

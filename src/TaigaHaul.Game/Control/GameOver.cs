@@ -1,14 +1,14 @@
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Physics;
+using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Game.Control;
 
 /// <summary>Water and other deadly volumes: the player's vehicle entering loses the level (in the water).</summary>
-public sealed class GameOver : Behaviour
+public sealed class GameOver : PlayerTrigger
 {
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnPlayerEnter(SceneObject vehicle)
     {
-        if (other.SceneObject.Tag == "Player" && GameManager.instance is { } gm)
+        if (GameManager.instance is { } gm)
         {
             gm.isLoseInWater = true;
             gm.GameOver();

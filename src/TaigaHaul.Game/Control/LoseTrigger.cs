@@ -1,16 +1,10 @@
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Physics;
+using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Game.Control;
 
 /// <summary>A losing volume that is not water.</summary>
-public sealed class LoseTrigger : Behaviour
+public sealed class LoseTrigger : PlayerTrigger
 {
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.SceneObject.Tag == "Player")
-        {
-            GameManager.instance?.GameOver();
-        }
-    }
+    protected override void OnPlayerEnter(SceneObject vehicle) => GameManager.instance?.GameOver();
 }

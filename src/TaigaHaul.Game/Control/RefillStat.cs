@@ -1,14 +1,13 @@
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Physics;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Game.Control;
 
 /// <summary>A fuel or repair station: on entry it offers a paid refill or repair through the HUD buttons.</summary>
-public sealed class RefillStat : Behaviour
+public sealed class RefillStat : PlayerTrigger
 {
-    public const string playerTag = "Player";
+    public const string playerTag = PlayerTag;
     public CarStats carStat;
     public int refillValue = 100;
     public int repairValue = 100;
@@ -28,9 +27,9 @@ public sealed class RefillStat : Behaviour
         _ => 100,
     };
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnPlayerEnter(SceneObject vehicle)
     {
-        if (other.SceneObject.Tag != playerTag || GameManager.instance is not { } gm)
+        if (GameManager.instance is not { } gm)
         {
             return;
         }
@@ -49,9 +48,9 @@ public sealed class RefillStat : Behaviour
         }
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnPlayerExit(SceneObject vehicle)
     {
-        if (other.SceneObject.Tag != playerTag || GameManager.instance is not { } gm)
+        if (GameManager.instance is not { } gm)
         {
             return;
         }

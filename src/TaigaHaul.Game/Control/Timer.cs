@@ -75,6 +75,7 @@ public sealed class Timer : Behaviour
         if (missionComplete)
         {
             SceneObject.SetActive(false);
+            timerObj?.SetActive(false);
         }
         else
         {

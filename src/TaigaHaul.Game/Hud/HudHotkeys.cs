@@ -16,6 +16,9 @@ public sealed class HudHotkeys : Behaviour
     public SceneObject? rescuePanel;
     public Button? refillButton;
     public Button? repairButton;
+
+    /// <summary>The lights button's face: lit while the lamps are on, so the state shows in daylight too.</summary>
+    public Image? lightButton;
     public SceneObject?[] modals = [];
     public float farFactor = 1.7f;
     private bool _far;
@@ -34,6 +37,11 @@ public sealed class HudHotkeys : Behaviour
         foreach (var lamp in lamps)
         {
             lamp.Enabled = on;
+        }
+
+        if (lightButton is not null && lamps.Length > 0)
+        {
+            lightButton.Color = on ? UiPalette.Gold : UiPalette.Panel;
         }
     }
 

@@ -41,6 +41,10 @@ public sealed class MenuFlow : Behaviour
     public Button? restoreButton;
     public Button? freshButton;
     public Text? freeRideDetail;
+
+    /// <summary>A box on the title for what the player must know about their progress (rebuilt settings, a folder that cannot be saved to).</summary>
+    public SceneObject? noticePanel;
+    public Text? noticeText;
     public Button[] steeringCards = [];
     public Button[] pickerCards = [];
 
@@ -49,6 +53,7 @@ public sealed class MenuFlow : Behaviour
     public bool openSettings;
 
     private readonly List<MenuScreen> _stack = [];
+    private string? _notice;
     private Action? _afterSteering;
     private bool _switching;
     private int _shownLevel = -1;
@@ -407,6 +412,13 @@ public sealed class MenuFlow : Behaviour
 
     public void RefreshTitle()
     {
+        _notice ??= PlayerData.TakeNotice();
+        if (noticeText is not null)
+        {
+            noticeText.Content = _notice ?? string.Empty;
+        }
+
+        noticePanel?.SetActive(_notice is not null);
         bool saved = Prefs.HasKey(PlayerData.GameSavedKey);
         if (continueDetail is not null)
         {
@@ -467,7 +479,12 @@ public sealed class MenuFlow : Behaviour
         }
 
         string aside = Path.GetFileName(problem.Path) + ".broken";
-        if (brokenBody is not null)
+        if (brokenBody is not null && problem.FileMissing)
+        {
+            brokenBody.Content = "Your saved game is missing, but a backup of it was found.\n\n"
+                + "Restore the backup to carry on from it, or start a new game; the backup is then kept aside as \"" + Path.GetFileName(problem.BackupPath) + ".kept\", so nothing is deleted.";
+        }
+        else if (brokenBody is not null)
         {
             brokenBody.Content = problem.BackupReadable
                 ? "Your saved game could not be read: the file is damaged. A backup of your previous save is available.\n\n"

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 using System.Runtime.Serialization;
+using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Storage.Nrbf;
 using TaigaHaul.Game.Shared;
 
@@ -73,20 +74,28 @@ public static class GameDataSerializer
 
     /// <summary>
     /// Decodes a save. On any fault — malformed encoding, another layout, out-of-bounds lengths, trailing bytes —
-    /// returns false with a one-line reason that starts "not a GameData save".
+    /// returns false with a one-line reason that starts "not a GameData save"; a well-formed file holding a value
+    /// no save can hold (a NaN position, fuel beyond the tank) gives a reason that starts "damaged".
     /// </summary>
     public static bool TryDeserialize(ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out GameData? data, out string error)
     {
         try
         {
             data = ReadStrict(bytes);
+            if (SaveValueCheck.FindFault(data) is { } fault)
+            {
+                data = null;
+                error = "damaged: " + fault;
+                return false;
+            }
+
             error = string.Empty;
             return true;
         }
         catch (Exception e) when (IsDecodeFault(e))
         {
             data = null;
-            error = "not a GameData save: " + e.Message;
+            error = "not a GameData save: " + LogText.Clip(e.Message);
             return false;
         }
     }
@@ -291,12 +300,12 @@ public static class GameDataSerializer
 
         if (c.TypeName.FullName != className || c.TypeName.AssemblyName?.FullName != LibraryName)
         {
-            throw new SerializationException("expected class " + className + ", found " + c.TypeName.AssemblyQualifiedName);
+            throw new SerializationException("expected class " + className + ", found " + LogText.Quote(c.TypeName.AssemblyQualifiedName));
         }
 
         if (!c.MemberNames.SequenceEqual(members, StringComparer.Ordinal))
         {
-            throw new SerializationException(className + " has the members " + string.Join(", ", c.MemberNames));
+            throw new SerializationException(className + " has the members " + LogText.Quote(string.Join(", ", c.MemberNames), 160));
         }
 
         if (!path.Add(c.Id))

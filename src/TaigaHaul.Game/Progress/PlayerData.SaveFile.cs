@@ -26,6 +26,35 @@ public sealed partial class PlayerData
     /// <summary>Where the last good save is kept when a new one replaces it.</summary>
     public string BackupFilePath => SaveFilePath + AtomicFile.BackupSuffix;
 
+    /// <summary>The check record beside the save: its hash and the gold that goes with it.</summary>
+    public string SealFilePath => SaveFilePath + SaveSeal.Suffix;
+
+    /// <summary>
+    /// What the player should be told about the last load in plain words (preferences rebuilt from the save, gold
+    /// that could not be recovered), or null. The menu and the HUD show it once and clear it.
+    /// </summary>
+    public static string? progressNotice { get; set; }
+
+    /// <summary>
+    /// Why progress cannot be saved at all this session (the data or settings folder cannot be written to), or null.
+    /// Checked once per process, at the first load; the menu and the HUD keep telling the player.
+    /// </summary>
+    public static string? dataFolderProblem { get; private set; }
+
+    /// <summary>The player-facing text of <see cref="dataFolderProblem"/>.</summary>
+    public const string DataFolderProblemText = "Your progress cannot be saved: the game's data folder cannot be written to. Nothing you do in this session will be kept until the folder is fixed.";
+
+    /// <summary>What the player should be told now, once: a lost-and-rebuilt notice, or the unsaved-folder warning.</summary>
+    public static string? TakeNotice()
+    {
+        string? notice = progressNotice;
+        progressNotice = null;
+        return notice ?? (dataFolderProblem is null ? null : DataFolderProblemText);
+    }
+
+    /// <summary>The gold a new game starts with.</summary>
+    public const int StartingGold = 1500;
+
     private static string? ActiveSceneName => SceneManager.ActiveScene?.Name;
 
     private static bool InFreeRideGameScene => ActiveSceneName == GameSceneName && GameRegime == GameRegime.Free;
@@ -37,6 +66,12 @@ public sealed partial class PlayerData
     public bool LoadData()
     {
         Log.Info("Load data");
+        CheckFoldersOnce();
+        if (Prefs.WereLost && (File.Exists(SaveFilePath) || File.Exists(BackupFilePath)))
+        {
+            return RecoverFromLostPreferences();
+        }
+
         if (Prefs.HasKey(GoldKey))
         {
             gold = Prefs.GetInt(GoldKey);
@@ -48,12 +83,21 @@ public sealed partial class PlayerData
         return true;
     }
 
-    /// <summary>Saves gold to the preferences, flushes them, and writes the file; false when the file was not written.</summary>
+    /// <summary>
+    /// Writes the file, then saves gold to the preferences and flushes them; false when the file was not written.
+    /// The file goes first, with the gold sealed beside it: a crash between the two writes can then never leave gold
+    /// spent on a purchase the file does not hold.
+    /// </summary>
     public bool SaveData()
     {
+        if (!SaveToBinaryFile())
+        {
+            return false;
+        }
+
         Prefs.SetInt(GoldKey, gold);
         Prefs.Save();
-        return SaveToBinaryFile();
+        return true;
     }
 
     /// <summary>Deletes every preference and resets to a new game. The file stays; the next load ignores it.</summary>
@@ -76,18 +120,50 @@ public sealed partial class PlayerData
         string path = SaveFilePath;
         if (!File.Exists(path))
         {
+            string backup = BackupFilePath;
+            if (File.Exists(backup) && TryReadSave(backup, out _, out _, out _))
+            {
+                // Starting over here would replace the backup at the second save: the player decides.
+                Report(new SaveFileProblem(path, "missing", backup, BackupReadable: true, FileMissing: true),
+                    "The save file " + path + " is missing, but its backup can be restored; waiting for the player's choice.");
+                return false;
+            }
+
             Log.Info("--------------------------Initialize-----------------------------");
             Initialize();
             SaveToBinaryFile();
             return true;
         }
 
-        if (!TryReadSave(path, out var data, out string error))
+        if (!TryReadSave(path, out var data, out byte[] bytes, out string error))
         {
             ReportBrokenSave(path, error);
             return false;
         }
 
+        var seal = SaveSeal.Read(SealFilePath, out string? sealProblem);
+        if (seal is null)
+        {
+            if (sealProblem is not null)
+            {
+                Log.Warning("The check record " + SealFilePath + " cannot be used (" + sealProblem + "); the save is checked by its contents only.");
+            }
+        }
+        else if (seal.GoldFor(SaveSeal.Hash(bytes)) is not { } sealedGold)
+        {
+            ReportBrokenSave(path, "damaged: its contents changed after the game wrote it (they do not match " + Path.GetFileName(SealFilePath) + ")");
+            return false;
+        }
+        else if (sealedGold != gold)
+        {
+            // The seal is written just before the file, the preferences after it: after a crash, the seal is right.
+            Log.Warning(Prefs.HasKey(GoldKey)
+                ? string.Create(CultureInfo.InvariantCulture, $"Gold {gold} in the preferences does not go with this save; using the {sealedGold} saved with it.")
+                : string.Create(CultureInfo.InvariantCulture, $"Gold recovered from the save's check record: {sealedGold}."));
+            gold = sealedGold;
+        }
+
+        s_goldFromSeal = seal is not null;
         saveFileProblem = null;
         Apply(data);
         return true;
@@ -185,14 +261,23 @@ public sealed partial class PlayerData
             ? "SAVE ---------------------------------------------- " + Format(data.carPositions[4].V3)
             : "SAVE ---------------------------------------------- empty");
 
+        foreach (string change in SaveValueCheck.Sanitize(data))
+        {
+            Log.Warning("Save: " + change);
+        }
+
         try
         {
-            AtomicFile.Write(path, GameDataSerializer.Serialize(data), keepBackup: true);
+            byte[] bytes = GameDataSerializer.Serialize(data);
+            var (previous, previousGold) = SealedOnDisk(path);
+            new SaveSeal(SaveSeal.Hash(bytes), gold, previous, previousGold).Write(SealFilePath);
+            AtomicFile.Write(path, bytes, keepBackup: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("The save file " + path + " was not written (" + e.Message + "); the last good save is kept.");
+            SaveFailed?.Invoke(e.Message);
             return false;
         }
     }
@@ -207,7 +292,8 @@ public sealed partial class PlayerData
         string path = SaveFilePath;
         string backup = BackupFilePath;
         string error = "it does not exist";
-        if (!File.Exists(backup) || !TryReadSave(backup, out _, out error))
+        byte[] bytes = [];
+        if (!File.Exists(backup) || !TryReadSave(backup, out _, out bytes, out error))
         {
             Log.Error("The backup " + backup + " cannot be restored: " + error);
             return false;
@@ -215,9 +301,15 @@ public sealed partial class PlayerData
 
         try
         {
-            byte[] bytes = File.ReadAllBytes(backup);
+            // The backup's own gold comes back with it when the seal knows it.
+            string hash = SaveSeal.Hash(bytes);
+            int restoredGold = SaveSeal.Read(SealFilePath, out _)?.GoldFor(hash) ?? gold;
             string? aside = AtomicFile.MoveAside(path);
+            new SaveSeal(hash, restoredGold, null, restoredGold).Write(SealFilePath);
             AtomicFile.Write(path, bytes);
+            gold = restoredGold;
+            Prefs.SetInt(GoldKey, gold);
+            Prefs.Save();
             Log.Info("Save restored from " + backup + (aside is null ? string.Empty : "; the broken file is kept as " + aside));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -241,6 +333,11 @@ public sealed partial class PlayerData
         {
             string? aside = AtomicFile.MoveAside(path);
             Log.Info("Starting a fresh save" + (aside is null ? string.Empty : "; the unreadable file is kept as " + aside));
+            if (saveFileProblem is { FileMissing: true } && AtomicFile.MoveAside(BackupFilePath, KeptBackupReason) is { } keptBackup)
+            {
+                // The fresh game's second save would replace it otherwise.
+                Log.Info("The backup of the missing save is kept as " + keptBackup);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -255,10 +352,10 @@ public sealed partial class PlayerData
         return SaveToBinaryFile();
     }
 
-    private static bool TryReadSave(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameData? data, out string error)
+    private static bool TryReadSave(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameData? data, out byte[] bytes, out string error)
     {
         data = null;
-        byte[] bytes;
+        bytes = [];
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -280,45 +377,134 @@ public sealed partial class PlayerData
         return GameDataSerializer.TryDeserialize(bytes, out data, out error);
     }
 
+    private const string KeptBackupReason = "kept";
+
+    private static bool s_foldersChecked;
+
+    private static void CheckFoldersOnce()
+    {
+        if (s_foldersChecked)
+        {
+            return;
+        }
+
+        s_foldersChecked = true;
+        foreach (string dir in new[] { Application.PersistentDataPath, Path.GetDirectoryName(Path.GetFullPath(Prefs.FilePath))! })
+        {
+            if (!AtomicFile.CanWriteIn(dir, out string reason))
+            {
+                dataFolderProblem = dir + ": " + reason;
+                Log.Error("Progress cannot be saved this session: " + dataFolderProblem);
+                return;
+            }
+        }
+    }
+
+    private static bool s_goldFromSeal;
+
+    /// <summary>Raised when a save could not be written, with the reason; the HUD tells the player.</summary>
+    public static event Action<string>? SaveFailed;
+
     private void ReportBrokenSave(string path, string error)
     {
         string backup = BackupFilePath;
-        bool backupReadable = File.Exists(backup) && TryReadSave(backup, out _, out _);
-        saveFileProblem = new SaveFileProblem(path, error, backup, backupReadable);
-        Log.Error("The save file " + path + " is " + error + ". Nothing was loaded from it"
+        bool backupReadable = File.Exists(backup) && TryReadSave(backup, out _, out _, out _);
+        Report(new SaveFileProblem(path, error, backup, backupReadable), "The save file " + path + " is " + error + ". Nothing was loaded from it"
             + (backupReadable ? "; its backup can be restored." : "; there is no readable backup."));
     }
 
+    /// <summary>Records the problem; a start loads several times, and the same problem is logged once.</summary>
+    private static void Report(SaveFileProblem problem, string message)
+    {
+        if (problem != saveFileProblem)
+        {
+            Log.Error(message);
+        }
+
+        saveFileProblem = problem;
+    }
+
+    /// <summary>The hash of the save now on disk and the gold that goes with it, for the next seal's "previous" entry.</summary>
+    private (string? Hash, int Gold) SealedOnDisk(string path)
+    {
+        int prefsGold = Prefs.HasKey(GoldKey) ? Prefs.GetInt(GoldKey) : gold;
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length > GameDataSerializer.MaxFileBytes)
+        {
+            return (null, prefsGold);
+        }
+
+        string hash = SaveSeal.Hash(File.ReadAllBytes(path));
+        return (hash, SaveSeal.Read(SealFilePath, out _)?.GoldFor(hash) ?? prefsGold);
+    }
+
     /// <summary>
-    /// A save that could not be read is never overwritten silently. While its backup can be restored, saves wait
-    /// for the player's choice; with no readable backup, the broken file is kept aside and the save goes ahead.
+    /// The preferences were broken or are gone, but a save exists: it is read anyway (the spec's "no gold, ignore the
+    /// file" is for a deliberate reset, which leaves the preferences in place). The gold comes from the seal beside the
+    /// save, or the broken file where it could be read; the lost keys that follow from the save are written again.
     /// </summary>
-    private bool CanOverwrite(string path)
+    private bool RecoverFromLostPreferences()
+    {
+        string why = Prefs.LoadProblem is { } problem ? "were damaged (" + problem + ")" : "are missing";
+        Log.Warning("The preferences " + why + "; the save file is read anyway so no progress is lost.");
+        bool salvagedGold = Prefs.HasKey(GoldKey);
+        gold = salvagedGold ? Prefs.GetInt(GoldKey) : StartingGold;
+        s_goldFromSeal = false;
+        if (!LoadBinaryFile())
+        {
+            return false;
+        }
+
+        Prefs.MarkRecovered();
+        string goldWords;
+        if (s_goldFromSeal || salvagedGold)
+        {
+            goldWords = "Your gold was recovered.";
+        }
+        else
+        {
+            goldWords = "Your gold could not be recovered, so you have " + StartingGold.ToString(CultureInfo.InvariantCulture) + " gold, as at the start of a game.";
+            Log.Warning("Gold could not be recovered (the save has no check record); it is set to " + StartingGold.ToString(CultureInfo.InvariantCulture));
+        }
+
+        Prefs.SetInt(GoldKey, gold);
+        Prefs.SetInt(DefaultSaveKey, 1);
+        if (!Prefs.HasKey(GameSavedKey))
+        {
+            Prefs.SetInt(GameSavedKey, steeringType);
+        }
+
+        if (!Prefs.HasKey(SteeringTypeKey) && steeringType > 0)
+        {
+            Prefs.SetInt(SteeringTypeKey, steeringType);
+        }
+
+        Prefs.Save();
+        progressNotice = "The game's settings file was damaged or missing and has been rebuilt. Your saved game was kept. " + goldWords;
+        return true;
+    }
+
+    /// <summary>
+    /// A save that could not be read is never overwritten, nor moved aside, without the player: saves wait for the
+    /// choice (restore the backup, or keep the broken file aside and start fresh). Only once the broken file is gone
+    /// from disk, and no backup is waiting to be restored, do saves go ahead.
+    /// </summary>
+    private static bool CanOverwrite(string path)
     {
         var problem = saveFileProblem;
-        if (problem is null || problem.Path != path || !File.Exists(path))
+        if (problem is null || problem.Path != path)
         {
             return true;
         }
 
-        if (problem.BackupReadable)
+        if (!problem.BackupReadable && !File.Exists(path))
         {
-            Log.Error("Save skipped: " + path + " could not be read and its backup can be restored; waiting for the player's choice.");
-            return false;
-        }
-
-        try
-        {
-            string? aside = AtomicFile.MoveAside(path);
-            Log.Warning("The unreadable save is kept as " + aside + "; writing a new one.");
             saveFileProblem = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Save skipped: the unreadable save could not be moved aside (" + e.Message + ").");
-            return false;
-        }
+
+        Log.Error("Save skipped: " + path + (problem.FileMissing ? " is missing and its backup can be restored" : " could not be read") + "; waiting for the player's choice.");
+        return false;
     }
 
     private void Apply(GameData data)
@@ -468,7 +654,7 @@ public sealed partial class PlayerData
             {
                 // An entry never filled is all zeros, which is no rotation at all; such a vehicle stands upright.
                 Quaternion q = rotations[i].Q;
-                view.Transform.SetPositionAndRotation(positions[i].V3, q.LengthSquared() < 1e-12f ? Quaternion.Identity : q);
+                view.Transform.SetPositionAndRotation(positions[i].V3, q.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(q));
             }
         }
     }

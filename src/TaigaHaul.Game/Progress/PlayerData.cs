@@ -224,6 +224,11 @@ public sealed partial class PlayerData : Behaviour
         FuelChanged = null;
         DurabilityChanged = null;
         saveFileProblem = null;
+        progressNotice = null;
+        SaveFailed = null;
+        s_goldFromSeal = false;
+        s_foldersChecked = false;
+        dataFolderProblem = null;
     }
 
     private static void CompleteTutorial(ref int flag)

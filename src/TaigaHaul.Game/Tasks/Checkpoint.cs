@@ -1,18 +1,18 @@
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Physics;
 using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Game.Tasks;
 
 /// <summary>A point on a route: reached once, it hands the target on to the next point.</summary>
-public sealed class Checkpoint : Behaviour
+public sealed class Checkpoint : PlayerTrigger
 {
     public SceneObject? newTarget;
     public bool reached;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnPlayerEnter(SceneObject vehicle)
     {
-        if (other.SceneObject.Tag != "Player" || reached)
+        if (reached)
         {
             return;
         }

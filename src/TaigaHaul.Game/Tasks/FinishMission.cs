@@ -1,21 +1,15 @@
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Physics;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Game.Tasks;
 
-/// <summary>The finish zone: every entry of the player completes the mission again.</summary>
-public sealed class FinishMission : Behaviour
+/// <summary>The finish zone: every arrival of the player completes the mission again.</summary>
+public sealed class FinishMission : PlayerTrigger
 {
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnPlayerEnter(SceneObject vehicle)
     {
-        if (other.SceneObject.Tag != "Player")
-        {
-            return;
-        }
-
         if (PlayerData.GameRegime == GameRegime.Missions)
         {
             (GameManager.instance?.taskController ?? SceneObject.FindObjectOfType<TaskController>())?.CompleteMission();

@@ -12,7 +12,7 @@ namespace TaigaHaul.Game.Tasks;
 /// Runs the career mission of the level and owns the task counters everything countable raises. Its object
 /// carries the target zone: a sphere trigger the arrow points at.
 /// </summary>
-public sealed class TaskController : Behaviour
+public sealed class TaskController : PlayerTrigger
 {
     public WinScreen? win_screen;
     public TextManager? textManager;
@@ -263,21 +263,9 @@ public sealed class TaskController : Behaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.SceneObject.Tag == "Player")
-        {
-            arrow?.SetActive(false);
-        }
-    }
+    protected override void OnPlayerEnter(SceneObject vehicle) => arrow?.SetActive(false);
 
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.SceneObject.Tag == "Player")
-        {
-            arrow?.SetActive(true);
-        }
-    }
+    protected override void OnPlayerExit(SceneObject vehicle) => arrow?.SetActive(true);
 
     private static bool TutorialPending() => PlayerData.missionLevel switch
     {

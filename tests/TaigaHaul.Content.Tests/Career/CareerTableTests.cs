@@ -63,6 +63,28 @@ public sealed class CareerTableTests
     }
 
     [Fact]
+    public void NoRescuePointOrParkedVehicleLiesInAFinishZone()
+    {
+        // A paid rescue must not carry the player into the finish (the zone is 16 m square and a rescued vehicle
+        // reaches up to 8 m from its point), and a parked vehicle, "Player"-tagged like every vehicle, must not
+        // stand in one (the longest, with two trailers, reaches 25 m behind its place).
+        for (int level = 1; level <= 30; level++)
+        {
+            var m = Table.Missions[level];
+            if (m.Action is not (ItemType.Default or ItemType.No or ItemType.LogDelivery))
+            {
+                continue;
+            }
+
+            foreach (var (place, reach) in MapLayout.RescuePoints.Select(p => (p, 8f)).Concat(MapLayout.VehicleParking.Select(p => (p, 25f))))
+            {
+                var d = System.Numerics.Vector2.Abs(place.Position - m.Target!.Ground);
+                Assert.True(MathF.Max(d.X, d.Y) > 8f + reach, "level " + level + "'s finish holds " + place.Name);
+            }
+        }
+    }
+
+    [Fact]
     public void UsesEveryKindOfWork_AndRewardsRiseThroughTheCareer()
     {
         var kinds = Table.Missions.Skip(1).Select(m => m.Action).ToHashSet();

@@ -159,4 +159,41 @@ public sealed class ControlAndAudioSettingsFileTests : IDisposable
         Assert.True(s.Controls.Axes.ContainsKey("Vertical"));
         Assert.True(Log.Contains("Key:Nope", LogLevel.Warning));
     }
+
+    [Fact]
+    public void OneBadAxisBinding_LeavesEveryOtherAxisAsTheFileHasIt()
+    {
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        File.WriteAllText(path, """
+            {
+              "controls": { "axes": {
+                "Horizontal": { "positive": ["Key:L"], "negative": ["Key:J"], "deadZone": "wide" },
+                "Vertical": 5,
+                "RotationHandVer2": { "positive": ["Key:T"], "negative": ["Key:G"], "curve": 2 } },
+                "actions": { "Engine": ["Key:H"], "Lights": 7 } }
+            }
+            """);
+
+        var s = GameSettings.Load(path);
+
+        Assert.Equal(["Key:L"], s.Controls.Axes["Horizontal"].Positive);
+        Assert.Equal(0.15f, s.Controls.Axes["Horizontal"].DeadZone);
+        Assert.Equal(ControlSettings.DefaultAxes["Vertical"].Positive, s.Controls.Axes["Vertical"].Positive);
+        Assert.Equal(["Key:T"], s.Controls.Axes["RotationHandVer2"].Positive);
+        Assert.Equal(2f, s.Controls.Axes["RotationHandVer2"].Curve);
+        Assert.Equal(["Key:H"], s.Controls.Actions["Engine"]);
+        Assert.True(s.Controls.Actions.ContainsKey("Lights"));
+    }
+
+    [Fact]
+    public void ANonFiniteValueInMemory_FailsTheSaveWithALogLine_InsteadOfThrowing()
+    {
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        var s = new GameSettings();
+        s.Controls.SteeringSensitivity = float.NaN;
+
+        Assert.False(s.Save(path));
+        Assert.True(Log.Contains("Settings not saved", LogLevel.Error));
+        Assert.False(File.Exists(path));
+    }
 }

@@ -30,6 +30,9 @@ public abstract class GameTest : SceneTest
 
     protected CarView Car(CarType type) => Gm.cars.First(c => c.type == type);
 
+    /// <summary>Runs first while the scene is built: objects the table's records name are made here, in the scene.</summary>
+    protected Action? BuildExtras { get; set; }
+
     /// <summary>Builds and wakes the game scene in the given mode and level, then runs one frame so every Start ran.</summary>
     protected void LoadGame(GameRegime regime, int missionLevel = 0, Action? beforeBuild = null)
     {
@@ -53,6 +56,7 @@ public abstract class GameTest : SceneTest
     private void Build(Scene scene)
     {
         new SceneObject("PlayerData").AddComponent<PlayerData>();
+        BuildExtras?.Invoke();
         var hud = new SceneObject("HUD");
         var startObj = new SceneObject("Start");
         startObj.Transform.Position = StartPoint;

@@ -93,6 +93,11 @@ public sealed class LevelEndTests : GameTest
     [Fact]
     public void NextLevel_SavesBeforeLoading_AndSetsTheTimeScaleBack()
     {
+        while (Table.Count <= 5)
+        {
+            Table.Add(new Task { carType = [CarType.UAZ], radius = 10f, reward = 1000 });
+        }
+
         LoadMission(4, 4);
         Gm.Pause();
         Gm.NextLevel();
@@ -101,6 +106,20 @@ public sealed class LevelEndTests : GameTest
         var save = File.ReadAllBytes(PlayerData.instance!.SaveFilePath);
         Assert.True(GameDataSerializer.TryDeserialize(save, out var data, out _));
         Assert.Equal(5, data.missionLevel);
+    }
+
+    [Fact]
+    public void Popup_TakesTheControllersOwnPool_NotTheLastInitialisedOne()
+    {
+        LoadMission(2, 2);
+        var own = PoolFixture.Build();
+        own.Init();
+        Gm.pull = own;
+        PoolFixture.Build().Init();
+        Assert.NotSame(own, MonoPull.Instance);
+        Gm.Popup("Damaged");
+        Assert.Single(own.GetComponentsInChildren<InGamePopup>(), p => p.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(MonoPull.Instance!.GetComponentsInChildren<InGamePopup>(), p => p.SceneObject.ActiveSelf);
     }
 
     [Fact]

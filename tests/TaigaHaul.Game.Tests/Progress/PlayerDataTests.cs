@@ -180,6 +180,9 @@ public class PlayerDataTests : ProgressTest
     [Fact]
     public void NoGoldPreference_IgnoresAnExistingFile()
     {
+        // Preferences cleared on purpose (they are kept, empty); lost ones are another case.
+        Prefs.DeleteAll();
+        Prefs.Save();
         WriteSave(DefaultSave(d => d.highestLevel = 20));
 
         LoadScene(PlayerData.MenuSceneName);

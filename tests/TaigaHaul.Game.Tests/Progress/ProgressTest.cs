@@ -53,11 +53,14 @@ public abstract class ProgressTest : SceneTest
         return PlayerData.instance!;
     }
 
-    /// <summary>Writes a save file directly, as an earlier run would have left it.</summary>
+    protected string SealPath => SavePath + SaveSeal.Suffix;
+
+    /// <summary>Writes a save file directly, as an earlier version (which kept no seal beside it) would have left it.</summary>
     protected void WriteSave(GameData data)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
         File.WriteAllBytes(SavePath, GameDataSerializer.Serialize(data));
+        File.Delete(SealPath);
     }
 
     protected GameData ReadSave()

@@ -80,6 +80,96 @@ public class SaveFileRobustnessTests : ProgressTest
         Assert.StartsWith("not a GameData save", PlayerData.saveFileProblem!.Reason);
     }
 
+    public static TheoryData<string> DamagedValueCases => [.. DamagedValues.Keys];
+
+    /// <summary>Well-formed saves holding a value no save can hold: each one broke physics, the camera or the gauges.</summary>
+    private static readonly Dictionary<string, Action<GameData>> DamagedValues = new()
+    {
+        ["NaN position"] = d => d.carPositions![4].x = float.NaN,
+        ["infinite position"] = d => d.carPositions![2].y = float.PositiveInfinity,
+        ["position 40 km off the map"] = d => d.carPositions![0].z = 40_000f,
+        ["position far below the ground"] = d => d.carPositions![3].y = -5_000f,
+        ["NaN rotation"] = d => d.carRotations![4].w = float.NaN,
+        ["huge unnormalised rotation"] = d => d.carRotations![4] = new QuaternionSerializer(0f, 3e18f, 0f, 1e19f),
+        ["half-length rotation"] = d => d.carRotations![1] = new QuaternionSerializer(0f, 0f, 0f, 0.5f),
+        ["NaN default position"] = d => d.carDefaultPositions![5].x = float.NaN,
+        ["NaN fuel"] = d => d.cars[4].tankVolume = float.NaN,
+        ["negative fuel"] = d => d.cars[4].tankVolume = -1f,
+        ["fuel beyond the tank"] = d => d.cars[4].tankVolume = 100.5f,
+        ["infinite tank"] = d => d.cars[4].MAXTANKVOLUME = float.PositiveInfinity,
+        ["zero tank"] = d => (d.cars[2].MAXTANKVOLUME, d.cars[2].tankVolume) = (0f, 0f),
+        ["NaN durability"] = d => d.cars[6].durability = float.NaN,
+        ["durability beyond full"] = d => d.cars[6].durability = 1e30f,
+        ["negative full durability"] = d => d.cars[6].MAXDURABILITY = -100f,
+        ["engine upgrade 0"] = d => d.cars[0].engineUpgrade = 0,
+        ["brake upgrade 12"] = d => d.cars[0].brakeUpgrade = 12,
+        ["steering upgrade huge"] = d => d.cars[0].steerUpgrade = int.MaxValue,
+        ["negative price"] = d => d.cars[1].price = -26000,
+        ["mission level past the table"] = d => d.missionLevel = 31,
+        ["negative mission level"] = d => d.missionLevel = -1,
+        ["highest level past the table"] = d => d.highestLevel = 1000,
+        ["currentCar outside the roster"] = d => d.currentCar = 9,
+        ["steering type 7"] = d => d.steeringType = 7,
+        ["tutorial flag 2"] = d => d.tutorialCompletedTow = 2,
+        ["menu steering flag -1"] = d => d.menuSteeringChoose = -1,
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedValueCases))]
+    public void WellFormedSaveWithADamagedValue_IsTreatedAsDamaged_WithThePlayersChoice(string name)
+    {
+        var record = LoadedRecord();
+        record.SaveData();
+        string before = Snapshot(record);
+        byte[] bad = Serialize(DamagedValues[name]);
+        File.WriteAllBytes(SavePath, bad);
+
+        Assert.False(record.LoadBinaryFile(), name + " was loaded");
+
+        Assert.Equal(before, Snapshot(record));
+        Assert.Equal(bad, File.ReadAllBytes(SavePath));
+        var problem = PlayerData.saveFileProblem!;
+        Assert.StartsWith("damaged", problem.Reason);
+        Assert.True(problem.BackupReadable);
+        Assert.False(record.SaveData());
+        Assert.Equal(bad, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void SaneEdgeValues_StillLoad()
+    {
+        var record = LoadedRecord();
+        WriteSave(DefaultSave(d =>
+        {
+            d.carPositions = [.. Enumerable.Range(0, 9).Select(i => new Vector3Serializer(-1000f + i, -150f, 1000f))];
+            d.carRotations = new QuaternionSerializer[9];
+            d.carRotations[3] = new QuaternionSerializer(0f, 0.7071068f, 0f, 0.7071068f);
+            (d.missionLevel, d.highestLevel, d.steeringType, d.currentCar) = (30, 30, 3, 8);
+            (d.cars[4].tankVolume, d.cars[4].durability) = (0f, 100f);
+            (d.cars[0].engineUpgrade, d.cars[0].brakeUpgrade) = (11, 1);
+        }));
+
+        Assert.True(record.LoadBinaryFile());
+        Assert.Null(PlayerData.saveFileProblem);
+    }
+
+    [Fact]
+    public void BadValuesInPlay_AreNeverWritten_SoTheNextStartLoads()
+    {
+        var record = LoadedRecord();
+        record.GetCarOfType(CarType.KRAZ)!.durability = -20f;
+        record.GetCarOfType(CarType.FuelTruck)!.tankVolume = float.NaN;
+        PlayerData.Fuel = 130f;
+
+        Assert.True(record.SaveData());
+
+        var saved = ReadSave();
+        Assert.Equal(100f, saved.cars[4].tankVolume);
+        Assert.Equal(0f, saved.cars[5].durability);
+        Assert.Equal(100f, saved.cars[7].tankVolume);
+        Assert.True(Engine.Core.Log.Contains("KRAZ durability -20 saved as 0", Engine.Core.LogLevel.Warning));
+    }
+
     [Fact]
     public void TruncatedAtEveryOffset_IsRejected()
     {
@@ -100,8 +190,11 @@ public class SaveFileRobustnessTests : ProgressTest
         long newLength = -1;
         AtomicFile.BeforeReplace = tmp =>
         {
-            newLength = new FileInfo(tmp).Length;
-            throw new IOException("simulated crash");
+            if (!tmp.Contains(SaveSeal.Suffix, StringComparison.Ordinal))
+            {
+                newLength = new FileInfo(tmp).Length;
+                throw new IOException("simulated crash");
+            }
         };
         Assert.False(record.SaveToBinaryFile());
         Assert.True(newLength > 100);
@@ -111,6 +204,11 @@ public class SaveFileRobustnessTests : ProgressTest
             long at = cut;
             AtomicFile.BeforeReplace = tmp =>
             {
+                if (tmp.Contains(SaveSeal.Suffix, StringComparison.Ordinal))
+                {
+                    return;
+                }
+
                 using (var f = new FileStream(tmp, FileMode.Open))
                 {
                     f.SetLength(at);
@@ -122,7 +220,11 @@ public class SaveFileRobustnessTests : ProgressTest
             Assert.False(record.SaveToBinaryFile());
 
             Assert.Equal(previous, File.ReadAllBytes(SavePath));
-            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!));
+            Assert.Equal([SavePath, SealPath], Directory.GetFiles(Path.GetDirectoryName(SavePath)!).Order());
+
+            // The seal names the save that was being written, and the one still on disk as the one before it.
+            Assert.True(record.LoadBinaryFile());
+            PlayerData.highestLevel = 17;
         }
 
         // A crash that killed the process leaves its temporary file behind; the next run still loads and saves.
@@ -184,7 +286,7 @@ public class SaveFileRobustnessTests : ProgressTest
     }
 
     [Fact]
-    public void BrokenSaveWithoutBackup_NextSaveKeepsItAsideInsteadOfOverwriting()
+    public void BrokenSaveWithoutBackup_IsNeitherOverwrittenNorMovedUntilThePlayerChooses()
     {
         var record = LoadedRecord();
         File.Delete(record.BackupFilePath);
@@ -193,7 +295,11 @@ public class SaveFileRobustnessTests : ProgressTest
         Assert.False(record.LoadData());
         Assert.False(PlayerData.saveFileProblem!.BackupReadable);
 
-        Assert.True(record.SaveData());
+        Assert.False(record.SaveData());
+        Assert.Equal(broken, File.ReadAllBytes(SavePath));
+        Assert.False(File.Exists(SavePath + ".broken"));
+
+        Assert.True(record.KeepBrokenFileAndStartFresh());
 
         Assert.Equal(broken, File.ReadAllBytes(SavePath + ".broken"));
         Assert.Equal(9, ReadSave().cars.Length);
@@ -229,7 +335,7 @@ public class SaveFileRobustnessTests : ProgressTest
             }
             else
             {
-                Assert.StartsWith("not a GameData save", error);
+                Assert.True(error.StartsWith("not a GameData save", StringComparison.Ordinal) || error.StartsWith("damaged", StringComparison.Ordinal), error);
             }
         }
 

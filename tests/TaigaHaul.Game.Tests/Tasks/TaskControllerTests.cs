@@ -111,31 +111,75 @@ public sealed class TaskControllerTests : GameTest
     }
 
     [Fact]
-    public void Checkpoints_HandTheTargetOn_Once_AndTheLastHidesTheArrow()
+    public void MissionStart_SwitchesItsObjectSets_AndEveryStartSetNotJustOneAtRandom()
+    {
+        SceneObject Obj(string name, bool active)
+        {
+            var o = new SceneObject(name);
+            o.SetActive(active);
+            return o;
+        }
+
+        SceneObject on = null!, off = null!, a = null!, b = null!, c = null!;
+        Table.Add(new Task { carType = [CarType.UAZ], radius = 10f });
+        var mission = new Task { carType = [CarType.UAZ], radius = 10f };
+        Table.Add(mission);
+        BuildExtras = () =>
+        {
+            (on, off, a, b, c) = (Obj("Pile", false), Obj("Roadblock", true), Obj("CarA", false), Obj("CarB", false), Obj("CarC", false));
+            mission.setObjectsActiveForTask = new ObjectSet { objects = [on, null] };
+            mission.setObjectsInactiveForTask = new ObjectSet { objects = [off] };
+            mission.setOneRandomObjectsActiveAtStart = [new ObjectSet { objects = [a, b] }, null!, new ObjectSet { objects = [c] }];
+        };
+        LoadGame(GameRegime.Missions, 2);
+        Assert.True(on.ActiveSelf);
+        Assert.False(off.ActiveSelf);
+        Assert.True(a.ActiveSelf && b.ActiveSelf && c.ActiveSelf, "every start set is switched on");
+    }
+
+    /// <summary>A checkpoint volume at a point; the player's stand-in vehicle is moved into it and the physics step raises the entry.</summary>
+    private Checkpoint CheckpointAt(string name, System.Numerics.Vector3 at, SceneObject? next)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = at;
+        obj.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Size = new System.Numerics.Vector3(8f, 8f, 8f) });
+        var cp = obj.AddComponent<Checkpoint>();
+        cp.newTarget = next;
+        return cp;
+    }
+
+    private void DriveInto(SceneObject zone)
+    {
+        Gm.playerTransform!.Position = zone.Transform.Position;
+        Host.RunFrames(3);
+    }
+
+    [Fact]
+    public void Checkpoints_HandTheTargetOn_Once_AndALastOneWithoutANextPointHidesTheArrow()
     {
         LoadCounted(ItemType.Default, 0);
         var next = new SceneObject("Next");
         next.Transform.Position = new System.Numerics.Vector3(300f, 0f, 0f);
         next.SetActive(false);
-        var cp = new SceneObject("Checkpoint").AddComponent<Checkpoint>();
-        cp.newTarget = next;
-        var player = new SceneObject("p") { Tag = "Player" }.AddComponent<Engine.Physics.SphereCollider>();
-        InvokeEnter(cp, player);
+        var cp = CheckpointAt("Checkpoint", new System.Numerics.Vector3(-300f, 0f, 0f), next);
+        DriveInto(cp.SceneObject);
         Assert.True(cp.reached);
         Assert.True(next.ActiveSelf);
         Assert.False(cp.SceneObject.ActiveSelf);
         Assert.Equal(next.Transform.Position, Tasks.Transform.Position);
 
-        next.Transform.Position = new System.Numerics.Vector3(0f, 0f, 0f);
-        InvokeEnter(cp, player);
+        // Back on again and re-entered: reached once, it hands nothing on.
+        next.Transform.Position = System.Numerics.Vector3.Zero;
+        cp.SceneObject.SetActive(true);
+        Gm.playerTransform!.Position = new System.Numerics.Vector3(0f, 0f, 400f);
+        Host.RunFrames(3);
+        DriveInto(cp.SceneObject);
         Assert.NotEqual(next.Transform.Position, Tasks.Transform.Position);
 
-        var last = new SceneObject("Last").AddComponent<Checkpoint>();
+        var last = CheckpointAt("Last", new System.Numerics.Vector3(0f, 0f, -300f), null);
         Tasks.arrow!.SetActive(true);
-        InvokeEnter(last, player);
+        DriveInto(last.SceneObject);
         Assert.False(Tasks.arrow.ActiveSelf);
+        Assert.True(last.SceneObject.ActiveSelf, "a checkpoint that ends the chain stays");
     }
-
-    private static void InvokeEnter(Component target, Engine.Physics.Collider other) =>
-        typeof(Component).GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(target, [other]);
 }

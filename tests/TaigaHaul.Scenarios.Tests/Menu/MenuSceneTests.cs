@@ -179,6 +179,73 @@ public sealed class MenuSceneTests : GameSceneTest
     }
 
     [Fact]
+    public void GameSceneStartedOverADamagedSave_OpensTheChoice_RestoreThenContinuePlaysTheSavedLevel()
+    {
+        Prefs.SetInt(PlayerData.GoldKey, 4000);
+        Prefs.SetInt(PlayerData.GameSavedKey, 1);
+        Prefs.Save();
+        WriteSave(highest: 9, mission: 9, steeringChosen: true);
+        File.Copy(SavePath, SavePath + AtomicFile.BackupSuffix);
+        byte[] damaged = File.ReadAllBytes(SavePath);
+        damaged[^40] ^= 0x5A;
+        File.WriteAllBytes(SavePath, damaged);
+        PlayerData.GameRegime = GameRegime.Free;
+
+        // As with --scene game: no menu first.
+        Host.LoadSceneNow(GameScenes.Game);
+        Assert.True(Host.RunUntil(() => SceneObject.FindObjectOfType<MenuFlow>() is { Top: not null }, maxFrames: 30));
+        var flow = SceneObject.FindObjectOfType<MenuFlow>()!;
+        Assert.Same(flow.brokenSave, flow.Top);
+        Assert.Equal(damaged, File.ReadAllBytes(SavePath));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!), f => f.EndsWith(".dat", StringComparison.Ordinal));
+
+        Click(ButtonAt(flow.brokenSave!, "Card/Restore"));
+        Assert.Null(flow.Top);
+        Click(ButtonAt(flow.title!, "Column/Continue"));
+        AwaitGame(GameRegime.Missions, 9);
+        Assert.Equal((4000, 9), (PlayerData.gold, PlayerData.highestLevel));
+    }
+
+    [Fact]
+    public void DamagedPreferencesBesideASave_TheTitleSaysSo_AndContinuePlaysOn()
+    {
+        Prefs.SetInt(PlayerData.GoldKey, 4000);
+        Prefs.SetInt(PlayerData.GameSavedKey, 1);
+        Prefs.Save();
+        WriteSave(highest: 6, mission: 5, steeringChosen: true);
+        File.WriteAllText(Prefs.FilePath, "{\"GoldCurrent\": {\"int\": 4000}, \"GameSa");
+        Prefs.Reload();
+
+        var flow = OpenMenu();
+
+        Assert.Null(flow.Top);
+        Assert.True(flow.noticePanel!.ActiveSelf);
+        Assert.Contains("Your saved game was kept", flow.noticeText!.Content);
+        Assert.Contains("Level 5", flow.continueDetail!.Content);
+        Click(ButtonAt(flow.title!, "Column/Continue"));
+        AwaitGame(GameRegime.Missions, 5);
+        Assert.Equal((4000, 6), (PlayerData.gold, PlayerData.highestLevel));
+    }
+
+    [Fact]
+    public void MissingSaveBesideItsBackup_OffersTheRestore_InPlainWords()
+    {
+        Prefs.SetInt(PlayerData.GoldKey, 4000);
+        Prefs.SetInt(PlayerData.GameSavedKey, 1);
+        Prefs.Save();
+        WriteSave(highest: 9, mission: 9, steeringChosen: true);
+        File.Move(SavePath, SavePath + AtomicFile.BackupSuffix);
+
+        var flow = OpenMenu();
+
+        Assert.Same(flow.brokenSave, flow.Top);
+        Assert.Contains("missing, but a backup", flow.brokenBody!.Content);
+        Click(ButtonAt(flow.brokenSave!, "Card/Restore"));
+        Assert.Equal(9, PlayerData.highestLevel);
+        Assert.True(File.Exists(SavePath));
+    }
+
+    [Fact]
     public void UpgradeShortcut_OpensTheVehiclePickerInFreeRide_AndAVehicleCanBeChosen()
     {
         PlayerData.pendingUpgradeMenu = true;
