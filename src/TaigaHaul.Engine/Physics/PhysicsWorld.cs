@@ -11,8 +11,8 @@ namespace TaigaHaul.Engine.Physics;
 /// <summary>
 /// The physics of one engine host, on a Jitter2 world. Each step, after every FixedUpdate: pending registrations
 /// and transform moves are synced into the world, joints and wheels act, the world steps (single-threaded),
-/// poses are written back to transforms, and trigger and collision callbacks run — after the step, so they may
-/// add and remove bodies freely.
+/// bodies that left the map are put back, poses are written back to transforms, and trigger and collision
+/// callbacks run — after the step, so they may add and remove bodies freely.
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 {
