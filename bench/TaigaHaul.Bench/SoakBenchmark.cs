@@ -120,6 +120,10 @@ internal static class SoakBenchmark
     private sealed class LogTally
     {
         private readonly Dictionary<string, long> _kinds = [];
+        private readonly Dictionary<string, string> _first = [];
+        private readonly Queue<string> _recent = new();
+
+        public string[]? Leadup { get; private set; }
 
         public long Errors { get; private set; }
 
@@ -134,6 +138,19 @@ internal static class SoakBenchmark
         public void Add(LogEntry e)
         {
             Bytes += e.Message.Length + 1;
+            int cut = e.Message.IndexOf('\n', StringComparison.Ordinal);
+            _recent.Enqueue("frame " + Time.FrameCount + " " + e.Level + ": " + (cut >= 0 ? e.Message[..cut] : e.Message));
+            if (_recent.Count > 12)
+            {
+                _recent.Dequeue();
+            }
+
+            // What led up to the first body that left the map, for the report.
+            if (Leadup is null && e.Message.Contains(" left the map at ", StringComparison.Ordinal))
+            {
+                Leadup = [.. _recent];
+            }
+
             if (e.Level == LogLevel.Info)
             {
                 return;
@@ -165,10 +182,13 @@ internal static class SoakBenchmark
             else if (_kinds.Count < 200)
             {
                 _kinds[kind] = 1;
+                int nl = e.Message.IndexOf('\n', StringComparison.Ordinal);
+                _first[kind] = "first at frame " + Time.FrameCount + ": " + (nl >= 0 ? e.Message[..nl] : e.Message);
             }
         }
 
-        public IEnumerable<KeyValuePair<string, long>> Top(int n) => _kinds.OrderByDescending(kv => kv.Value).Take(n);
+        public IEnumerable<(string Kind, long Count, string First)> Top(int n) =>
+            _kinds.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value, _first[kv.Key]));
 
         private static string Mask(string message)
         {
@@ -593,14 +613,24 @@ internal static class SoakBenchmark
             Console.WriteLine("  log: errors " + tally.Errors + ", exceptions " + tally.Exceptions + ", warnings " + tally.Warnings + ", "
                 + Stats.F(tally.Bytes / 1024.0 / Math.Max(simMinutes, 1e-9), 1) + " KB per simulated min"
                 + (tally.FirstErrorFrame >= 0 ? ", first error at frame " + tally.FirstErrorFrame : string.Empty));
-            foreach (var (kind, n) in tally.Top(8))
+            foreach (var (kind, n, first) in tally.Top(8))
             {
                 Console.WriteLine("    " + n + " x " + kind);
+                Console.WriteLine("      " + first);
             }
 
             Console.WriteLine("  bodies: " + _checks + " checks, not a number " + _nanBodies + ", off the map " + _offMapBodies
                 + ", put back by the physics " + (world?.BodiesPutBack ?? 0) + ", step faults " + (world?.FaultCount ?? 0)
                 + ", fastest free body " + Stats.F(_topSpeed, 1) + " m/s (" + _topSpeedBody + ")");
+            if (tally.Leadup is { } leadup)
+            {
+                Console.WriteLine("  the log before the first body left the map:");
+                foreach (var line in leadup)
+                {
+                    Console.WriteLine("    " + line);
+                }
+            }
+
             if (_firstBadFrame >= 0)
             {
                 Console.WriteLine("  first bad body at frame " + _firstBadFrame + ": " + _firstBad);

@@ -137,6 +137,36 @@ public sealed class StepRobustnessTests : PhysicsFixture
         Assert.Equal(0, World.FaultCount);
     }
 
+    /// <summary>
+    /// A parked vehicle (kinematic) put a few metres away through its transform, then woken at once, as switching
+    /// vehicles and mission starts do: neither it nor a sign standing on its way may be flung.
+    /// </summary>
+    [Fact]
+    public void AParkedBodyPutAFewMetresAway_AndWokenAtOnce_FlingsNothing()
+    {
+        Ground();
+        var car = DynamicBox(new Vector3(0, 0.6f, 0), new Vector3(2, 1, 4), 1500f, "Car");
+        var sign = DynamicBox(new Vector3(2, 1.3f, 0), new Vector3(0.4f, 2.6f, 0.4f), 15f, "Sign");
+        Steps(30);
+        car.IsKinematic = true;
+        Steps(5);
+        car.Transform.Position = new Vector3(4.5f, 0.6f, 0);
+        Steps(1);
+        car.IsKinematic = false;
+        float fastestCar = 0f;
+        float fastestSign = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            Steps(1);
+            fastestCar = MathF.Max(fastestCar, car.Velocity.Length());
+            fastestSign = MathF.Max(fastestSign, sign.Velocity.Length());
+        }
+
+        Assert.True(fastestCar < 3f, "the woken car moved at " + fastestCar + " m/s");
+        Assert.True(fastestSign < 3f, "the sign it passed was thrown at " + fastestSign + " m/s");
+        Assert.True(Vector3.Distance(car.Transform.Position, new Vector3(4.5f, 0.5f, 0)) < 0.3f, "the car stays where it was put: " + car.Transform.Position);
+    }
+
     /// <summary>A box drifting along +X above the ground, with no friction to stop it.</summary>
     private static Rigidbody Floater(Vector3 at, float speed)
     {
