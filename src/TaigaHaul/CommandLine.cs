@@ -18,6 +18,7 @@ internal sealed class CommandLine
           --data-dir DIR        keep saves, settings and logs under DIR
           --level N             with --scene game: play career level N (0 = free ride)
           --debug               turn on developer aids
+          --no-fog              leave the fog of war out of the game scene (comparison shots)
           --help                show this text
         """;
 
@@ -44,6 +45,8 @@ internal sealed class CommandLine
     public int? Level { get; private set; }
 
     public bool Debug { get; private set; }
+
+    public bool NoFog { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -78,6 +81,9 @@ internal sealed class CommandLine
                     break;
                 case "--debug":
                     c.Debug = true;
+                    break;
+                case "--no-fog":
+                    c.NoFog = true;
                     break;
                 case "--help" or "-h":
                     c.Help = true;

@@ -29,6 +29,7 @@ internal static class Program
         }
 
         BuildInfo.IsDebugBuild |= options.Debug;
+        Content.World.FogOfWarSetup.Enabled = !options.NoFog;
         GameScenes.RegisterAll();
         if (!SceneManager.IsRegistered(options.Scene))
         {

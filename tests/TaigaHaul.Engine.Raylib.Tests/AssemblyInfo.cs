@@ -1,1 +1,2 @@
+// One window and one audio device per process.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

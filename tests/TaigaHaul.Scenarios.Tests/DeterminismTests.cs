@@ -1,12 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using TaigaHaul.Content;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
-using TaigaHaul.Engine.Vehicles;
-using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using EngineInput = TaigaHaul.Engine.Input.Input;
@@ -17,15 +14,15 @@ namespace TaigaHaul.Scenarios.Tests;
 /// Two game scenes built alike and driven by the same input end in the same state: a replay, a bug report's
 /// recording or a benchmark run means nothing otherwise.
 /// </summary>
-public sealed class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output) : GameSceneTest
 {
-    private const double Frame = 0.02;
     private const int Frames = 1500;
 
     [Fact]
     public void SameScene_SameInput_ThirtySeconds_SameState()
     {
         var first = Play();
+        Relaunch();
         var second = Play();
 
         var differences = first.Keys.Union(second.Keys)
@@ -37,41 +34,32 @@ public sealed class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(differences.Count == 0, differences.Count + " values differ:\n" + string.Join("\n", differences.Take(15)));
     }
 
-    /// <summary>A fresh process's state, a free ride in the UAZ, 30 s of scripted driving; the state at the end.</summary>
-    private static Dictionary<string, string> Play()
+    /// <summary>A free ride in the UAZ on a fresh profile, the tutorial closed, 30 s of scripted driving; the state at the end.</summary>
+    private Dictionary<string, string> Play()
     {
-        ProcessState.Reset();
-        using var storage = new TempStorage("determinism");
-        var sim = new SimulatedInput();
-        using var host = HeadlessHost.Create(sim);
-        GameScenes.RegisterAll();
-        PlayerData.GameRegime = GameRegime.Free;
-        PlayerData.missionLevel = 0;
-        host.LoadSceneNow(GameScenes.Game);
-        host.Step(Frame);
-        var start = GameManager.instance!.playerTransform!.Position;
+        StartGame(GameRegime.Free, 0);
+        DismissTutorial();
+        var last = Player.Position;
+        float travelled = 0f;
         for (int frame = 0; frame < Frames; frame++)
         {
-            Script(frame, sim);
-            host.Step(Frame);
+            Script(frame, Sim);
+            RunFrames(1);
+            travelled += Vector3.Distance(last, Player.Position);
+            last = Player.Position;
         }
 
         // A scene that stood still would agree with itself trivially.
-        float travelled = Vector3.Distance(start, GameManager.instance!.playerTransform!.Position);
-        Assert.True(travelled > 20f, "the UAZ moved only " + travelled + " m");
-        var state = Capture();
-        ProcessState.ForgetRecord();
-        host.Dispose();
-        ProcessState.Reset();
-        return state;
+        Assert.True(travelled > 100f, "the UAZ drove only " + travelled + " m; " + Describe());
+        return Capture();
     }
 
-    /// <summary>Full throttle with weaving steering, a hard brake, reverse, lamps and horn.</summary>
+    /// <summary>Full throttle weaving left (into whatever stands there), reverse out, drive on; lamps and horn.</summary>
     private static void Script(int frame, SimulatedInput sim)
     {
         float t = frame * (float)Frame;
         float throttle = t < 12f ? 1f : t < 15f ? -1f : t < 19f ? -0.6f : t < 27f ? 0.8f : 0f;
-        float steer = MathF.Sin(t * 0.7f) * (t < 19f ? 0.6f : 1f);
+        float steer = -0.35f * MathF.Sin(t * 0.5f);
         EngineInput.SetVirtualAxis("Vertical", throttle);
         EngineInput.SetVirtualAxis("Horizontal", steer);
         if (frame is 100 or 900)
@@ -85,7 +73,7 @@ public sealed class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output
         }
     }
 
-    private static Dictionary<string, string> Capture()
+    private Dictionary<string, string> Capture()
     {
         var c = CultureInfo.InvariantCulture;
         var state = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -102,8 +90,8 @@ public sealed class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output
             state[key + " sleeping"] = body.IsSleeping.ToString();
         }
 
-        var gm = GameManager.instance!;
-        var vehicle = gm.playerKardo!;
+        var gm = Gm;
+        var vehicle = Vehicle;
         state["vehicle"] = gm.playerCar?.type.ToString() ?? "none";
         state["speed"] = vehicle.speed.ToString("R", c);
         state["rpm"] = vehicle.EngineRpm.ToString("R", c);

@@ -31,6 +31,20 @@ public static class ProcessState
     /// </summary>
     public static void ForgetRecord() => PlayerData.ResetClassState();
 
+    /// <summary>
+    /// Forgets the game's class-level state (the record, its hooks, the singletons) but keeps the storage: what a
+    /// restart of the game sees, after its host has quit.
+    /// </summary>
+    public static void ForgetGame()
+    {
+        PlayerData.ResetClassState();
+        ProgressHooks.FogOfWar = null;
+        ProgressHooks.GameManager = null;
+        Game.World.FogOfWar.ResetClassState();
+        GameManager.instance = null;
+        MonoPull.Instance = null;
+    }
+
     public static void Reset()
     {
         // The game's class-level state: the record's statics and events, the singletons, the sound table.
@@ -38,6 +52,7 @@ public static class ProcessState
         PlayerData.pendingUpgradeMenu = false;
         ProgressHooks.FogOfWar = null;
         ProgressHooks.GameManager = null;
+        Game.World.FogOfWar.ResetClassState();
         GameManager.instance = null;
         MonoPull.Instance = null;
         AudioManager.ResetClassState();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Threading;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.UI;
@@ -8,36 +9,40 @@ using TaigaHaul.Engine.UI;
 namespace TaigaHaul.Testing;
 
 /// <summary>
-/// Base of every test that runs the engine: process state as in a new process, preferences and saves in a
-/// temporary folder, and a headless host (simulated input, UI, silent audio) on a manual clock with an empty,
-/// awake scene. Objects made in the test body go into that scene. Every wait has a budget; none sleeps.
+/// Base of every test that runs the engine: a headless host of its own (simulated input, UI, silent audio) on a
+/// manual clock with an empty, awake scene, and unless the case uses its host alone, process state as in a new
+/// process with preferences and saves in a temporary folder. Objects made in the test body go into that scene.
+/// Every wait has a budget; none sleeps.
 /// </summary>
 public abstract class SceneTest : IDisposable
 {
+    // How many cases own the process now: more than one means they would undo each other's state.
+    private static int s_owners;
     private static int s_counter;
     private readonly PostedActions _posted = new();
+    private readonly bool _hostOnly;
+    private TempStorage? _storage;
     private bool _disposed;
 
     /// <param name="frameSeconds">The length of one frame; 0.02 runs one physics step per frame.</param>
-    protected SceneTest(double frameSeconds = HeadlessHost.DefaultFrame)
+    /// <param name="hostOnly">
+    /// True when the case touches nothing but its host's state (the engine's facades), so it may run beside other
+    /// cases: the process-wide state (the game's record and singletons, files, settings) is then left alone.
+    /// </param>
+    protected SceneTest(double frameSeconds = HeadlessHost.DefaultFrame, bool hostOnly = false)
     {
-        ProcessState.Reset();
-        Storage = new TempStorage();
         FrameSeconds = frameSeconds;
-        Sim = new SimulatedInput();
-        Host = HeadlessHost.Create(Sim);
-        Host.AddSystem(_posted);
-        string name = "test-scene-" + System.Threading.Interlocked.Increment(ref s_counter);
-        SceneManager.Register(name, 10_000 + s_counter, _ => { });
-        Host.LoadSceneNow(name);
+        _hostOnly = hostOnly;
+        (_storage, Sim, Host) = Start();
     }
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; private set; }
 
     /// <summary>The keyboard, mouse and pad the host reads.</summary>
-    protected SimulatedInput Sim { get; }
+    protected SimulatedInput Sim { get; private set; }
 
-    protected TempStorage Storage { get; }
+    /// <summary>This case's data, config and log folders.</summary>
+    protected TempStorage Storage => _storage ?? throw new InvalidOperationException("A host-only case has no storage of its own.");
 
     protected double FrameSeconds { get; }
 
@@ -99,6 +104,16 @@ public abstract class SceneTest : IDisposable
 
     protected static string RecentLog() => string.Join(" | ", Log.Recent.TakeLast(12).Select(e => e.ToString()));
 
+    /// <summary>
+    /// Ends this run and starts another as a new launch of the game would: a new host, process state as at start and
+    /// empty storage.
+    /// </summary>
+    protected void Relaunch()
+    {
+        Stop();
+        (_storage, Sim, Host) = Start();
+    }
+
     /// <summary>What a failed wait reports about the state besides the log.</summary>
     protected virtual string Describe() => "frame " + Time.FrameCount;
 
@@ -116,12 +131,55 @@ public abstract class SceneTest : IDisposable
 
         _disposed = true;
         TearDown();
-
-        ProcessState.ForgetRecord();
-        Host.Dispose();
-        ProcessState.Reset();
-        Storage.Dispose();
+        Stop();
         GC.SuppressFinalize(this);
+    }
+
+    private (TempStorage? Storage, SimulatedInput Sim, HeadlessHost Host) Start()
+    {
+        TempStorage? storage = null;
+        if (!_hostOnly)
+        {
+            if (Interlocked.Increment(ref s_owners) > 1)
+            {
+                Interlocked.Decrement(ref s_owners);
+                throw new InvalidOperationException(
+                    "Another case that owns the process state is running (or failed in its constructor): cases that are not host-only must run one at a time.");
+            }
+
+            ProcessState.Reset();
+            storage = new TempStorage();
+        }
+
+        var sim = new SimulatedInput();
+        var host = HeadlessHost.Create(sim);
+        host.AddSystem(_posted);
+        string name = "test-scene-" + Interlocked.Increment(ref s_counter);
+        SceneManager.Register(name, 10_000 + s_counter, _ => { });
+        host.LoadSceneNow(name);
+        return (storage, sim, host);
+    }
+
+    /// <summary>The record goes before the host: a free-ride record would otherwise save on the host's quit.</summary>
+    private void Stop()
+    {
+        if (_hostOnly)
+        {
+            Host.Dispose();
+            return;
+        }
+
+        try
+        {
+            ProcessState.ForgetRecord();
+            Host.Dispose();
+            ProcessState.Reset();
+            _storage?.Dispose();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_owners);
+        }
     }
 
     /// <summary>Runs posted actions at the start of a frame, after input was read; a failure is rethrown to the test.</summary>

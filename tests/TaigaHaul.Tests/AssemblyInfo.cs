@@ -1,2 +1,3 @@
-// The executable's state (the running host, preferences, the log) is process-wide, so cases run one at a time.
+// The executable's files (data folder, preferences, settings, log file) and the game's class-level state are the
+// process's, so cases run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

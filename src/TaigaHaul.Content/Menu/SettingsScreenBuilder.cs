@@ -40,7 +40,7 @@ public static class SettingsScreenBuilder
         Icon("Gear", card, SpriteIcon.Gear, Gold, Vector2.Zero, new Vector2(70, 46), 64);
         Label("Title", card, "SETTINGS", 56, true, TextAnchor.UpperLeft).SceneObject.GetComponent<RectTransform>()!.Stretch(48).AnchoredPosition = new Vector2(104, 0);
 
-        string[] names = ["VIDEO", "AUDIO", "CONTROLS"];
+        string[] names = ["VIDEO", "AUDIO", "CONTROLS", "CRANES"];
         var tabButtons = new Button[names.Length];
         var tabs = new SceneObject[names.Length];
         for (int i = 0; i < names.Length; i++)
@@ -58,13 +58,15 @@ public static class SettingsScreenBuilder
 
         BuildVideo(s, tabs[0].GetComponent<RectTransform>()!);
         BuildAudio(s, tabs[1].GetComponent<RectTransform>()!);
-        var reset = BuildControls(s, tabs[2].GetComponent<RectTransform>()!);
+        var reset = BuildControls(s, tabs[2].GetComponent<RectTransform>()!, [("DRIVING", c => c == ControlContext.Vehicle), ("ON FOOT AND ANYWHERE", c => c is ControlContext.OnFoot or ControlContext.Always)]);
+        var craneReset = BuildControls(s, tabs[3].GetComponent<RectTransform>()!, [("BOTH CRANES", c => c == ControlContext.Crane), ("HARVESTER · LOADERS", c => c is ControlContext.TimberCrane or ControlContext.LoggingCrane)]);
 
         var back = PillButton("Back", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 80), Green, "DONE", SpriteIcon.Check, new Vector2(0.5f, 1), "Esc");
         back.OnClick.AddListener(s.Close);
         canvas.BackButton = back;
         canvas.DefaultSelected = tabButtons[0];
         reset.OnClick.AddListener(s.ResetControls);
+        craneReset.OnClick.AddListener(s.ResetControls);
         var note = Label("Note", card, "Changes take effect at once\nand are kept when you leave.", 24, false, TextAnchor.UpperRight, Dim);
         note.SceneObject.GetComponent<RectTransform>()!.Stretch(60).AnchoredPosition = new Vector2(0, 10);
 
@@ -133,10 +135,12 @@ public static class SettingsScreenBuilder
     /// One row per rebindable control of <see cref="Controls"/> (both directions of an axis), driving on the left
     /// and on foot on the right, each with a keyboard and a gamepad slot.
     /// </summary>
-    private static Button BuildControls(SettingsScreen s, RectTransform page)
+    private static Button BuildControls(SettingsScreen s, RectTransform page, (string Title, Func<ControlContext, bool> Shows)[] sections)
     {
         const float top = 282;
-        const float rowHeight = 42;
+
+        // Fifteen driving rows end above the Done button at this pitch.
+        const float rowHeight = 37;
         var rows = new List<(string Action, bool Negative, string Label, ControlContext Context)>();
         foreach (var a in Controls.Axes.Where(a => a.Shown))
         {
@@ -145,11 +149,7 @@ public static class SettingsScreenBuilder
         }
 
         rows.AddRange(Controls.Actions.Where(a => a.Shown).Select(a => (a.Name, false, a.Label, a.Context)));
-        var columns = new[]
-        {
-            ("DRIVING", 70f, rows.Where(r => r.Context == ControlContext.Vehicle).ToList()),
-            ("ON FOOT AND ANYWHERE", 770f, rows.Where(r => r.Context != ControlContext.Vehicle).ToList()),
-        };
+        var columns = sections.Select((c, i) => (c.Title, 70f + (i * 700f), rows.Where(r => c.Shows(r.Context)).ToList())).ToArray();
         foreach (var (title, x, list) in columns)
         {
             Head(title, x, 280, TextAnchor.MiddleLeft);
@@ -159,7 +159,7 @@ public static class SettingsScreenBuilder
             {
                 var (action, negative, label, _) = list[i];
                 float y = top + (i * rowHeight);
-                var rowLabel = Child("Label" + action + (negative ? "-" : "+"), page, r => r.Place(Vector2.Zero, new Vector2(x, y), new Vector2(280, 38), Vector2.Zero)).SceneObject.AddComponent<Text>();
+                var rowLabel = Child("Label" + action + (negative ? "-" : "+"), page, r => r.Place(Vector2.Zero, new Vector2(x, y), new Vector2(280, 34), Vector2.Zero)).SceneObject.AddComponent<Text>();
                 rowLabel.Content = label;
                 rowLabel.FontSize = 24;
                 rowLabel.Alignment = TextAnchor.MiddleLeft;
@@ -167,7 +167,7 @@ public static class SettingsScreenBuilder
                 foreach (bool pad in new[] { false, true })
                 {
                     var slot = new BindingSlot { action = action, negative = negative, pad = pad, label = label };
-                    var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(x + (pad ? 490 : 290), y), new Vector2(190, 38), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
+                    var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(x + (pad ? 490 : 290), y), new Vector2(190, 34), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
                     slot.button = b;
                     slot.text = b.GetComponentInChildren<Text>();
                     slot.text!.FontSize = 22;

@@ -221,50 +221,14 @@ public static class DemoHud
 
     private static void Joystick(RectTransform panel, string name, Vector2 offset, string horizontal, string vertical)
     {
-        var rt = new SceneObject(name, panel.Transform).AddComponent<RectTransform>().Place(Vector2.Zero, offset, new Vector2(190, 190), Vector2.Zero);
-        var baseImg = rt.SceneObject.AddComponent<Image>();
-        baseImg.Sprite = Sprite.Circle();
-        baseImg.Color = Color.Hex("#00000066");
-        baseImg.BorderColor = Color.Hex("#ffffff40");
-        baseImg.BorderWidth = 3;
-        var ring = Child("Ring", rt, r => r.Stretch(30)).SceneObject.AddComponent<Image>();
-        ring.Sprite = Sprite.Ring(0.06f);
-        ring.Color = Color.Hex("#ffffff30");
-        ring.RaycastTarget = false;
-        var knob = Child("Knob", rt, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84)));
-        var knobImg = knob.SceneObject.AddComponent<Image>();
-        knobImg.Sprite = Sprite.Circle();
-        knobImg.Color = Color.Hex("#e8eef5");
-        knobImg.BorderColor = Blue;
-        knobImg.BorderWidth = 4;
-        knobImg.RaycastTarget = false;
-        var stick = rt.SceneObject.AddComponent<Engine.UI.Joystick>();
-        stick.Handle = knob;
-        stick.HorizontalAxis = horizontal;
-        stick.VerticalAxis = vertical;
+        UiKit.Joystick(panel, name, offset, 190, horizontal, vertical);
         Label(name + "Label", panel, name == "SlewStick" ? "SLEW · LIFT" : "ROTATE", 22, true, TextAnchor.UpperCenter, Color.Hex("#ffffffa0"))
             .Place(Vector2.Zero, offset + new Vector2(0, 204), new Vector2(190, 30), Vector2.Zero);
     }
 
     private static void Lever(RectTransform panel, string name, Vector2 offset, float value)
     {
-        var rt = new SceneObject(name, panel.Transform).AddComponent<RectTransform>().Place(Vector2.Zero, offset, new Vector2(46, 236), Vector2.Zero);
-        var track = rt.SceneObject.AddComponent<Image>();
-        track.Sprite = Sprite.RoundedRect(23);
-        track.Color = Color.Hex("#00000080");
-        var handle = Child("Handle", rt, r => r.Stretch());
-        var hi = handle.SceneObject.AddComponent<Image>();
-        hi.Sprite = Sprite.RoundedRect(20);
-        hi.Color = Gold;
-        hi.RaycastTarget = false;
-        var bar = rt.SceneObject.AddComponent<Scrollbar>();
-        bar.Direction = UiDirection.BottomToTop;
-        bar.HandleRect = handle;
-        bar.Size = 0.3f;
-        bar.SpringBack = true;
-        bar.RestValue = 0.5f;
-        bar.TargetGraphic = hi;
-        bar.SetValueWithoutNotify(value);
+        UiKit.Lever(panel, name, offset, new Vector2(46, 236), UiDirection.BottomToTop).SetValueWithoutNotify(value);
         Label(name + "Label", panel, name, 18, true, TextAnchor.UpperCenter, Color.Hex("#ffffffa0"))
             .Place(Vector2.Zero, offset + new Vector2(-12, 248), new Vector2(70, 30), Vector2.Zero);
     }

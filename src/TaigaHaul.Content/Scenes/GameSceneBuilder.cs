@@ -59,6 +59,7 @@ public static class GameSceneBuilder
         MessagesLayout.BuildSoundManager();
         yield return 0.8f;
 
+        Vehicles.CraneRig.Wire(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
         BuildTimer(hud);
         WireStations(map);
@@ -100,6 +101,8 @@ public static class GameSceneBuilder
         gm.cars = [.. RosterOrder.Select(t => map.Vehicle(t).Root.GetComponent<CarView>() ?? AddCarView(map.Vehicle(t).Root, t))];
         gm.resPoints = [.. map.RescuePoints];
         gm.playerMark = BuildPlayerMark();
+        gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
+        gm.winch = BuildWinch(hud.Winch);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         yield return 1f;
     }
@@ -110,6 +113,22 @@ public static class GameSceneBuilder
         view.type = type;
         view.view = root;
         return view;
+    }
+
+    /// <summary>The winch and its cable; it anchors to any tree (a stand tree's rope zone or a scenery trunk) and counts terrain and mud as ground.</summary>
+    private static Game.Towing.WinchLogic BuildWinch(Game.Towing.WinchHud hud)
+    {
+        var obj = new SceneObject("Winch");
+        var cable = obj.AddComponent<LineRenderer>();
+        cable.Color = new Color(0.13f, 0.13f, 0.12f);
+        cable.Width = Game.Towing.WinchLogic.CableWidth;
+        var winch = obj.AddComponent<Game.Towing.WinchLogic>();
+        winch.inputMask = Game.World.WorldLayers.Mask(Game.World.WorldLayers.RopeZone, Game.World.WorldLayers.Trees);
+        winch.groundMask = Game.World.WorldLayers.Mask(Game.World.WorldLayers.Terrain, Game.World.WorldLayers.Dirt, Game.World.WorldLayers.Default);
+        winch.dragButton = hud.dragButton;
+        winch.stopButton = hud.stopButton;
+        hud.winch = winch;
+        return winch;
     }
 
     private static SceneObject BuildPlayerMark()

@@ -8,6 +8,7 @@ using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Towing;
 using static TaigaHaul.Content.Ui.UiKit;
 using static TaigaHaul.Game.Hud.UiPalette;
 
@@ -59,6 +60,10 @@ public static class GameHud
         var mapImage = Child("Map", mapFrame, r => r.Stretch(8)).SceneObject.AddComponent<Image>();
         mapImage.Sprite = MinimapPicture.MapSprite;
         mapImage.RaycastTarget = false;
+        var mapFog = Child("Fog", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Stretch()).SceneObject.AddComponent<Image>();
+        mapFog.RaycastTarget = false;
+        var minimapFog = mapFog.SceneObject.AddComponent<Game.World.MinimapFog>();
+        minimapFog.mapSize = World.MapLayout.Size;
         var marker = Child("PlayerMarker", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
         var markerImage = marker.SceneObject.AddComponent<Image>();
         markerImage.Sprite = Sprite.Arrow(-90f);
@@ -99,6 +104,7 @@ public static class GameHud
         LiveCap(left, () => Controls.Steer.KeyCap(negative: true));
         LiveCap(right, () => Controls.Steer.KeyCap(negative: false));
         LiveCap(handbrake, () => Controls.Handbrake.KeyCap);
+        var winch = BuildWinchControls(carGui.Transform);
 
         var timberCar = EquipmentChip("timberTruckCarGUI", root, "HARVESTER", SpriteIcon.Tree);
         var timberCrane = Group("timberTruckCraneGUI", root);
@@ -107,6 +113,11 @@ public static class GameHud
         var loggingCar = EquipmentChip("loggingTruckCarGUI", root, "LOGGING CRANE", SpriteIcon.Truck);
         var logging = Group("loggingTruckGUI", root);
         var switchButton = PillButton("LoggingTruckSwitchButton", loggingCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
+        var timberSwitch = PillButton("TimberTruckSwitchButton", timberCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
+        var timberPanel = CranePanel.BuildTimber(timberCrane);
+        var loggingPanel = CranePanel.BuildLogging(logging);
+        CranePanel.WireSwitch(timberSwitch, timberCrane.SceneObject, carGui.SceneObject);
+        CranePanel.WireSwitch(switchButton, logging.SceneObject, carGui.SceneObject);
         foreach (var g in new[] { timberCar, timberCrane.SceneObject, towCar, tow.SceneObject, loggingCar, logging.SceneObject })
         {
             g.SetActive(false);
@@ -128,6 +139,7 @@ public static class GameHud
         hotkeys.repairButton = repair;
         hotkeys.lightButton = light.GetComponent<Image>();
         hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        winch.modals = hotkeys.modals;
         light.OnClick.AddListener(hotkeys.ToggleLights);
         camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
@@ -146,6 +158,8 @@ public static class GameHud
             LoggingTruckGUI = logging.SceneObject,
             LoggingTruckCarGUI = loggingCar,
             LoggingTruckSwitchButton = switchButton,
+            TimberCranePanel = timberPanel,
+            LoggingCranePanel = loggingPanel,
             MoneyText = money,
             FuelSlider = fuel,
             BreakingSlider = durability,
@@ -177,6 +191,7 @@ public static class GameHud
             RescueCall = call,
             CameraButton = camera,
             LightButton = light,
+            Winch = winch,
         };
     }
 
@@ -196,6 +211,53 @@ public static class GameHud
             cap.key = key;
             cap.text = text;
         }
+    }
+
+    /// <summary>
+    /// The winch: one button to arm it (Q by default), then a click on a tree anchors it; anchored, "hold to pull" (T)
+    /// and "release" (Q) take its place. While armed a crosshair follows the pointer and a hint says what to do.
+    /// </summary>
+    private static WinchHud BuildWinchControls(Transform carGui)
+    {
+        var arm = PillButton("WinchButton", carGui, new Vector2(0, 1), new Vector2(40, -236), new Vector2(330, 88), Blue, "WINCH", SpriteIcon.Hook, new Vector2(0, 1), Cap(Controls.Winch));
+        var anchored = Group("WinchAnchored", carGui);
+        var drag = PillButton("WinchDragButton", anchored.Transform, new Vector2(0, 1), new Vector2(40, -236), new Vector2(330, 88), Green, "HOLD TO PULL", SpriteIcon.Hook, new Vector2(0, 1), Cap(Controls.WinchPull));
+        drag.GetComponentInChildren<Text>()!.FontSize = 30;
+        var stop = PillButton("WinchStopButton", anchored.Transform, new Vector2(0, 1), new Vector2(40, -340), new Vector2(330, 72), Grey, "RELEASE", SpriteIcon.Close, new Vector2(0, 1), Cap(Controls.Winch));
+        foreach (var (button, control) in new[] { (arm, Controls.Winch), (drag, Controls.WinchPull), (stop, Controls.Winch) })
+        {
+            LiveCap(button, () => control.KeyCap);
+        }
+
+        anchored.SceneObject.SetActive(false);
+
+        var hint = PanelBox("WinchHint", carGui, new Vector2(0.5f, 0), new Vector2(0, 132), new Vector2(720, 60), 30, new Vector2(0.5f, 0));
+        hint.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        var hintText = Label("Text", hint, "Click a tree to anchor the winch  ·  Q cancels", 26, true, TextAnchor.MiddleCenter, Gold);
+        hintText.RaycastTarget = false;
+        hint.SceneObject.SetActive(false);
+
+        var cross = new SceneObject("WinchCrosshair", carGui).AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        var ring = cross.SceneObject.AddComponent<Image>();
+        ring.Sprite = Sprite.Ring(0.16f);
+        ring.RaycastTarget = false;
+        var dot = Child("Dot", cross, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10), new Vector2(0.5f, 0.5f))).SceneObject.AddComponent<Image>();
+        dot.Sprite = Sprite.Circle();
+        dot.RaycastTarget = false;
+        cross.SceneObject.SetActive(false);
+
+        var hud = carGui.SceneObject.AddComponent<WinchHud>();
+        hud.armButton = arm;
+        hud.armLabel = arm.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        hud.anchoredControls = anchored.SceneObject;
+        hud.dragButton = drag;
+        hud.dragLabel = drag.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        hud.stopButton = stop;
+        hud.crosshair = cross;
+        hud.crosshairImage = ring;
+        hud.hint = hint.SceneObject;
+        hud.hintText = hintText;
+        return hud;
     }
 
     private static SceneObject EquipmentChip(string name, Transform root, string title, SpriteIcon icon)

@@ -27,6 +27,12 @@ public sealed class HudObjects
 
     public required Button LoggingTruckSwitchButton { get; init; }
 
+    /// <summary>The harvester crane's levers and release buttons, inside <see cref="TimberTruckCraneGUI"/>.</summary>
+    public required CranePanelObjects TimberCranePanel { get; init; }
+
+    /// <summary>The logging cranes' levers and release buttons, inside <see cref="LoggingTruckGUI"/>.</summary>
+    public required CranePanelObjects LoggingCranePanel { get; init; }
+
     public required Text MoneyText { get; init; }
 
     public required Slider FuelSlider { get; init; }
@@ -89,4 +95,7 @@ public sealed class HudObjects
     public required Button CameraButton { get; init; }
 
     public required Button LightButton { get; init; }
+
+    /// <summary>The winch's HUD glue; its winch is set by the scene builder.</summary>
+    public required Game.Towing.WinchHud Winch { get; init; }
 }

@@ -192,6 +192,56 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>An on-screen stick: a round base with a knob that publishes the two named axes while dragged.</summary>
+    public static Joystick Joystick(RectTransform parent, string name, Vector2 offset, float size, string horizontal, string vertical)
+    {
+        var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>().Place(Vector2.Zero, offset, new Vector2(size, size), Vector2.Zero);
+        var baseImg = rt.SceneObject.AddComponent<Image>();
+        baseImg.Sprite = Sprite.Circle();
+        baseImg.Color = Color.Hex("#00000066");
+        baseImg.BorderColor = Color.Hex("#ffffff40");
+        baseImg.BorderWidth = 3;
+        var ring = Child("Ring", rt, r => r.Stretch(size * 0.16f)).SceneObject.AddComponent<Image>();
+        ring.Sprite = Sprite.Ring(0.06f);
+        ring.Color = Color.Hex("#ffffff30");
+        ring.RaycastTarget = false;
+        var knob = Child("Knob", rt, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.44f, size * 0.44f)));
+        var knobImg = knob.SceneObject.AddComponent<Image>();
+        knobImg.Sprite = Sprite.Circle();
+        knobImg.Color = Color.Hex("#e8eef5");
+        knobImg.BorderColor = Blue;
+        knobImg.BorderWidth = 4;
+        knobImg.RaycastTarget = false;
+        var stick = rt.SceneObject.AddComponent<Joystick>();
+        stick.Handle = knob;
+        stick.HorizontalAxis = horizontal;
+        stick.VerticalAxis = vertical;
+        return stick;
+    }
+
+    /// <summary>A spring-return lever: a scrollbar whose handle goes back to the middle when let go.</summary>
+    public static Scrollbar Lever(RectTransform parent, string name, Vector2 offset, Vector2 size, UiDirection direction)
+    {
+        var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>().Place(Vector2.Zero, offset, size, Vector2.Zero);
+        var track = rt.SceneObject.AddComponent<Image>();
+        track.Sprite = Sprite.RoundedRect(size.X / 2f);
+        track.Color = Color.Hex("#00000080");
+        var handle = Child("Handle", rt, r => r.Stretch());
+        var hi = handle.SceneObject.AddComponent<Image>();
+        hi.Sprite = Sprite.RoundedRect((size.X / 2f) - 3f);
+        hi.Color = Gold;
+        hi.RaycastTarget = false;
+        var bar = rt.SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = direction;
+        bar.HandleRect = handle;
+        bar.Size = 0.3f;
+        bar.SpringBack = true;
+        bar.RestValue = 0.5f;
+        bar.TargetGraphic = hi;
+        bar.SetValueWithoutNotify(0.5f);
+        return bar;
+    }
+
     /// <summary>While the pointer holds the object down, the virtual axis reads the value; released, it goes back to 0.</summary>
     public static void HoldAxis(SceneObject obj, string axis, float value)
     {

@@ -19,8 +19,10 @@ public static class EquipmentBuilder
 
     /// <summary>
     /// A knuckle crane: "CraneColumn" (slews about Y) → "CraneBoom" and "CraneStick" (pitch about X) →
-    /// "CraneRotator" → two jaws "CraneJawTop" and "CraneJawBottom" (pitch about X, opposite senses). The harvester
-    /// carries a "HarvesterHead" whose jaws hold trigger volumes "hand_top" and "hand_bottom".
+    /// "CraneRotator" → two jaws "CraneJawTop" and "CraneJawBottom" (pitch about X, opposite senses; open at 0,
+    /// closed at −30 and +30). The harvester carries a "HarvesterHead" whose jaws hold trigger volumes
+    /// "hand_top" and "hand_bottom". The boom, stick, rotator and jaws are bodies that follow the rotations the
+    /// crane control writes (see <see cref="MovingPart"/>), so they push and lift logs with real contact speeds.
     /// </summary>
     public static void Crane(EquipmentContext ctx, Vector3 mount, bool harvester)
     {
@@ -33,12 +35,13 @@ public static class EquipmentBuilder
         b.AddBox(new Vector3(0, 1.25f, 0.1f), new Vector3(0.6f, 0.5f, 0.7f), paint);
         SceneKit.AddMesh(column, b.ToMesh("Crane column"));
 
-        var boom = Part(ctx, "CraneBoom", column.Transform, new Vector3(0, 1.3f, 0.1f), MathUtil.Euler(harvester ? -22f : -40f, 0f, 0f));
+        var boom = Part(ctx, "CraneBoom", column.Transform, new Vector3(0, 1.3f, 0.1f), MathUtil.Euler(-40f, 0f, 0f));
         b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0, boomLen * 0.5f), new Vector3(0.38f, 0.42f, boomLen + 0.3f), paint);
         SceneKit.AddCylinderZ(b, new Vector3(0, -0.32f, boomLen * 0.35f), 0.09f, boomLen * 0.6f, 6, Hydraulic);
         SceneKit.AddCylinderX(b, Vector3.Zero, 0.26f, 0.5f, 8, Palette.Steel);
         SceneKit.AddMesh(boom, b.ToMesh("Crane boom"));
+        SceneKit.AddBox(MovingPart(boom), new Vector3(0, 0, boomLen * 0.55f), new Vector3(0.38f, 0.42f, boomLen * 0.8f));
 
         var stick = Part(ctx, "CraneStick", boom.Transform, new Vector3(0, 0, boomLen), MathUtil.Euler(harvester ? 100f : 150f, 0f, 0f));
         b = new MeshBuilder();
@@ -46,9 +49,7 @@ public static class EquipmentBuilder
         SceneKit.AddCylinderZ(b, new Vector3(0, 0.26f, stickLen * 0.4f), 0.07f, stickLen * 0.5f, 6, Hydraulic);
         SceneKit.AddCylinderX(b, Vector3.Zero, 0.22f, 0.42f, 8, Palette.Steel);
         SceneKit.AddMesh(stick, b.ToMesh("Crane stick"));
-        var stickCol = stick.AddComponent<BoxCollider>();
-        stickCol.Center = new Vector3(0, 0, stickLen * 0.6f);
-        stickCol.Size = new Vector3(0.3f, 0.34f, stickLen * 0.8f);
+        SceneKit.AddBox(MovingPart(stick), new Vector3(0, 0, stickLen * 0.6f), new Vector3(0.3f, 0.34f, stickLen * 0.8f));
 
         // The rotator is held level by the crane control, so its −Y hangs straight down.
         var rotator = Part(ctx, "CraneRotator", stick.Transform, new Vector3(0, 0, stickLen), Quaternion.Identity);
@@ -56,9 +57,10 @@ public static class EquipmentBuilder
         b = new MeshBuilder();
         b.AddCylinder(new Vector3(0, -0.45f, 0), 0.14f, 0.45f, 8, Palette.Steel);
         SceneKit.AddMesh(rotator, b.ToMesh("Crane rotator"));
+        MovingPart(rotator);
 
-        Transform jawParent = rotator.Transform;
-        float jawY = -0.55f;
+        Transform jawParent;
+        float hingeY;
         if (harvester)
         {
             var head = Part(ctx, "HarvesterHead", rotator.Transform, new Vector3(0, -0.5f, 0), Quaternion.Identity);
@@ -68,41 +70,79 @@ public static class EquipmentBuilder
             SceneKit.AddCylinderX(b, new Vector3(0, -0.85f, -0.3f), 0.16f, 0.5f, 8, Dark());
             b.AddBox(new Vector3(0, -1.0f, 0), new Vector3(0.08f, 0.1f, 0.9f), Palette.Steel);
             SceneKit.AddMesh(head, b.ToMesh("Harvester head"));
+            SceneKit.AddBox(head, new Vector3(0, -0.45f, 0), new Vector3(0.7f, 0.9f, 0.55f));
+            head.Layer = WorldLayers.Crane;
             jawParent = head.Transform;
-            jawY = -0.2f;
+            hingeY = -0.75f;
         }
         else
         {
             var grapple = Part(ctx, "Grapple", rotator.Transform, new Vector3(0, -0.5f, 0), Quaternion.Identity);
             b = new MeshBuilder();
-            b.AddBox(new Vector3(0, -0.1f, 0), new Vector3(0.5f, 0.25f, 0.4f), Palette.Steel);
+            b.AddBox(new Vector3(0, -0.1f, 0), new Vector3(0.5f, 0.25f, 0.9f), Palette.Steel);
             SceneKit.AddMesh(grapple, b.ToMesh("Grapple"));
+            SceneKit.AddBox(grapple, new Vector3(0, -0.1f, 0), new Vector3(0.5f, 0.25f, 0.9f));
+            grapple.Layer = WorldLayers.Crane;
             jawParent = grapple.Transform;
+            hingeY = -0.2f;
         }
 
         foreach (bool top in new[] { true, false })
         {
-            float side = top ? 1f : -1f;
-            var jaw = Part(ctx, top ? "CraneJawTop" : "CraneJawBottom", jawParent, new Vector3(0, jawY, side * 0.22f), Quaternion.Identity);
-            b = new MeshBuilder();
-            float reach = harvester ? 0.75f : 1.0f;
-            b.AddBox(new Vector3(0, -reach * 0.45f, side * 0.12f), new Vector3(harvester ? 0.5f : 0.6f, reach * 0.9f, 0.09f), harvester ? Dark() : Palette.Steel);
-            b.AddBox(new Vector3(0, -reach, -side * 0.05f), new Vector3(harvester ? 0.5f : 0.6f, 0.12f, 0.3f), harvester ? Dark() : Palette.Steel);
-            SceneKit.AddMesh(jaw, b.ToMesh("Jaw"));
-            var jc = jaw.AddComponent<BoxCollider>();
-            jc.Center = new Vector3(0, -reach * 0.5f, side * 0.1f);
-            jc.Size = new Vector3(0.5f, reach, 0.12f);
-            if (harvester)
-            {
-                // The jaw's grip volume; the harvester's rules find the jaws by "hand" in the name.
-                var hand = new SceneObject(top ? "hand_top" : "hand_bottom", jaw.Transform) { Layer = WorldLayers.Vehicle };
-                hand.Transform.LocalPosition = new Vector3(0, -0.55f, -side * 0.25f);
-                var s = hand.AddComponent<SphereCollider>();
-                s.Radius = 0.42f;
-                s.IsTrigger = true;
-                ctx.Parts[hand.Name] = hand;
-            }
+            Jaw(ctx, jawParent, top, hingeY, harvester);
         }
+    }
+
+    /// <summary>
+    /// One jaw of a log cradle: an arm hanging from its hinge with a foot turned inwards. Built opened 30 degrees,
+    /// so closed (upper jaw −30, lower +30) the arms hang straight and the feet meet under a log of 0.6 m with room
+    /// to spare, and the jaws never squeeze a log they close on.
+    /// </summary>
+    private static void Jaw(EquipmentContext ctx, Transform parent, bool top, float hingeY, bool harvester)
+    {
+        const float HingeZ = 0.4f, Reach = 1.05f, Foot = 0.3f, Plate = 0.09f;
+        float side = top ? -1f : 1f;
+        float width = harvester ? 0.5f : 0.6f;
+        var color = harvester ? Dark() : Palette.Steel;
+        var jaw = Part(ctx, top ? "CraneJawTop" : "CraneJawBottom", parent, new Vector3(0, hingeY, side * HingeZ), Quaternion.Identity);
+        MovingPart(jaw);
+        var arm = SceneKit.Create("JawArm", jaw.Transform, Vector3.Zero, MathUtil.Euler(-side * 30f, 0f, 0f));
+        arm.Layer = WorldLayers.Crane;
+        arm.Tag = WorldTags.Player;
+        var b = new MeshBuilder();
+        SceneKit.AddCylinderX(b, Vector3.Zero, 0.08f, width + 0.06f, 8, Palette.Steel);
+        b.AddBox(new Vector3(0, -Reach * 0.5f, 0), new Vector3(width, Reach, Plate), color);
+        b.AddBox(new Vector3(0, -Reach + (Plate * 0.5f), -side * Foot * 0.5f), new Vector3(width, Plate, Foot), color);
+        SceneKit.AddMesh(arm, b.ToMesh("Jaw"));
+        SceneKit.AddBox(arm, new Vector3(0, -Reach * 0.5f, 0), new Vector3(width, Reach, Plate + 0.03f));
+        SceneKit.AddBox(arm, new Vector3(0, -Reach + (Plate * 0.5f), -side * Foot * 0.5f), new Vector3(width, Plate + 0.03f, Foot));
+        if (harvester)
+        {
+            // The jaw's grip volume; the harvester's rules find the jaws by "hand" in the name.
+            var hand = new SceneObject(top ? "hand_top" : "hand_bottom", jaw.Transform) { Layer = WorldLayers.Vehicle };
+            hand.Transform.LocalPosition = new Vector3(0, -0.6f, -side * 0.3f);
+            var s = hand.AddComponent<SphereCollider>();
+            s.Radius = 0.42f;
+            s.IsTrigger = true;
+            ctx.Parts[hand.Name] = hand;
+        }
+    }
+
+    /// <summary>
+    /// A crane part that carries colliders: a heavy body without gravity that follows the rotation the crane
+    /// control writes. A kinematic body would drive a log pinned under the grapple through the ground; this one is
+    /// held back by it. On the crane layer it meets loose loads, not its own vehicle or the ground; it keeps the
+    /// vehicle's tag, so "Player" volumes count it as part of the vehicle's one arrival.
+    /// </summary>
+    private static SceneObject MovingPart(SceneObject part)
+    {
+        part.Layer = WorldLayers.Crane;
+        var rb = part.AddComponent<Rigidbody>();
+        rb.Mass = 2000f;
+        rb.FollowsTransform = true;
+        rb.UseGravity = false;
+        rb.CollisionDetection = CollisionDetectionMode.ContinuousSpeculative;
+        return part;
     }
 
     /// <summary>The bed ("BedVolume": loads ride along), the cargo-keeping volume ("CargoVolume") of a vehicle.</summary>
@@ -184,8 +224,32 @@ public static class EquipmentBuilder
         var load = SceneKit.Create("LoadVolume", trailer.Transform, new Vector3(0, 1.35f, 0));
         SceneKit.AddBox(load, new Vector3(0, 0.9f, 0), new Vector3(2.3f, 1.8f, length), trigger: true);
         ctx.Parts[name + "LoadVolume"] = load;
-        LogSet(ctx, logsKey, trailer.Transform, new Vector3(0, 1.72f, 0), length + 0.4f, 6, rbParent: true);
+        var logs = LogSet(ctx, logsKey, trailer.Transform, new Vector3(0, 1.72f, 0), length + 0.4f, 6, rbParent: true);
+        LoadStraps(trailer.Transform, logs.Transform.Find("TrailerLog 5"), length);
         return trailer;
+    }
+
+    /// <summary>
+    /// Straps from the top log of a load down to the front and rear stake tops. Each lives on the log, so it shows
+    /// only with the load, and its rope hides once the log has come more than 5 m away from the stake.
+    /// </summary>
+    private static void LoadStraps(Transform trailer, Transform? topLog, float length)
+    {
+        if (topLog is null)
+        {
+            return;
+        }
+
+        foreach (float z in new[] { -length * 0.4f, length * 0.4f })
+        {
+            var stake = SceneKit.Create("StrapStake", trailer, new Vector3(1.2f, 2.9f, z));
+            var strap = SceneKit.Create("LoadStrap", topLog, new Vector3(0f, 0.26f, z));
+            var line = strap.AddComponent<LineRenderer>();
+            line.Color = new Color(0.85f, 0.45f, 0.1f);
+            var rope = strap.AddComponent<Game.Towing.Rope>();
+            rope.startPosition = strap;
+            rope.endPosition = stake;
+        }
     }
 
     /// <summary>A load of logs on a bed: each log its own body, tagged "Cargo", switched off until a load is given.</summary>
@@ -234,6 +298,9 @@ public static class EquipmentBuilder
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0.15f, 0.3f), new Vector3(1.6f, 0.2f, 0.3f), new Color(0.95f, 0.7f, 0.1f));
         SceneKit.AddMesh(fork, b.ToMesh("Tow fork"));
+
+        // The fork's lowering and lifting animation calls these by name for its hydraulic sound.
+        fork.AddComponent<Game.Towing.PlayerAnimSounds>();
         foreach (float side in new[] { -1f, 1f })
         {
             var tip = Part(ctx, side < 0 ? "TowTipLeft" : "TowTipRight", fork.Transform, new Vector3(side * 0.6f, 0, -0.5f), Quaternion.Identity);

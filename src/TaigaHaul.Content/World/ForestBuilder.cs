@@ -194,7 +194,9 @@ public static class ForestBuilder
                 c.Height = 6f;
                 var rb = log.AddComponent<Rigidbody>();
                 rb.Mass = 150f;
-                rb.AngularDrag = 1f;
+
+                // Bark on the ground: a loose log does not roll away down a gentle slope from the grapple.
+                rb.AngularDrag = 6f;
             }
         }
 

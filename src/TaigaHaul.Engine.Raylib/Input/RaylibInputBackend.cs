@@ -14,7 +14,9 @@ public sealed class RaylibInputBackend : IInputBackend
     {
         foreach (var k in s_keys)
         {
-            state.Keys[(int)k] = RL.IsKeyDown((Raylib_cs.KeyboardKey)(int)k);
+            // A tap shorter than a frame is down and up again by the poll; it still counts as held this frame.
+            var key = (Raylib_cs.KeyboardKey)(int)k;
+            state.Keys[(int)k] = RL.IsKeyDown(key) || RL.IsKeyPressed(key);
         }
 
         // Mouse coordinates are in window points; the UI works in render pixels (they differ on high-DPI screens).

@@ -8,6 +8,7 @@ namespace TaigaHaul.Engine.Raylib.Rendering;
 internal sealed unsafe class GpuTextureCache
 {
     private readonly Dictionary<Texture2D, (RL.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AlphaTexture, (RL.Texture2D Gpu, int Version)> _alphaTextures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuRenderTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> _released = [];
 
@@ -18,6 +19,8 @@ internal sealed unsafe class GpuTextureCache
         {
             case Texture2D t:
                 return GetTexture(t);
+            case AlphaTexture a:
+                return GetAlphaTexture(a);
             case RenderTexture r when GetTarget(r) is { } target:
                 return target.Target.Texture;
             default:
@@ -74,12 +77,18 @@ internal sealed unsafe class GpuTextureCache
             RL.Raylib.UnloadTexture(gpu);
         }
 
+        foreach (var (gpu, _) in _alphaTextures.Values)
+        {
+            RL.Raylib.UnloadTexture(gpu);
+        }
+
         foreach (var t in _targets.Values)
         {
             t.Dispose();
         }
 
         _textures.Clear();
+        _alphaTextures.Clear();
         _targets.Clear();
     }
 
@@ -109,20 +118,45 @@ internal sealed unsafe class GpuTextureCache
 
         fixed (byte* p = bytes)
         {
-            if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
-            {
-                RL.Raylib.UpdateTexture(e.Gpu, p);
-            }
-            else
-            {
-                var image = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-                e.Gpu = RL.Raylib.LoadTextureFromImage(image);
-            }
+            e.Gpu = Upload(e.Gpu, t, p, RL.PixelFormat.UncompressedR8G8B8A8);
         }
 
-        RL.Raylib.SetTextureFilter(e.Gpu, t.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
-        RL.Raylib.SetTextureWrap(e.Gpu, t.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         _textures[t] = (e.Gpu, t.Version);
         return e.Gpu;
+    }
+
+    /// <summary>One red channel, uploaded as it stands (row 0 first, so v = 0 is row 0); updated in place when it changed.</summary>
+    private RL.Texture2D GetAlphaTexture(AlphaTexture t)
+    {
+        if (_alphaTextures.TryGetValue(t, out var e) && e.Version == t.Version)
+        {
+            return e.Gpu;
+        }
+
+        fixed (byte* p = t.Data)
+        {
+            e.Gpu = Upload(e.Gpu, t, p, RL.PixelFormat.UncompressedGrayscale);
+        }
+
+        _alphaTextures[t] = (e.Gpu, t.Version);
+        return e.Gpu;
+    }
+
+    /// <summary>Updates the GPU copy in place when it has the size, else makes it; then sets its sampling from the texture.</summary>
+    private static RL.Texture2D Upload(RL.Texture2D gpu, Texture t, byte* pixels, RL.PixelFormat format)
+    {
+        if (gpu.Id != 0 && gpu.Width == t.Width && gpu.Height == t.Height)
+        {
+            RL.Raylib.UpdateTexture(gpu, pixels);
+        }
+        else
+        {
+            var image = new RL.Image { Data = pixels, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
+            gpu = RL.Raylib.LoadTextureFromImage(image);
+        }
+
+        RL.Raylib.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(gpu, t.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        return gpu;
     }
 }

@@ -108,4 +108,21 @@ public sealed unsafe partial class RaylibRenderer
         RenderStats.DrawCalls++;
         RenderStats.Triangles += 2;
     }
+
+    /// <inheritdoc/>
+    public void RenderCamera(Camera camera, RenderTexture target)
+    {
+        var world = RenderWorld.Current;
+        var gpu = _textures.GetTarget(target);
+        if (world is null || gpu is null)
+        {
+            return;
+        }
+
+        // Between passes of another camera: the batch so far belongs to that camera's target.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginTextureMode(gpu.Target);
+        DrawScene(world, camera, gpu.Width, gpu.Height);
+        RL.Raylib.EndTextureMode();
+    }
 }

@@ -38,6 +38,8 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private Vector3 _sunColor;
     private BlitContext _blit;
 
+    public RaylibRenderer() => PassShaderSources.Register();
+
     /// <summary>Benchmarks: called with every mesh drawn, its world matrix (each instanced copy too) and whether it is seen from inside (the sky).</summary>
     internal Action<Mesh, Matrix4x4, bool>? DrawRecorder { get; set; }
 
@@ -529,9 +531,14 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
     private void ApplyMaterialParameters(GpuShader shader, Material mat)
     {
-        if (mat.Floats.Count == 0 && mat.Colors.Count == 0 && mat.Vectors.Count == 0 && mat.Textures.Count == 0)
+        if (mat.Floats.Count == 0 && mat.Colors.Count == 0 && mat.Vectors.Count == 0 && mat.Textures.Count == 0 && mat.Matrices.Count == 0)
         {
             return;
+        }
+
+        foreach (var (name, m) in mat.Matrices)
+        {
+            shader.SetMatrix(name, m);
         }
 
         foreach (var (name, v) in mat.Floats)
@@ -551,6 +558,18 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
         foreach (var (name, t) in mat.Textures)
         {
+            // A pass may name one of the camera's own targets (its scene, with depth): that one, not a new copy.
+            if (t is RenderTexture rt && (_blit.Targets?.Resolve(rt) ?? _textures.GetTarget(rt)) is { } target)
+            {
+                shader.SetTexture(name, target.Target.Texture);
+                if (target.HasDepthTexture)
+                {
+                    shader.SetTexture(name + "Depth", target.Target.Depth);
+                }
+
+                continue;
+            }
+
             shader.SetTexture(name, _textures.Get(t));
         }
     }

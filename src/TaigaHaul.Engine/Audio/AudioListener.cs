@@ -5,7 +5,8 @@ namespace TaigaHaul.Engine.Audio;
 /// <summary>The ears of the scene, usually on the camera. Spatial sources are heard from the most recently enabled listener.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> s_active = [];
+    // The running engine's list.
+    private static List<AudioListener> s_active => HostState<List<AudioListener>>.Current;
 
     /// <summary>The listener sources are heard from, or null (then spatial sources play as 2D).</summary>
     public static AudioListener? Main

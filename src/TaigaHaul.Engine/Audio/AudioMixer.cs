@@ -1,3 +1,5 @@
+using TaigaHaul.Engine.Core;
+
 namespace TaigaHaul.Engine.Audio;
 
 /// <summary>
@@ -6,21 +8,29 @@ namespace TaigaHaul.Engine.Audio;
 /// </summary>
 public static class AudioMixer
 {
-    private static readonly float[] s_groups = [1f, 1f, 1f];
-    private static readonly List<AudioSource> s_sources = [];
-    private static IAudioBackend? s_backend;
-
     public static IAudioBackend Backend
     {
-        get => s_backend ??= new NullAudioBackend();
-        set => s_backend = value;
+        get => S.Backend ??= new NullAudioBackend();
+        set => S.Backend = value;
     }
 
-    public static float MasterVolume { get; set; } = 1f;
+    public static float MasterVolume
+    {
+        get => S.MasterVolume;
+        set => S.MasterVolume = value;
+    }
 
-    public static bool Muted { get; set; }
+    public static bool Muted
+    {
+        get => S.Muted;
+        set => S.Muted = value;
+    }
 
-    public static bool MuteWhenUnfocused { get; set; } = true;
+    public static bool MuteWhenUnfocused
+    {
+        get => S.MuteWhenUnfocused;
+        set => S.MuteWhenUnfocused = value;
+    }
 
     /// <summary>Sources enabled now, in the order they were enabled.</summary>
     public static IReadOnlyList<AudioSource> Sources => s_sources;
@@ -41,11 +51,18 @@ public static class AudioMixer
         return Math.Clamp(MasterVolume, 0f, 1f) * s_groups[Index(group)];
     }
 
+    // The running engine's mix; each host starts at full volume on the null backend.
+    private static State S => HostState<State>.Current;
+
+    private static float[] s_groups => S.Groups;
+
+    private static List<AudioSource> s_sources => S.Sources;
+
     /// <summary>Back to full volumes and a fresh null backend (tests, or a new host).</summary>
     public static void Reset()
     {
-        s_backend?.Shutdown();
-        s_backend = null;
+        S.Backend?.Shutdown();
+        S.Backend = null;
         MasterVolume = 1f;
         Muted = false;
         MuteWhenUnfocused = true;
@@ -64,4 +81,19 @@ public static class AudioMixer
     internal static void Unregister(AudioSource s) => s_sources.Remove(s);
 
     private static int Index(AudioGroup g) => (int)g is >= 0 and < 3 ? (int)g : 0;
+
+    private sealed class State
+    {
+        public float[] Groups { get; } = [1f, 1f, 1f];
+
+        public List<AudioSource> Sources { get; } = [];
+
+        public IAudioBackend? Backend { get; set; }
+
+        public float MasterVolume { get; set; } = 1f;
+
+        public bool Muted { get; set; }
+
+        public bool MuteWhenUnfocused { get; set; } = true;
+    }
 }

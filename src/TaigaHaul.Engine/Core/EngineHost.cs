@@ -1,4 +1,5 @@
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Core;
 
@@ -9,20 +10,31 @@ namespace TaigaHaul.Engine.Core;
 /// </summary>
 public class EngineHost : IDisposable
 {
+    // The host is current for the flow of code that made it or ran its last frame, so hosts in parallel tests
+    // never see each other; the game has one host on one thread.
+    private static readonly AsyncLocal<EngineHost?> s_current = new();
+    private static int s_stateSlots;
     private readonly List<IEngineSystem> _systems = [];
+    private object?[] _state = new object?[8];
     private bool _disposed;
 
     public EngineHost()
     {
         Runtime = new Runtime();
-        Runtime.Current = Runtime;
         Current = this;
         Physics = new PhysicsWorld();
         AddSystem(Physics);
     }
 
-    /// <summary>The host that runs the frames now.</summary>
-    public static EngineHost? Current { get; private set; }
+    /// <summary>
+    /// The host that runs the frames now: the one current engine. The static facades (time, input, physics,
+    /// layers, audio, UI, log) read and write its state.
+    /// </summary>
+    public static EngineHost? Current
+    {
+        get => s_current.Value;
+        private set => s_current.Value = value;
+    }
 
     /// <summary>The most physics steps one frame may run; the rest of the owed time is dropped so a slow frame cannot spiral.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
@@ -37,9 +49,33 @@ public class EngineHost : IDisposable
 
     public IReadOnlyList<IEngineSystem> Systems => _systems;
 
+    /// <summary>What this host's scene has to draw.</summary>
+    public RenderWorld Render { get; } = new();
+
     internal Runtime Runtime { get; }
 
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
+
+    /// <summary>Makes this host current for the calling code, as running a frame does.</summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Current = this;
+    }
+
+    internal static int NextStateSlot() => Interlocked.Increment(ref s_stateSlots) - 1;
+
+    /// <summary>This host's instance of a facade's state, made on first use.</summary>
+    internal T State<T>(int slot)
+        where T : class, new()
+    {
+        if (slot >= _state.Length)
+        {
+            Array.Resize(ref _state, Math.Max(slot + 1, _state.Length * 2));
+        }
+
+        return (T)(_state[slot] ??= new T());
+    }
 
     public T? GetSystem<T>()
         where T : class
@@ -70,7 +106,6 @@ public class EngineHost : IDisposable
     public void RunFrame(double realSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Runtime.Current = Runtime;
         Current = this;
         var clock = Runtime.Clock;
         double real = Math.Clamp(realSeconds, 0, MaxFrameSeconds);
@@ -164,14 +199,10 @@ public class EngineHost : IDisposable
 
         Runtime.Routines.Clear();
         Runtime.Invokes.Clear();
+        Log.KeepAfter(this);
         if (Current == this)
         {
             Current = null;
-        }
-
-        if (Runtime.Current == Runtime)
-        {
-            Runtime.Current = null;
         }
     }
 

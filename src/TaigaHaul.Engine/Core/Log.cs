@@ -29,7 +29,6 @@ public static class Log
     /// <summary>Size at which the log file is rotated during a run, so a fault that logs every step cannot fill the disk.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
-    private static readonly ConcurrentQueue<LogEntry> s_recent = new();
     private static readonly object s_fileLock = new();
     private static StreamWriter? s_file;
     private static string? s_filePath;
@@ -41,6 +40,9 @@ public static class Log
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Written;
+
+    // Recent lines are the running engine's (so parallel tests read their own); the file is the process's.
+    private static ConcurrentQueue<LogEntry> s_recent => HostState<ConcurrentQueue<LogEntry>>.Current;
 
     /// <summary>When true, lines are also echoed to the console (off in tests by default).</summary>
     public static bool EchoToConsole { get; set; }
@@ -74,6 +76,26 @@ public static class Log
 
     /// <summary>Forgets the kept lines (tests call this between cases).</summary>
     public static void Clear() => s_recent.Clear();
+
+    /// <summary>A host that shuts down leaves its recent lines to the code that runs after it (what it said on quitting).</summary>
+    internal static void KeepAfter(EngineHost host)
+    {
+        var own = HostState<ConcurrentQueue<LogEntry>>.Of(host);
+        var idle = HostState<ConcurrentQueue<LogEntry>>.Idle;
+        if (ReferenceEquals(own, idle))
+        {
+            return;
+        }
+
+        while (own.TryDequeue(out var entry))
+        {
+            idle.Enqueue(entry);
+        }
+
+        while (idle.Count > Capacity && idle.TryDequeue(out _))
+        {
+        }
+    }
 
     /// <summary>Starts writing lines to a file, keeping up to <paramref name="keep"/> older copies (name.1.log …).</summary>
     public static void OpenFile(string path, int keep = 3)

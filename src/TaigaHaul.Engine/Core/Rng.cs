@@ -2,16 +2,22 @@ namespace TaigaHaul.Engine.Core;
 
 /// <summary>
 /// Seeded random numbers with the ranges the game uses: integer ranges inclusive at both ends and floats in [0, 1].
-/// <see cref="Shared"/> is the process-wide generator; tests reseed it.
+/// <see cref="Shared"/> is the running engine's generator; tests reseed it.
 /// </summary>
 public sealed class Rng
 {
+    private const int DefaultSeed = 20261223;
     private ulong _state;
 
     public Rng(int seed) => Reseed(seed);
 
-    /// <summary>The generator game code draws from.</summary>
-    public static Rng Shared { get; } = new(20261223);
+    public Rng()
+        : this(DefaultSeed)
+    {
+    }
+
+    /// <summary>The generator game code draws from: the running engine's, so every new host draws the same sequence.</summary>
+    public static Rng Shared => HostState<Rng>.Current;
 
     /// <summary>
     /// A seed from a name that is the same in every run (FNV-1a over its characters): string.GetHashCode changes

@@ -23,7 +23,7 @@ internal sealed partial class Runtime
         Scenes = new SceneRuntime(this);
     }
 
-    public static Runtime? Current { get; set; }
+    public static Runtime? Current => EngineHost.Current?.Runtime;
 
     public GameClock Clock { get; }
 

@@ -3,11 +3,14 @@ namespace TaigaHaul.Engine.Core;
 /// <summary>
 /// Scenes are builders registered by name and build index. Loads take effect at the end of the frame:
 /// everything not kept across loads is destroyed, then the builder runs and the new objects wake together.
+/// The list of scenes is the process's (any host loads any registered scene); it is locked because test cases
+/// that run in parallel register scenes of their own.
 /// </summary>
 public static class SceneManager
 {
     private static readonly Dictionary<string, SceneEntry> s_byName = new(StringComparer.Ordinal);
     private static readonly Dictionary<int, SceneEntry> s_byIndex = [];
+    private static readonly Lock s_lock = new();
 
     /// <summary>Raised after a scene was built and its objects woke.</summary>
     public static event Action<Scene>? SceneLoaded;
@@ -24,18 +27,30 @@ public static class SceneManager
     public static void Register(string name, int buildIndex, Func<Scene, IEnumerable<float>> build)
     {
         var entry = new SceneEntry(name, buildIndex, build);
-        if (s_byName.TryGetValue(name, out var old))
+        lock (s_lock)
         {
-            s_byIndex.Remove(old.BuildIndex);
-        }
+            if (s_byName.TryGetValue(name, out var old))
+            {
+                s_byIndex.Remove(old.BuildIndex);
+            }
 
-        s_byName[name] = entry;
-        s_byIndex[buildIndex] = entry;
+            s_byName[name] = entry;
+            s_byIndex[buildIndex] = entry;
+        }
     }
 
-    public static bool IsRegistered(string name) => s_byName.ContainsKey(name);
+    public static bool IsRegistered(string name) => TryGetEntry(name, out _);
 
-    public static IEnumerable<string> RegisteredNames => s_byName.Keys;
+    public static IEnumerable<string> RegisteredNames
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return [.. s_byName.Keys];
+            }
+        }
+    }
 
     /// <summary>The scene that is loaded now (null before the first load).</summary>
     public static Scene? ActiveScene => Runtime.Current?.Scenes.Active;
@@ -43,7 +58,7 @@ public static class SceneManager
     /// <summary>Asks for a scene by name; it loads at the end of the frame. An unknown name is logged and ignored.</summary>
     public static SceneLoadOperation? LoadScene(string name)
     {
-        if (!s_byName.TryGetValue(name, out var entry))
+        if (!TryGetEntry(name, out var entry))
         {
             Log.Error("LoadScene: no scene named '" + name + "'");
             return null;
@@ -54,7 +69,13 @@ public static class SceneManager
 
     public static SceneLoadOperation? LoadScene(int buildIndex)
     {
-        if (!s_byIndex.TryGetValue(buildIndex, out var entry))
+        SceneEntry? entry;
+        lock (s_lock)
+        {
+            s_byIndex.TryGetValue(buildIndex, out entry);
+        }
+
+        if (entry is null)
         {
             Log.Error("LoadScene: no scene with build index " + buildIndex);
             return null;
@@ -63,7 +84,13 @@ public static class SceneManager
         return Runtime.Current?.Scenes.RequestLoad(entry);
     }
 
-    internal static bool TryGetEntry(string name, out SceneEntry entry) => s_byName.TryGetValue(name, out entry!);
+    internal static bool TryGetEntry(string name, out SceneEntry entry)
+    {
+        lock (s_lock)
+        {
+            return s_byName.TryGetValue(name, out entry!);
+        }
+    }
 
     internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
 

@@ -48,13 +48,13 @@ public sealed class SceneObject
             if (layer != _layer)
             {
                 _layer = layer;
-                LayerVersion++;
+                ChangeCounters.Current.Layers++;
             }
         }
     }
 
     /// <summary>Bumped whenever any object changes layer (physics then re-checks every trigger).</summary>
-    internal static int LayerVersion { get; private set; }
+    internal static int LayerVersion => ChangeCounters.Current.Layers;
 
     public Transform Transform { get; }
 

@@ -22,7 +22,7 @@ public sealed class Transform : Component
     internal event Action<Transform>? Moved;
 
     /// <summary>Bumped by every re-parenting anywhere (physics re-checks which body a collider belongs to).</summary>
-    internal static int HierarchyVersion { get; private set; }
+    internal static int HierarchyVersion => ChangeCounters.Current.Hierarchy;
 
     /// <summary>Bumped whenever the world pose of this transform may have changed.</summary>
     internal int Version { get; private set; }
@@ -285,7 +285,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
 
-        HierarchyVersion++;
+        ChangeCounters.Current.Hierarchy++;
         Changed();
         SceneObject.OnParentChanged(wasActive);
     }

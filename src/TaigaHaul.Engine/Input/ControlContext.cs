@@ -1,9 +1,16 @@
 namespace TaigaHaul.Engine.Input;
 
-/// <summary>When a control is read: at the wheel, on foot, or both. Controls of different contexts may share keys.</summary>
+/// <summary>
+/// When a control is read: at the wheel, on foot, or both; the crane keys at the wheel of a crane vehicle (either
+/// crane, or only the harvester's or only the logging vehicles'). Controls that are never read at the same time
+/// may share keys (see <see cref="Controls.Overlap"/>).
+/// </summary>
 public enum ControlContext
 {
     Vehicle,
     OnFoot,
     Always,
+    Crane,
+    TimberCrane,
+    LoggingCrane,
 }

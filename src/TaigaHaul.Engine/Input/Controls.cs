@@ -10,6 +10,9 @@ public static class Controls
     private const ControlContext Vehicle = ControlContext.Vehicle;
     private const ControlContext OnFoot = ControlContext.OnFoot;
     private const ControlContext Always = ControlContext.Always;
+    private const ControlContext Crane = ControlContext.Crane;
+    private const ControlContext TimberCrane = ControlContext.TimberCrane;
+    private const ControlContext LoggingCrane = ControlContext.LoggingCrane;
 
     // Declared before the entries: static fields initialise in the order they are written.
     private static readonly List<AxisControl> s_axes = [];
@@ -25,13 +28,24 @@ public static class Controls
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
     public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
+    public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q", "Pad:LeftBumper");
+    public static readonly ActionControl WinchAnchor = Action("WinchAnchor", "Winch: anchor", Vehicle, "Mouse:Left", "Pad:DPadDown");
+    public static readonly ActionControl WinchPull = Action("WinchPull", "Winch: pull (hold)", Vehicle, "Key:T", "Pad:DPadUp");
 
-    // The crane joysticks; the settings screen offers them once the cranes read them.
-    public static readonly AxisControl CraneSlew2 = Axis("RotationStickHor2", "Crane right", "Crane left", Vehicle, ["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f, shown: false);
-    public static readonly AxisControl CraneRotate2 = Axis("RotationHandHor2", "Rotator right", "Rotator left", Vehicle, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f, shown: false);
-    public static readonly AxisControl CraneBoom2 = Axis("RotationHandVer2", "Boom out", "Boom in", Vehicle, ["Key:K", "PadAxis:RightY+"], ["Key:I", "PadAxis:RightY-"], 0.2f, 2f, 4f, shown: false);
-    public static readonly AxisControl CraneSlew3 = Axis("RotationStickHor3", "Crane right", "Crane left", Vehicle, ["Key:L", "PadAxis:RightX+"], ["Key:J", "PadAxis:RightX-"], 0.2f, 2f, 4f, shown: false);
-    public static readonly AxisControl CraneRotate3 = Axis("RotationHandHor3", "Rotator right", "Rotator left", Vehicle, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f, shown: false);
+    // The cranes. The joysticks' axes carry the names the on-screen sticks publish; the harvester's and the logging
+    // vehicles' share keys, as only one crane is read at a time. The levers are held by keys like a pointer holds them.
+    public static readonly AxisControl CraneSlew2 = Axis("RotationStickHor2", "Harvester slew right", "Harvester slew left", TimberCrane, ["Key:H", "Key:Keypad6", "PadAxis:RightX+"], ["Key:F", "Key:Keypad4", "PadAxis:RightX-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneRotate2 = Axis("RotationHandHor2", "Harvester rotator right", "Harvester rotator left", TimberCrane, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneBoom2 = Axis("RotationHandVer2", "Harvester boom down", "Harvester boom up", TimberCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneSlew3 = Axis("RotationStickHor3", "Loader slew right", "Loader slew left", LoggingCrane, ["Key:H", "Key:Keypad6", "PadAxis:RightX+"], ["Key:F", "Key:Keypad4", "PadAxis:RightX-"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneRotate3 = Axis("RotationHandHor3", "Loader rotator right", "Loader rotator left", LoggingCrane, ["Key:O", "Pad:RightBumper"], ["Key:U", "Pad:LeftBumper"], 0.2f, 2f, 4f);
+    public static readonly AxisControl CraneBoom3 = Axis("CraneBoom", "Loader boom down", "Loader boom up", LoggingCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 1f, 0f);
+    public static readonly AxisControl CraneStick = Axis("CraneStick", "Stick in", "Stick out", Crane, ["Key:G", "PadAxis:LeftY+"], ["Key:T", "PadAxis:LeftY-"], 0.3f, 1f, 0f);
+    public static readonly AxisControl CraneJaws = Axis("CraneJaws", "Jaws open", "Jaws close", Crane, ["Key:Q", "Key:Keypad7", "Pad:DPadUp"], ["Key:E", "Key:Keypad9", "Pad:DPadDown"], 0.3f, 1f, 0f);
+    public static readonly ActionControl CraneMode = Action("CraneMode", "Crane / drive", Always, "Key:Tab", "Pad:North");
+    public static readonly ActionControl CraneReleaseAll = Action("CraneReleaseAll", "Fold the crane", Crane, "Key:Digit1");
+    public static readonly ActionControl CraneReleaseUp = Action("CraneReleaseUp", "Raise the crane", Crane, "Key:Digit2");
+    public static readonly ActionControl CraneCentre = Action("CraneCentre", "Centre the crane", Crane, "Key:Digit3");
 
     public static readonly AxisControl Walk = Axis("Walk", "Walk forward", "Walk back", OnFoot, ["Key:W", "Key:Up", "PadAxis:LeftY-"], ["Key:S", "Key:Down", "PadAxis:LeftY+"], 0.15f, 1f, 6f);
     public static readonly AxisControl Strafe = Axis("Strafe", "Step right", "Step left", OnFoot, ["Key:D", "Key:Right", "PadAxis:LeftX+"], ["Key:A", "Key:Left", "PadAxis:LeftX-"], 0.15f, 1f, 6f);
@@ -50,8 +64,93 @@ public static class Controls
     public static ControlContext? ContextOf(string name) =>
         s_actions.Find(a => a.Name == name)?.Context ?? s_axes.Find(a => a.Name == name)?.Context;
 
-    /// <summary>Two controls may share a key only when they are never read at the same time.</summary>
-    public static bool Overlap(ControlContext a, ControlContext b) => a == b || a == Always || b == Always;
+    /// <summary>
+    /// True while the player works a crane (its panel shown, set by the HUD's crane/drive switch): the crane's keys are
+    /// read, and a driving control that shares a key with a crane control is not.
+    /// </summary>
+    public static bool CraneWork
+    {
+        get => Input.CraneWork;
+        set => Input.CraneWork = value;
+    }
+
+    /// <summary>
+    /// Two controls may share a key only when they are never read at the same time. Crane keys are read only during
+    /// crane work, when the driving controls sharing them are not; the harvester's crane and the logging vehicles'
+    /// are never read at once.
+    /// </summary>
+    public static bool Overlap(ControlContext a, ControlContext b)
+    {
+        if (a == b || a == Always || b == Always)
+        {
+            return true;
+        }
+
+        if (IsCrane(a) && IsCrane(b))
+        {
+            return !(a is TimberCrane && b is LoggingCrane) && !(a is LoggingCrane && b is TimberCrane);
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the devices feed this control now (a widget's value always does); see <see cref="CraneWork"/>.</summary>
+    internal static bool IsLive(string name)
+    {
+        var context = ContextOf(name);
+        if (context is null or Always or OnFoot)
+        {
+            return true;
+        }
+
+        if (IsCrane(context.Value))
+        {
+            return CraneWork;
+        }
+
+        return !CraneWork || !SharesCraneBinding(name);
+    }
+
+    private static bool IsCrane(ControlContext c) => c is Crane or TimberCrane or LoggingCrane;
+
+    /// <summary>The driving controls bound to a key some crane control uses, worked out again when bindings change.</summary>
+    private static bool SharesCraneBinding(string name)
+    {
+        var sharing = Input.SharingCrane;
+        if (Input.SharingVersion != Input.BindingsVersion)
+        {
+            Input.SharingVersion = Input.BindingsVersion;
+            sharing.Clear();
+            var craneKeys = new HashSet<InputBinding>();
+            foreach (var n in Names(c => IsCrane(c)))
+            {
+                craneKeys.UnionWith(BindingsOf(n));
+            }
+
+            foreach (var n in Names(c => c == ControlContext.Vehicle))
+            {
+                if (BindingsOf(n).Any(craneKeys.Contains))
+                {
+                    sharing.Add(n);
+                }
+            }
+        }
+
+        return sharing.Contains(name);
+    }
+
+    private static IEnumerable<string> Names(Func<ControlContext, bool> where) =>
+        s_axes.Where(a => where(a.Context)).Select(a => a.Name).Concat(s_actions.Where(a => where(a.Context)).Select(a => a.Name));
+
+    private static IEnumerable<InputBinding> BindingsOf(string name)
+    {
+        if (Input.Axes.TryGetValue(name, out var axis))
+        {
+            return axis.Positive.Concat(axis.Negative);
+        }
+
+        return Input.Actions.TryGetValue(name, out var action) ? action.Bindings : [];
+    }
 
     /// <summary>Defines, with its defaults, every control the settings have not defined (a scene run without settings).</summary>
     public static void DefineMissing()

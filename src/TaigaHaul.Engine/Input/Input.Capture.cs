@@ -5,8 +5,17 @@ public static partial class Input
     /// <summary>How far a pad axis must travel from where it rested when capture began to count as a choice.</summary>
     public const float CaptureAxisThreshold = 0.6f;
 
-    private static CaptureState? s_capture;
-    private static long s_captureEndedFrame = -1;
+    private static CaptureState? s_capture
+    {
+        get => S.Capture;
+        set => S.Capture = value;
+    }
+
+    private static long s_captureEndedFrame
+    {
+        get => S.CaptureEndedFrame;
+        set => S.CaptureEndedFrame = value;
+    }
 
     /// <summary>
     /// True while <see cref="BeginCapture"/> waits for a control, and on the frame it got one, so menus do not also

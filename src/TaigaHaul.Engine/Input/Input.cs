@@ -1,4 +1,5 @@
 using System.Numerics;
+using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Input;
 
@@ -9,24 +10,70 @@ namespace TaigaHaul.Engine.Input;
 /// </summary>
 public static partial class Input
 {
-    private static readonly RawInputState s_now = new();
-    private static readonly RawInputState s_before = new();
-    private static readonly Dictionary<string, AxisDefinition> s_axes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, ActionDefinition> s_actions = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AxisRuntime> s_axisState = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, float> s_virtual = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, bool> s_actionBefore = new(StringComparer.Ordinal);
-    private static readonly List<Touch> s_touches = [];
-    private static readonly HashSet<string> s_unknownLogged = new(StringComparer.Ordinal);
-    private static bool s_firstFrame = true;
-
     /// <summary>True once a frame has been polled; the UI only trusts pointer positions from then on.</summary>
     public static bool HasFrame => !s_firstFrame;
 
     public static Vector2 MousePosition => s_now.MousePosition;
 
     /// <summary>Mouse movement since the last frame, in pixels.</summary>
-    public static Vector2 MouseDelta { get; private set; }
+    public static Vector2 MouseDelta
+    {
+        get => S.MouseDelta;
+        private set => S.MouseDelta = value;
+    }
+
+    /// <summary>Backs <see cref="Controls.CraneWork"/>, per host like the rest of the input state.</summary>
+    internal static bool CraneWork
+    {
+        get => S.CraneWork;
+        set => S.CraneWork = value;
+    }
+
+    /// <summary>The driving controls sharing a crane key, and the bindings version they were worked out for.</summary>
+    internal static HashSet<string> SharingCrane => S.SharingCrane;
+
+    internal static int SharingVersion
+    {
+        get => S.SharingVersion;
+        set => S.SharingVersion = value;
+    }
+
+    // What the running engine's devices did: each host has its own, so hosts never see each other's keys.
+    private static State S => HostState<State>.Current;
+
+    private static RawInputState s_now => S.Now;
+
+    private static RawInputState s_before => S.Before;
+
+    private static Dictionary<string, AxisDefinition> s_axes => S.Axes;
+
+    private static Dictionary<string, ActionDefinition> s_actions => S.Actions;
+
+    private static Dictionary<string, AxisRuntime> s_axisState => S.AxisState;
+
+    private static Dictionary<string, float> s_virtual => S.Virtual;
+
+    private static Dictionary<string, bool> s_actionBefore => S.ActionBefore;
+
+    private static List<Touch> s_touches => S.Touches;
+
+    private static HashSet<string> s_unknownLogged => S.UnknownLogged;
+
+    private static bool s_firstFrame
+    {
+        get => S.FirstFrame;
+        set => S.FirstFrame = value;
+    }
+
+    /// <summary>
+    /// True once a pad button or stick was used more recently than the mouse or the keyboard, for controls that aim
+    /// differently with a pad (there is no pointer to aim with).
+    /// </summary>
+    public static bool PadUsedLast
+    {
+        get => S.PadUsedLast;
+        private set => S.PadUsedLast = value;
+    }
 
     /// <summary>Wheel notches this frame; positive away from the player.</summary>
     public static float MouseScrollDelta => s_now.MouseWheel;
@@ -167,9 +214,12 @@ public static partial class Input
         s_touches.Clear();
         s_unknownLogged.Clear();
         MouseDelta = Vector2.Zero;
+        PadUsedLast = false;
         s_capture = null;
         s_captureEndedFrame = -1;
         s_firstFrame = true;
+        CraneWork = false;
+        SharingVersion = -1;
     }
 
     /// <summary>One frame: polls the backend, derives edges and touches, and advances the axes by the real frame time.</summary>
@@ -192,6 +242,7 @@ public static partial class Input
         }
 
         MouseDelta = s_now.MousePosition - s_before.MousePosition;
+        UpdateLastDevice();
         UpdateTouches();
         foreach (var (name, def) in s_axes)
         {
@@ -199,6 +250,37 @@ public static partial class Input
         }
 
         UpdateCapture();
+    }
+
+    private static void UpdateLastDevice()
+    {
+        if (MouseDelta != Vector2.Zero || AnyKeyDown || s_now.MouseButtons.AsSpan().Contains(true))
+        {
+            PadUsedLast = false;
+        }
+
+        foreach (var g in s_now.Gamepads)
+        {
+            if (!g.Connected)
+            {
+                continue;
+            }
+
+            if (g.Buttons.AsSpan(1).Contains(true))
+            {
+                PadUsedLast = true;
+                return;
+            }
+
+            for (int i = 0; i < GamepadState.AxisCount; i++)
+            {
+                if (MathF.Abs(g.Axes[i]) > InputBinding.AxisPressThreshold)
+                {
+                    PadUsedLast = true;
+                    return;
+                }
+            }
+        }
     }
 
     private static void Sanitise(RawInputState s)
@@ -249,7 +331,8 @@ public static partial class Input
         float digital = 0f;
         float posAnalog = 0f;
         float negAnalog = 0f;
-        foreach (var b in def.Positive)
+        bool live = Controls.IsLive(def.Name);
+        foreach (var b in live ? def.Positive : [])
         {
             if (b.Kind == BindingKind.GamepadAxis)
             {
@@ -262,7 +345,7 @@ public static partial class Input
             }
         }
 
-        foreach (var b in def.Negative)
+        foreach (var b in live ? def.Negative : [])
         {
             if (b.Kind == BindingKind.GamepadAxis)
             {
@@ -342,6 +425,11 @@ public static partial class Input
         if (!s_actions.TryGetValue(action, out var def))
         {
             ReportUnknown(action);
+            return false;
+        }
+
+        if (!Controls.IsLive(action))
+        {
             return false;
         }
 
@@ -447,5 +535,42 @@ public static partial class Input
         public float Digital;
         public float Analog;
         public float Smoothed;
+    }
+
+    private sealed class State
+    {
+        public RawInputState Now { get; } = new();
+
+        public RawInputState Before { get; } = new();
+
+        public Dictionary<string, AxisDefinition> Axes { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, ActionDefinition> Actions { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, AxisRuntime> AxisState { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, float> Virtual { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, bool> ActionBefore { get; } = new(StringComparer.Ordinal);
+
+        public List<Touch> Touches { get; } = [];
+
+        public HashSet<string> UnknownLogged { get; } = new(StringComparer.Ordinal);
+
+        public bool FirstFrame { get; set; } = true;
+
+        public Vector2 MouseDelta { get; set; }
+
+        public CaptureState? Capture { get; set; }
+
+        public long CaptureEndedFrame { get; set; } = -1;
+
+        public bool CraneWork { get; set; }
+
+        public bool PadUsedLast { get; set; }
+
+        public HashSet<string> SharingCrane { get; } = new(StringComparer.Ordinal);
+
+        public int SharingVersion { get; set; } = -1;
     }
 }

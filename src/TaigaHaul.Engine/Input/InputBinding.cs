@@ -107,6 +107,9 @@ public readonly record struct InputBinding(BindingKind Kind, int Code, int Sign 
     private static string KeyLabel(Key k) => k switch
     {
         >= Key.Digit0 and <= Key.Digit9 => ((int)k - (int)Key.Digit0).ToString(CultureInfo.InvariantCulture),
+        Key.Comma => ",",
+        Key.Period => ".",
+        >= Key.Keypad0 and <= Key.Keypad9 => "Num " + ((int)k - (int)Key.Keypad0).ToString(CultureInfo.InvariantCulture),
         Key.Up => "↑",
         Key.Down => "↓",
         Key.Left => "←",

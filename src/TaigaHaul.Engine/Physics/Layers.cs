@@ -1,3 +1,5 @@
+using TaigaHaul.Engine.Core;
+
 namespace TaigaHaul.Engine.Physics;
 
 /// <summary>
@@ -16,13 +18,17 @@ public static class Layers
     /// <summary>Layers a query without an explicit mask tests: everything but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
 
-    private static readonly string[] s_names = new string[32];
-    private static readonly int[] s_collides = new int[32];
-
-    static Layers() => Reset();
-
     /// <summary>Bumped when the collision matrix changes.</summary>
-    internal static int MatrixVersion { get; private set; }
+    internal static int MatrixVersion
+    {
+        get => HostState<Table>.Current.Version;
+        private set => HostState<Table>.Current.Version = value;
+    }
+
+    // The running engine's names and matrix: each host starts from the built-in ones.
+    private static string[] s_names => HostState<Table>.Current.Names;
+
+    private static int[] s_collides => HostState<Table>.Current.Collides;
 
     public static string LayerToName(int layer) => layer is >= 0 and <= 31 ? s_names[layer] : "";
 
@@ -85,18 +91,31 @@ public static class Layers
     /// <summary>Back to the built-in names and a matrix where every layer meets every other.</summary>
     public static void Reset()
     {
-        for (int i = 0; i < 32; i++)
+        var fresh = new Table();
+        fresh.Names.CopyTo(s_names, 0);
+        fresh.Collides.CopyTo(s_collides, 0);
+        MatrixVersion++;
+    }
+
+    private sealed class Table
+    {
+        public Table()
         {
-            s_names[i] = "";
-            s_collides[i] = ~0;
+            Array.Fill(Collides, ~0);
+            Array.Fill(Names, "");
+            Names[Default] = "Default";
+            Names[TransparentFX] = "TransparentFX";
+            Names[IgnoreRaycast] = "Ignore Raycast";
+            Names[Water] = "Water";
+            Names[UI] = "UI";
+            Names[Dirt] = "Dirt";
         }
 
-        s_names[Default] = "Default";
-        s_names[TransparentFX] = "TransparentFX";
-        s_names[IgnoreRaycast] = "Ignore Raycast";
-        s_names[Water] = "Water";
-        s_names[UI] = "UI";
-        s_names[Dirt] = "Dirt";
-        MatrixVersion++;
+        public string[] Names { get; } = new string[32];
+
+        public int[] Collides { get; } = new int[32];
+
+        // Starts past what a new physics world has seen, so its first trigger pass checks every pair.
+        public int Version { get; set; } = 1;
     }
 }

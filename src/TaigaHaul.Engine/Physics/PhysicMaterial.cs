@@ -1,3 +1,5 @@
+using TaigaHaul.Engine.Core;
+
 namespace TaigaHaul.Engine.Physics;
 
 /// <summary>Surface friction and bounciness, shared by colliders; changes take effect at the next physics step.</summary>
@@ -40,7 +42,7 @@ public sealed class PhysicMaterial
     internal int Version { get; private set; }
 
     /// <summary>Bumped on a change of any material, so the world looks for edited materials only then.</summary>
-    internal static int AnyVersion { get; private set; }
+    internal static int AnyVersion => ChangeCounters.Current.Materials;
 
     /// <summary>
     /// The single coefficient the solver uses. It holds resting bodies and slides moving ones with one value, so
@@ -56,7 +58,7 @@ public sealed class PhysicMaterial
         {
             field = value;
             Version++;
-            AnyVersion++;
+            ChangeCounters.Current.Materials++;
         }
     }
 }

@@ -11,7 +11,11 @@ namespace TaigaHaul.Engine.Physics;
 public static class Physics
 {
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers. Default true.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers
+    {
+        get => !HostState<Settings>.Current.QueriesSkipTriggers;
+        set => HostState<Settings>.Current.QueriesSkipTriggers = !value;
+    }
 
     public static Vector3 Gravity
     {
@@ -92,4 +96,9 @@ public static class Physics
     };
 
     private static float Finite(float d) => float.IsFinite(d) ? d : 1e7f;
+
+    private sealed class Settings
+    {
+        public bool QueriesSkipTriggers { get; set; }
+    }
 }

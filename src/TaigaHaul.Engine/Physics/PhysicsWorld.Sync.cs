@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld
     /// <summary>The same for turning: more than this in one step (25 rad/s) is a teleport.</summary>
     private const float KinematicTeleportAngle = 0.5f;
 
+    /// <summary>A following body that lags its transform by more than this is put there.</summary>
+    private const float FollowTeleportDistance = 5f;
+
     /// <summary>
     /// Before the step: a transform written by game code (or moved with its parent) teleports its dynamic body,
     /// drives its kinematic body there over the step, or moves its static collider. Material edits are picked up.
@@ -144,6 +147,11 @@ public sealed partial class PhysicsWorld
                 b.AngularVelocity = JVector.Zero;
             }
         }
+        else if (rb.FollowsTransform)
+        {
+            rb.HasMoveTarget = false;
+            Follow(rb, b, t.Position, t.Rotation, dt);
+        }
         else
         {
             // Written only when set, so a body nobody moves is only read here.
@@ -196,6 +204,65 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    internal void OnFollowChanged() => _alwaysSyncDirty = true;
+
+    /// <summary>
+    /// Gives a following body its transform's own motion over the step plus a capped pull onto the pose it lags:
+    /// it moves exactly with its transform when nothing is in the way, and pushes gently when it is held back.
+    /// </summary>
+    private static void Follow(Rigidbody rb, RigidBody b, Vector3 origin, Quaternion rot, float dt)
+    {
+        Vector3 target = origin + Vector3.Transform(rb.ComLocalScaled, rot);
+        Vector3 now = b.Position;
+        Quaternion nowRot = b.Orientation;
+        if (!rb.HasFollowTarget || Vector3.Distance(target, now) > FollowTeleportDistance)
+        {
+            b.Position = target;
+            b.Orientation = rot;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            b.SetActivationState(true);
+        }
+        else
+        {
+            float cap = MathF.Max(0.01f, rb.FollowSpeed);
+            Vector3 pull = Capped((rb.FollowTarget - now) * (0.5f / dt), cap);
+            Vector3 v = ((target - rb.FollowTarget) / dt) + pull;
+            Vector3 w = (AngleAxis(rot, rb.FollowRotation) / dt) + Capped(AngleAxis(rb.FollowRotation, nowRot) * (0.5f / dt), cap);
+            bool still = v.LengthSquared() < 1e-8f && w.LengthSquared() < 1e-8f;
+            b.Velocity = still ? JVector.Zero : v;
+            b.AngularVelocity = still ? JVector.Zero : w;
+            if (!still)
+            {
+                b.SetActivationState(true);
+            }
+        }
+
+        rb.HasFollowTarget = true;
+        rb.FollowTarget = target;
+        rb.FollowRotation = rot;
+        rb.SeenPosition = origin;
+        rb.SeenRotation = rot;
+    }
+
+    /// <summary>The rotation from <paramref name="from"/> to <paramref name="to"/> as axis × angle (radians).</summary>
+    private static Vector3 AngleAxis(Quaternion to, Quaternion from)
+    {
+        Quaternion delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0f)
+        {
+            delta = -delta;
+        }
+
+        // From the vector part, not acos(w): near w = 1 a rounding error of 6e-8 in w reads as 0.04 degrees and
+        // would keep every still part turning, and awake, on noise.
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        return sin > 1e-9f ? axis / sin * (2f * MathF.Atan2(sin, delta.W)) : Vector3.Zero;
+    }
+
+    private static Vector3 Capped(Vector3 v, float cap) => v.LengthSquared() > cap * cap ? Vector3.Normalize(v) * cap : v;
+
     /// <summary>A body's transform was set (its own setter): look at it at the next sync.</summary>
     private void OnBodyMoved(Rigidbody rb)
     {
@@ -212,7 +279,7 @@ public sealed partial class PhysicsWorld
         _alwaysSync.Clear();
         foreach (var rb in _bodies)
         {
-            rb.AlwaysSync = rb.BodyTransform!.Parent is not null || rb.IsKinematic || rb.ChildColliderCount > 0;
+            rb.AlwaysSync = rb.BodyTransform!.Parent is not null || rb.IsKinematic || rb.FollowsTransform || rb.ChildColliderCount > 0;
             if (rb.AlwaysSync)
             {
                 _alwaysSync.Add(rb);
@@ -359,6 +426,12 @@ public sealed partial class PhysicsWorld
                 _ = kt.Position;
             }
 
+            return;
+        }
+
+        // The game leads a following body's transform; the physics only chases it.
+        if (rb.FollowsTransform)
+        {
             return;
         }
 

@@ -16,6 +16,7 @@ public sealed class Rigidbody : Component
     private float _angularDrag = 0.05f;
     private bool _useGravity = true;
     private bool _isKinematic;
+    private bool _followsTransform;
     private RigidbodyConstraints _constraints;
     private CollisionDetectionMode _collisionDetection;
     private float _sleepThreshold = 0.005f;
@@ -83,6 +84,28 @@ public sealed class Rigidbody : Component
             }
         }
     }
+
+    /// <summary>
+    /// A dynamic body led by its transform: each step it gets the velocity that reaches the transform's pose (at
+    /// most <see cref="FollowSpeed"/>), what it meets pushes it back, and the physics never writes its transform.
+    /// For machine parts the game turns by writing rotations: unlike a kinematic body, a load pinned under one
+    /// stops it instead of being driven through the ground. Give it a mass well above the loads it handles.
+    /// </summary>
+    public bool FollowsTransform
+    {
+        get => _followsTransform;
+        set
+        {
+            if (_followsTransform != value)
+            {
+                _followsTransform = value;
+                World?.OnFollowChanged();
+            }
+        }
+    }
+
+    /// <summary>Fastest a held-back following body closes on its transform, in m/s (and rad/s for turning). Default 1.</summary>
+    public float FollowSpeed { get; set; } = 1f;
 
     /// <summary>World axes the body may not move along or turn about.</summary>
     public RigidbodyConstraints Constraints
@@ -258,6 +281,11 @@ public sealed class Rigidbody : Component
     internal Vector3 HomeLocalPosition;
     internal Quaternion HomeLocalRotation = Quaternion.Identity;
     internal long PutBackCount;
+
+    /// <summary>Following bodies: the pose their transform asked for at the last step.</summary>
+    internal bool HasFollowTarget;
+    internal Vector3 FollowTarget;
+    internal Quaternion FollowRotation = Quaternion.Identity;
 
     internal Vector3 StoredVelocity => _velocity;
 

@@ -33,4 +33,29 @@ public static class Graphics
             Log.Error("Graphics.Blit: " + e.Message);
         }
     }
+
+    /// <summary>Number of extra camera renders requested by passes (tests read it).</summary>
+    public static long CameraRenderCount { get; private set; }
+
+    /// <summary>
+    /// Draws a camera's view into a render texture at once, for passes that composite a second view (the camera
+    /// may be a hidden helper). Does nothing without a window.
+    /// </summary>
+    public static void RenderCamera(Camera camera, RenderTexture target)
+    {
+        CameraRenderCount++;
+        if (Device is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Device.RenderCamera(camera, target);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("Graphics.RenderCamera: " + e.Message);
+        }
+    }
 }

@@ -16,6 +16,7 @@ public sealed class Material
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 
     public Material(string shaderName = LitShader) => ShaderName = shaderName;
@@ -51,6 +52,11 @@ public sealed class Material
             _textures[kv.Key] = kv.Value;
         }
 
+        foreach (var kv in other._matrices)
+        {
+            _matrices[kv.Key] = kv.Value;
+        }
+
         _keywords.UnionWith(other._keywords);
     }
 
@@ -77,6 +83,8 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, Texture> Textures => _textures;
 
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => _matrices;
+
     public IReadOnlyCollection<string> Keywords => _keywords;
 
     public void SetFloat(string name, float value) => _floats[name] = value;
@@ -90,6 +98,11 @@ public sealed class Material
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
 
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    /// <summary>Sets a matrix; a shader's mat4 of that name sees row i of it as its column i (<c>m[i]</c>).</summary>
+    public void SetMatrix(string name, Matrix4x4 value) => _matrices[name] = value;
+
+    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var v) ? v : Matrix4x4.Identity;
 
     /// <summary>Sets or (with null) removes a named texture.</summary>
     public void SetTexture(string name, Texture? value)
@@ -106,7 +119,7 @@ public sealed class Material
 
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
 
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _matrices.ContainsKey(name);
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
 

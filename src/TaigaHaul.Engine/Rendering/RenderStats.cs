@@ -1,15 +1,36 @@
+using TaigaHaul.Engine.Core;
+
 namespace TaigaHaul.Engine.Rendering;
 
 /// <summary>What the backend drew last frame, for the frame overlay and benchmarks.</summary>
 public static class RenderStats
 {
-    public static int DrawCalls { get; set; }
+    public static int DrawCalls
+    {
+        get => S.DrawCalls;
+        set => S.DrawCalls = value;
+    }
 
-    public static int Triangles { get; set; }
+    public static int Triangles
+    {
+        get => S.Triangles;
+        set => S.Triangles = value;
+    }
 
-    public static int InstancesDrawn { get; set; }
+    public static int InstancesDrawn
+    {
+        get => S.InstancesDrawn;
+        set => S.InstancesDrawn = value;
+    }
 
-    public static int RenderersCulled { get; set; }
+    public static int RenderersCulled
+    {
+        get => S.RenderersCulled;
+        set => S.RenderersCulled = value;
+    }
+
+    // The running engine's counts.
+    private static State S => HostState<State>.Current;
 
     public static void Reset()
     {
@@ -17,5 +38,16 @@ public static class RenderStats
         Triangles = 0;
         InstancesDrawn = 0;
         RenderersCulled = 0;
+    }
+
+    private sealed class State
+    {
+        public int DrawCalls { get; set; }
+
+        public int Triangles { get; set; }
+
+        public int InstancesDrawn { get; set; }
+
+        public int RenderersCulled { get; set; }
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Rendering;
@@ -9,10 +8,8 @@ namespace TaigaHaul.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<Runtime, RenderWorld> s_worlds = new();
-
     /// <summary>The render state of the running engine, or null outside one.</summary>
-    public static RenderWorld? Current => Runtime.Current is { } rt ? s_worlds.GetValue(rt, static _ => new RenderWorld()) : null;
+    public static RenderWorld? Current => EngineHost.Current?.Render;
 
     public RenderList<MeshRenderer> MeshRenderers { get; } = new();
 

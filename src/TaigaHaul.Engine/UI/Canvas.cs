@@ -10,7 +10,8 @@ namespace TaigaHaul.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> s_enabled = [];
+    // The running engine's list.
+    private static List<Canvas> s_enabled => HostState<List<Canvas>>.Current;
 
     /// <summary>Enabled canvases of the running engine, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> AllEnabled

@@ -10,7 +10,9 @@ namespace TaigaHaul.Engine.UI;
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerHandler
 {
-    private static readonly List<Selectable> s_all = [];
+    // The running engine's list.
+    private static List<Selectable> s_all => HostState<List<Selectable>>.Current;
+
     private Color _shownTint = Color.White;
     private bool _hasShownTint;
     private Runtime? _runtime;

@@ -11,7 +11,6 @@ namespace TaigaHaul.Engine.UI;
 /// </summary>
 public sealed class Tween
 {
-    private static readonly List<Tween> s_active = [];
     private readonly Action<float> _apply;
     private readonly Action? _begin;
     private Action? _onComplete;
@@ -28,6 +27,9 @@ public sealed class Tween
 
     /// <summary>Tweens running now.</summary>
     public static int ActiveCount => s_active.Count;
+
+    // The running engine's tweens.
+    private static List<Tween> s_active => HostState<List<Tween>>.Current;
 
     public Component? Owner { get; }
 

@@ -27,12 +27,11 @@ public class UiSystem : IEngineSystem
 
     public UiSystem()
     {
-        Current = this;
         Tween.KillEverything();
     }
 
     /// <summary>The UI system of the running host.</summary>
-    public static UiSystem? Current { get; private set; }
+    public static UiSystem? Current => EngineHost.Current?.GetSystem<UiSystem>();
 
     /// <summary>Measures text for wrapping; the desktop backend sets the real font's.</summary>
     public static ITextMeasurer TextMeasurer { get; set; } = TextLayout.Approximate;
@@ -115,7 +114,6 @@ public class UiSystem : IEngineSystem
 
     public virtual void BeginFrame()
     {
-        Current = this;
         Tween.TickAll(Time.DeltaTime, Time.UnscaledDeltaTime);
         Layout();
         ProcessPointers();
@@ -125,14 +123,7 @@ public class UiSystem : IEngineSystem
 
     public virtual void Render() => Layout();
 
-    public virtual void Shutdown()
-    {
-        Tween.KillEverything();
-        if (Current == this)
-        {
-            Current = null;
-        }
-    }
+    public virtual void Shutdown() => Tween.KillEverything();
 
     /// <summary>The top-most graphic catching the pointer at a window pixel position, or null.</summary>
     public Graphic? HitTest(Vector2 screen)

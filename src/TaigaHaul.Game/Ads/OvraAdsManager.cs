@@ -42,7 +42,7 @@ public class OvraAdsManager : Behaviour
     /// <summary>Raised when an interstitial is closed and when the fake advertisement screen is closed.</summary>
     public static event Action? InterstitialCompleted;
 
-    /// <summary>The one manager; a destroyed one counts as none.</summary>
+    /// <summary>The one manager; a destroyed one counts as none. Class-level, so one per process, not per host.</summary>
     public static OvraAdsManager? Instance
     {
         get => IsAlive(s_instance) ? s_instance : null;

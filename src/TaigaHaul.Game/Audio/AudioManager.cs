@@ -9,7 +9,7 @@ namespace TaigaHaul.Game.Audio;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    /// <summary>Process-wide sound table; keeps its entries across scene loads.</summary>
+    /// <summary>Process-wide sound table (class-level, not per host); keeps its entries across scene loads.</summary>
     public static readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
 
     /// <summary>The registered manager.</summary>

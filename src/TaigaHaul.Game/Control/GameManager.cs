@@ -11,6 +11,8 @@ using TaigaHaul.Game.Ads;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using TaigaHaul.Game.World;
+using TaigaHaul.Game.Towing;
 
 namespace TaigaHaul.Game.Control;
 
@@ -20,6 +22,7 @@ namespace TaigaHaul.Game.Control;
 /// </summary>
 public sealed partial class GameManager : Behaviour, ISavedCarViews
 {
+    // The game's singleton: class-level, so it lives for the process (one game per process), not per host.
     public static GameManager? instance;
 
     public MonoPull? pull;
@@ -55,6 +58,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public SceneObject? interactionRepairSubTextGO;
     public Button? interactionRepairButton;
     public Text? interactionRepairButtonText;
+    public FogOfWar? fogOfWar;
     public Slider? fuelSlider;
     public Slider? breakingSlider;
     public Transform? playerTransform;
@@ -77,6 +81,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public bool lowGear;
     public SceneObject? diffLockOnButton;
     public SceneObject? diffLockOffButton;
+    public WinchLogic? winch;
     public bool rain;
     public bool diffLock;
     public VehicleController? playerKardo;
@@ -191,7 +196,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
 
         // After the start save, so an unusable folder is told in full words rather than as one failed save.
         ListenForSaveNotices();
-        if (ProgressHooks.FogOfWar is null)
+        if (fogOfWar is not null && Component.IsAlive(fogOfWar))
+        {
+            fogOfWar.Init();
+        }
+        else
         {
             Log.Info("GameManager: no fog of war in the scene");
         }

@@ -11,6 +11,8 @@ namespace TaigaHaul.Game.Progress;
 /// </summary>
 public sealed partial class PlayerData : Behaviour
 {
+    // The record's class-level fields are the game's own and live for the process, not for an engine host: a
+    // scene load or a new host keeps them, and only one game runs per process.
     private static PlayerData? _instance;
 
     public static int playerLevel;

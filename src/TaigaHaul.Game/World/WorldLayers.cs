@@ -20,6 +20,9 @@ public static class WorldLayers
     public const int WaterVolume = 15;
     public const int Traffic = 16;
 
+    /// <summary>Moving crane parts: they meet loose loads and other bodies, not their own vehicle or the scenery.</summary>
+    public const int Crane = 17;
+
     /// <summary>Names the game's layers; safe to call again for every scene build.</summary>
     public static void Setup()
     {
@@ -31,6 +34,7 @@ public static class WorldLayers
         Layers.SetName(Trees, "Trees");
         Layers.SetName(WaterVolume, "WaterVolume");
         Layers.SetName(Traffic, "Traffic");
+        Layers.SetName(Crane, "Crane");
 
         // Static scenery never needs to meet static scenery, and rope zones are found by rays alone: keeping
         // these pairs out of the contact and trigger passes keeps the physics step cheap.
@@ -46,6 +50,13 @@ public static class WorldLayers
         for (int l = 0; l < 32; l++)
         {
             Layers.IgnoreCollision(RopeZone, l);
+        }
+
+        // Crane parts follow their vehicle a step late and pass through the ground; contacts with either would
+        // only shove the vehicle or cost time.
+        foreach (int l in (int[])[Vehicle, Crane, .. scenery])
+        {
+            Layers.IgnoreCollision(Crane, l);
         }
     }
 

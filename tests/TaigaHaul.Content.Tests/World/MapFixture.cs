@@ -24,6 +24,13 @@ public sealed class MapFixture : IDisposable
 
     public MapObjects Map { get; private set; } = null!;
 
+    /// <summary>Makes the map's host the current one for the calling test.</summary>
+    public MapFixture Enter()
+    {
+        Host.MakeCurrent();
+        return this;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -12,7 +12,10 @@ namespace TaigaHaul.Content.Tests.World;
 /// <summary>The invariants the game's rules expect of the map scene.</summary>
 public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture>
 {
-    private MapObjects Map => fixture.Map;
+    // The fixture's host was made in another flow of the test run; every case runs on it.
+    private readonly MapFixture _fixture = fixture.Enter();
+
+    private MapObjects Map => _fixture.Map;
 
     [Fact]
     public void NineVehicles_OnePerType_InTypeOrder_WithPlayerTaggedColliders()
@@ -201,10 +204,10 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         int before = drawer.DrawnCount;
         var crown = container.Transform.GetChild(0).Find(ForestBuilder.CrownName)!.SceneObject;
         crown.SetActive(false);
-        fixture.Host.RunFrames(1);
+        _fixture.Host.RunFrames(1);
         Assert.Equal(before - 1, drawer.DrawnCount);
         crown.SetActive(true);
-        fixture.Host.RunFrames(1);
+        _fixture.Host.RunFrames(1);
         Assert.Equal(before, drawer.DrawnCount);
     }
 

@@ -8,7 +8,7 @@ public sealed class GpuFactAttribute : FactAttribute
     {
         if (!GpuWindowFixture.HasDisplay)
         {
-            Skip = "No display: run GPU tests under a virtual display (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test).";
+            Skip = GpuWindowFixture.NoDisplayReason;
         }
     }
 }

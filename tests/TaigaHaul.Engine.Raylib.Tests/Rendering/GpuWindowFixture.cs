@@ -18,6 +18,8 @@ public sealed class GpuWindowFixture : IDisposable
         IsReady = RL.Raylib.IsWindowReady();
     }
 
+    public const string NoDisplayReason = "No display: run GPU tests under a virtual display (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test).";
+
     public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public bool IsReady { get; }

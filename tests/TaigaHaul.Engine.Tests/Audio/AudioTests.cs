@@ -4,7 +4,7 @@ using TaigaHaul.Engine.Settings;
 
 namespace TaigaHaul.Engine.Tests.Audio;
 
-public sealed class AudioTests : SceneTest
+public sealed class AudioTests() : SceneTest(hostOnly: true)
 {
     private static AudioClip Clip(float seconds) => new("test", new float[(int)(seconds * 22050)], 22050);
 

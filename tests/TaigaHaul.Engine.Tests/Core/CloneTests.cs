@@ -3,7 +3,7 @@ using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Tests.Core;
 
-public sealed class CloneTests : SceneTest
+public sealed class CloneTests() : SceneTest(hostOnly: true)
 {
     private sealed class Wheel : Behaviour
     {

@@ -51,7 +51,8 @@ public sealed class LifecycleTests : SceneTest
         protected internal override void Update() => Other!.Enabled = false;
     }
 
-    public LifecycleTests() => s_calls.Clear();
+    public LifecycleTests()
+        : base(hostOnly: true) => s_calls.Clear();
 
     private static SceneObject Make(string id, SceneObject? parent = null)
     {

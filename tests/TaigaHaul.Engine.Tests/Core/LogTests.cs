@@ -2,6 +2,7 @@ using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Tests.Core;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class LogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("th-log-").FullName;

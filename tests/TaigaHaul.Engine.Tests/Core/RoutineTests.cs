@@ -12,7 +12,8 @@ public sealed class RoutineTests : SceneTest
     private readonly Owner _owner;
     private readonly List<string> _log = [];
 
-    public RoutineTests() => _owner = new SceneObject("owner").AddComponent<Owner>();
+    public RoutineTests()
+        : base(hostOnly: true) => _owner = new SceneObject("owner").AddComponent<Owner>();
 
     private IEnumerator Waits(object wait, string tag)
     {
@@ -167,7 +168,7 @@ public sealed class RoutineTests : SceneTest
     }
 }
 
-public sealed class InvokeTests : SceneTest
+public sealed class InvokeTests() : SceneTest(hostOnly: true)
 {
     private sealed class Target : Behaviour
     {

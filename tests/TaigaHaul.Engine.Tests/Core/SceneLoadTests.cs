@@ -2,7 +2,7 @@ using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Tests.Core;
 
-public sealed class SceneLoadTests : SceneTest
+public sealed class SceneLoadTests() : SceneTest(hostOnly: true)
 {
     private sealed class Marker : Behaviour
     {

@@ -4,7 +4,7 @@ using Xunit.Sdk;
 namespace TaigaHaul.Engine.Tests.Core;
 
 /// <summary>The shared test base: waits fail loudly, posted actions run inside the loop.</summary>
-public sealed class SceneTestTests : SceneTest
+public sealed class SceneTestTests() : SceneTest(hostOnly: true)
 {
     [Fact]
     public void RunUntil_PastItsBudget_FailsNamingTheWaitAndTheRecentLog()

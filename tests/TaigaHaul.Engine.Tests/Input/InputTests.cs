@@ -5,7 +5,7 @@ using TaigaHaul.Engine.Settings;
 
 namespace TaigaHaul.Engine.Tests.Input;
 
-public sealed class InputTests : SceneTest
+public sealed class InputTests() : SceneTest(hostOnly: true)
 {
     [Fact]
     public void KeyEdges_DownOnFirstFrame_HeldAfter_UpOnRelease()
@@ -20,6 +20,32 @@ public sealed class InputTests : SceneTest
         Host.Step();
         Assert.True(Engine.Input.Input.GetKeyUp(Key.Space));
         Assert.False(Engine.Input.Input.GetKey(Key.Space));
+    }
+
+    [Fact]
+    public void PadUsedLast_FollowsTheDeviceTouchedLast()
+    {
+        Sim.ConnectGamepad(0);
+        Host.Step();
+        Assert.False(Engine.Input.Input.PadUsedLast);
+        Sim.SetGamepadAxis(GamepadAxis.LeftX, 0.3f);
+        Host.Step();
+        Assert.False(Engine.Input.Input.PadUsedLast, "a stick inside its dead zone counts as used");
+        Sim.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        Sim.HoldGamepadButton(GamepadButton.North, 1);
+        Host.RunFrames(3);
+        Assert.True(Engine.Input.Input.PadUsedLast);
+
+        Sim.SetMousePosition(new Vector2(40f, 40f));
+        Host.Step();
+        Assert.False(Engine.Input.Input.PadUsedLast);
+        Sim.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        Host.Step();
+        Assert.True(Engine.Input.Input.PadUsedLast);
+        Sim.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        Sim.TapKey(Key.Q);
+        Host.Step();
+        Assert.False(Engine.Input.Input.PadUsedLast);
     }
 
     [Fact]
@@ -85,9 +111,29 @@ public sealed class InputTests : SceneTest
         Engine.Input.Input.SetVirtualAxis("RotationStickHor2", -0.4f);
         Host.Step();
         Assert.Equal(-0.4f, Engine.Input.Input.GetAxis("RotationStickHor2"));
-        Sim.SetKey(Key.L, true);
+        Sim.SetKey(Key.H, true);
+        Host.RunFrames(30);
+        Assert.Equal(-0.4f, Engine.Input.Input.GetAxis("RotationStickHor2"));
+
+        // A crane's keys feed it only during crane work.
+        Controls.CraneWork = true;
         Host.RunFrames(30);
         Assert.Equal(1f, Engine.Input.Input.GetAxis("RotationStickHor2"));
+    }
+
+    [Fact]
+    public void DuringCraneWork_ADrivingControlSharingACraneKeyWaits_AndTheOthersStillWork()
+    {
+        new ControlSettings().Apply();
+        Controls.CraneWork = true;
+        Sim.SetKey(Key.Q, true);
+        Sim.SetKey(Key.L, true);
+        Host.Step();
+        Assert.False(Controls.Winch.Held, "Q closes the jaws during crane work");
+        Assert.True(Controls.Lights.Held, "no crane control uses L");
+        Controls.CraneWork = false;
+        Host.Step();
+        Assert.True(Controls.Winch.Held);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using TaigaHaul.Engine.Input;
 
 namespace TaigaHaul.Engine.Tests.Input;
 
-public sealed class RebindTests : SceneTest
+public sealed class RebindTests() : SceneTest(hostOnly: true)
 {
     private readonly List<InputBinding?> _results = [];
 

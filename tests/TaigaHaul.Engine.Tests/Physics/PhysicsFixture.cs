@@ -8,7 +8,7 @@ namespace TaigaHaul.Engine.Tests.Physics;
 public abstract class PhysicsFixture : SceneTest
 {
     protected PhysicsFixture()
-        : base(Time.FixedDeltaTime)
+        : base(Time.FixedDeltaTime, hostOnly: true)
     {
     }
 

@@ -3,6 +3,7 @@ using TaigaHaul.Engine.Platform;
 
 namespace TaigaHaul.Engine.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class LinkOpenerTests : IDisposable
 {
     public LinkOpenerTests() => Log.Clear();

@@ -5,6 +5,7 @@ using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Tests.Rendering;
 
+[Collection(ProcessWideCollection.Name)]
 public class CameraTests : SceneTest
 {
     private static Camera MakeCamera(bool ortho = false)

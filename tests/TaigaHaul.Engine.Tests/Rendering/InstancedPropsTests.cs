@@ -4,7 +4,7 @@ using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Tests.Rendering;
 
-public class InstancedPropsTests : SceneTest
+public class InstancedPropsTests() : SceneTest(hostOnly: true)
 {
     [Fact]
     public void CollectVisible_CullsByDistanceAndView()

@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Tests.Rendering;
 
+[Collection(ProcessWideCollection.Name)]
 public class MeshTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Tests.Rendering;
 
-public class ParticleSystemTests : SceneTest
+public class ParticleSystemTests() : SceneTest(hostOnly: true)
 {
     private static ParticleSystem Make()
     {

@@ -6,6 +6,7 @@ using TaigaHaul.Engine.Settings;
 
 namespace TaigaHaul.Engine.Tests.Settings;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ControlAndAudioSettingsTests : IDisposable
 {
     public ControlAndAudioSettingsTests() => Log.Clear();
@@ -103,6 +104,7 @@ public sealed class ControlAndAudioSettingsTests : IDisposable
     }
 }
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ControlAndAudioSettingsFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-settings-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using TaigaHaul.Engine.Settings;
 namespace TaigaHaul.Engine.Tests.Settings;
 
 /// <summary>Sections kept as plain classes (audio, controls) are read value by value and then validated.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class PlainSectionTests
 {
     public enum Units

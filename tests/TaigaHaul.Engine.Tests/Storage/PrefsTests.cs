@@ -3,6 +3,7 @@ using TaigaHaul.Engine.Storage;
 
 namespace TaigaHaul.Engine.Tests.Storage;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class PrefsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("th-prefs-").FullName;

@@ -9,6 +9,7 @@ namespace TaigaHaul.Engine.Tests.UI;
 public abstract class UiFixture : SceneTest
 {
     protected UiFixture()
+        : base(hostOnly: true)
     {
         Ui = Host.GetSystem<UiSystem>()!;
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();

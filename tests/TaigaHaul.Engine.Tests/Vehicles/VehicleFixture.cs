@@ -10,7 +10,7 @@ namespace TaigaHaul.Engine.Tests.Vehicles;
 public abstract class VehicleFixture : SceneTest
 {
     protected VehicleFixture()
-        : base(Time.FixedDeltaTime)
+        : base(Time.FixedDeltaTime, hostOnly: true)
     {
     }
 

@@ -1,3 +1,5 @@
+using TaigaHaul.Engine.Core;
+
 namespace TaigaHaul.Engine.Platform.Ads;
 
 /// <summary>
@@ -6,38 +8,47 @@ namespace TaigaHaul.Engine.Platform.Ads;
 /// </summary>
 public static class AdNetwork
 {
-    private static IAdNetwork? s_current;
-    private static bool s_resolved;
+    private static State S => HostState<State>.Current;
 
-    /// <summary>The network in use, or null when the game runs without one.</summary>
+    /// <summary>The network in use by the running engine, or null when the game runs without one.</summary>
     public static IAdNetwork? Current
     {
         get
         {
-            if (!s_resolved)
+            var s = S;
+            if (!s.Resolved)
             {
-                s_resolved = true;
-                s_current = Create(AdSettings.Load());
+                s.Resolved = true;
+                s.Network = Create(AdSettings.Load());
             }
 
-            return s_current;
+            return s.Network;
         }
 
         set
         {
-            s_current = value;
-            s_resolved = true;
+            var s = S;
+            s.Network = value;
+            s.Resolved = true;
         }
     }
 
     /// <summary>Forgets the network; the next read builds it from the settings again.</summary>
     public static void Reset()
     {
-        s_current = null;
-        s_resolved = false;
+        var s = S;
+        s.Network = null;
+        s.Resolved = false;
     }
 
     /// <summary>The network the settings name.</summary>
     public static IAdNetwork? Create(AdSettings settings) =>
         settings.Network == AdSettings.HouseNetwork ? new HouseAdNetwork() : null;
+
+    private sealed class State
+    {
+        public IAdNetwork? Network { get; set; }
+
+        public bool Resolved { get; set; }
+    }
 }

@@ -3,6 +3,7 @@ using TaigaHaul.Engine.Platform.Ads;
 
 namespace TaigaHaul.Engine.Tests.Platform.Ads;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class AdSettingsTests : IDisposable
 {
     private const string Key = "Ab3_-abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-abcdefghijklmnopq";

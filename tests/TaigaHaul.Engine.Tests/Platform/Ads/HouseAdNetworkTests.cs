@@ -9,6 +9,7 @@ public sealed class HouseAdNetworkTests : SceneTest
     private readonly List<string> _calls = [];
 
     public HouseAdNetworkTests()
+        : base(hostOnly: true)
     {
         _net.Initialized += () => _calls.Add("init");
         _net.InterstitialLoaded += id => _calls.Add("iLoaded " + id);

@@ -1,2 +1,0 @@
-// Engine state (the running host, preferences, the log) is process-wide, so cases run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
