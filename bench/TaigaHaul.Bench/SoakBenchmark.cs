@@ -641,6 +641,8 @@ internal static class SoakBenchmark
                 Console.WriteLine(line);
             }
 
+            Console.WriteLine("  at the end: scene " + SceneManager.ActiveScene?.Name + ", " + PlayerData.GameRegime + " level " + PlayerData.missionLevel + ", " + (world?.BodyCount ?? 0) + " bodies, "
+                + SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Length + " objects");
             Console.WriteLine("  memory at the end: " + Describe(ws1, heap1) + (ws0 > 0 ? " (working set " + Signed((ws1 - ws0) / 1048576.0) + " MB, heap " + Signed((heap1 - heap0) / 1048576.0) + " MB)" : string.Empty));
             Console.WriteLine("  replay: soak 1 " + options.Seed + " --frames " + frames + (options.Switch ? string.Empty : " --no-switch"));
         }
