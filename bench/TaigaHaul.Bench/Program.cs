@@ -13,6 +13,7 @@ internal static class Program
         ["world-probe"] = ("where the world step goes: [seconds] and groups to switch off (game props trees triggers ropezones water lake other-triggers parked parked-wheels houses broken trace optimize)", WorldProbe.Run),
         ["world"] = ("the map, UAZ on a scripted route: headless [seconds] (frame cost, memory) or 'window' [frames] (FPS, draw calls)", WorldBenchmark.Run),
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
+        ["soak"] = ("random-input soak of the game scene: [wall minutes] [seed] [--frames N] [--no-switch]; checks bodies, counts log errors, samples memory", SoakBenchmark.Run),
         ["save-kill"] = ("a child buying and selling vehicles is killed mid-save, the next start must balance: [kills] [seed]", SaveKillBenchmark.Run),
         ["save-kill-child"] = ("(used by save-kill) buys and sells until killed: root seed", SaveKillBenchmark.RunChild),
         ["save-kill-check"] = ("(used by save-kill) loads the progress and prints its worth: root", SaveKillBenchmark.RunCheck),

@@ -2,6 +2,7 @@ using System.Numerics;
 using TaigaHaul.Content.Vehicles;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Game.World;
 
@@ -24,6 +25,11 @@ public static class MapBuilder
         var field = TerrainField.Shared;
         var hf = TerrainBuilder.CreateHeightfield(field);
         var terrain = TerrainBuilder.Build(field, hf);
+
+        // Nothing belongs beyond the rim mountains or under the lake floor: a body found there is put back.
+        new SceneObject("Map bounds").AddComponent<PhysicsBounds>().Bounds = Bounds.FromMinMax(
+            new Vector3(-MapLayout.Half - 100f, MapLayout.LakeLevel - 60f, -MapLayout.Half - 100f),
+            new Vector3(MapLayout.Half + 100f, 2000f, MapLayout.Half + 100f));
         RoadMeshBuilder.Build(hf);
         TownBuilder.Build(field);
 
