@@ -25,6 +25,11 @@ public static class Controls
     public static readonly ActionControl GearDown = Action("GearDown", "Shift down", Vehicle, "Key:LeftControl", "Key:PageDown", "Pad:DPadLeft");
     public static readonly ActionControl Engine = Action("Engine", "Engine on / off", Vehicle, "Key:N", "Pad:Back");
     public static readonly ActionControl Lights = Action("Lights", "Headlights", Vehicle, "Key:L", "Pad:East");
+    // Every pad button is taken at the wheel of a crane vehicle: low gear and the lock are on the keyboard and the
+    // HUD, and the settings screen can bind them to a pad.
+    public static readonly ActionControl LowGear = Action("LowGear", "Low gear", Vehicle, "Key:Z");
+    public static readonly ActionControl DiffLock = Action("DiffLock", "Differential lock", Vehicle, "Key:X");
+    public static readonly ActionControl Horn = Action("Horn", "Horn (hold)", Vehicle, "Key:B", "Pad:LeftStick");
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
     public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair / take a job", Vehicle, "Key:Enter", "Pad:South");
