@@ -144,11 +144,10 @@ public sealed class DriverControlsTests : GameTest
     public void SliderKostil_HidesTheFillBelowTwoHundredths(float value, bool shown)
     {
         LoadGame(GameRegime.Free);
-        var (slider, fill, kostil) = Gauge();
+        var (slider, fill, _) = Gauge();
         slider.Value = 0.5f;
         slider.Value = value;
         Assert.Equal(shown, fill.ActiveSelf);
-        _ = kostil;
     }
 
     [Fact]
