@@ -104,7 +104,26 @@ public static class GameSceneBuilder
         gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         gm.winch = BuildWinch(hud.Winch);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
+        WireGarage(map, hud, cameraObj);
         yield return 1f;
+    }
+
+    /// <summary>The garage, opened by every dealer point on the map; Escape closes it rather than pausing the game.</summary>
+    private static void WireGarage(MapObjects map, HudObjects hud, SceneObject gameCamera)
+    {
+        var garage = GarageScreen.Build(map, RosterOrder);
+        garage.CommonGUI = hud.CommonGUI;
+        garage.CommonCarGUI = hud.CommonCarGUI;
+        garage.LoggingTruckCarGUI = hud.LoggingTruckCarGUI;
+        garage.TowCarGUI = hud.TowCarGUI;
+        garage.TimberTruckCarGUI = hud.TimberTruckCarGUI;
+        garage.otherHUD = [hud.GameGUI, hud.TimberTruckCraneGUI, hud.LoggingTruckGUI, hud.TowGUI];
+        garage.CurCamera = gameCamera;
+        hud.Pause.overlays = [.. hud.Pause.overlays, garage.SceneObject];
+        foreach (var trigger in map.DealerTriggers)
+        {
+            trigger.AddComponent<Game.Garage.DealerTriggerEnter>().garageMenu = garage;
+        }
     }
 
     private static CarView AddCarView(SceneObject root, CarType type)
