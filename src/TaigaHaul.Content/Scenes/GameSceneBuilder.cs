@@ -30,6 +30,8 @@ public static class GameSceneBuilder
         CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
     ];
 
+    private static Game.Garage.GarageMenu? s_garage;
+
     public static IEnumerable<float> Build(Scene scene)
     {
         _ = scene;
@@ -104,12 +106,12 @@ public static class GameSceneBuilder
         gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         gm.winch = BuildWinch(hud.Winch);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
-        WireGarage(map, hud, cameraObj);
+        s_garage = WireGarage(map, hud, cameraObj);
         yield return 1f;
     }
 
     /// <summary>The garage, opened by every dealer point on the map; Escape closes it rather than pausing the game.</summary>
-    private static void WireGarage(MapObjects map, HudObjects hud, SceneObject gameCamera)
+    private static Game.Garage.GarageMenu WireGarage(MapObjects map, HudObjects hud, SceneObject gameCamera)
     {
         var garage = GarageScreen.Build(map, RosterOrder);
         garage.CommonGUI = hud.CommonGUI;
@@ -124,6 +126,21 @@ public static class GameSceneBuilder
         {
             trigger.AddComponent<Game.Garage.DealerTriggerEnter>().garageMenu = garage;
         }
+
+        return garage;
+    }
+
+    /// <summary>The game scene with the garage opened as it starts, <paramref name="stepsRight"/> vehicles on from the current one.</summary>
+    public static IEnumerable<float> BuildGaragePreview(Scene scene, int stepsRight)
+    {
+        foreach (float p in Build(scene))
+        {
+            yield return p;
+        }
+
+        var preview = new SceneObject("GaragePreview").AddComponent<Game.Garage.GaragePreview>();
+        preview.garage = s_garage;
+        preview.stepsRight = stepsRight;
     }
 
     private static CarView AddCarView(SceneObject root, CarType type)

@@ -27,7 +27,8 @@ public static class GarageScreen
     /// <summary>How large a model stands on the turntable: the radius its footprint is scaled to, at most.</summary>
     public const float ModelRadius = 5.6f;
 
-    public const int SortOrder = 18;
+    /// <summary>Above the HUD's own panels (tutorials, rescue), below the end screens.</summary>
+    public const int SortOrder = 26;
 
     /// <summary>Base speed and stat factor of each roster entry, as the garage prints them.</summary>
     private static readonly Dictionary<CarType, (float Speed, float K)> s_stats = new()
@@ -88,7 +89,7 @@ public static class GarageScreen
             models.Add(DisplayModel(map.Vehicle(type).Root, type, stand.Transform));
         }
 
-        var camObj = SceneKit.CreateAt("GarageCamera", null, StudioPosition + new Vector3(0f, 5.2f, -15.5f), MathUtil.LookRotation(new Vector3(0f, -3.4f, 15.5f), Vector3.UnitY));
+        var camObj = SceneKit.CreateAt("GarageCamera", null, StudioPosition + new Vector3(0f, 5.5f, -19f), MathUtil.LookRotation(new Vector3(0f, -4.2f, 19f), Vector3.UnitY));
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 42f;
         cam.NearClipPlane = 0.5f;
@@ -170,7 +171,7 @@ public static class GarageScreen
         var brakes = StatLine(stats, "BreaksText", 80);
         var tires = StatLine(stats, "TiresText", 138);
 
-        var buy = PillButton("BuyButton", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(480, 124), Green, string.Empty, null, new Vector2(0.5f, 1), "Enter");
+        var buy = PillButton("BuyButton", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(480, 124), Green, string.Empty, null, new Vector2(0.5f, 1), "Enter");
         var cost = buy.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         cost.FontSize = 60;
         var coin = Icon("Coin", buy.GetComponent<RectTransform>()!, SpriteIcon.Coin, Gold, new Vector2(0, 0.5f), new Vector2(40, 0), 72, new Vector2(0, 0.5f)).SceneObject.GetComponent<Image>()!;

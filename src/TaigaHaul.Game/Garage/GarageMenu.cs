@@ -375,6 +375,15 @@ public sealed class GarageMenu : Behaviour
 
     protected override void OnDisable() => OvraAdsManager.IncentivizedComplited -= GiveReward;
 
+    /// <summary>The record saved itself on the way out with the browsed vehicle current: saved again as the visit began.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (IsOpen && PlayerData.GameRegime == Shared.GameRegime.Free)
+        {
+            SaveAsOnEntry();
+        }
+    }
+
     protected override void Update()
     {
         if (Earn is not null)
