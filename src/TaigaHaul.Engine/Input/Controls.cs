@@ -27,7 +27,7 @@ public static class Controls
     public static readonly ActionControl Lights = Action("Lights", "Headlights", Vehicle, "Key:L", "Pad:East");
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
-    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
+    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair / take a job", Vehicle, "Key:Enter", "Pad:South");
     public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q", "Pad:LeftBumper");
     public static readonly ActionControl WinchAnchor = Action("WinchAnchor", "Winch: anchor", Vehicle, "Mouse:Left", "Pad:DPadDown");
     public static readonly ActionControl WinchPull = Action("WinchPull", "Winch: pull (hold)", Vehicle, "Key:T", "Pad:DPadUp");
