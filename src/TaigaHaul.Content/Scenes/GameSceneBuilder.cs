@@ -30,7 +30,7 @@ public static class GameSceneBuilder
         CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
     ];
 
-    private static Game.Garage.GarageMenu? s_garage;
+    private static Game.Garage.GarageOpener? s_opener;
 
     public static IEnumerable<float> Build(Scene scene)
     {
@@ -110,7 +110,8 @@ public static class GameSceneBuilder
         gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         gm.winch = BuildWinch(hud.Winch);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
-        s_garage = WireGarage(map, hud, cameraObj);
+        s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
+        s_opener.garage = WireGarage(map, hud, cameraObj);
         yield return 1f;
     }
 
@@ -142,9 +143,8 @@ public static class GameSceneBuilder
             yield return p;
         }
 
-        var preview = new SceneObject("GaragePreview").AddComponent<Game.Garage.GaragePreview>();
-        preview.garage = s_garage;
-        preview.stepsRight = stepsRight;
+        s_opener!.preview = true;
+        s_opener.stepsRight = stepsRight;
     }
 
     private static CarView AddCarView(SceneObject root, CarType type)
