@@ -10,9 +10,8 @@ namespace TaigaHaul.Game.Tests.Garage;
 /// <summary>The garage's rules on a small fixture: a game scene record with the default roster and a garage screen of plain widgets.</summary>
 public sealed class GarageMenuTests : ProgressTest
 {
-    private GarageMenu Build(PlayerData record)
+    private static GarageMenu Build()
     {
-        _ = record;
         var screen = new SceneObject("GarageScreen");
         screen.SetActive(false);
         var menu = screen.AddComponent<GarageMenu>();
@@ -50,7 +49,7 @@ public sealed class GarageMenuTests : ProgressTest
             car.current = car.type == CarType.TimberHarvester;
         }
 
-        var menu = Build(record);
+        var menu = Build();
         menu.ShowGarage();
         Assert.Equal(0, menu.numberCar);
         Assert.Equal(0, CurrentIndex(record));
@@ -75,7 +74,7 @@ public sealed class GarageMenuTests : ProgressTest
     {
         var record = LoadScene(PlayerData.GameSceneName);
         PlayerData.Gold = 2500;
-        var menu = Build(record);
+        var menu = Build();
         menu.ShowGarage();
         Assert.Equal(4, menu.numberCar);
         menu.ClickButtonArrow(true);
@@ -110,7 +109,7 @@ public sealed class GarageMenuTests : ProgressTest
     {
         var record = LoadScene(PlayerData.GameSceneName);
         PlayerData.Gold = 1999;
-        var menu = Build(record);
+        var menu = Build();
         menu.ShowGarage();
         menu.ClickButtonArrow(true);
         menu.ClickButtonBuy();
@@ -128,7 +127,7 @@ public sealed class GarageMenuTests : ProgressTest
         var record = LoadScene(PlayerData.GameSceneName);
         var uaz = record.playerCars![4];
         (uaz.engineUpgrade, uaz.brakeUpgrade, uaz.steerUpgrade) = (engine, brake, steer);
-        var menu = Build(record);
+        var menu = Build();
         menu.SpeedList[4] = s;
         menu.KList[4] = k;
         menu.ShowGarage();
@@ -141,7 +140,7 @@ public sealed class GarageMenuTests : ProgressTest
     public void Earn_IsGreyedWhileNoRewardedAdIsLoaded()
     {
         var record = LoadScene(PlayerData.GameSceneName);
-        var menu = Build(record);
+        var menu = Build();
         menu.ShowGarage();
         menu.Earn!.Interactable = true;
         RunFrames(2);
