@@ -26,6 +26,9 @@ public static class Controls
     public static readonly ActionControl Engine = Action("Engine", "Engine on / off", Vehicle, "Key:N", "Pad:Back");
     public static readonly ActionControl Lights = Action("Lights", "Headlights", Vehicle, "Key:L", "Pad:East");
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
+    public static readonly ActionControl CameraOrbit = Action("CameraOrbit", "Turn the camera (hold, drag)", Vehicle, "Mouse:Right");
+    public static readonly AxisControl CameraYaw = Axis("CameraYaw", "Camera round right", "Camera round left", Vehicle, ["PadAxis:RightX+"], ["PadAxis:RightX-"], 0.2f, 1.5f, 6f);
+    public static readonly AxisControl CameraPitch = Axis("CameraPitch", "Camera higher", "Camera lower", Vehicle, ["PadAxis:RightY-"], ["PadAxis:RightY+"], 0.2f, 1.5f, 6f);
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
     public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
     public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q", "Pad:LeftBumper");
