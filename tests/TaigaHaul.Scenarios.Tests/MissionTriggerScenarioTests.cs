@@ -304,25 +304,4 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
 
         Assert.Equal(1f, Time.TimeScale);
     }
-
-    /// <summary>The task-completion screen: the reward with no random part, one save, paused; Continue drives on.</summary>
-    [Fact]
-    public void TaskCompletionScreen_PaysTheRewardOnce_AndContinueDrivesOn()
-    {
-        StartGame(GameRegime.Free, 0);
-        DismissTutorial();
-        int gold = PlayerData.Gold;
-        int saves = Saves;
-
-        // The free-ride task controller raises this when a task is done; it is not part of this build yet.
-        Gm.ShowTaskCompletionMenu(400);
-        Assert.Equal(gold + 400, PlayerData.Gold);
-        Assert.Equal(1, Saves - saves);
-        Assert.Equal(0f, Time.TimeScale);
-        var screen = Gm.taskCompletionMenu!;
-        RunUntil(() => screen.money!.Content == "400", 3f, "the screen counts to 400");
-        Click(screen.GetComponentsInChildren<Button>().Single(b => b.Name == "Restart"));
-        Assert.False(screen.SceneObject.ActiveInHierarchy);
-        Assert.Equal(1f, Time.TimeScale);
-    }
 }

@@ -60,6 +60,9 @@ public static class GameSceneBuilder
         yield return 0.8f;
 
         Vehicles.CraneRig.Wire(map, hud);
+
+        // Before the career mission, whose finish zone the jobs' finish zones are cloned from untouched.
+        var freeRide = FreeRideTasksBuilder.Build(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
         BuildTimer(hud);
         WireStations(map);
@@ -69,6 +72,7 @@ public static class GameSceneBuilder
         var gm = gmObj.AddComponent<GameManager>();
         gm.pull = pool;
         gm.taskController = tasks;
+        gm.freeRideTaskController = freeRide;
         gm.winMenu = hud.WinMenu;
         gm.taskCompletionMenu = hud.TaskCompletionMenu;
         gm.moneyText = hud.MoneyText;
@@ -192,6 +196,9 @@ public static class GameSceneBuilder
         else
         {
             hud.MissionTitle.Content = "FREE RIDE";
+
+            // No career zone in free ride: the jobs have their own.
+            zoneObj.GetComponent<SphereCollider>()!.Enabled = false;
         }
 
         tasks.tasks = records;

@@ -132,19 +132,23 @@ public static class GameHud
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Drive up to a tree and grip it with all jaws of the head.\nThen press SAW to fell it.", () => GameManager.instance?.TutorialCompletedTimber());
         var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
+        var (taskOffer, redMark) = TaskOfferLayout.Build(root);
 
         var hotkeys = common.SceneObject.AddComponent<HudHotkeys>();
         hotkeys.rescuePanel = rescuePanel.SceneObject;
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
         hotkeys.lightButton = light.GetComponent<Image>();
-        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow, taskOffer.screen];
         winch.modals = hotkeys.modals;
         light.OnClick.AddListener(hotkeys.ToggleLights);
         camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
         rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
-        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject];
+        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, taskOffer.screen];
+
+        // Escape on the offer declines it; the pause screen must not take the same press.
+        pauseScreen.overlays = [.. pauseScreen.overlays, taskOffer.screen];
 
         return new HudObjects
         {
@@ -182,6 +186,8 @@ public static class GameHud
             TutorialHarvester = tutHarvester,
             TutorialTow = tutTow,
             RescuePanel = rescuePanel,
+            TaskOffer = taskOffer,
+            RedMark = redMark,
             Pause = pauseScreen,
             WinNext = [winNext!],
             RestartButtons = [winRestart, loseRestart],

@@ -1,6 +1,7 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Tasks;
 
 namespace TaigaHaul.Content.Ui;
 
@@ -77,6 +78,12 @@ public sealed class HudObjects
     public required SceneObject TutorialTow { get; init; }
 
     public required RescueLogic RescuePanel { get; init; }
+
+    /// <summary>The free-ride task offer; its accept button is the free-ride controller's AgreeButton.</summary>
+    public required TaskOfferScreen TaskOffer { get; init; }
+
+    /// <summary>Shown from a task's offer until the task stops or completes.</summary>
+    public required SceneObject RedMark { get; init; }
 
     public required PauseScreen Pause { get; init; }
 

@@ -30,7 +30,7 @@ public static class Controls
     public static readonly AxisControl CameraYaw = Axis("CameraYaw", "Camera round right", "Camera round left", Vehicle, ["PadAxis:RightX+"], ["PadAxis:RightX-"], 0.2f, 1.5f, 6f);
     public static readonly AxisControl CameraPitch = Axis("CameraPitch", "Camera higher", "Camera lower", Vehicle, ["PadAxis:RightY-"], ["PadAxis:RightY+"], 0.2f, 1.5f, 6f);
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
-    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
+    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair / take a job", Vehicle, "Key:Enter", "Pad:South");
     public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q", "Pad:LeftBumper");
     public static readonly ActionControl WinchAnchor = Action("WinchAnchor", "Winch: anchor", Vehicle, "Mouse:Left", "Pad:DPadDown");
     public static readonly ActionControl WinchPull = Action("WinchPull", "Winch: pull (hold)", Vehicle, "Key:T", "Pad:DPadUp");

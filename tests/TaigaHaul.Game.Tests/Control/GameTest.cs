@@ -33,6 +33,9 @@ public abstract class GameTest : SceneTest
     /// <summary>Runs first while the scene is built: objects the table's records name are made here, in the scene.</summary>
     protected Action? BuildExtras { get; set; }
 
+    /// <summary>Gives the scene a free-ride task controller with its offer screen and the task-completion screen.</summary>
+    protected bool WithFreeRide { get; set; }
+
     /// <summary>Builds and wakes the game scene in the given mode and level, then runs one frame so every Start ran.</summary>
     protected void LoadGame(GameRegime regime, int missionLevel = 0, Action? beforeBuild = null)
     {
@@ -139,7 +142,39 @@ public abstract class GameTest : SceneTest
         ];
 
         gm.cars = [.. cars];
+        if (WithFreeRide)
+        {
+            BuildFreeRide(gm, hud.Transform);
+        }
+
         gmObj.SetActive(true);
+    }
+
+    private static void BuildFreeRide(GameManager gm, Transform hud)
+    {
+        var zoneObj = new SceneObject("FreeRideTaskController");
+        var zone = new SphereCollider { IsTrigger = true, Radius = 10f };
+        zoneObj.AddComponent(zone);
+        zone.Enabled = false;
+        var freeRide = zoneObj.AddComponent<FreeRideTaskController>();
+        var offerObj = new SceneObject("TaskOffer", hud);
+        var offer = offerObj.AddComponent<TaskOfferScreen>();
+        offer.screen = offerObj;
+        offer.accept = new SceneObject("Accept", offerObj.Transform).AddComponent<Button>();
+        offer.decline = new SceneObject("Decline", offerObj.Transform).AddComponent<Button>();
+        offer.reason = new SceneObject("Reason", offerObj.Transform).AddComponent<Text>();
+        offerObj.SetActive(false);
+        freeRide.offerScreen = offer;
+        freeRide.AgreeButton = offer.accept;
+        freeRide.RedMark = new SceneObject("RedMark", hud);
+        freeRide.RedMark.SetActive(false);
+        gm.freeRideTaskController = freeRide;
+
+        var taskObj = new SceneObject("TaskCompletionMenu", hud);
+        var task = taskObj.AddComponent<WinScreen>();
+        task.money = new SceneObject("Money", taskObj.Transform).AddComponent<Text>();
+        taskObj.SetActive(false);
+        gm.taskCompletionMenu = task;
     }
 
     private static SceneObject Point(string name, Vector3 at)
