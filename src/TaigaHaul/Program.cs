@@ -48,6 +48,12 @@ internal static class Program
             Game.Progress.PlayerData.requestedLevel = level;
         }
 
+        Content.Scenes.MapBuilder.Night = options.Night;
+        if (options.Rain)
+        {
+            Game.World.WeatherRain.FirstDraw = true;
+        }
+
         try
         {
             return options.Headless ? RunHeadless(options) : DesktopRunner.Run(options);

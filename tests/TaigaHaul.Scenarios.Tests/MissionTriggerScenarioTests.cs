@@ -126,7 +126,7 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
     }
 
     /// <summary>The vehicle's hull, whose collider sits at the front of a vehicle with trailers.</summary>
-    private Collider Hull => Player.Find("BodyCollider")!.SceneObject.GetComponent<Collider>()!;
+    private Collider Hull => Player.SceneObject.GetComponent<BoxCollider>()!;
 
     /// <summary>
     /// The target arrow goes off while the vehicle is in the mission zone and on again when it has left; a logging

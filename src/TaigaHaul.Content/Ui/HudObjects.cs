@@ -103,6 +103,35 @@ public sealed class HudObjects
 
     public required Button LightButton { get; init; }
 
+    /// <summary>The walker's get-in button, shown while a vehicle is in reach.</summary>
+    public required Button GetInButton { get; init; }
+
+    /// <summary>The get-out button every vehicle listens to.</summary>
+    public required Button GetOutButton { get; init; }
+
+    public required SceneObject LightOff { get; init; }
+
+    public required SceneObject LightNear { get; init; }
+
+    public required SceneObject LightFar { get; init; }
+
+    public required Button LowGearButton { get; init; }
+
+    public required SceneObject LowOn { get; init; }
+
+    public required SceneObject LowOff { get; init; }
+
+    public required Button DiffLockButton { get; init; }
+
+    public required SceneObject DiffLockOn { get; init; }
+
+    public required SceneObject DiffLockOff { get; init; }
+
+    public required Button HornButton { get; init; }
+
+    /// <summary>The mud splashed over the screen, transparent until the wheels throw it.</summary>
+    public required Image DirtImage { get; init; }
+
     /// <summary>The winch's HUD glue; its winch is set by the scene builder.</summary>
     public required Game.Towing.WinchHud Winch { get; init; }
 }

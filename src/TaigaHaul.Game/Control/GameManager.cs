@@ -384,7 +384,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         {
             foreach (var b in carView.view.GetComponents<Behaviour>())
             {
-                if (ScriptComponents.IsScript(b) && b.GetType().Name != "KardoEnterExitCar")
+                if (ScriptComponents.IsScript(b) && b.GetType() != typeof(Vehicles.KardoEnterExitCar))
                 {
                     b.Enabled = false;
                 }
@@ -499,7 +499,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             return;
         }
 
-        foreach (var p in car.view.GetComponentsInChildren<ParticleSystem>())
+        foreach (var p in car.view.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
             p.SceneObject.SetActive(on);
         }
@@ -554,7 +554,8 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             chase.playerCar = playerTransform;
         }
 
-        if (car.view is null || car.view.GetComponentsInChildren<Light>(includeInactive: true).Length == 0)
+        playerHeadLights = car.view?.GetComponentInChildren<Vehicles.HeadLights>(includeInactive: true);
+        if (playerHeadLights is null)
         {
             Log.Warning("There's no headlights on player's car");
         }

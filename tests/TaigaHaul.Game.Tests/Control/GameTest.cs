@@ -1,12 +1,14 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using TaigaHaul.Game.Vehicles;
 
 namespace TaigaHaul.Game.Tests.Control;
 
@@ -95,6 +97,8 @@ public abstract class GameTest : SceneTest
             car.AddComponent(new Rigidbody { Mass = 1000f, UseGravity = false });
             car.AddComponent(new BoxCollider { Size = new Vector3(2f, 2f, 4f) });
             car.AddComponent<VehicleController>();
+            var lamps = new SceneObject("HeadLights", car.Transform);
+            lamps.AddComponent<HeadLights>().lights = [Lamp("HeadlampLeft", lamps.Transform), Lamp("HeadlampRight", lamps.Transform)];
             var view = car.AddComponent<CarView>();
             view.type = RosterOrder[i];
             view.view = car;
@@ -141,6 +145,17 @@ public abstract class GameTest : SceneTest
             Point("RescuePoint2", new Vector3(100f, 0f, 0f)),
         ];
 
+        gm.lightOff = new SceneObject("LightOff", hud.Transform);
+        gm.lightNear = new SceneObject("LightNear", hud.Transform);
+        gm.lightFar = new SceneObject("LightFar", hud.Transform);
+        gm.lightNear.SetActive(false);
+        gm.lightFar.SetActive(false);
+        gm.lowOnButton = new SceneObject("LowOn", hud.Transform);
+        gm.lowOffButton = new SceneObject("LowOff", hud.Transform);
+        gm.lowOnButton.SetActive(false);
+        gm.diffLockOnButton = new SceneObject("DiffLockOn", hud.Transform);
+        gm.diffLockOffButton = new SceneObject("DiffLockOff", hud.Transform);
+        gm.diffLockOnButton.SetActive(false);
         gm.cars = [.. cars];
         if (WithFreeRide)
         {
@@ -175,6 +190,13 @@ public abstract class GameTest : SceneTest
         task.money = new SceneObject("Money", taskObj.Transform).AddComponent<Text>();
         taskObj.SetActive(false);
         gm.taskCompletionMenu = task;
+    }
+
+    private static Light Lamp(string name, Transform parent)
+    {
+        var lamp = new SceneObject(name, parent).AddComponent<Light>();
+        lamp.Type = LightType.Spot;
+        return lamp;
     }
 
     private static SceneObject Point(string name, Vector3 at)
