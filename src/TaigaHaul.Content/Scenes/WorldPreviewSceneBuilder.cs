@@ -105,12 +105,12 @@ public static class WorldPreviewSceneBuilder
                 cam.LookAt(field.GroundPoint(MapLayout.TownCenter + new Vector2(10f, 10f)));
                 break;
             case "forest":
-            {
-                var stand = MapLayout.ForestStands[1];
-                cam.Position = field.GroundPoint(stand.Center + new Vector2(30f, -70f), 22f);
-                cam.LookAt(field.GroundPoint(stand.Center, 4f));
-                break;
-            }
+                {
+                    var stand = MapLayout.ForestStands[1];
+                    cam.Position = field.GroundPoint(stand.Center + new Vector2(30f, -70f), 22f);
+                    cam.LookAt(field.GroundPoint(stand.Center, 4f));
+                    break;
+                }
 
             case "dealer-east":
                 cam.Position = field.GroundPoint(MapLayout.GarageDealerEast.Position + new Vector2(45f, 30f), 14f);

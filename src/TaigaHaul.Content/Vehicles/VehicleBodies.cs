@@ -62,127 +62,127 @@ public static class VehicleBodies
         switch (type)
         {
             case CarType.UAZ:
-            {
-                var olive = P(new Color(0.36f, 0.42f, 0.24f));
-                b.AddBox(new Vector3(0, 0.95f, 0.9f), new Vector3(1.75f, 0.75f, 1.5f), olive);
-                b.AddBox(new Vector3(0, 0.9f, 1.73f), new Vector3(1.2f, 0.55f, 0.08f), Dark);
-                Cab(b, new Vector3(0, 1.55f, -0.55f), new Vector3(1.8f, 1.35f, 2.4f), olive);
-                b.AddBox(new Vector3(0, 0.62f, -0.1f), new Vector3(1.2f, 0.2f, 3.6f), Dark);
-                Front(b, 1.78f, 1.0f, 1.7f, Dark);
-                b.AddBox(new Vector3(0, 1.2f, -1.78f), new Vector3(0.7f, 0.9f, 0.12f), Glass);
-                SceneKit.AddCylinderX(b, new Vector3(0, 1.35f, -1.95f), 0.36f, 0.22f, 10, Tyre);
-                b.AddBox(new Vector3(0.45f, 2.3f, -0.55f), new Vector3(0.12f, 0.06f, 1.8f), Dark);
-                b.AddBox(new Vector3(-0.45f, 2.3f, -0.55f), new Vector3(0.12f, 0.06f, 1.8f), Dark);
-                break;
-            }
+                {
+                    var olive = P(new Color(0.36f, 0.42f, 0.24f));
+                    b.AddBox(new Vector3(0, 0.95f, 0.9f), new Vector3(1.75f, 0.75f, 1.5f), olive);
+                    b.AddBox(new Vector3(0, 0.9f, 1.73f), new Vector3(1.2f, 0.55f, 0.08f), Dark);
+                    Cab(b, new Vector3(0, 1.55f, -0.55f), new Vector3(1.8f, 1.35f, 2.4f), olive);
+                    b.AddBox(new Vector3(0, 0.62f, -0.1f), new Vector3(1.2f, 0.2f, 3.6f), Dark);
+                    Front(b, 1.78f, 1.0f, 1.7f, Dark);
+                    b.AddBox(new Vector3(0, 1.2f, -1.78f), new Vector3(0.7f, 0.9f, 0.12f), Glass);
+                    SceneKit.AddCylinderX(b, new Vector3(0, 1.35f, -1.95f), 0.36f, 0.22f, 10, Tyre);
+                    b.AddBox(new Vector3(0.45f, 2.3f, -0.55f), new Vector3(0.12f, 0.06f, 1.8f), Dark);
+                    b.AddBox(new Vector3(-0.45f, 2.3f, -0.55f), new Vector3(0.12f, 0.06f, 1.8f), Dark);
+                    break;
+                }
 
             case CarType.KRAZ:
-            {
-                var blue = P(new Color(0.2f, 0.32f, 0.5f));
-                Frame(b, -4.2f, 4.2f, 1.05f, 2.3f);
-                b.AddBox(new Vector3(0, 1.55f, 3.3f), new Vector3(1.9f, 1.0f, 1.9f), blue);
-                b.AddBox(new Vector3(0, 1.45f, 4.27f), new Vector3(1.5f, 0.8f, 0.06f), Dark);
-                Cab(b, new Vector3(0, 2.2f, 1.45f), new Vector3(2.5f, 1.7f, 1.8f), blue);
-                Front(b, 4.3f, 1.3f, 2.3f, Dark);
-                b.AddBox(new Vector3(0, 2.05f, -1.9f), new Vector3(2.5f, 1.3f, 4.6f), P(new Color(0.55f, 0.5f, 0.3f)));
-                b.AddBox(new Vector3(0, 2.75f, -1.9f), new Vector3(2.3f, 0.1f, 4.4f), P(new Color(0.35f, 0.3f, 0.2f)));
-                b.AddBox(new Vector3(1.3f, 1.3f, 3.0f), new Vector3(0.35f, 0.5f, 1.0f), Dark);
-                SceneKit.AddCylinderZ(b, new Vector3(-1.3f, 1.35f, 0.7f), 0.32f, 1.2f, 8, Chrome);
-                break;
-            }
+                {
+                    var blue = P(new Color(0.2f, 0.32f, 0.5f));
+                    Frame(b, -4.2f, 4.2f, 1.05f, 2.3f);
+                    b.AddBox(new Vector3(0, 1.55f, 3.3f), new Vector3(1.9f, 1.0f, 1.9f), blue);
+                    b.AddBox(new Vector3(0, 1.45f, 4.27f), new Vector3(1.5f, 0.8f, 0.06f), Dark);
+                    Cab(b, new Vector3(0, 2.2f, 1.45f), new Vector3(2.5f, 1.7f, 1.8f), blue);
+                    Front(b, 4.3f, 1.3f, 2.3f, Dark);
+                    b.AddBox(new Vector3(0, 2.05f, -1.9f), new Vector3(2.5f, 1.3f, 4.6f), P(new Color(0.55f, 0.5f, 0.3f)));
+                    b.AddBox(new Vector3(0, 2.75f, -1.9f), new Vector3(2.3f, 0.1f, 4.4f), P(new Color(0.35f, 0.3f, 0.2f)));
+                    b.AddBox(new Vector3(1.3f, 1.3f, 3.0f), new Vector3(0.35f, 0.5f, 1.0f), Dark);
+                    SceneKit.AddCylinderZ(b, new Vector3(-1.3f, 1.35f, 0.7f), 0.32f, 1.2f, 8, Chrome);
+                    break;
+                }
 
             case CarType.LoggingTruck:
             case CarType.MAZLoggingTrack:
-            {
-                var paint = type == CarType.LoggingTruck ? P(new Color(0.85f, 0.45f, 0.12f)) : P(new Color(0.3f, 0.4f, 0.5f));
-                Frame(b, -4.4f, 4.3f, 1.05f, 2.3f);
-                Cab(b, new Vector3(0, 2.15f, 3.3f), new Vector3(2.5f, 2.0f, 2.1f), paint);
-                b.AddBox(new Vector3(0, 1.45f, 4.38f), new Vector3(2.0f, 0.6f, 0.06f), Dark);
-                Front(b, 4.42f, 1.3f, 2.4f, Dark);
-                SceneKit.AddCylinderZ(b, new Vector3(-1.25f, 1.35f, 1.5f), 0.34f, 1.2f, 8, Chrome);
-                for (int i = 0; i < 3; i++)
                 {
-                    float z = -3.6f + (i * 1.9f);
-                    b.AddBox(new Vector3(0, 1.4f, z), new Vector3(2.5f, 0.2f, 0.25f), Dark);
-                    b.AddBox(new Vector3(1.2f, 2.25f, z), new Vector3(0.14f, 1.6f, 0.14f), Dark);
-                    b.AddBox(new Vector3(-1.2f, 2.25f, z), new Vector3(0.14f, 1.6f, 0.14f), Dark);
-                }
+                    var paint = type == CarType.LoggingTruck ? P(new Color(0.85f, 0.45f, 0.12f)) : P(new Color(0.3f, 0.4f, 0.5f));
+                    Frame(b, -4.4f, 4.3f, 1.05f, 2.3f);
+                    Cab(b, new Vector3(0, 2.15f, 3.3f), new Vector3(2.5f, 2.0f, 2.1f), paint);
+                    b.AddBox(new Vector3(0, 1.45f, 4.38f), new Vector3(2.0f, 0.6f, 0.06f), Dark);
+                    Front(b, 4.42f, 1.3f, 2.4f, Dark);
+                    SceneKit.AddCylinderZ(b, new Vector3(-1.25f, 1.35f, 1.5f), 0.34f, 1.2f, 8, Chrome);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float z = -3.6f + (i * 1.9f);
+                        b.AddBox(new Vector3(0, 1.4f, z), new Vector3(2.5f, 0.2f, 0.25f), Dark);
+                        b.AddBox(new Vector3(1.2f, 2.25f, z), new Vector3(0.14f, 1.6f, 0.14f), Dark);
+                        b.AddBox(new Vector3(-1.2f, 2.25f, z), new Vector3(0.14f, 1.6f, 0.14f), Dark);
+                    }
 
-                b.AddBox(new Vector3(0, 2.6f, 2.05f), new Vector3(2.4f, 2.0f, 0.12f), Dark);
-                break;
-            }
+                    b.AddBox(new Vector3(0, 2.6f, 2.05f), new Vector3(2.4f, 2.0f, 0.12f), Dark);
+                    break;
+                }
 
             case CarType.FuelTruck:
-            {
-                var white = P(new Color(0.92f, 0.92f, 0.9f));
-                Frame(b, -3.9f, 3.9f, 1.0f, 2.3f);
-                Cab(b, new Vector3(0, 2.1f, 3.0f), new Vector3(2.5f, 2.0f, 2.0f), white);
-                b.AddBox(new Vector3(0, 1.35f, 4.02f), new Vector3(2.0f, 0.5f, 0.06f), Dark);
-                Front(b, 4.05f, 1.25f, 2.4f, P(new Color(0.2f, 0.35f, 0.6f)));
-                b.AddBox(new Vector3(0, 2.6f, 4.02f), new Vector3(2.4f, 0.2f, 0.04f), P(new Color(0.2f, 0.35f, 0.6f)));
-                b.AddBox(new Vector3(0, 1.35f, -1.2f), new Vector3(2.2f, 0.2f, 5.2f), Dark);
-                break;
-            }
-
-            case CarType.TowTruck:
-            {
-                var red = P(new Color(0.78f, 0.12f, 0.1f));
-                Frame(b, -4.0f, 4.0f, 1.0f, 2.3f);
-                Cab(b, new Vector3(0, 2.1f, 2.9f), new Vector3(2.5f, 2.0f, 2.0f), red);
-                b.AddBox(new Vector3(0, 1.35f, 3.92f), new Vector3(2.0f, 0.5f, 0.06f), Dark);
-                Front(b, 3.95f, 1.25f, 2.4f, Chrome);
-                b.AddBox(new Vector3(0, 3.22f, 2.9f), new Vector3(1.6f, 0.15f, 0.3f), new Color(1f, 0.6f, 0.05f));
-                b.AddBox(new Vector3(0, 1.5f, -1.2f), new Vector3(2.4f, 0.5f, 5.0f), Palette.Steel);
-                b.AddBox(new Vector3(1.25f, 1.2f, -1.2f), new Vector3(0.1f, 0.6f, 4.6f), Color.White);
-                b.AddBox(new Vector3(-1.25f, 1.2f, -1.2f), new Vector3(0.1f, 0.6f, 4.6f), Color.White);
-                break;
-            }
-
-            case CarType.Kirovets:
-            {
-                var yellow = P(new Color(0.92f, 0.72f, 0.12f));
-                b.AddBox(new Vector3(0, 1.7f, 2.2f), new Vector3(2.0f, 1.3f, 2.8f), yellow);
-                b.AddBox(new Vector3(0, 1.7f, 3.63f), new Vector3(1.6f, 0.9f, 0.06f), Dark);
-                Cab(b, new Vector3(0, 3.1f, 0.3f), new Vector3(2.2f, 1.7f, 2.0f), yellow);
-                b.AddBox(new Vector3(0, 1.7f, -1.4f), new Vector3(2.2f, 1.4f, 2.6f), yellow.Scaled(0.9f));
-                b.AddBox(new Vector3(0, 1.2f, 0.3f), new Vector3(1.2f, 0.8f, 1.2f), Dark);
-                Front(b, 3.7f, 1.5f, 1.8f, Dark);
-                b.AddCylinder(new Vector3(0.7f, 2.3f, 2.8f), 0.1f, 1.8f, 6, Dark);
-                b.AddBox(new Vector3(0, 1.0f, -2.9f), new Vector3(0.6f, 0.3f, 0.6f), Dark);
-                break;
-            }
-
-            case CarType.TimberHarvester:
-            {
-                var yellow = P(new Color(0.95f, 0.78f, 0.1f));
-                b.AddBox(new Vector3(0, 1.55f, 1.4f), new Vector3(2.4f, 1.0f, 3.6f), yellow);
-                Cab(b, new Vector3(0, 2.75f, 2.3f), new Vector3(1.9f, 1.6f, 1.7f), yellow.Scaled(0.95f));
-                b.AddBox(new Vector3(0, 1.65f, -2.4f), new Vector3(2.4f, 1.6f, 3.2f), yellow);
-                b.AddBox(new Vector3(0, 2.5f, -3.3f), new Vector3(2.0f, 0.3f, 1.4f), Dark);
-                b.AddBox(new Vector3(0, 1.2f, -0.6f), new Vector3(1.0f, 0.7f, 1.0f), Dark);
-                Front(b, 3.25f, 1.4f, 2.2f, Dark);
-                b.AddCylinder(new Vector3(-0.8f, 2.45f, -1.6f), 0.09f, 1.4f, 6, Dark);
-                break;
-            }
-
-            case CarType.LoggingTractor:
-            {
-                var green = P(new Color(0.22f, 0.5f, 0.28f));
-                b.AddBox(new Vector3(0, 1.5f, 2.0f), new Vector3(2.3f, 1.0f, 3.0f), green);
-                Cab(b, new Vector3(0, 2.75f, 2.6f), new Vector3(1.9f, 1.5f, 1.6f), green);
-                b.AddBox(new Vector3(0, 1.2f, 0.2f), new Vector3(1.0f, 0.6f, 1.0f), Dark);
-                b.AddBox(new Vector3(0, 1.35f, -2.4f), new Vector3(2.4f, 0.35f, 4.4f), Dark);
-                for (int i = 0; i < 3; i++)
                 {
-                    float z = -4.0f + (i * 1.6f);
-                    b.AddBox(new Vector3(1.2f, 2.1f, z), new Vector3(0.14f, 1.4f, 0.14f), green.Scaled(0.8f));
-                    b.AddBox(new Vector3(-1.2f, 2.1f, z), new Vector3(0.14f, 1.4f, 0.14f), green.Scaled(0.8f));
+                    var white = P(new Color(0.92f, 0.92f, 0.9f));
+                    Frame(b, -3.9f, 3.9f, 1.0f, 2.3f);
+                    Cab(b, new Vector3(0, 2.1f, 3.0f), new Vector3(2.5f, 2.0f, 2.0f), white);
+                    b.AddBox(new Vector3(0, 1.35f, 4.02f), new Vector3(2.0f, 0.5f, 0.06f), Dark);
+                    Front(b, 4.05f, 1.25f, 2.4f, P(new Color(0.2f, 0.35f, 0.6f)));
+                    b.AddBox(new Vector3(0, 2.6f, 4.02f), new Vector3(2.4f, 0.2f, 0.04f), P(new Color(0.2f, 0.35f, 0.6f)));
+                    b.AddBox(new Vector3(0, 1.35f, -1.2f), new Vector3(2.2f, 0.2f, 5.2f), Dark);
+                    break;
                 }
 
-                b.AddBox(new Vector3(0, 2.3f, -0.2f), new Vector3(2.4f, 1.8f, 0.12f), Dark);
-                Front(b, 3.55f, 1.3f, 2.1f, Dark);
-                break;
-            }
+            case CarType.TowTruck:
+                {
+                    var red = P(new Color(0.78f, 0.12f, 0.1f));
+                    Frame(b, -4.0f, 4.0f, 1.0f, 2.3f);
+                    Cab(b, new Vector3(0, 2.1f, 2.9f), new Vector3(2.5f, 2.0f, 2.0f), red);
+                    b.AddBox(new Vector3(0, 1.35f, 3.92f), new Vector3(2.0f, 0.5f, 0.06f), Dark);
+                    Front(b, 3.95f, 1.25f, 2.4f, Chrome);
+                    b.AddBox(new Vector3(0, 3.22f, 2.9f), new Vector3(1.6f, 0.15f, 0.3f), new Color(1f, 0.6f, 0.05f));
+                    b.AddBox(new Vector3(0, 1.5f, -1.2f), new Vector3(2.4f, 0.5f, 5.0f), Palette.Steel);
+                    b.AddBox(new Vector3(1.25f, 1.2f, -1.2f), new Vector3(0.1f, 0.6f, 4.6f), Color.White);
+                    b.AddBox(new Vector3(-1.25f, 1.2f, -1.2f), new Vector3(0.1f, 0.6f, 4.6f), Color.White);
+                    break;
+                }
+
+            case CarType.Kirovets:
+                {
+                    var yellow = P(new Color(0.92f, 0.72f, 0.12f));
+                    b.AddBox(new Vector3(0, 1.7f, 2.2f), new Vector3(2.0f, 1.3f, 2.8f), yellow);
+                    b.AddBox(new Vector3(0, 1.7f, 3.63f), new Vector3(1.6f, 0.9f, 0.06f), Dark);
+                    Cab(b, new Vector3(0, 3.1f, 0.3f), new Vector3(2.2f, 1.7f, 2.0f), yellow);
+                    b.AddBox(new Vector3(0, 1.7f, -1.4f), new Vector3(2.2f, 1.4f, 2.6f), yellow.Scaled(0.9f));
+                    b.AddBox(new Vector3(0, 1.2f, 0.3f), new Vector3(1.2f, 0.8f, 1.2f), Dark);
+                    Front(b, 3.7f, 1.5f, 1.8f, Dark);
+                    b.AddCylinder(new Vector3(0.7f, 2.3f, 2.8f), 0.1f, 1.8f, 6, Dark);
+                    b.AddBox(new Vector3(0, 1.0f, -2.9f), new Vector3(0.6f, 0.3f, 0.6f), Dark);
+                    break;
+                }
+
+            case CarType.TimberHarvester:
+                {
+                    var yellow = P(new Color(0.95f, 0.78f, 0.1f));
+                    b.AddBox(new Vector3(0, 1.55f, 1.4f), new Vector3(2.4f, 1.0f, 3.6f), yellow);
+                    Cab(b, new Vector3(0, 2.75f, 2.3f), new Vector3(1.9f, 1.6f, 1.7f), yellow.Scaled(0.95f));
+                    b.AddBox(new Vector3(0, 1.65f, -2.4f), new Vector3(2.4f, 1.6f, 3.2f), yellow);
+                    b.AddBox(new Vector3(0, 2.5f, -3.3f), new Vector3(2.0f, 0.3f, 1.4f), Dark);
+                    b.AddBox(new Vector3(0, 1.2f, -0.6f), new Vector3(1.0f, 0.7f, 1.0f), Dark);
+                    Front(b, 3.25f, 1.4f, 2.2f, Dark);
+                    b.AddCylinder(new Vector3(-0.8f, 2.45f, -1.6f), 0.09f, 1.4f, 6, Dark);
+                    break;
+                }
+
+            case CarType.LoggingTractor:
+                {
+                    var green = P(new Color(0.22f, 0.5f, 0.28f));
+                    b.AddBox(new Vector3(0, 1.5f, 2.0f), new Vector3(2.3f, 1.0f, 3.0f), green);
+                    Cab(b, new Vector3(0, 2.75f, 2.6f), new Vector3(1.9f, 1.5f, 1.6f), green);
+                    b.AddBox(new Vector3(0, 1.2f, 0.2f), new Vector3(1.0f, 0.6f, 1.0f), Dark);
+                    b.AddBox(new Vector3(0, 1.35f, -2.4f), new Vector3(2.4f, 0.35f, 4.4f), Dark);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float z = -4.0f + (i * 1.6f);
+                        b.AddBox(new Vector3(1.2f, 2.1f, z), new Vector3(0.14f, 1.4f, 0.14f), green.Scaled(0.8f));
+                        b.AddBox(new Vector3(-1.2f, 2.1f, z), new Vector3(0.14f, 1.4f, 0.14f), green.Scaled(0.8f));
+                    }
+
+                    b.AddBox(new Vector3(0, 2.3f, -0.2f), new Vector3(2.4f, 1.8f, 0.12f), Dark);
+                    Front(b, 3.55f, 1.3f, 2.1f, Dark);
+                    break;
+                }
         }
     }
 

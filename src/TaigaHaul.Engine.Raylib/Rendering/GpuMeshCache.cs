@@ -1,7 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
-using RL = Raylib_cs;
 using Mesh = TaigaHaul.Engine.Rendering.Mesh;
+using RL = Raylib_cs;
 
 namespace TaigaHaul.Engine.Raylib.Rendering;
 

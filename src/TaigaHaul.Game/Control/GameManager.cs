@@ -11,8 +11,8 @@ using TaigaHaul.Game.Ads;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
-using TaigaHaul.Game.World;
 using TaigaHaul.Game.Towing;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Game.Control;
 
