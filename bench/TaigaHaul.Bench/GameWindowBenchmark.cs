@@ -38,6 +38,9 @@ internal static class GameWindowBenchmark
         // "copy": no fog, but the scene drawn off-screen with depth and copied to the screen: what any pass costs.
         bool copy = args.Length > 1 && args[1] == "copy";
         fog &= !copy;
+
+        // "rain": fog on and the level starting in the rain; otherwise always dry, so runs compare.
+        WeatherRain.FirstDraw = args.Length > 1 && args[1] == "rain";
         string? shot = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
 
         string root = Path.Combine(Path.GetTempPath(), "taigahaul-bench-game-" + Environment.ProcessId);

@@ -17,6 +17,8 @@ internal sealed class CommandLine
           --scene NAME          start in this scene instead of "menu"
           --data-dir DIR        keep saves, settings and logs under DIR
           --level N             with --scene game: play career level N (0 = free ride)
+          --night               start the game scene at night (a developer aid for views)
+          --rain                start the game scene in the rain (a developer aid for views)
           --debug               turn on developer aids
           --no-fog              leave the fog of war out of the game scene (comparison shots)
           --help                show this text
@@ -45,6 +47,10 @@ internal sealed class CommandLine
     public int? Level { get; private set; }
 
     public bool Debug { get; private set; }
+
+    public bool Night { get; private set; }
+
+    public bool Rain { get; private set; }
 
     public bool NoFog { get; private set; }
 
@@ -81,6 +87,12 @@ internal sealed class CommandLine
                     break;
                 case "--debug":
                     c.Debug = true;
+                    break;
+                case "--night":
+                    c.Night = true;
+                    break;
+                case "--rain":
+                    c.Rain = true;
                     break;
                 case "--no-fog":
                     c.NoFog = true;

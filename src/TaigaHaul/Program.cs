@@ -47,6 +47,12 @@ internal static class Program
             Game.Progress.PlayerData.missionLevel = level;
         }
 
+        Content.Scenes.MapBuilder.Night = options.Night;
+        if (options.Rain)
+        {
+            Game.World.WeatherRain.FirstDraw = true;
+        }
+
         try
         {
             return options.Headless ? RunHeadless(options) : DesktopRunner.Run(options);

@@ -14,7 +14,7 @@ namespace TaigaHaul.Scenarios.Tests;
 public sealed class HudHotkeyScenarioTests : GameSceneTest
 {
     [Fact]
-    public void LSwitchesTheHeadlamps_CWidensTheView_RCallsTheRescuePanel_AndModalsBlockThem()
+    public void LStepsTheHeadlampsOffNearFarOff_CWidensTheView_RCallsTheRescuePanel_AndModalsBlockThem()
     {
         StartGame(GameRegime.Free, 0);
         DismissTutorial();
@@ -22,12 +22,15 @@ public sealed class HudHotkeyScenarioTests : GameSceneTest
         Assert.NotEmpty(lamps);
         Assert.All(lamps, l => Assert.False(l.Enabled));
 
-        Sim.TapKey(Key.L);
-        RunFrames(2);
-        Assert.All(lamps, l => Assert.True(l.Enabled));
-        Sim.TapKey(Key.L);
-        RunFrames(2);
-        Assert.All(lamps, l => Assert.False(l.Enabled));
+        // Off, near, far, off: the lamps' own cycle, and the button shows each step.
+        foreach (var (on, range, look) in new[] { (true, 30f, Gm.lightNear), (true, 50f, Gm.lightFar), (false, 50f, Gm.lightOff) })
+        {
+            Sim.TapKey(Key.L);
+            RunFrames(2);
+            Assert.All(lamps, l => Assert.Equal(on, l.Enabled));
+            Assert.All(lamps, l => Assert.Equal(range, l.Range));
+            Assert.True(look!.ActiveSelf);
+        }
 
         var chase = Engine.Core.SceneObject.FindObjectOfType<ChaseCamera>()!;
         float near = chase.distance;
@@ -88,7 +91,8 @@ public sealed class HudHotkeyScenarioTests : GameSceneTest
         Assert.All(lamps, l => Assert.True(l.Enabled));
         var cap = Find("LightButton").GetComponentsInChildren<Text>().Single(t => t.Name == "KeyText");
         Assert.Equal("K", cap.Content);
-        Assert.Equal(UiPalette.Gold, Find("LightButton").GetComponent<Image>()!.Color);
+        Assert.True(Gm.lightNear!.ActiveSelf);
+        Assert.False(Gm.lightOff!.ActiveSelf);
         Assert.Equal("Key:K", GameSettings.Load().Controls.Actions[Controls.Lights.Name][0]);
         AssertNoErrors("rebinding the headlights");
     }

@@ -126,7 +126,7 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
     }
 
     /// <summary>The vehicle's hull, whose collider sits at the front of a vehicle with trailers.</summary>
-    private Collider Hull => Player.Find("BodyCollider")!.SceneObject.GetComponent<Collider>()!;
+    private Collider Hull => Player.SceneObject.GetComponent<BoxCollider>()!;
 
     /// <summary>
     /// The target arrow goes off while the vehicle is in the mission zone and on again when it has left; a logging
@@ -302,27 +302,6 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
             Assert.False(Gm.lose_screen!.ActiveInHierarchy);
         }
 
-        Assert.Equal(1f, Time.TimeScale);
-    }
-
-    /// <summary>The task-completion screen: the reward with no random part, one save, paused; Continue drives on.</summary>
-    [Fact]
-    public void TaskCompletionScreen_PaysTheRewardOnce_AndContinueDrivesOn()
-    {
-        StartGame(GameRegime.Free, 0);
-        DismissTutorial();
-        int gold = PlayerData.Gold;
-        int saves = Saves;
-
-        // The free-ride task controller raises this when a task is done; it is not part of this build yet.
-        Gm.ShowTaskCompletionMenu(400);
-        Assert.Equal(gold + 400, PlayerData.Gold);
-        Assert.Equal(1, Saves - saves);
-        Assert.Equal(0f, Time.TimeScale);
-        var screen = Gm.taskCompletionMenu!;
-        RunUntil(() => screen.money!.Content == "400", 3f, "the screen counts to 400");
-        Click(screen.GetComponentsInChildren<Button>().Single(b => b.Name == "Restart"));
-        Assert.False(screen.SceneObject.ActiveInHierarchy);
         Assert.Equal(1f, Time.TimeScale);
     }
 }

@@ -57,6 +57,9 @@ public static class ProcessState
         MonoPull.Instance = null;
         AudioManager.ResetClassState();
 
+        // Dry unless a test asks for rain: the 7 % chance would otherwise make a drive flaky.
+        Game.World.WeatherRain.FirstDraw = false;
+
         // The engine's hooks and settings.
         Log.Clear();
         Layers.Reset();

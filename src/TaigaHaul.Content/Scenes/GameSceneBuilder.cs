@@ -2,16 +2,20 @@ using System.Numerics;
 using TaigaHaul.Content.Career;
 using TaigaHaul.Content.Ui;
 using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Hud;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using TaigaHaul.Game.Vehicles;
+using TaigaHaul.Game.World;
 using GameTask = TaigaHaul.Game.Tasks.Task;
 using Timer = TaigaHaul.Game.Control.Timer;
 
@@ -60,15 +64,20 @@ public static class GameSceneBuilder
         yield return 0.8f;
 
         Vehicles.CraneRig.Wire(map, hud);
+
+        // Before the career mission, whose finish zone the jobs' finish zones are cloned from untouched.
+        var freeRide = FreeRideTasksBuilder.Build(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
         BuildTimer(hud);
         WireStations(map);
+        WireEnterExit(map, hud);
         yield return 0.9f;
 
         var gmObj = new SceneObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
         gm.pull = pool;
         gm.taskController = tasks;
+        gm.freeRideTaskController = freeRide;
         gm.winMenu = hud.WinMenu;
         gm.taskCompletionMenu = hud.TaskCompletionMenu;
         gm.moneyText = hud.MoneyText;
@@ -101,10 +110,72 @@ public static class GameSceneBuilder
         gm.cars = [.. RosterOrder.Select(t => map.Vehicle(t).Root.GetComponent<CarView>() ?? AddCarView(map.Vehicle(t).Root, t))];
         gm.resPoints = [.. map.RescuePoints];
         gm.playerMark = BuildPlayerMark();
+        gm.lightOff = hud.LightOff;
+        gm.lightNear = hud.LightNear;
+        gm.lightFar = hud.LightFar;
+        gm.lowOnButton = hud.LowOn;
+        gm.lowOffButton = hud.LowOff;
+        gm.diffLockOnButton = hud.DiffLockOn;
+        gm.diffLockOffButton = hud.DiffLockOff;
+        gm.DirtImage = hud.DirtImage;
+        (gm.MudAudioSource, gm.SplashAudioSource) = BuildGroundSounds(gmObj);
+        WireGround(map);
+        if (MapBuilder.Night)
+        {
+            gmObj.AddComponent<LampsAtStart>();
+        }
+
         gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         gm.winch = BuildWinch(hud.Winch);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         yield return 1f;
+    }
+
+    private static (AudioSource Mud, AudioSource Splash) BuildGroundSounds(SceneObject owner)
+    {
+        var mud = new SceneObject("MudSound", owner.Transform).AddComponent<AudioSource>();
+        mud.Clip = GameSounds.MudSquelch();
+        mud.Loop = true;
+        var splash = new SceneObject("SplashSound", owner.Transform).AddComponent<AudioSource>();
+        splash.Clip = GameSounds.WaterSplash();
+        return (mud, splash);
+    }
+
+    /// <summary>Mud and snow patches, and the weather with its drops and sound.</summary>
+    private static void WireGround(MapObjects map)
+    {
+        foreach (var m in map.MudTriggers)
+        {
+            m.AddComponent<DirtTrigger>();
+        }
+
+        foreach (var m in map.SnowTriggers)
+        {
+            m.AddComponent<SnowTrigger>();
+        }
+
+        var weather = new SceneObject("Weather");
+        var rain = weather.AddComponent<WeatherRain>();
+        rain.terrainMaterial = map.Terrain.GetComponent<TerrainCollider>()?.Material;
+        var drops = new SceneObject("RainDrops", weather.Transform);
+        drops.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var ps = drops.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.EmitBoxSize = new Vector3(44f, 44f, 2f);
+        ps.StartSpeed = 13f;
+        ps.StartSize = 0.035f;
+        ps.VelocityStretch = 0.045f;
+        ps.StartLifetime = 0.85f;
+        ps.ConeAngle = 4f;
+        ps.GravityModifier = 0.4f;
+        ps.StartColor = new Color(0.8f, 0.85f, 0.95f, 0.6f);
+        ps.EndAlphaFactor = 0.8f;
+        ps.MaxParticles = 3000;
+        rain.drops = ps;
+        var sound = weather.AddComponent<AudioSource>();
+        sound.Clip = GameSounds.RainHiss();
+        sound.Loop = true;
+        rain.rainSound = sound;
     }
 
     private static CarView AddCarView(SceneObject root, CarType type)
@@ -192,6 +263,9 @@ public static class GameSceneBuilder
         else
         {
             hud.MissionTitle.Content = "FREE RIDE";
+
+            // No career zone in free ride: the jobs have their own.
+            zoneObj.GetComponent<SphereCollider>()!.Enabled = false;
         }
 
         tasks.tasks = records;
@@ -284,6 +358,19 @@ public static class GameSceneBuilder
         var table = CareerTable.Default;
         timer.levels = [.. table.Timers.Select(t => t.Level)];
         timer.time = [.. table.Timers.Select(t => t.Seconds)];
+    }
+
+    /// <summary>Every vehicle listens to the one get-out button; the walker owns the get-in button.</summary>
+    private static void WireEnterExit(MapObjects map, HudObjects hud)
+    {
+        foreach (var v in map.Vehicles)
+        {
+            var enterExit = v.Root.AddComponent<KardoEnterExitCar>();
+            enterExit.GetOutButton = hud.GetOutButton;
+            enterExit.getOutPosition = v.GetOutPosition.Transform;
+        }
+
+        map.WalkingPlayer.GetComponent<KardoEnterExitPlayer>()!.getInButton = hud.GetInButton;
     }
 
     private static void WireStations(MapObjects map)

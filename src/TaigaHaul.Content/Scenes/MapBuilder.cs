@@ -2,6 +2,7 @@ using System.Numerics;
 using TaigaHaul.Content.Vehicles;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Game.World;
 
@@ -13,6 +14,9 @@ namespace TaigaHaul.Content.Scenes;
 /// </summary>
 public static class MapBuilder
 {
+    /// <summary>Developer aid for views: the map is built under a night sky, lit by a faint moon.</summary>
+    public static bool Night { get; set; }
+
     public static MapObjects Build(Transform? cameraForWalker = null)
     {
         WorldLayers.Setup();
@@ -21,6 +25,11 @@ public static class MapBuilder
         var field = TerrainField.Shared;
         var hf = TerrainBuilder.CreateHeightfield(field);
         var terrain = TerrainBuilder.Build(field, hf);
+
+        // Nothing belongs beyond the rim mountains or under the lake floor: a body found there is put back.
+        new SceneObject("Map bounds").AddComponent<PhysicsBounds>().Bounds = Bounds.FromMinMax(
+            new Vector3(-MapLayout.Half - 100f, MapLayout.LakeLevel - 60f, -MapLayout.Half - 100f),
+            new Vector3(MapLayout.Half + 100f, 2000f, MapLayout.Half + 100f));
         RoadMeshBuilder.Build(hf);
         TownBuilder.Build(field);
 
@@ -94,6 +103,10 @@ public static class MapBuilder
         light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
         light.Shadows = true;
+        if (Night)
+        {
+            SetupNight(light);
+        }
 
         return new MapObjects
         {
@@ -129,6 +142,15 @@ public static class MapBuilder
             WalkingPlayer = walker,
             Sun = sun,
         };
+    }
+
+    /// <summary>A moonlit night: a dark blue sky and fog, faint cold light.</summary>
+    public static void SetupNight(Light sun)
+    {
+        RenderSettings.SetDaylight(new Color(0.06f, 0.08f, 0.13f), new Color(0.02f, 0.03f, 0.07f), 60f, 300f, new Color(0.07f, 0.08f, 0.12f), new Color(0.03f, 0.03f, 0.04f));
+        sun.Color = new Color(0.55f, 0.62f, 0.85f);
+        sun.Intensity = 0.12f;
+        sun.Shadows = false;
     }
 
     public static void SetupSky()

@@ -26,6 +26,10 @@ public static class GameHud
         UiSystem.ClickClip ??= GameSounds.ButtonClick();
         var canvas = Canvas("HUD");
         var root = canvas.Transform;
+        var dirt = Group("DirtImage", root).SceneObject.AddComponent<Image>();
+        dirt.Sprite = MudSplatterPicture.Sprite;
+        dirt.Color = Color.White with { A = 0f };
+        dirt.RaycastTarget = false;
         var common = Group("commonGUI", root);
         var gameGui = Group("gameGUI", root);
         var carGui = Group("commonCarGUI", root);
@@ -40,6 +44,8 @@ public static class GameHud
         var fuel = Gauge("fuelSlider", gauges, new Vector2(72, 24), new Vector2(324, 20), Orange, 1f);
         Icon("RepairIcon", gauges, SpriteIcon.Wrench, Green, Vector2.Zero, new Vector2(20, 60), 38, Vector2.Zero);
         var durability = Gauge("breakingSlider", gauges, new Vector2(72, 70), new Vector2(324, 20), Green, 1f);
+        fuel.SceneObject.AddComponent<SliderKostil>();
+        durability.SceneObject.AddComponent<SliderKostil>();
 
         var card = PanelBox("MissionCard", gameGui.Transform, Vector2.Zero, new Vector2(32, 254), new Vector2(420, 64), 24);
         var missionTitle = Label("Title", card, string.Empty, 22, true, TextAnchor.MiddleLeft, Gold);
@@ -53,7 +59,8 @@ public static class GameHud
 
         var pause = RoundButton("PauseButton", common.Transform, new Vector2(1, 0), new Vector2(-32, 32), 92, SpriteIcon.Pause, Panel, Cap(Controls.Pause));
         var camera = RoundButton("CameraButton", common.Transform, new Vector2(1, 0), new Vector2(-140, 32), 92, SpriteIcon.Camera, Panel, Cap(Controls.Camera));
-        var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, SpriteIcon.Headlight, Panel, Cap(Controls.Lights));
+        var light = RoundButton("LightButton", common.Transform, new Vector2(1, 0), new Vector2(-248, 32), 92, null, Panel, Cap(Controls.Lights));
+        var (lightOff, lightNear, lightFar) = LightLooks(light);
         var rescue = RoundButton("RescueButton", common.Transform, new Vector2(1, 0), new Vector2(-356, 32), 92, SpriteIcon.Hook, Color.Hex("#b3261ee0"), Cap(Controls.Rescue));
 
         var mapFrame = PanelBox("MinimapFrame", common.Transform, new Vector2(1, 0), new Vector2(-32, 142), new Vector2(256, 256), 20, new Vector2(1, 0));
@@ -85,7 +92,12 @@ public static class GameHud
             o.SetActive(false);
         }
 
-        foreach (var (button, control) in new[] { (pause, Controls.Pause), (camera, Controls.Camera), (light, Controls.Lights), (rescue, Controls.Rescue), (refill, Controls.TakeOffer), (repair, Controls.TakeOffer) })
+        // Getting out is part of the driving HUD; getting in shows on foot while a vehicle is in reach.
+        var getOut = PillButton("GetOutButton", carGui.Transform, new Vector2(1, 0.5f), new Vector2(-32, -60), new Vector2(300, 88), Blue, "GET OUT", null, new Vector2(1, 0.5f), Cap(Controls.GetOut));
+        var getIn = PillButton("GetInButton", common.Transform, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(360, 96), Green, "GET IN", SpriteIcon.Truck, new Vector2(0.5f, 1), Cap(Controls.GetIn));
+        getIn.SceneObject.SetActive(false);
+
+        foreach (var (button, control) in new[] { (pause, Controls.Pause), (camera, Controls.Camera), (light, Controls.Lights), (rescue, Controls.Rescue), (refill, Controls.TakeOffer), (repair, Controls.TakeOffer), (getOut, Controls.GetOut), (getIn, Controls.GetIn) })
         {
             LiveCap(button, () => control.KeyCap);
         }
@@ -105,6 +117,23 @@ public static class GameHud
         LiveCap(right, () => Controls.Steer.KeyCap(negative: false));
         LiveCap(handbrake, () => Controls.Handbrake.KeyCap);
         var winch = BuildWinchControls(carGui.Transform);
+
+        // Above the handbrake: horn, low gear and the differential lock; the lit look shows what is engaged.
+        var horn = RoundButton("HornButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -132), 92, SpriteIcon.Horn, Panel, Cap(Controls.Horn));
+        var hornSource = horn.SceneObject.AddComponent<Engine.Audio.AudioSource>();
+        hornSource.Clip = GameSounds.AirHorn();
+        hornSource.Loop = true;
+        horn.SceneObject.AddComponent<HornButton>().hornBtn = horn;
+        var low = RoundButton("LowGearButton", carGui.Transform, new Vector2(1, 1), new Vector2(-534, -132), 92, null, Panel, Cap(Controls.LowGear));
+        var (lowOn, lowOff) = ToggleLooks(low, null, "LOW");
+        var diff = RoundButton("DiffLockButton", carGui.Transform, new Vector2(1, 1), new Vector2(-638, -132), 92, null, Panel, Cap(Controls.DiffLock));
+        var (diffOn, diffOff) = ToggleLooks(diff, SpriteIcon.Lock, "DIFF");
+        low.OnClick.AddListener(() => GameManager.instance?.LowGear());
+        diff.OnClick.AddListener(() => GameManager.instance?.DiffLock());
+        foreach (var (button, control) in new[] { (horn, Controls.Horn), (low, Controls.LowGear), (diff, Controls.DiffLock) })
+        {
+            LiveCap(button, () => control.KeyCap);
+        }
 
         var timberCar = EquipmentChip("timberTruckCarGUI", root, "HARVESTER", SpriteIcon.Tree);
         var timberCrane = Group("timberTruckCraneGUI", root);
@@ -136,19 +165,24 @@ public static class GameHud
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Tab works the crane. Turn the head on its side (" + Controls.CraneRotate2.KeyCap(negative: true) + " / " + Controls.CraneRotate2.KeyCap(negative: false) + ")\nand bring both jaws round a marked trunk, then SAW (" + Controls.Saw.KeyCap + ").\nOpen the jaws to drop the log.", () => GameManager.instance?.TutorialCompletedTimber());
         var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
+        var (taskOffer, redMark) = TaskOfferLayout.Build(root);
 
         var hotkeys = common.SceneObject.AddComponent<HudHotkeys>();
         hotkeys.rescuePanel = rescuePanel.SceneObject;
         hotkeys.refillButton = refill;
         hotkeys.repairButton = repair;
-        hotkeys.lightButton = light.GetComponent<Image>();
-        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow];
+        hotkeys.getInButton = getIn;
+        hotkeys.getOutButton = getOut;
+        hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow, taskOffer.screen];
         winch.modals = hotkeys.modals;
-        light.OnClick.AddListener(hotkeys.ToggleLights);
+        light.OnClick.AddListener(() => GameManager.instance?.ChangeLight());
         camera.OnClick.AddListener(hotkeys.ToggleCamera);
         pause.OnClick.AddListener(pauseScreen.Open);
         rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
-        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject];
+        pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, taskOffer.screen];
+
+        // Escape on the offer declines it; the pause screen must not take the same press.
+        pauseScreen.overlays = [.. pauseScreen.overlays, taskOffer.screen];
 
         return new HudObjects
         {
@@ -187,6 +221,8 @@ public static class GameHud
             TutorialHarvester = tutHarvester,
             TutorialTow = tutTow,
             RescuePanel = rescuePanel,
+            TaskOffer = taskOffer,
+            RedMark = redMark,
             Pause = pauseScreen,
             WinNext = [winNext!],
             RestartButtons = [winRestart, loseRestart],
@@ -196,11 +232,83 @@ public static class GameHud
             RescueCall = call,
             CameraButton = camera,
             LightButton = light,
+            GetInButton = getIn,
+            GetOutButton = getOut,
+            LightOff = lightOff,
+            LightNear = lightNear,
+            LightFar = lightFar,
+            LowGearButton = low,
+            LowOn = lowOn,
+            LowOff = lowOff,
+            DiffLockButton = diff,
+            DiffLockOn = diffOn,
+            DiffLockOff = diffOff,
+            HornButton = horn,
+            DirtImage = dirt,
             Winch = winch,
         };
     }
 
     private static string Cap(ActionControl control) => control.KeyCap;
+
+    /// <summary>The light button's three looks: a dim lamp (off), a gold lamp with "NEAR", a bright lamp with "FAR".</summary>
+    private static (SceneObject Off, SceneObject Near, SceneObject Far) LightLooks(Button button)
+    {
+        var rt = button.GetComponent<RectTransform>()!;
+        SceneObject Look(string name, Color color, string? word)
+        {
+            var look = Child(name, rt, r => r.Stretch());
+            var icon = Icon("Icon", look, SpriteIcon.Headlight, color, new Vector2(0.5f, 0.5f), new Vector2(0, word is null ? 0 : 8), 50, new Vector2(0.5f, 0.5f));
+            icon.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+            if (word is not null)
+            {
+                // Above the lamp: the key cap sits on the button's lower corner.
+                var t = Label("State", look, word, 18, true, TextAnchor.UpperCenter, color);
+                t.SceneObject.GetComponent<RectTransform>()!.Stretch(10);
+            }
+
+            return look.SceneObject;
+        }
+
+        var off = Look("LightOff", Dim, null);
+        var near = Look("LightNear", Gold, "NEAR");
+        var far = Look("LightFar", Color.Hex("#fff6c8"), "FAR");
+        near.SetActive(false);
+        far.SetActive(false);
+        return (off, near, far);
+    }
+
+    /// <summary>A toggle's two looks: lit gold while engaged, dim while not (the "off" look shows at the start).</summary>
+    private static (SceneObject On, SceneObject Off) ToggleLooks(Button button, SpriteIcon? icon, string word)
+    {
+        var rt = button.GetComponent<RectTransform>()!;
+        SceneObject Look(string name, bool on)
+        {
+            var look = Child(name, rt, r => r.Stretch());
+            if (on)
+            {
+                var ring = look.SceneObject.AddComponent<Image>();
+                ring.Sprite = Sprite.Ring(0.12f);
+                ring.Color = Gold;
+                ring.RaycastTarget = false;
+            }
+
+            var color = on ? Gold : Dim;
+            if (icon is { } i)
+            {
+                Icon("Icon", look, i, color, new Vector2(0.5f, 0.5f), new Vector2(0, 8), 40, new Vector2(0.5f, 0.5f)).SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+            }
+
+            var t = Label("State", look, word, icon is null ? 26 : 18, true, icon is null ? TextAnchor.MiddleCenter : TextAnchor.UpperCenter, color);
+            t.SceneObject.GetComponent<RectTransform>()!.Stretch(icon is null ? 0 : 10);
+            return look.SceneObject;
+        }
+
+        var onLook = Look(button.Name + "On", true);
+        var offLook = Look(button.Name + "Off", false);
+        onLook.SetActive(false);
+        return (onLook, offLook);
+    }
 
     /// <summary>The first tutorial's lines with the keys bound when the level starts.</summary>
     private static string DrivingHelp() =>

@@ -1,6 +1,7 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Tasks;
 
 namespace TaigaHaul.Content.Ui;
 
@@ -81,6 +82,12 @@ public sealed class HudObjects
 
     public required RescueLogic RescuePanel { get; init; }
 
+    /// <summary>The free-ride task offer; its accept button is the free-ride controller's AgreeButton.</summary>
+    public required TaskOfferScreen TaskOffer { get; init; }
+
+    /// <summary>Shown from a task's offer until the task stops or completes.</summary>
+    public required SceneObject RedMark { get; init; }
+
     public required PauseScreen Pause { get; init; }
 
     public required Button[] WinNext { get; init; }
@@ -98,6 +105,35 @@ public sealed class HudObjects
     public required Button CameraButton { get; init; }
 
     public required Button LightButton { get; init; }
+
+    /// <summary>The walker's get-in button, shown while a vehicle is in reach.</summary>
+    public required Button GetInButton { get; init; }
+
+    /// <summary>The get-out button every vehicle listens to.</summary>
+    public required Button GetOutButton { get; init; }
+
+    public required SceneObject LightOff { get; init; }
+
+    public required SceneObject LightNear { get; init; }
+
+    public required SceneObject LightFar { get; init; }
+
+    public required Button LowGearButton { get; init; }
+
+    public required SceneObject LowOn { get; init; }
+
+    public required SceneObject LowOff { get; init; }
+
+    public required Button DiffLockButton { get; init; }
+
+    public required SceneObject DiffLockOn { get; init; }
+
+    public required SceneObject DiffLockOff { get; init; }
+
+    public required Button HornButton { get; init; }
+
+    /// <summary>The mud splashed over the screen, transparent until the wheels throw it.</summary>
+    public required Image DirtImage { get; init; }
 
     /// <summary>The winch's HUD glue; its winch is set by the scene builder.</summary>
     public required Game.Towing.WinchHud Winch { get; init; }

@@ -206,7 +206,13 @@ public static class EquipmentBuilder
             new WheelSpec("TrailerWheelL2", -1.05f, (-length * 0.22f) - 1.3f, 0.55f, 0.45f, false, false),
             new WheelSpec("TrailerWheelR2", 1.05f, (-length * 0.22f) - 1.3f, 0.55f, 0.45f, false, false),
         };
-        VehicleFactory.BuildWheels(trailer, ctx.Design with { SuspensionTravel = 0.3f }, wheels, rb.Mass + 1500f);
+        var (trailerColliders, trailerMeshes) = VehicleFactory.BuildWheels(trailer, ctx.Design with { SuspensionTravel = 0.3f }, wheels, rb.Mass + 1500f);
+
+        // No controller places the trailer's wheels: the vehicle's wheel rotator spins each with its own collider.
+        for (int i = 0; i < trailerMeshes.Count; i++)
+        {
+            ctx.ExtraWheels.Add((trailerMeshes[i], trailerColliders[i]));
+        }
 
         var joint = trailer.AddComponent<ConfigurableJoint>();
         joint.Anchor = new Vector3(0, 1.0f, (length * 0.5f) + drawbar);

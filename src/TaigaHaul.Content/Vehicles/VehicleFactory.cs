@@ -5,6 +5,7 @@ using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.Vehicles;
 using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.Vehicles;
@@ -42,9 +43,9 @@ public static class VehicleFactory
         SceneKit.AddMesh(body, bodyMesh.ToMesh(design.Name + " body"));
         parts["Body"] = body;
 
-        // Colliders: the whole body as one box above the wheels, tagged for the game's trigger volumes.
-        var hull = new SceneObject("BodyCollider", root.Transform) { Tag = WorldTags.Player, Layer = WorldLayers.Vehicle };
-        SceneKit.AddBox(hull, new Vector3(0f, design.BodyLift + ((design.BodySize.Y - design.BodyLift) * 0.5f) + 0.2f, 0f), design.BodySize with { Y = design.BodySize.Y - design.BodyLift });
+        // The hull: the whole body as one box above the wheels, on the root beside the controller, where the
+        // walker's look-ahead finds a vehicle to get into (a collider on a child does not count).
+        SceneKit.AddBox(root, new Vector3(0f, design.BodyLift + ((design.BodySize.Y - design.BodyLift) * 0.5f) + 0.2f, 0f), design.BodySize with { Y = design.BodySize.Y - design.BodyLift });
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = design.Mass;
@@ -60,6 +61,7 @@ public static class VehicleFactory
         controller.brake = design.Brake;
         controller.steerHelper = design.SteerHelper;
         controller.canControl = false;
+        controller.WheelMeshIgnoreLayers = 1 << WorldLayers.Dirt;
 
         // Gearing and steering lock by weight class; torque, brakes and mass stay the vehicle's own.
         var tuning = design.Mass < 4000f ? VehicleTuning.Light : design.Mass < 11000f ? VehicleTuning.Medium : VehicleTuning.Heavy;
@@ -85,6 +87,7 @@ public static class VehicleFactory
 
         var (headLights, lamps) = BuildLamps(root, design);
         BuildExhaust(root, design, controller);
+        root.AddComponent<GroundEffects>();
         var winch = SceneKit.Create("PlayerWinch", root.Transform, design.Winch);
         var deformers = BuildDeformers(root, design);
 
@@ -116,11 +119,11 @@ public static class VehicleFactory
                 EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.6f, 6f, logsKey: "Logs");
                 break;
             case CarType.Kirovets:
-            {
-                var t1 = EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -3.1f, 6.5f, logsKey: "Logs");
-                EquipmentBuilder.Trailer(ctx, "Trailer2", t1.Transform, t1.GetComponent<Rigidbody>()!, -7.6f, 6.5f, logsKey: "Logs2");
-                break;
-            }
+                {
+                    var t1 = EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -3.1f, 6.5f, logsKey: "Logs");
+                    EquipmentBuilder.Trailer(ctx, "Trailer2", t1.Transform, t1.GetComponent<Rigidbody>()!, -7.6f, 6.5f, logsKey: "Logs2");
+                    break;
+                }
 
             case CarType.MAZLoggingTrack:
                 EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -1.7f), new Vector3(2.4f, 2.2f, 4.6f));
@@ -132,6 +135,13 @@ public static class VehicleFactory
             case CarType.FuelTruck:
                 EquipmentBuilder.FuelTank(ctx);
                 break;
+        }
+
+        if (extra.Count > 0)
+        {
+            var rotator = root.AddComponent<CarWheelRotator>();
+            rotator.WheelsWithoutSteer = [.. extra.Select(e => e.Item1.Transform)];
+            rotator.wheelColliders = [.. extra.Select(e => e.Item2)];
         }
 
         return new VehicleParts
@@ -194,30 +204,82 @@ public static class VehicleFactory
         return (colliders, meshes);
     }
 
+    /// <summary>
+    /// The "HeadLights" group: two spot lamps with the <see cref="HeadLights"/> that owns them, glowing lenses over the
+    /// body's lamps, and the pools of light the near and far beams throw on the ground ahead.
+    /// </summary>
     private static (SceneObject Group, List<Light> Lamps) BuildLamps(SceneObject root, VehicleSpec design)
     {
         var group = SceneKit.Create("HeadLights", root.Transform, Vector3.Zero);
         var lamps = new List<Light>();
+        var lenses = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
         {
             var lamp = SceneKit.Create(side < 0 ? "HeadlampLeft" : "HeadlampRight", group.Transform, new Vector3(side * design.LampX, design.LampY, design.LampZ + 0.1f), MathUtil.Euler(6f, 0f, 0f));
             var l = lamp.AddComponent<Light>();
             l.Type = LightType.Spot;
             l.Color = new Color(1f, 0.95f, 0.82f);
-            l.Intensity = 1.5f;
-            l.Range = 35f;
             l.SpotAngle = 55f;
-            l.Enabled = false;
             lamps.Add(l);
+            lenses.AddBox(new Vector3(side * design.LampX, design.LampY, design.LampZ + 0.13f), new Vector3(0.36f, 0.24f, 0.04f), new Color(1f, 0.98f, 0.9f));
         }
 
+        var glow = SceneKit.Create("LampGlow", group.Transform, Vector3.Zero);
+        SceneKit.AddMesh(glow, lenses.ToMesh(design.Name + " lamp glow"), new Material(Material.UnlitShader) { Name = "Lamp glow" }, shadows: false);
+
+        var poolMaterial = new Material(Material.UnlitShader) { Name = "Headlight pool", Transparent = true, DoubleSided = true };
+        float width = design.LampX * 2f;
+        var near = LightPool("LightPoolNear", group.Transform, design, width, 16f, 0.7f, poolMaterial);
+        var far = LightPool("LightPoolFar", group.Transform, design, width, 30f, 0.45f, poolMaterial);
+        var headLights = group.AddComponent<HeadLights>();
+        headLights.lights = [.. lamps];
+        headLights.litLooks = [glow, near];
+        headLights.farLooks = [far];
+        headLights.poolMaterial = poolMaterial;
         return (group, lamps);
+    }
+
+    // A soft fan of warm light lying on the ground ahead of the lamps, brightest near the vehicle.
+    private static SceneObject LightPool(string name, Transform parent, VehicleSpec design, float width, float length, float alpha, Material material)
+    {
+        var b = new MeshBuilder();
+        const int rows = 6;
+        var warm = new Color(1f, 0.93f, 0.7f);
+        float z0 = design.LampZ + 0.8f;
+        for (int r = 0; r <= rows; r++)
+        {
+            float t = r / (float)rows;
+            float z = z0 + (t * length);
+            float half = (width * 0.5f) + 0.6f + (t * length * 0.42f);
+            float a = alpha * (1f - (t * t)) * MathF.Min(1f, t * 5f + 0.35f);
+            b.AddVertex(new Vector3(-half, 0.12f, z), Vector3.UnitY, warm with { A = 0f });
+            b.AddVertex(new Vector3(-half * 0.45f, 0.12f, z), Vector3.UnitY, warm with { A = a });
+            b.AddVertex(new Vector3(half * 0.45f, 0.12f, z), Vector3.UnitY, warm with { A = a });
+            b.AddVertex(new Vector3(half, 0.12f, z), Vector3.UnitY, warm with { A = 0f });
+        }
+
+        for (int r = 0; r < rows; r++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int i = (r * 4) + k;
+                b.AddTriangle(i, i + 4, i + 5);
+                b.AddTriangle(i, i + 5, i + 1);
+            }
+        }
+
+        var pool = SceneKit.Create(name, parent, Vector3.Zero);
+        SceneKit.AddMesh(pool, b.ToMesh(design.Name + " " + name), material, shadows: false);
+        pool.SetActive(false);
+        return pool;
     }
 
     /// <summary>Slot 0 is the exhaust pipe; the mud emitters at the rear wheels follow it.</summary>
     private static void BuildExhaust(SceneObject root, VehicleSpec design, VehicleController controller)
     {
         var pipe = SceneKit.Create("Exhaust", root.Transform, design.Exhaust, MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ));
+        // The ground rules set emission sizes in the emitter's own units: a pipe-sized puff.
+        pipe.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.15f);
         var smoke = pipe.AddComponent<ParticleSystem>();
         smoke.EmissionRate = 5f;
         smoke.StartSpeed = 1f;

@@ -101,6 +101,11 @@ public static class MapLayout
         new("TaskGiverForest", new(-110f, 215f), 0f, 6f),
         new("TaskGiverRiver", new(250f, 60f), 0f, 6f),
         new("TaskGiverSouth", new(130f, -455f), 0f, 6f),
+        new("TaskGiverMarket", new(462f, -160f), 270f, 6f),
+        new("TaskGiverWindmill", new(-505f, -52f), 90f, 6f),
+        new("TaskGiverRidge", new(-100f, 422f), 180f, 6f),
+        new("TaskGiverHighwayWest", new(-462f, -200f), 90f, 6f),
+        new("TaskGiverLake", new(260f, -462f), 0f, 6f),
     ];
 
     public static readonly IReadOnlyList<MapPlace> MudPatches =

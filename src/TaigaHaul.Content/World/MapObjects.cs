@@ -44,7 +44,7 @@ public sealed class MapObjects
     /// <summary>Ground objects on the "Dirt" layer (the wheels sink into them).</summary>
     public required IReadOnlyList<SceneObject> DirtGround { get; init; }
 
-    /// <summary>Task-giver spots: each a figure with a trigger volume child named "Trigger".</summary>
+    /// <summary>Task-giver spots: each a figure in its own trigger volume, with a "Marker" child.</summary>
     public required IReadOnlyList<SceneObject> TaskGivers { get; init; }
 
     /// <summary>A finish zone (trigger with a ring marker) the mission code moves to its target; inactive.</summary>

@@ -210,6 +210,10 @@ public static class PlacesBuilder
         return root;
     }
 
+    /// <summary>
+    /// A task giver: a figure standing in its own trigger volume (on the root, so switching the giver off hides both),
+    /// with a floating marker child "Marker" (a beacon and a sign the task builder writes the job on).
+    /// </summary>
     public static SceneObject TaskGiver(TerrainField field, Transform parent, MapPlace place)
     {
         var root = SceneKit.CreateAt(place.Name, parent, field.GroundPoint(place.Position), SceneKit.Yaw(place.Heading));
@@ -220,10 +224,17 @@ public static class PlacesBuilder
         b.AddBox(new Vector3(0, 1.25f, 0), new Vector3(0.6f, 0.75f, 0.35f), coat);
         b.AddSphere(new Vector3(0, 1.85f, 0), 0.2f, 6, 4, new Color(0.9f, 0.75f, 0.6f));
         b.AddBox(new Vector3(0, 2.05f, 0), new Vector3(0.42f, 0.12f, 0.42f), Palette.Marking);
-        b.AddBox(new Vector3(0, 3.4f, 0), new Vector3(0.25f, 0.8f, 0.25f), Palette.Marking);
-        b.AddBox(new Vector3(0, 2.8f, 0), new Vector3(0.25f, 0.25f, 0.25f), Palette.Marking);
         SceneKit.AddMesh(root, b.ToMesh("Task giver"));
-        SceneKit.Trigger("Trigger", root.Transform, root.Transform.Position - new Vector3(0, 1f, 0), root.Transform.Rotation, new Vector3(place.Radius * 2f, 5f, place.Radius * 2f));
+        SceneKit.AddBox(root, new Vector3(0f, 1.5f, 0f), new Vector3(place.Radius * 2f, 5f, place.Radius * 2f), trigger: true);
+
+        var marker = SceneKit.Create("Marker", root.Transform, Vector3.Zero);
+        var m = new MeshBuilder();
+        m.AddBox(new Vector3(0, 4.6f, 0), new Vector3(0.35f, 1.2f, 0.35f), Palette.Marking);
+        m.AddBox(new Vector3(0, 3.75f, 0), new Vector3(0.35f, 0.35f, 0.35f), Palette.Marking);
+        m.AddCylinder(new Vector3(0, 0.02f, 0), place.Radius * 0.9f, 0.06f, 20, Palette.Marking with { A = 1f });
+        var mat = new Material(Material.UnlitShader) { Name = "Giver marker" };
+        SceneKit.AddMesh(marker, m.ToMesh("Task giver marker"), mat, shadows: false);
+        Sign("Sign", marker.Transform, new Vector3(0, 5.9f, 0), "JOB", Palette.Marking, Palette.Marking, 0.55f);
         return root;
     }
 

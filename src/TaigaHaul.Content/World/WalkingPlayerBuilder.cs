@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Game.Vehicles;
 using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.World;
@@ -34,6 +35,7 @@ public static class WalkingPlayerBuilder
         SceneKit.AddMesh(o, b.ToMesh("Driver"));
         var p = o.AddComponent<WalkingPlayer>();
         p.cameraTransform = cameraTransform;
+        o.AddComponent<KardoEnterExitPlayer>();
         return p;
     }
 }

@@ -46,13 +46,25 @@ public sealed unsafe partial class RaylibRenderer
 
             RL.Rlgl.SetTexture(tex.Id);
             RL.Rlgl.Begin(RL.DrawMode.Quads);
+            float stretch = ps.VelocityStretch;
             foreach (ref readonly var p in ps.Particles)
             {
                 float h = ps.SizeOf(p) * 0.5f;
                 var c = RaylibConvert.ToRaylib(ps.ColorOf(p));
+                RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (stretch > 0f)
+                {
+                    // A streak from where the particle was a moment ago to where it is, facing the camera.
+                    Vector3 tail = p.Position - (p.Velocity * stretch);
+                    Vector3 side = Vector3.Cross(p.Position - tail, eye - p.Position);
+                    float len = side.Length();
+                    side = len > 1e-9f ? side * (h / len) : right * h;
+                    Quad(tail - side, tail + side, p.Position + side, p.Position - side);
+                    continue;
+                }
+
                 Vector3 r = right * h;
                 Vector3 u = up * h;
-                RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Quad(p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u);
             }
 

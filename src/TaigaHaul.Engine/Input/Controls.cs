@@ -25,9 +25,15 @@ public static class Controls
     public static readonly ActionControl GearDown = Action("GearDown", "Shift down", Vehicle, "Key:LeftControl", "Key:PageDown", "Pad:DPadLeft");
     public static readonly ActionControl Engine = Action("Engine", "Engine on / off", Vehicle, "Key:N", "Pad:Back");
     public static readonly ActionControl Lights = Action("Lights", "Headlights", Vehicle, "Key:L", "Pad:East");
+    // Every pad button is taken at the wheel of a crane vehicle: low gear and the lock are on the keyboard and the
+    // HUD, and the settings screen can bind them to a pad.
+    public static readonly ActionControl LowGear = Action("LowGear", "Low gear", Vehicle, "Key:Z");
+    public static readonly ActionControl DiffLock = Action("DiffLock", "Differential lock", Vehicle, "Key:X");
+    public static readonly ActionControl Horn = Action("Horn", "Horn (hold)", Vehicle, "Key:B", "Pad:LeftStick");
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
     public static readonly ActionControl Rescue = Action("Rescue", "Call rescue", Vehicle, "Key:R");
-    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair", Vehicle, "Key:Enter", "Pad:South");
+    public static readonly ActionControl TakeOffer = Action("TakeOffer", "Refill / repair / take a job", Vehicle, "Key:Enter", "Pad:South");
+    public static readonly ActionControl GetOut = Action("GetOut", "Get out", Vehicle, "Key:F", "Pad:RightBumper");
     public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q", "Pad:LeftBumper");
     public static readonly ActionControl WinchAnchor = Action("WinchAnchor", "Winch: anchor", Vehicle, "Mouse:Left", "Pad:DPadDown");
     public static readonly ActionControl WinchPull = Action("WinchPull", "Winch: pull (hold)", Vehicle, "Key:T", "Pad:DPadUp");
@@ -54,6 +60,7 @@ public static class Controls
     public static readonly AxisControl Look = Axis("Look", "View higher", "View lower", OnFoot, ["PadAxis:RightY-"], ["PadAxis:RightY+"], 0.15f, 1f, 6f);
     public static readonly ActionControl LookAround = Action("LookAround", "Look around (hold)", OnFoot, "Mouse:Right");
     public static readonly ActionControl Run = Action("Run", "Run", OnFoot, "Key:LeftShift", "PadAxis:LeftTrigger+");
+    public static readonly ActionControl GetIn = Action("GetIn", "Get in", OnFoot, "Key:F", "Pad:RightBumper");
 
     public static readonly ActionControl Pause = Action("Pause", "Pause", Always, "Key:Escape", "Key:P", "Pad:Start");
 

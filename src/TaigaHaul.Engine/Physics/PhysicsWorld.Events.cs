@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ulong> _keyScratch = [];
     private readonly Dictionary<Arbiter, ContactTrack> _contacts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Arbiter> _arbiterScratch = [];
+    private readonly List<Arbiter> _staleScratch = [];
     private readonly List<Arbiter> _ended = [];
     private readonly List<Arbiter> _listening = [];
     private readonly List<PhysicsEvent> _events = [];
@@ -229,23 +230,20 @@ public sealed partial class PhysicsWorld
 
         foreach (var arb in _arbiterScratch)
         {
-            var track = _contacts[arb];
-            _contacts.Remove(arb);
-            _listening.Remove(arb);
-            _ended.Remove(arb);
-            if (track.Reported)
-            {
-                _queuedEvents.Add(new PhysicsEvent(EventKind.CollisionExit, track.A, track.B, null));
-            }
+            Retire(arb, _contacts[arb], _queuedEvents);
         }
     }
 
+    /// <summary>
+    /// Ends the contacts of a body about to lose shapes or leave the world: Jitter drops those arbiters without an
+    /// end callback. Contacts Jitter already dropped on its own go too.
+    /// </summary>
     private void ForgetContactsOf(RigidBody b)
     {
         _arbiterScratch.Clear();
         foreach (var (arb, track) in _contacts)
         {
-            if (arb.Body1 == b || arb.Body2 == b)
+            if (arb.Body1 == b || arb.Body2 == b || !IsLive(arb, track))
             {
                 _arbiterScratch.Add(arb);
             }
@@ -253,26 +251,56 @@ public sealed partial class PhysicsWorld
 
         foreach (var arb in _arbiterScratch)
         {
-            var track = _contacts[arb];
-            _contacts.Remove(arb);
+            Retire(arb, _contacts[arb], _queuedEvents);
+        }
+    }
+
+    /// <summary>
+    /// Whether Jitter still holds this contact. It releases and recycles arbiters without an end callback when a
+    /// shape or body is removed and when a body turns kinematic (its pairs with static bodies go), so a kept
+    /// arbiter may be empty or serve another pair by now.
+    /// </summary>
+    private bool IsLive(Arbiter arb, in ContactTrack track) =>
+        arb.Body1 is not null && _world.GetArbiter(track.Key1, track.Key2, out var live) && ReferenceEquals(live, arb);
+
+    /// <summary>Stops tracking a contact; one that was reported exits.</summary>
+    private void Retire(Arbiter arb, in ContactTrack track, List<PhysicsEvent> exits)
+    {
+        _contacts.Remove(arb);
+        if (track.Listening)
+        {
             _listening.Remove(arb);
+        }
+
+        if (track.Ended)
+        {
             _ended.Remove(arb);
-            if (track.Reported)
-            {
-                _queuedEvents.Add(new PhysicsEvent(EventKind.CollisionExit, track.A, track.B, null));
-            }
+        }
+
+        if (track.Reported)
+        {
+            exits.Add(new PhysicsEvent(EventKind.CollisionExit, track.A, track.B, null));
         }
     }
 
     private void OnBeginCollide(Arbiter arb)
     {
-        if (_contacts.ContainsKey(arb))
+        ref ContactData cd = ref arb.Handle.Data;
+        ulong key1 = cd.Key.Key1;
+        ulong key2 = cd.Key.Key2;
+        if (_contacts.TryGetValue(arb, out var known))
         {
-            return;
+            // Raised for both bodies of a new pair: the second call is the same contact.
+            if (known.BeganAt == StepCount && !known.Ended && known.Key1 == key1 && known.Key2 == key2)
+            {
+                return;
+            }
+
+            // A recycled arbiter: the contact it held ended without a callback.
+            Retire(arb, known, _events);
         }
 
-        ref ContactData cd = ref arb.Handle.Data;
-        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
+        if (!_shapeOwners.TryGetValue(key1, out var c1) || !_shapeOwners.TryGetValue(key2, out var c2))
         {
             return;
         }
@@ -281,7 +309,13 @@ public sealed partial class PhysicsWorld
         var b1 = arb.Body1;
         var b2 = arb.Body2;
         bool listening = Listens(c1) || Listens(c2);
-        _contacts[arb] = new ContactTrack(c1, c2, b1 == c1.CarrierBody, b1.Velocity, b1.AngularVelocity, b2.Velocity, b2.AngularVelocity) { Listening = listening };
+        _contacts[arb] = new ContactTrack(c1, c2, b1 == c1.CarrierBody, b1.Velocity, b1.AngularVelocity, b2.Velocity, b2.AngularVelocity)
+        {
+            Key1 = key1,
+            Key2 = key2,
+            BeganAt = StepCount,
+            Listening = listening,
+        };
         if (listening)
         {
             _listening.Add(arb);
@@ -322,12 +356,22 @@ public sealed partial class PhysicsWorld
         }
 
         _ended.Clear();
-        if (StepCount % 25 == 0 && _contacts.Count > _listening.Count)
+        if (StepCount % 25 == 0 && _contacts.Count > 0)
         {
+            // Now and then: listeners added since, and contacts Jitter dropped while nobody listened.
             _arbiterScratch.Clear();
+            _staleScratch.Clear();
             foreach (var (arb, track) in _contacts)
             {
-                if (!track.Listening && (Listens(track.A) || Listens(track.B)))
+                if (!IsLive(arb, track))
+                {
+                    // Listened ones are looked at below.
+                    if (!track.Listening)
+                    {
+                        _staleScratch.Add(arb);
+                    }
+                }
+                else if (!track.Listening && (Listens(track.A) || Listens(track.B)))
                 {
                     _arbiterScratch.Add(arb);
                 }
@@ -341,11 +385,19 @@ public sealed partial class PhysicsWorld
                 _listening.Add(arb);
             }
         }
+        else
+        {
+            _staleScratch.Clear();
+        }
 
         foreach (var arb in _listening)
         {
             var track = _contacts[arb];
-            if (!track.Reported)
+            if (!IsLive(arb, track))
+            {
+                _staleScratch.Add(arb);
+            }
+            else if (!track.Reported)
             {
                 var t = track;
                 t.Reported = true;
@@ -356,6 +408,11 @@ public sealed partial class PhysicsWorld
             {
                 _events.Add(new PhysicsEvent(EventKind.CollisionStay, track.A, track.B, MakeData(arb, track, entering: false)));
             }
+        }
+
+        foreach (var arb in _staleScratch)
+        {
+            Retire(arb, _contacts[arb], _events);
         }
     }
 
@@ -469,7 +526,7 @@ public sealed partial class PhysicsWorld
         _dispatching.Clear();
     }
 
-    private static void DeliverTrigger(EventKind kind, Collider self, Collider other)
+    private void DeliverTrigger(EventKind kind, Collider self, Collider other)
     {
         if (!Component.IsAlive(self))
         {
@@ -484,7 +541,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void DeliverTriggerTo(SceneObject o, EventKind kind, Collider other)
+    private void DeliverTriggerTo(SceneObject o, EventKind kind, Collider other)
     {
         var comps = o.Components;
         int count = comps.Count;
@@ -513,12 +570,12 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, kind + " of " + c);
+                Faults.Report("On" + kind + " of " + c.GetType().Name, ex);
             }
         }
     }
 
-    private static void DeliverCollision(EventKind kind, Collider self, Collider other, ContactInfo? data, bool aIsFirst)
+    private void DeliverCollision(EventKind kind, Collider self, Collider other, ContactInfo? data, bool aIsFirst)
     {
         if (!Component.IsAlive(self) || !Listens(self, stay: kind == EventKind.CollisionStay))
         {
@@ -549,7 +606,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void DeliverCollisionTo(SceneObject o, EventKind kind, Collision collision)
+    private void DeliverCollisionTo(SceneObject o, EventKind kind, Collision collision)
     {
         var comps = o.Components;
         int count = comps.Count;
@@ -578,7 +635,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, kind + " of " + c);
+                Faults.Report("On" + kind + " of " + c.GetType().Name, ex);
             }
         }
     }
@@ -596,6 +653,13 @@ public sealed partial class PhysicsWorld
 
     private record struct ContactTrack(Collider A, Collider B, bool FirstIsBody1, Vector3 V1, Vector3 W1, Vector3 V2, Vector3 W2)
     {
+        /// <summary>Jitter's key of the shape pair, to ask whether the arbiter still holds this contact.</summary>
+        public ulong Key1 { get; init; }
+
+        public ulong Key2 { get; init; }
+
+        public long BeganAt { get; init; }
+
         public bool Ended { get; set; }
 
         public bool Reported { get; set; }

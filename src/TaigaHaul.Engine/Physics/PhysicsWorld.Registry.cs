@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         rb.Handle = b;
         rb.BodyTransform = rb.Transform;
+        rb.HomeLocalPosition = rb.Transform.LocalPosition;
+        rb.HomeLocalRotation = rb.Transform.LocalRotation;
         rb.MovedHandler ??= _ => rb.World?.OnBodyMoved(rb);
         rb.BodyTransform.Moved += rb.MovedHandler;
         _alwaysSyncDirty = true;
@@ -493,6 +495,7 @@ public sealed partial class PhysicsWorld
 
             if (c.Shapes.Count > 0 && rb.Handle is { } b)
             {
+                ForgetContactsOf(b);
                 foreach (var s in c.Shapes)
                 {
                     _shapeOwners.Remove(s.ShapeId);

@@ -7,8 +7,18 @@ namespace TaigaHaul.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A kinematic body asked to jump further than this in one step is teleported instead of swept.</summary>
-    private const float KinematicTeleportDistance = 5f;
+    /// <summary>
+    /// A kinematic body asked to jump further than this in one step (50 m/s, faster than anything on the map
+    /// drives) is teleported instead of swept: swept, a parked vehicle put a few metres away hit what it passed at
+    /// hundreds of m/s and, woken in the same step, kept that speed itself.
+    /// </summary>
+    private const float KinematicTeleportDistance = 1f;
+
+    /// <summary>The same for turning: more than this in one step (25 rad/s) is a teleport.</summary>
+    private const float KinematicTeleportAngle = 0.5f;
+
+    /// <summary>A following body that lags its transform by more than this is put there.</summary>
+    private const float FollowTeleportDistance = 5f;
 
     /// <summary>
     /// Before the step: a transform written by game code (or moved with its parent) teleports its dynamic body,
@@ -205,7 +215,7 @@ public sealed partial class PhysicsWorld
         Vector3 target = origin + Vector3.Transform(rb.ComLocalScaled, rot);
         Vector3 now = b.Position;
         Quaternion nowRot = b.Orientation;
-        if (!rb.HasFollowTarget || Vector3.Distance(target, now) > KinematicTeleportDistance)
+        if (!rb.HasFollowTarget || Vector3.Distance(target, now) > FollowTeleportDistance)
         {
             b.Position = target;
             b.Orientation = rot;
@@ -281,7 +291,15 @@ public sealed partial class PhysicsWorld
     {
         Vector3 target = targetOrigin + Vector3.Transform(rb.ComLocalScaled, targetRot);
         Vector3 now = b.Position;
-        if (Vector3.Distance(target, now) > KinematicTeleportDistance)
+        Quaternion q = (Quaternion)b.Orientation;
+        Quaternion delta = Quaternion.Normalize(targetRot * Quaternion.Inverse(q));
+        if (delta.W < 0f)
+        {
+            delta = -delta;
+        }
+
+        float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+        if (Vector3.Distance(target, now) > KinematicTeleportDistance || angle > KinematicTeleportAngle)
         {
             b.Position = target;
             b.Orientation = targetRot;
@@ -291,14 +309,6 @@ public sealed partial class PhysicsWorld
         else
         {
             b.Velocity = (target - now) / dt;
-            Quaternion q = (Quaternion)b.Orientation;
-            Quaternion delta = Quaternion.Normalize(targetRot * Quaternion.Inverse(q));
-            if (delta.W < 0f)
-            {
-                delta = -delta;
-            }
-
-            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
             float s = MathF.Sqrt(MathF.Max(0f, 1f - (delta.W * delta.W)));
             Vector3 axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
             b.AngularVelocity = axis * (angle / dt);

@@ -11,8 +11,8 @@ namespace TaigaHaul.Engine.Physics;
 /// <summary>
 /// The physics of one engine host, on a Jitter2 world. Each step, after every FixedUpdate: pending registrations
 /// and transform moves are synced into the world, joints and wheels act, the world steps (single-threaded),
-/// poses are written back to transforms, and trigger and collision callbacks run — after the step, so they may
-/// add and remove bodies freely.
+/// bodies that left the map are put back, poses are written back to transforms, and trigger and collision
+/// callbacks run — after the step, so they may add and remove bodies freely.
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 {
@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private int _seenHierarchyVersion = -1;
     private bool _inJitterStep;
     private bool _disposed;
+    private readonly (string Name, Action<float> Run, int Lap)[] _stages;
 
     public PhysicsWorld()
     {
@@ -56,6 +57,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         _sweepPost = SweepPostFilter;
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
+        _stages = BuildStages();
     }
 
     /// <summary>The physics world of the host running now, or null outside a host.</summary>
@@ -80,12 +82,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Every body in the world (the soak looks each one over).</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+
     internal World Jitter => _world;
 
     /// <summary>When set, each step charges its phases' time and allocations here.</summary>
     internal StepProfile? Profile { get; set; }
 
-    /// <summary>One physics step, after every FixedUpdate of the step.</summary>
+    /// <summary>
+    /// One physics step, after every FixedUpdate of the step. Each stage is guarded on its own: an exception in one
+    /// is counted and logged (see <see cref="StepFaults"/>) and the later stages, callbacks included, still run.
+    /// </summary>
     public void FixedStep(float dt)
     {
         if (_disposed)
@@ -96,8 +104,53 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         StepCount++;
         var prof = Profile;
         prof?.Begin();
-        EnsureBuilt();
-        SyncFromTransforms(dt);
+        foreach (var (name, run, lap) in _stages)
+        {
+            try
+            {
+                BeforeStage?.Invoke(name);
+                run(dt);
+            }
+            catch (Exception e)
+            {
+                Faults.Report(name, e);
+            }
+
+            if (lap >= 0)
+            {
+                prof?.Lap(lap);
+            }
+        }
+    }
+
+    /// <summary>Called with each stage's name as it starts (tests make a stage fail through it).</summary>
+    internal Action<string>? BeforeStage { get; set; }
+
+    /// <summary>Exceptions caught inside steps so far, by stage and callback.</summary>
+    internal StepFaults Faults { get; } = new();
+
+    /// <summary>How many exceptions physics steps have caught and carried on from.</summary>
+    public long FaultCount => Faults.Total;
+
+    /// <summary>The stages of a step in order, with the profile phase each closes (or none).</summary>
+    private (string Name, Action<float> Run, int Lap)[] BuildStages() =>
+    [
+        ("physics build", _ => EnsureBuilt(), -1),
+        ("physics sync", SyncFromTransforms, -1),
+        ("joints", JointsBeforeStep, -1),
+        ("pending impulses", _ => ApplyPendingImpulses(), StepProfile.Sync),
+        ("wheel probe", PrepareWheels, StepProfile.WheelProbe),
+        ("jitter step", JitterStep, StepProfile.JitterStep),
+        ("bounds", _ => KeepBodiesInBounds(), -1),
+        ("wheel finish", FinishWheels, StepProfile.WheelFinish),
+        ("write-back", _ => WriteBack(), StepProfile.WriteBack),
+        ("triggers", _ => DetectTriggers(), StepProfile.Triggers),
+        ("contacts", _ => CollectContacts(), StepProfile.Contacts),
+        ("dispatch", _ => Dispatch(), StepProfile.Dispatch),
+    ];
+
+    private void JointsBeforeStep(float dt)
+    {
         foreach (var j in _joints)
         {
             if (j.IsBuilt)
@@ -105,12 +158,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 j.BeforeStep(dt);
             }
         }
+    }
 
-        ApplyPendingImpulses();
-        prof?.Lap(StepProfile.Sync);
-        PrepareWheels(dt);
-        prof?.Lap(StepProfile.WheelProbe);
-
+    private void JitterStep(float dt)
+    {
         _inJitterStep = true;
         try
         {
@@ -120,18 +171,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             _inJitterStep = false;
         }
-
-        prof?.Lap(StepProfile.JitterStep);
-        FinishWheels(dt);
-        prof?.Lap(StepProfile.WheelFinish);
-        WriteBack();
-        prof?.Lap(StepProfile.WriteBack);
-        DetectTriggers();
-        prof?.Lap(StepProfile.Triggers);
-        CollectContacts();
-        prof?.Lap(StepProfile.Contacts);
-        Dispatch();
-        prof?.Lap(StepProfile.Dispatch);
     }
 
     public void Shutdown() => Dispose();

@@ -277,6 +277,11 @@ public sealed class Rigidbody : Component
 
     internal Action<Transform>? MovedHandler;
 
+    /// <summary>Where the body entered the world, under its parent: where it is put back if it leaves the map.</summary>
+    internal Vector3 HomeLocalPosition;
+    internal Quaternion HomeLocalRotation = Quaternion.Identity;
+    internal long PutBackCount;
+
     /// <summary>Following bodies: the pose their transform asked for at the last step.</summary>
     internal bool HasFollowTarget;
     internal Vector3 FollowTarget;

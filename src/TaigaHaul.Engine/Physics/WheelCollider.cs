@@ -28,6 +28,9 @@ public sealed class WheelCollider : Collider
 
     private const float BumpStopStiffness = 10f;
 
+    // A body under the tyre takes at most this many times its own weight from the suspension (see Suspend).
+    private const float GroundLoadLimit = 2f;
+
     // How far the ground stands above the wheel at full compression: the bump stop pushes back by this.
     private float _bottomOut;
     private Vector3 _up;
@@ -53,6 +56,9 @@ public sealed class WheelCollider : Collider
     private bool _bodyHasGravity;
     private bool _groundMoves;
     private bool _groundDynamic;
+
+    // This substep's push on a dynamic body under the tyre (an impulse).
+    private float _groundPush;
     private WheelFrictionCurve _fc;
     private WheelFrictionCurve _sc;
     private float _fcPeak;
@@ -144,12 +150,15 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Where the wheel mesh goes: on the ground (or hanging at full travel), steered and spun.</summary>
-    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation) => GetWorldPose(out position, out rotation, ignoreGround: false);
+
+    /// <summary>As <see cref="GetWorldPose(out Vector3, out Quaternion)"/>; with <paramref name="ignoreGround"/> the mesh hangs at full travel wherever the ground is.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation, bool ignoreGround)
     {
         var t = Transform;
         Vector3 up = t.Up;
         Vector3 top = t.TransformPoint(Center);
-        float drop = _grounded ? _suspensionDistance - _compression : _suspensionDistance;
+        float drop = _grounded && !ignoreGround ? _suspensionDistance - _compression : _suspensionDistance;
         position = top - (up * drop * t.LossyScale.Y);
         rotation = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinDegrees * (MathF.PI / 180f));
     }
@@ -236,6 +245,7 @@ public sealed class WheelCollider : Collider
             force += (spring.Spring * BumpStopStiffness * _bottomOut) + (spring.Damper * MathF.Max(0f, compressionRate));
         }
         _load = MathF.Max(0f, force);
+        _groundPush = 0f;
         if (_load <= 0f)
         {
             return;
@@ -246,8 +256,15 @@ public sealed class WheelCollider : Collider
         b.ApplyImpulse(j, p, wakeup: false);
         if (_groundDynamic)
         {
-            JVector back = -(Vector3)j;
-            _groundBody!.ApplyImpulse(back, p, wakeup: true);
+            // The body under the tyre is pushed at most hard enough to move with the wheel, plus a few times its
+            // own weight. The whole load of a 12 t truck on a 15 kg sign drove it through the ground and flung it
+            // kilometres; what it cannot carry goes on to the ground it rests on.
+            var g = _groundBody!;
+            float carry = compressionRate > 0f ? compressionRate / InverseEffectiveMass(g, 1f / g.Mass, at, _up) : 0f;
+            float jn = MathF.Min(_load * h, carry + (GroundLoadLimit * g.Mass * gravity.Length() * h));
+            _groundPush = jn;
+            JVector back = -_up * jn;
+            g.ApplyImpulse(back, p, wakeup: true);
         }
     }
 
@@ -295,6 +312,15 @@ public sealed class WheelCollider : Collider
         // Inverse effective masses (1/m as the contact feels it); infinite where the body cannot be pushed.
         float invMx = InverseEffectiveMass(b, _invBodyMass, at, _forward);
         float invMy = InverseEffectiveMass(b, _invBodyMass, at, _sideways);
+        if (_groundDynamic)
+        {
+            // A body under the tyre takes the reaction too: the grip that stops a slip moves both, so a light one
+            // (a fallen sign, a log) is dragged along at the tyre's speed instead of being kicked by the truck's mass.
+            var g = _groundBody!;
+            invMx += InverseEffectiveMass(g, 1f / g.Mass, at, _forward);
+            invMy += InverseEffectiveMass(g, 1f / g.Mass, at, _sideways);
+        }
+
         float mx = 1f / invMx;
         float my = 1f / invMy;
         float r = _radius;
@@ -360,7 +386,16 @@ public sealed class WheelCollider : Collider
         b.ApplyImpulse(j, p, wakeup: false);
         if (_groundDynamic)
         {
-            JVector back = -(Vector3)j;
+            // The tyre rubs the body under it no harder than it presses it (see Suspend), or a spinning wheel
+            // fires a light body off at once.
+            Vector3 back = -(Vector3)j;
+            float limit = MathF.Max(_fcPeak, _scPeak) * _groundPush;
+            float length = back.Length();
+            if (length > limit)
+            {
+                back *= limit / length;
+            }
+
             _groundBody!.ApplyImpulse(back, p, wakeup: true);
         }
 

@@ -47,6 +47,12 @@ public sealed class ParticleSystem : Behaviour
 
     public int MaxParticles { get; set; } = 500;
 
+    /// <summary>Seconds of travel each particle is drawn stretched along (rain streaks); 0 draws round billboards.</summary>
+    public float VelocityStretch { get; set; }
+
+    /// <summary>Size of a box around the object (its own axes) that particles are born anywhere in; zero emits from the object's position.</summary>
+    public Vector3 EmitBoxSize { get; set; }
+
     public bool PlayOnAwake { get; set; } = true;
 
     public bool IsPlaying { get; private set; }
@@ -81,9 +87,16 @@ public sealed class ParticleSystem : Behaviour
                 Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
             }
 
+            Vector3 at = origin;
+            if (EmitBoxSize != Vector3.Zero)
+            {
+                var local = new Vector3(_rng.Value - 0.5f, _rng.Value - 0.5f, _rng.Value - 0.5f) * EmitBoxSize;
+                at += Vector3.Transform(local, rot);
+            }
+
             _particles[_count++] = new Particle
             {
-                Position = origin,
+                Position = at,
                 Velocity = Vector3.Transform(ConeDirection(), rot) * StartSpeed,
                 StartSize = StartSize,
                 StartColor = StartColor,

@@ -188,6 +188,9 @@ public partial class VehicleController : Behaviour
     /// <summary>Raised after the crash sound and particles of a collision above <see cref="MinimumCollisionForce"/> (the dent hook).</summary>
     public event Action<VehicleController, Collision>? Crashed;
 
+    /// <summary>Layer mask of ground the wheel meshes do not rest on: over it they hang at full travel (soft ground they sink into).</summary>
+    public int WheelMeshIgnoreLayers { get; set; }
+
     /// <summary>Extra collisions to leave without a crash response; collisions with "Cargo" are always left out.</summary>
     public Predicate<Collision>? IgnoreCollision { get; set; }
 
@@ -450,7 +453,9 @@ public partial class VehicleController : Behaviour
         {
             if (w.Collider is { } c && w.Mesh is { } m)
             {
-                c.GetWorldPose(out var pos, out var rot);
+                bool hang = WheelMeshIgnoreLayers != 0 && c.GetGroundHit(out var hit) && hit.Collider is { } ground
+                    && (WheelMeshIgnoreLayers & (1 << ground.SceneObject.Layer)) != 0;
+                c.GetWorldPose(out var pos, out var rot, hang);
                 m.Position = pos;
                 m.Rotation = rot;
             }

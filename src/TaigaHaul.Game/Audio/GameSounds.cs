@@ -17,18 +17,19 @@ public static class GameSounds
     public const string LogFall = "logfall";
     public const string Splash = "splash";
     public const string Mud = "mud";
+    public const string Rain = "rain";
     public const string Win = "win";
     public const string Fail = "fail";
     public const string Click = "click";
 
     /// <summary>Names of the clips that are made to loop seamlessly.</summary>
-    public static IReadOnlySet<string> Loops { get; } = new HashSet<string>(StringComparer.Ordinal) { Engine, Horn, Hydraulic, Saw, Mud };
+    public static IReadOnlySet<string> Loops { get; } = new HashSet<string>(StringComparer.Ordinal) { Engine, Horn, Hydraulic, Saw, Mud, Rain };
 
     /// <summary>Every clip, by name.</summary>
     public static Dictionary<string, AudioClip> CreateAll()
     {
         var all = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var c in new[] { EngineHum(), AirHorn(), HydraulicHiss(), Chainsaw(), LogFallThud(), WaterSplash(), MudSquelch(), WinJingle(), FailJingle(), ButtonClick() })
+        foreach (var c in new[] { EngineHum(), AirHorn(), HydraulicHiss(), Chainsaw(), LogFallThud(), WaterSplash(), MudSquelch(), RainHiss(), WinJingle(), FailJingle(), ButtonClick() })
         {
             all[c.Name] = c;
         }
@@ -207,6 +208,25 @@ public static class GameSounds
         var loop = MakeLoop(b, 0.2f);
         Normalise(loop, 0.7f);
         return new AudioClip(Mud, loop, SampleRate);
+    }
+
+    /// <summary>Steady rain: a soft band of hiss with scattered drops ticking on the cab.</summary>
+    public static AudioClip RainHiss()
+    {
+        var b = Noise(Buffer(2.4f).Length, 71);
+        HighPass(b, 700f);
+        LowPass(b, 6000f);
+        var rng = new Rng(73);
+        for (int k = 0; k < 90; k++)
+        {
+            int at = Index(rng.Range(0f, 2.35f));
+            float f = rng.Range(1800f, 4200f);
+            AddGlide(b, f, f * 0.8f, rng.Range(0.05f, 0.18f), at, Index(0.02f), 0.008f);
+        }
+
+        var loop = MakeLoop(b, 0.3f);
+        Normalise(loop, 0.55f);
+        return new AudioClip(Rain, loop, SampleRate);
     }
 
     /// <summary>A bright rising arpeggio landing on a ringing major chord.</summary>

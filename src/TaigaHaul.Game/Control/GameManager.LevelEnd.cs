@@ -35,8 +35,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>A free-ride task was done: pay its reward (no random part), save and show the completion screen.</summary>
-    public void ShowTaskCompletionMenu(int reward)
+    public void ShowTaskCompletionMenu()
     {
+        // The free-ride controller's own handler ran first; the task is still set until its reset.
+        int reward = freeRideTaskController?.CurrentTask?.reward ?? 0;
         PlaySound("win");
         Time.TimeScale = 0f;
         taskController?.AddGold(reward);

@@ -29,6 +29,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public WinScreen? winMenu;
     public WinScreen? taskCompletionMenu;
     public TaskController? taskController;
+    public FreeRideTaskController? freeRideTaskController;
     public Text? moneyText;
     public SceneObject? lose_screen;
 
@@ -126,7 +127,16 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             Log.Warning("GameManager: no mission controller in the scene");
         }
 
-        Log.Info("GameManager: free-ride task givers and pedestrian bots are not part of this build");
+        if (freeRideTaskController is not null)
+        {
+            freeRideTaskController.Init();
+        }
+        else
+        {
+            Log.Warning("GameManager: no free-ride task controller in the scene");
+        }
+
+        Log.Info("GameManager: pedestrian bots are not part of this build");
         ChooseCar();
     }
 
@@ -155,6 +165,10 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         if (taskController is not null && PlayerData.GameRegime == GameRegime.Missions)
         {
             taskController.MissionCompleted += ShowWinMenu;
+        }
+        else if (taskController is not null && freeRideTaskController is not null && PlayerData.GameRegime == GameRegime.Free)
+        {
+            freeRideTaskController.TaskCompleted += ShowTaskCompletionMenu;
         }
 
         s_goldText = moneyText;
@@ -219,6 +233,11 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         if (taskController is not null)
         {
             taskController.MissionCompleted -= ShowWinMenu;
+        }
+
+        if (freeRideTaskController is not null)
+        {
+            freeRideTaskController.TaskCompleted -= ShowTaskCompletionMenu;
         }
     }
 
@@ -365,7 +384,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         {
             foreach (var b in carView.view.GetComponents<Behaviour>())
             {
-                if (ScriptComponents.IsScript(b) && b.GetType().Name != "KardoEnterExitCar")
+                if (ScriptComponents.IsScript(b) && b.GetType() != typeof(Vehicles.KardoEnterExitCar))
                 {
                     b.Enabled = false;
                 }
@@ -480,7 +499,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             return;
         }
 
-        foreach (var p in car.view.GetComponentsInChildren<ParticleSystem>())
+        foreach (var p in car.view.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
             p.SceneObject.SetActive(on);
         }
@@ -535,7 +554,8 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             chase.playerCar = playerTransform;
         }
 
-        if (car.view is null || car.view.GetComponentsInChildren<Light>(includeInactive: true).Length == 0)
+        playerHeadLights = car.view?.GetComponentInChildren<Vehicles.HeadLights>(includeInactive: true);
+        if (playerHeadLights is null)
         {
             Log.Warning("There's no headlights on player's car");
         }

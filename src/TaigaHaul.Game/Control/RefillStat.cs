@@ -29,7 +29,8 @@ public sealed class RefillStat : PlayerTrigger
 
     protected override void OnPlayerEnter(SceneObject vehicle)
     {
-        if (GameManager.instance is not { } gm)
+        // The offer is for the vehicle: the driver walking in on foot gets none.
+        if (GameManager.instance is not { } gm || vehicle.Transform != gm.playerTransform)
         {
             return;
         }
@@ -50,7 +51,7 @@ public sealed class RefillStat : PlayerTrigger
 
     protected override void OnPlayerExit(SceneObject vehicle)
     {
-        if (GameManager.instance is not { } gm)
+        if (GameManager.instance is not { } gm || vehicle.Transform == gm.playerFPSTransform)
         {
             return;
         }

@@ -1,6 +1,5 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
-using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
@@ -8,42 +7,21 @@ using TaigaHaul.Game.Control;
 namespace TaigaHaul.Game.Hud;
 
 /// <summary>
-/// The HUD's controls, read from <see cref="Controls"/>: call the rescue panel, take the station's offer, switch the
-/// player's headlamps, swing the chase camera between its near and far framing. Each also works from its button.
+/// The HUD's controls, read from <see cref="Controls"/>: call the rescue panel, take the station's offer, step the
+/// player's headlamps, low gear and differential lock through the game controller, swing the chase camera between
+/// its near and far framing. Each also works from its button.
 /// </summary>
 public sealed class HudHotkeys : Behaviour
 {
     public SceneObject? rescuePanel;
     public Button? refillButton;
     public Button? repairButton;
+    public Button? getInButton;
+    public Button? getOutButton;
 
-    /// <summary>The lights button's face: lit while the lamps are on, so the state shows in daylight too.</summary>
-    public Image? lightButton;
     public SceneObject?[] modals = [];
     public float farFactor = 1.7f;
     private bool _far;
-
-    /// <summary>Switches every lamp under the player's vehicle's "HeadLights" group on or off together.</summary>
-    public void ToggleLights()
-    {
-        var group = GameManager.instance?.playerTransform?.Find("HeadLights");
-        if (group is null)
-        {
-            return;
-        }
-
-        var lamps = group.SceneObject.GetComponentsInChildren<Light>(includeInactive: true);
-        bool on = lamps.Length > 0 && !lamps[0].Enabled;
-        foreach (var lamp in lamps)
-        {
-            lamp.Enabled = on;
-        }
-
-        if (lightButton is not null && lamps.Length > 0)
-        {
-            lightButton.Color = on ? UiPalette.Gold : UiPalette.Panel;
-        }
-    }
 
     /// <summary>Near framing (the vehicle's own) or a wider look from further back and higher.</summary>
     public void ToggleCamera()
@@ -83,22 +61,44 @@ public sealed class HudHotkeys : Behaviour
             Press(repairButton);
         }
 
-        if (Controls.Lights.Pressed)
+        if (GameManager.instance is { } gm)
         {
-            ToggleLights();
+            if (Controls.Lights.Pressed)
+            {
+                gm.ChangeLight();
+            }
+
+            if (Controls.LowGear.Pressed)
+            {
+                gm.LowGear();
+            }
+
+            if (Controls.DiffLock.Pressed)
+            {
+                gm.DiffLock();
+            }
         }
 
         if (Controls.Camera.Pressed)
         {
             ToggleCamera();
         }
+
+        // Both may share a key: one press gets in or out, never in and straight out again.
+        if (!(Controls.GetIn.Pressed && Press(getInButton)) && Controls.GetOut.Pressed)
+        {
+            Press(getOutButton);
+        }
     }
 
-    private static void Press(Button? button)
+    private static bool Press(Button? button)
     {
         if (button is { IsActiveAndEnabled: true } && button.IsInteractable())
         {
             button.OnClick.Invoke();
+            return true;
         }
+
+        return false;
     }
 }

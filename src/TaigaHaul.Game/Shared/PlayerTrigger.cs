@@ -1,5 +1,6 @@
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Game.Control;
 
 namespace TaigaHaul.Game.Shared;
 
@@ -29,6 +30,11 @@ public abstract class PlayerTrigger : Behaviour
 
     protected sealed override void OnTriggerEnter(Collider other)
     {
+        if (other.SceneObject.Tag == PlayerTag && !IsPlayer(TriggerArrivals.VehicleOf(other)))
+        {
+            return;
+        }
+
         if (_arrivals.Enter(other, out var vehicle))
         {
             OnPlayerEnter(vehicle);
@@ -44,4 +50,11 @@ public abstract class PlayerTrigger : Behaviour
     }
 
     protected override void OnDisable() => _arrivals.Clear();
+
+    /// <summary>
+    /// Parked vehicles carry the tag too, and the player may leave one standing in a volume: only the player's
+    /// current vehicle and the walking player count. Without a game controller every tagged object does.
+    /// </summary>
+    private static bool IsPlayer(SceneObject o) =>
+        GameManager.instance is not { } gm || o.Transform == gm.playerTransform || o.Transform == gm.playerFPSTransform;
 }

@@ -16,7 +16,7 @@ public sealed class FinishMission : PlayerTrigger
         }
         else
         {
-            Log.Info("FinishMission: free-ride tasks are not part of this build");
+            (GameManager.instance?.freeRideTaskController ?? SceneObject.FindObjectOfType<FreeRideTaskController>())?.CompleteTask();
         }
     }
 }

@@ -170,4 +170,55 @@ public sealed class WheelColliderTests(ITestOutputHelper output) : PhysicsFixtur
         wheels[0].GetWorldPose(out var p, out _);
         Assert.Equal(50f - 0.5f - 0.3f, p.Y, 3);
     }
+
+    /// <summary>
+    /// A 12 t truck rolls over a fallen 15 kg road sign, coasting or with its wheels spinning on it. The sign may be
+    /// dragged or thrown back by the tyre, never faster than the tyre's surface, and never pushed through the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, 0f, 0f)]
+    [InlineData(2f, 2f, 0f)]
+    [InlineData(6f, 3f, 3000f)]
+    public void ALightBodyUnderAHeavyWheel_IsNeverFlung(float forward, float sideways, float motorTorque)
+    {
+        Ground(1000f);
+        var (rb, wheels) = Vehicle(new Vector3(0, 1.3f, 0), 12000f, 3, 250000f, 25000f);
+        Steps(50);
+        var sign = new SceneObject("Sign");
+        sign.Transform.SetPositionAndRotation(new Vector3(1.1f, 0.2f, 3.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        sign.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 2.6f, 0.4f);
+        var signBody = sign.AddComponent<Rigidbody>();
+        signBody.Mass = 15f;
+        signBody.AngularDrag = 2f;
+        Steps(20);
+        rb.Velocity = new Vector3(sideways, 0, forward);
+        foreach (var w in wheels)
+        {
+            w.MotorTorque = motorTorque;
+        }
+
+        float fastest = 0f;
+        float tyre = forward + sideways;
+        bool underWheel = false;
+        for (int i = 0; i < 300; i++)
+        {
+            Steps(1);
+            fastest = MathF.Max(fastest, signBody.Velocity.Length());
+            foreach (var w in wheels)
+            {
+                tyre = MathF.Max(tyre, MathF.Abs(w.Rpm) * 2f * MathF.PI * w.Radius / 60f);
+                underWheel |= w.GetGroundHit(out var hit) && hit.Collider!.Name == "Sign";
+            }
+
+            Assert.True(sign.Transform.Position.Y > -0.1f, "pushed into the ground at step " + i + ": " + sign.Transform.Position);
+        }
+
+        Assert.True(underWheel, "the sign never got under a wheel");
+        output.WriteLine($"sign at most {fastest:0.0} m/s, tyres at most {tyre:0.0} m/s; it lies at {sign.Transform.Position}");
+        Assert.True(fastest <= (tyre * 1.1f) + 1f, $"the sign reached {fastest} m/s, the tyres only {tyre} m/s");
+        if (motorTorque == 0f)
+        {
+            Assert.True(fastest < 5f, "coasting over it threw it at " + fastest + " m/s");
+        }
+    }
 }

@@ -8,7 +8,7 @@ public sealed class GameSoundsTests
     public void GameSounds_AreAllMade_Audible_AndInRange()
     {
         var all = GameSounds.CreateAll();
-        Assert.Equal(10, all.Count);
+        Assert.Equal(11, all.Count);
         foreach (var (name, clip) in all)
         {
             Assert.Equal(name, clip.Name);
@@ -24,6 +24,7 @@ public sealed class GameSoundsTests
     [InlineData(GameSounds.Hydraulic)]
     [InlineData(GameSounds.Mud)]
     [InlineData(GameSounds.Saw)]
+    [InlineData(GameSounds.Rain)]
     public void Loops_HaveNoJumpAtTheSeam(string name)
     {
         var c = GameSounds.CreateAll()[name];

@@ -1,12 +1,14 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
+using TaigaHaul.Game.Vehicles;
 
 namespace TaigaHaul.Game.Tests.Control;
 
@@ -32,6 +34,9 @@ public abstract class GameTest : SceneTest
 
     /// <summary>Runs first while the scene is built: objects the table's records name are made here, in the scene.</summary>
     protected Action? BuildExtras { get; set; }
+
+    /// <summary>Gives the scene a free-ride task controller with its offer screen and the task-completion screen.</summary>
+    protected bool WithFreeRide { get; set; }
 
     /// <summary>Builds and wakes the game scene in the given mode and level, then runs one frame so every Start ran.</summary>
     protected void LoadGame(GameRegime regime, int missionLevel = 0, Action? beforeBuild = null)
@@ -92,6 +97,8 @@ public abstract class GameTest : SceneTest
             car.AddComponent(new Rigidbody { Mass = 1000f, UseGravity = false });
             car.AddComponent(new BoxCollider { Size = new Vector3(2f, 2f, 4f) });
             car.AddComponent<VehicleController>();
+            var lamps = new SceneObject("HeadLights", car.Transform);
+            lamps.AddComponent<HeadLights>().lights = [Lamp("HeadlampLeft", lamps.Transform), Lamp("HeadlampRight", lamps.Transform)];
             var view = car.AddComponent<CarView>();
             view.type = RosterOrder[i];
             view.view = car;
@@ -138,8 +145,58 @@ public abstract class GameTest : SceneTest
             Point("RescuePoint2", new Vector3(100f, 0f, 0f)),
         ];
 
+        gm.lightOff = new SceneObject("LightOff", hud.Transform);
+        gm.lightNear = new SceneObject("LightNear", hud.Transform);
+        gm.lightFar = new SceneObject("LightFar", hud.Transform);
+        gm.lightNear.SetActive(false);
+        gm.lightFar.SetActive(false);
+        gm.lowOnButton = new SceneObject("LowOn", hud.Transform);
+        gm.lowOffButton = new SceneObject("LowOff", hud.Transform);
+        gm.lowOnButton.SetActive(false);
+        gm.diffLockOnButton = new SceneObject("DiffLockOn", hud.Transform);
+        gm.diffLockOffButton = new SceneObject("DiffLockOff", hud.Transform);
+        gm.diffLockOnButton.SetActive(false);
         gm.cars = [.. cars];
+        if (WithFreeRide)
+        {
+            BuildFreeRide(gm, hud.Transform);
+        }
+
         gmObj.SetActive(true);
+    }
+
+    private static void BuildFreeRide(GameManager gm, Transform hud)
+    {
+        var zoneObj = new SceneObject("FreeRideTaskController");
+        var zone = new SphereCollider { IsTrigger = true, Radius = 10f };
+        zoneObj.AddComponent(zone);
+        zone.Enabled = false;
+        var freeRide = zoneObj.AddComponent<FreeRideTaskController>();
+        var offerObj = new SceneObject("TaskOffer", hud);
+        var offer = offerObj.AddComponent<TaskOfferScreen>();
+        offer.screen = offerObj;
+        offer.accept = new SceneObject("Accept", offerObj.Transform).AddComponent<Button>();
+        offer.decline = new SceneObject("Decline", offerObj.Transform).AddComponent<Button>();
+        offer.reason = new SceneObject("Reason", offerObj.Transform).AddComponent<Text>();
+        offerObj.SetActive(false);
+        freeRide.offerScreen = offer;
+        freeRide.AgreeButton = offer.accept;
+        freeRide.RedMark = new SceneObject("RedMark", hud);
+        freeRide.RedMark.SetActive(false);
+        gm.freeRideTaskController = freeRide;
+
+        var taskObj = new SceneObject("TaskCompletionMenu", hud);
+        var task = taskObj.AddComponent<WinScreen>();
+        task.money = new SceneObject("Money", taskObj.Transform).AddComponent<Text>();
+        taskObj.SetActive(false);
+        gm.taskCompletionMenu = task;
+    }
+
+    private static Light Lamp(string name, Transform parent)
+    {
+        var lamp = new SceneObject(name, parent).AddComponent<Light>();
+        lamp.Type = LightType.Spot;
+        return lamp;
     }
 
     private static SceneObject Point(string name, Vector3 at)
