@@ -123,6 +123,9 @@ internal static class HarvesterShots
         float heading = MathF.Atan2(dirToTree.X, dirToTree.Z) * MathUtil.Rad2Deg;
         var spot = trunk.Transform.Position - (dirToTree * 7.5f);
         car.SetPositionAndRotation(TerrainField.Shared.GroundPoint(new Vector2(spot.X, spot.Z), 0.6f), MathUtil.Euler(0f, heading, 0f));
+        // The column (behind the cab) 6 m from the trunk, within the crane's reach.
+        float off = Flat(crane.rotTransform!.Position - trunk.Transform.Position) - 6f;
+        car.Position += dirToTree * off;
         foreach (var body in car.SceneObject.GetComponentsInChildren<Rigidbody>())
         {
             body.Velocity = Vector3.Zero;
@@ -152,7 +155,7 @@ internal static class HarvesterShots
         var bottom = head.hands[1].Transform;
         float ground = TerrainField.Shared.HeightAt(trunk.Transform.Position.X, trunk.Transform.Position.Z);
         float Bearing(Vector3 p) => MathF.Atan2(p.X - column.Position.X, p.Z - column.Position.Z) * MathUtil.Rad2Deg;
-        for (int i = 0; i < 20000; i++)
+        for (int i = 0; i < 6000; i++)
         {
             var g = (top.Position + bottom.Position) * 0.5f;
             var t = trunk.Transform.Position;
@@ -166,6 +169,11 @@ internal static class HarvesterShots
             sim.SetKey(Key.G, r > d + 0.06f);
             sim.SetKey(Key.K, h > 0.25f);
             sim.SetKey(Key.I, h < -0.25f);
+            if (i % 500 == 0)
+            {
+                report("aligning: turn " + turn + " radial " + (r - d) + " height " + h + "\n");
+            }
+
             if (MathF.Abs(turn) <= 0.8f && MathF.Abs(r - d) <= 0.06f && MathF.Abs(h) <= 0.25f && Flat(g - t) < 0.15f)
             {
                 report("aligned after " + i + " frames\n");
@@ -189,6 +197,22 @@ internal static class HarvesterShots
             yield return true;
         }
 
+        // A camera of our own beside the work: the chase camera sits in the stand's crowns here.
+        var cam = SceneObject.Find("Main Camera")!;
+        if (cam.GetComponent<Engine.Vehicles.ChaseCamera>() is { } chase)
+        {
+            chase.Enabled = false;
+        }
+
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dirToTree));
+        var look = trunk.Transform.Position + new Vector3(0f, 1.6f, 0f);
+        cam.Transform.Position = look - (dirToTree * 2.5f) + (side * 6.5f) + new Vector3(0f, 0.4f, 0f);
+        cam.Transform.LookAt(look, Vector3.UnitY);
+        for (int i = 0; i < 5; i++)
+        {
+            yield return true;
+        }
+
         report("saw lit while gripping: " + head.buttonSaw!.Interactable + "\n");
         ScreenCapture.CaptureScreenshot(Path.Combine(dir, "harvester-grip.png"));
         yield return true;
@@ -203,6 +227,19 @@ internal static class HarvesterShots
         // Past the win screen, to watch the log go down.
         gm.winMenu!.SceneObject.SetActive(false);
         Time.TimeScale = 1f;
+        gm.timberTruckCraneGUI!.SetActive(true);
+        Controls.CraneWork = true;
+
+        // Lifted clear and swung aside, then let go: it lands on its end and tips over.
+        sim.SetKey(Key.I, true);
+        sim.SetKey(Key.H, true);
+        for (int i = 0; i < 250; i++)
+        {
+            yield return true;
+        }
+
+        sim.SetKey(Key.I, false);
+        sim.SetKey(Key.H, false);
         sim.SetKey(Key.Q, true);
         for (int i = 0; i < 300; i++)
         {
@@ -210,7 +247,16 @@ internal static class HarvesterShots
         }
 
         sim.SetKey(Key.Q, false);
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 500; i++)
+        {
+            yield return true;
+        }
+
+        var lying = trunk.Transform.TransformPoint(new Vector3(0f, 0f, 4.5f));
+        cam.Transform.Position = lying - (dirToTree * 7f) + (side * 6f) + new Vector3(0f, 6f, 0f);
+        cam.Transform.LookAt(lying, Vector3.UnitY);
+        gm.timberTruckCraneGUI.SetActive(false);
+        for (int i = 0; i < 5; i++)
         {
             yield return true;
         }

@@ -31,11 +31,18 @@ public sealed class HarvesterScenarioTests : GameSceneTest
         var saw = head.buttonSaw!;
         _crane = crane;
 
-        // The stand tree nearest the start, with nothing else standing close round it.
+        // The nearest stand tree with a clear way to it: no other trunk within the harvester's width of the line.
         var stand = SceneObject.Find("TreesCentre")!;
         var trees = stand.Transform.Children.Take(stand.Transform.Children.Count - 1).ToList();
+        bool Clear(SceneObject t)
+        {
+            var from = Player.Position + new Vector3(0f, 1.5f, 0f);
+            var to = t.Transform.Position + new Vector3(0f, 1.5f, 0f) - from;
+            return !Physics.SphereCast(from, 2.2f, Vector3.Normalize(to), out var hit, to.Length() - 3f, WorldLayers.Mask(WorldLayers.Trees), QueryTriggerInteraction.Ignore) || hit.Collider!.SceneObject == t;
+        }
+
         var trunk = trees.Select(t => t.Children.First(c => c.SceneObject.CompareTag(WorldTags.Tree)).SceneObject)
-            .OrderBy(t => FlatDistance(t.Transform.Position, Player.Position)).First();
+            .OrderBy(t => FlatDistance(t.Transform.Position, Player.Position)).First(Clear);
         _trunk = trunk;
         var column = crane.rotTransform!;
 

@@ -192,7 +192,8 @@ public static class ForestBuilder
             for (int k = 0; k < rows[row]; k++)
             {
                 float x = (k - ((rows[row] - 1) * 0.5f)) * 0.62f;
-                var log = new SceneObject("PileLog " + n++, pile.Transform) { Tag = WorldTags.Tree };
+                // Not named with "Log": the harvester head takes a loose "Log" for a standing trunk it has just sawn.
+                var log = new SceneObject("PileTimber " + n++, pile.Transform) { Tag = WorldTags.Tree };
                 log.Transform.LocalPosition = new Vector3(x, 0.32f + (row * 0.55f), 0f);
                 SceneKit.AddMesh(log, logMesh);
                 var c = log.AddComponent<CapsuleCollider>();
