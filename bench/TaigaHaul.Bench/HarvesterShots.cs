@@ -230,16 +230,22 @@ internal static class HarvesterShots
         gm.timberTruckCraneGUI!.SetActive(true);
         Controls.CraneWork = true;
 
-        // Lifted clear and swung aside, then let go: it lands on its end and tips over.
+        // Lifted clear, the head turned back level so the log lies across it, then let go.
         sim.SetKey(Key.I, true);
-        sim.SetKey(Key.H, true);
         for (int i = 0; i < 250; i++)
         {
             yield return true;
         }
 
         sim.SetKey(Key.I, false);
-        sim.SetKey(Key.H, false);
+        sim.SetKey(Key.U, true);
+        for (int i = 0; i < 4000 && MathF.Abs(MathUtil.WrapAngle180(rotator.LocalEulerAngles.Z)) > 3f; i++)
+        {
+            yield return true;
+        }
+
+        sim.SetKey(Key.U, false);
+        report("head roll before letting go " + rotator.LocalEulerAngles.Z + ", log up " + trunk.Transform.Forward + "\n");
         sim.SetKey(Key.Q, true);
         for (int i = 0; i < 300; i++)
         {
@@ -253,7 +259,7 @@ internal static class HarvesterShots
         }
 
         var lying = trunk.Transform.TransformPoint(new Vector3(0f, 0f, 4.5f));
-        cam.Transform.Position = lying - (dirToTree * 7f) + (side * 6f) + new Vector3(0f, 6f, 0f);
+        cam.Transform.Position = lying + (dirToTree * 2f) - (side * 3f) + new Vector3(0f, 13f, 0f);
         cam.Transform.LookAt(lying, Vector3.UnitY);
         gm.timberTruckCraneGUI.SetActive(false);
         for (int i = 0; i < 5; i++)
