@@ -16,6 +16,11 @@ public static class GameScenes
 
     public const string MenuSettingsPreview = "menu-settings";
 
+    /// <summary>The game scene with the garage open on the current vehicle, or on the next one, for window screenshots.</summary>
+    public const string GaragePreview = "garage";
+
+    public const string GarageNextPreview = "garage-next";
+
     public static void RegisterAll()
     {
         SceneManager.Register(Menu, 0, Scenes.MenuSceneBuilder.Build);
@@ -25,5 +30,7 @@ public static class GameScenes
         SceneManager.Register(Vehicles.TestTruckBuilder.SceneName, 20, Vehicles.TestTruckBuilder.BuildDriveTestScene);
         SceneManager.Register(MenuCareerPreview, 10, s => Scenes.MenuSceneBuilder.Build(s, Scenes.MenuSceneBuilder.Opening.Career));
         SceneManager.Register(MenuSettingsPreview, 11, s => Scenes.MenuSceneBuilder.Build(s, Scenes.MenuSceneBuilder.Opening.Settings));
+        SceneManager.Register(GaragePreview, 12, s => Scenes.GameSceneBuilder.BuildGaragePreview(s, 0));
+        SceneManager.Register(GarageNextPreview, 13, s => Scenes.GameSceneBuilder.BuildGaragePreview(s, 1));
     }
 }

@@ -47,7 +47,9 @@ public sealed class FrameOverlay : IEngineSystem
 
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F9))
         {
-            ScreenCapture.CaptureScreenshot(ScreenCapture.NextScreenshotPath());
+            string path = ScreenCapture.NextScreenshotPath();
+            ScreenCapture.CaptureScreenshot(path);
+            Log.Info("Screenshot: " + path);
         }
     }
 

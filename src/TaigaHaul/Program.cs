@@ -45,6 +45,7 @@ internal static class Program
         {
             Game.Progress.PlayerData.GameRegime = level == 0 ? Game.Shared.GameRegime.Free : Game.Shared.GameRegime.Missions;
             Game.Progress.PlayerData.missionLevel = level;
+            Game.Progress.PlayerData.requestedLevel = level;
         }
 
         Content.Scenes.MapBuilder.Night = options.Night;

@@ -86,22 +86,8 @@ public sealed class EnterExitScenarioTests : GameSceneTest
         Assert.True(FlatDistance(truck.Transform.Position, start) > 25f);
         Assert.True(FlatDistance(uaz.Transform.Position, parkedAt) < 0.5f, "the UAZ stays where it was left");
         Assert.Equal(uazFuel, Prefs.GetFloat("UAZfuel"));
-        AssertNoErrorsButKnownContactFault("switching vehicles on foot");
+        AssertNoErrors("switching vehicles on foot");
     }
 
     private CarView Car(CarType type) => Gm.cars.First(c => c.type == type);
-
-    /// <summary>
-    /// Like <see cref="SceneTest.AssertNoErrors"/>, but lets through the physics layer's contact collection failing
-    /// after a body turned kinematic (a contact kept after the physics library released it): that fault is being
-    /// mended in the physics layer; once it has landed this goes back to the plain check.
-    /// </summary>
-    private static void AssertNoErrorsButKnownContactFault(string when)
-    {
-        var errors = Log.Recent
-            .Where(e => e.Level >= LogLevel.Error && !e.Message.Contains("PhysicsWorld.CollectContacts", StringComparison.Ordinal))
-            .Select(e => e.Message)
-            .ToList();
-        Assert.True(errors.Count == 0, "errors " + when + ": " + string.Join(" | ", errors.Take(3)));
-    }
 }

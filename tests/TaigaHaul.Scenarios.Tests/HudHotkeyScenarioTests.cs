@@ -54,6 +54,25 @@ public sealed class HudHotkeyScenarioTests : GameSceneTest
     }
 
     [Fact]
+    public void HeldDrivingKeys_LightTheirOnScreenPedalsAndSteeringButtons()
+    {
+        StartGame(GameRegime.Free, 0);
+        DismissTutorial();
+        var gas = Find("GasPedal").GetComponent<Button>()!;
+        var brake = Find("BrakePedal").GetComponent<Button>()!;
+        var left = Find("SteerLeft").GetComponent<Button>()!;
+        Sim.HoldKey(Key.W, 10);
+        Sim.HoldKey(Key.A, 10);
+        RunFrames(3);
+        Assert.Equal(SelectionState.Pressed, gas.State);
+        Assert.Equal(SelectionState.Pressed, left.State);
+        Assert.NotEqual(SelectionState.Pressed, brake.State);
+        RunFrames(12);
+        Assert.NotEqual(SelectionState.Pressed, gas.State);
+        Assert.NotEqual(SelectionState.Pressed, left.State);
+    }
+
+    [Fact]
     public void HeadlightsRebound_OnThePauseSettingsScreen_SwitchTheLampsFromTheNewKey()
     {
         GameSettings.Current.Controls.Apply();

@@ -50,6 +50,7 @@ public static class ProcessState
         // The game's class-level state: the record's statics and events, the singletons, the sound table.
         PlayerData.ResetClassState();
         PlayerData.pendingUpgradeMenu = false;
+        PlayerData.pendingGarage = false;
         ProgressHooks.FogOfWar = null;
         ProgressHooks.GameManager = null;
         Game.World.FogOfWar.ResetClassState();

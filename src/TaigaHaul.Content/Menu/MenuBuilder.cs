@@ -20,7 +20,7 @@ namespace TaigaHaul.Content.Menu;
 /// </summary>
 public static class MenuBuilder
 {
-    /// <summary>The upgrade screen is not built yet: its menu entries stay hidden, and the upgrade shortcut lands on the vehicle picker.</summary>
+    /// <summary>The upgrade screen is not built yet: its menu entries stay hidden, and the upgrade shortcut leads to the garage.</summary>
     public const bool UpgradeScreenAvailable = false;
 
     public const int LevelCount = 30;
@@ -46,7 +46,7 @@ public static class MenuBuilder
         flow.steering = BuildSteering(flow, root);
         flow.mode = BuildMode(flow, root);
         flow.career = BuildCareer(flow, menu, root);
-        flow.freeRide = BuildFreeRide(flow, root, out var upgradesButton);
+        flow.freeRide = BuildFreeRide(flow, root, out var upgradesButton, out var garageButton);
         flow.picker = BuildPicker(flow, root);
         flow.confirmNewGame = BuildConfirm(flow, root);
         flow.brokenSave = BuildBrokenSave(flow, root);
@@ -56,7 +56,8 @@ public static class MenuBuilder
         chooser.chooseSteering = flow.steering.SceneObject;
         chooser.chooseGameMode = flow.career.SceneObject;
         chooser.freebutton = freeButton;
-        chooser.upgradesbutton = upgradesButton;
+        // Until the upgrade screen exists, the game's upgrade shortcut leads to the garage, where the vehicles are.
+        chooser.upgradesbutton = UpgradeScreenAvailable ? upgradesButton : garageButton;
         flow.chooser = chooser;
         return flow;
     }
@@ -361,7 +362,7 @@ public static class MenuBuilder
         return Screen(flow, screen.SceneObject, flow.RefreshCareer);
     }
 
-    private static MenuScreen BuildFreeRide(MenuFlow flow, Transform root, out Button upgrades)
+    private static MenuScreen BuildFreeRide(MenuFlow flow, Transform root, out Button upgrades, out Button garage)
     {
         var (screen, card, canvas) = ModalScreen(flow, root, "FreeRide", new Vector2(1000, 640), 20);
         Heading(card, "FREE RIDE");
@@ -371,9 +372,11 @@ public static class MenuBuilder
         var detail = Label("Detail", card, string.Empty, 26, false, TextAnchor.UpperCenter, Gold);
         detail.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 410), new Vector2(820, 40), new Vector2(0.5f, 0));
         flow.freeRideDetail = detail;
-        var start = PillButton("Start", card.Transform, new Vector2(0.5f, 1), new Vector2(UpgradeScreenAvailable ? -170 : 0, -40), new Vector2(320, 90), Green, "DRIVE", SpriteIcon.Play, new Vector2(0.5f, 1), "Enter");
+        var start = PillButton("Start", card.Transform, new Vector2(0.5f, 1), new Vector2(UpgradeScreenAvailable ? -340 : -170, -40), new Vector2(320, 90), Green, "DRIVE", SpriteIcon.Play, new Vector2(0.5f, 1), "Enter");
         start.OnClick.AddListener(flow.StartFreeRide);
-        upgrades = PillButton("Upgrades", card.Transform, new Vector2(0.5f, 1), new Vector2(170, -40), new Vector2(320, 90), Orange, "UPGRADES", SpriteIcon.Wrench, new Vector2(0.5f, 1));
+        garage = PillButton("Garage", card.Transform, new Vector2(0.5f, 1), new Vector2(UpgradeScreenAvailable ? 0 : 170, -40), new Vector2(320, 90), Blue, "GARAGE", SpriteIcon.Truck, new Vector2(0.5f, 1));
+        garage.OnClick.AddListener(flow.StartFreeRideInGarage);
+        upgrades = PillButton("Upgrades", card.Transform, new Vector2(0.5f, 1), new Vector2(340, -40), new Vector2(320, 90), Orange, "UPGRADES", SpriteIcon.Wrench, new Vector2(0.5f, 1));
         upgrades.OnClick.AddListener(() => MenuFlow.Show(flow.picker));
         upgrades.SceneObject.SetActive(UpgradeScreenAvailable);
         canvas.DefaultSelected = start;

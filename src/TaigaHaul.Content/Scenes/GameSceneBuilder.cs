@@ -34,6 +34,8 @@ public static class GameSceneBuilder
         CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
     ];
 
+    private static Game.Garage.GarageOpener? s_opener;
+
     public static IEnumerable<float> Build(Scene scene)
     {
         _ = scene;
@@ -128,7 +130,41 @@ public static class GameSceneBuilder
         gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         gm.winch = BuildWinch(hud.Winch);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
+        s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
+        s_opener.garage = WireGarage(map, hud, cameraObj);
         yield return 1f;
+    }
+
+    /// <summary>The garage, opened by every dealer point on the map; Escape closes it rather than pausing the game.</summary>
+    private static Game.Garage.GarageMenu WireGarage(MapObjects map, HudObjects hud, SceneObject gameCamera)
+    {
+        var garage = GarageScreen.Build(map, RosterOrder);
+        garage.CommonGUI = hud.CommonGUI;
+        garage.CommonCarGUI = hud.CommonCarGUI;
+        garage.LoggingTruckCarGUI = hud.LoggingTruckCarGUI;
+        garage.TowCarGUI = hud.TowCarGUI;
+        garage.TimberTruckCarGUI = hud.TimberTruckCarGUI;
+        garage.otherHUD = [hud.GameGUI, hud.TimberTruckCraneGUI, hud.LoggingTruckGUI, hud.TowGUI];
+        garage.CurCamera = gameCamera;
+        hud.Pause.overlays = [.. hud.Pause.overlays, garage.SceneObject];
+        foreach (var trigger in map.DealerTriggers)
+        {
+            trigger.AddComponent<Game.Garage.DealerTriggerEnter>().garageMenu = garage;
+        }
+
+        return garage;
+    }
+
+    /// <summary>The game scene with the garage opened as it starts, <paramref name="stepsRight"/> vehicles on from the current one.</summary>
+    public static IEnumerable<float> BuildGaragePreview(Scene scene, int stepsRight)
+    {
+        foreach (float p in Build(scene))
+        {
+            yield return p;
+        }
+
+        s_opener!.preview = true;
+        s_opener.stepsRight = stepsRight;
     }
 
     private static (AudioSource Mud, AudioSource Splash) BuildGroundSounds(SceneObject owner)

@@ -59,6 +59,7 @@ public static class MapBuilder
         PlacesBuilder.FuelStation(field, places.Transform, out var fuelTrigger);
         PlacesBuilder.RepairStation(field, places.Transform, out var repairTrigger);
         PlacesBuilder.GarageDealer(field, places.Transform, out var dealerTrigger);
+        PlacesBuilder.GarageDealer(field, places.Transform, out var eastDealerTrigger, MapLayout.GarageDealerEast);
         PlacesBuilder.Market(field, places.Transform, out var marketTrigger);
         var rescue = MapLayout.RescuePoints.Select(p => PlacesBuilder.RescuePoint(field, places.Transform, p)).ToList();
         var markings = new List<SceneObject>();
@@ -117,6 +118,7 @@ public static class MapBuilder
             RepairStationTrigger = repairTrigger,
             WaterVolumes = water,
             DealerTrigger = dealerTrigger,
+            DealerTriggers = [dealerTrigger, eastDealerTrigger],
             MarketTrigger = marketTrigger,
             EvacuationZones = evac,
             EvacuationMarkings = markings,

@@ -20,7 +20,7 @@ public static class WorldPreviewSceneBuilder
     public static void RegisterAll()
     {
         SceneManager.Register(Name, 50, scene => Build(scene, null));
-        string[] views = ["top", "town", "forest", "station"];
+        string[] views = ["top", "town", "forest", "station", "dealer-east"];
         for (int i = 0; i < views.Length; i++)
         {
             string view = views[i];
@@ -113,6 +113,10 @@ public static class WorldPreviewSceneBuilder
                 break;
             }
 
+            case "dealer-east":
+                cam.Position = field.GroundPoint(MapLayout.GarageDealerEast.Position + new Vector2(45f, 30f), 14f);
+                cam.LookAt(field.GroundPoint(MapLayout.GarageDealerEast.Position, 2f));
+                break;
             case "station":
                 cam.Position = field.GroundPoint(MapLayout.FuelStation.Position + new Vector2(30f, 30f), 14f);
                 cam.LookAt(field.GroundPoint(MapLayout.FuelStation.Position, 2f));

@@ -111,6 +111,11 @@ public static class GameHud
         HoldAxis(right.SceneObject, Controls.Steer.Name, 1f);
         var handbrake = PillButton("HandbrakeButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -40), new Vector2(180, 72), Grey, "HANDBRAKE", null, new Vector2(1, 1), Controls.Handbrake.KeyCap);
         handbrake.GetComponentInChildren<Text>()!.FontSize = 22;
+        foreach (var (button, axis, end) in new[] { (brake, Controls.Throttle, -1f), (gas, Controls.Throttle, 1f), (left, Controls.Steer, -1f), (right, Controls.Steer, 1f) })
+        {
+            var look = button.SceneObject.AddComponent<Game.Hud.HeldControlLook>();
+            (look.button, look.control, look.direction) = (button, axis, end);
+        }
         LiveCap(brake, () => Controls.Throttle.KeyCap(negative: true));
         LiveCap(gas, () => Controls.Throttle.KeyCap(negative: false));
         LiveCap(left, () => Controls.Steer.KeyCap(negative: true));

@@ -69,6 +69,11 @@ public static class VehicleFactory
         controller.FinalDrive = tuning.FinalDrive;
         controller.MaxSteerAngle = tuning.MaxSteerAngle;
         controller.HandbrakeTorque = design.Brake * 5f;
+
+        // What keeps it on its wheels: the lock held to what the tyres can take at speed (a light off-roader
+        // corners harder than a tall truck) and an anti-roll bar on each axle as stiff as one corner's spring.
+        controller.MaxLateralAcceleration = design.Mass < 4000f ? 7.5f : 4.5f;
+        controller.AntiRoll = wheels[0].SuspensionSpring.Spring;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = design.Wheels[i];

@@ -266,6 +266,7 @@ public static class ForestBuilder
         yield return MapLayout.FuelStation;
         yield return MapLayout.RepairStation;
         yield return MapLayout.GarageDealer;
+        yield return MapLayout.GarageDealerEast;
         yield return MapLayout.Market with { Radius = 30f };
         yield return MapLayout.Windmill;
         foreach (var l in new[] { MapLayout.RescuePoints, MapLayout.EvacuationZones, MapLayout.BrokenCars, MapLayout.VehicleParking, MapLayout.TaskGivers, MapLayout.MudPatches, MapLayout.SnowPatches, MapLayout.Billboards })

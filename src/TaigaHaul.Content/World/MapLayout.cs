@@ -49,6 +49,9 @@ public static class MapLayout
     public static readonly MapPlace FuelStation = new("FuelStation", new(40f, -505f), 0f, 12f);
     public static readonly MapPlace RepairStation = new("RepairStation", new(-160f, -150f), 90f, 12f);
     public static readonly MapPlace GarageDealer = new("GarageDealer", new(-330f, -250f), 90f, 14f);
+
+    /// <summary>A second dealer, on the east side of the highway loop, its forecourt opening onto the road.</summary>
+    public static readonly MapPlace GarageDealerEast = new("GarageDealerEast", new(445f, -130f), 90f, 14f);
     public static readonly MapPlace Market = new("SawmillMarket", new(500f, -230f), 270f, 18f);
     public static readonly MapPlace PlayerStart = new("PlayerStart", new(-250f, -170f), 0f);
 

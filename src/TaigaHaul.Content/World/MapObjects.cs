@@ -27,6 +27,9 @@ public sealed class MapObjects
 
     public required SceneObject DealerTrigger { get; init; }
 
+    /// <summary>Trigger volumes of every dealer point (the first is <see cref="DealerTrigger"/>).</summary>
+    public IReadOnlyList<SceneObject> DealerTriggers { get; init; } = [];
+
     public required SceneObject MarketTrigger { get; init; }
 
     public required IReadOnlyList<SceneObject> EvacuationZones { get; init; }

@@ -105,9 +105,9 @@ public static class PlacesBuilder
     }
 
     /// <summary>The vehicle dealer: a showroom with a glass front, a flag sign and a forecourt trigger.</summary>
-    public static SceneObject GarageDealer(TerrainField field, Transform parent, out SceneObject trigger)
+    public static SceneObject GarageDealer(TerrainField field, Transform parent, out SceneObject trigger, MapPlace? at = null)
     {
-        var place = MapLayout.GarageDealer;
+        var place = at ?? MapLayout.GarageDealer;
         var root = Root(field, parent, place);
         root.Layer = WorldLayers.Buildings;
         var b = new MeshBuilder();
@@ -121,7 +121,7 @@ public static class PlacesBuilder
         SceneKit.AddMesh(root, b.ToMesh("Dealer"));
         SceneKit.AddBox(root, new Vector3(0, 3f, -6f), new Vector3(20f, 6f, 10f));
         Sign("Sign", root.Transform, new Vector3(0f, 6.3f, -0.7f), "GARAGE", orange, new Color(0.1f, 0.1f, 0.1f), 1.4f);
-        trigger = SceneKit.Trigger("GarageDealerTrigger", root.Transform, root.Transform.TransformPoint(new Vector3(0, 0, 6f)), root.Transform.Rotation, new Vector3(14f, 5f, 10f));
+        trigger = SceneKit.Trigger(place.Name + "Trigger", root.Transform, root.Transform.TransformPoint(new Vector3(0, 0, 6f)), root.Transform.Rotation, new Vector3(14f, 5f, 10f));
         return root;
     }
 

@@ -32,7 +32,7 @@ public sealed class RaylibAudio : AudioSystem
         opened = false;
         try
         {
-            RL.InitAudioDevice();
+            AlsaQuiet.While(RL.InitAudioDevice);
             opened = RL.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -50,6 +50,11 @@ public sealed class RaylibUi : UiSystem
         ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
         base.Render();
         GraphicsDrawn = 0;
+
+        // The ring goes on right after the focused control's own background, so its label, icon and key cap
+        // draw over it instead of under it.
+        var ringUnder = FocusVisible && Focused is { } focused && Component.IsAlive(focused) ? focused.TargetGraphic : null;
+        bool ringDrawn = false;
         foreach (var layer in Layers)
         {
             float scale = layer.Canvas.ScaleFactor;
@@ -71,10 +76,18 @@ public sealed class RaylibUi : UiSystem
                 }
 
                 GraphicsDrawn++;
+                if (ReferenceEquals(g, ringUnder))
+                {
+                    DrawFocusRing();
+                    ringDrawn = true;
+                }
             }
         }
 
-        DrawFocusRing();
+        if (!ringDrawn)
+        {
+            DrawFocusRing();
+        }
     }
 
     public override void Shutdown()

@@ -119,6 +119,9 @@ public sealed class WheelCollider : Collider
 
     public bool IsGrounded => _grounded;
 
+    /// <summary>How far the suspension is pressed in this step, metres (0 in the air, <see cref="SuspensionDistance"/> at full compression).</summary>
+    public float Compression => _grounded ? _compression : 0f;
+
     /// <summary>The share of the body's mass this wheel carries.</summary>
     public float SprungMass => Body is { } rb && rb.Wheels.Count > 0 ? rb.Mass / rb.Wheels.Count : 0f;
 

@@ -52,6 +52,10 @@ public abstract class Selectable : Behaviour, IPointerHandler
     [NoClone]
     public bool IsPressed => PressCount > 0 && IsHovered;
 
+    /// <summary>Shows the pressed look while set, whatever the pointer does (an on-screen pedal while its key is held).</summary>
+    [NoClone]
+    public bool HeldElsewhere { get; set; }
+
     internal int HoverCount { get; set; }
 
     internal int PressCount { get; set; }
@@ -128,7 +132,7 @@ public abstract class Selectable : Behaviour, IPointerHandler
     internal void UpdateLook(bool focused, float realTime, float dt)
     {
         State = !IsInteractable() ? SelectionState.Disabled
-            : IsPressed || FlashUntil > realTime ? SelectionState.Pressed
+            : IsPressed || HeldElsewhere || FlashUntil > realTime ? SelectionState.Pressed
             : IsHovered ? SelectionState.Highlighted
             : focused ? SelectionState.Focused
             : SelectionState.Normal;

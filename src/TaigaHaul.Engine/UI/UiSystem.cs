@@ -536,7 +536,8 @@ public class UiSystem : IEngineSystem
 
         _heldDir = dir;
         bool tab = Input.Input.GetKeyDown(Key.Tab);
-        bool submit = Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.KeypadEnter) || Input.Input.GetKeyDown(Key.Space) || Input.Input.GetGamepadButtonDown(GamepadButton.South);
+        bool enter = Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.KeypadEnter) || Input.Input.GetGamepadButtonDown(GamepadButton.South);
+        bool submit = enter || Input.Input.GetKeyDown(Key.Space);
         bool back = Input.Input.GetKeyDown(Key.Escape) || Input.Input.GetGamepadButtonDown(GamepadButton.East);
         if (fire || tab || submit)
         {
@@ -544,6 +545,14 @@ public class UiSystem : IEngineSystem
             if (Focused is null)
             {
                 Focused = nav.Canvas.DefaultSelected is { } d && IsCandidate(d) && nav.Selectables.Contains(d) ? d : First(nav);
+
+                // Enter presses the default button at once, as its key cap promises; Space (also the handbrake)
+                // and the arrows only show the focus first.
+                if (enter && !fire && !tab && nav.Canvas.DefaultSelected == Focused && Focused is not null)
+                {
+                    Focused.OnSubmit();
+                }
+
                 return;
             }
         }

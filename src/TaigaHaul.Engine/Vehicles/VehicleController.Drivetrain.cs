@@ -37,6 +37,14 @@ public partial class VehicleController
         _ = dt;
         float t = MathUtil.InverseLerp(0f, MathF.Max(1f, HighSpeedSteerAngleAtSpeed), speed);
         float lockAngle = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, t);
+        float v = MathF.Abs(ForwardSpeed);
+        if (MaxLateralAcceleration > 0f && v > 3f)
+        {
+            // Turning on a circle of radius L/tan(δ) asks v²·tan(δ)/L of the tyres.
+            float gripLock = MathF.Atan(MaxLateralAcceleration * _wheelbase / (v * v)) * MathUtil.Rad2Deg;
+            lockAngle = MathF.Min(lockAngle, MathF.Max(gripLock, HighSpeedSteerAngle * 0.5f));
+        }
+
         SteerAngle = _steer * lockAngle;
 
         // Ackermann: the inner wheel turns tighter, so the wheels roll round one centre instead of scrubbing.
@@ -241,6 +249,9 @@ public partial class VehicleController
             ? EngineBraking * MathUtil.Clamp01(gearedRpm / MaxRpm) * ratio / (GearRatios.Length > 0 ? GearRatios[0] * FinalDrive : 1f)
             : 0f;
 
+        // Past its top speed (downhill, or pushed) the governor brakes, so the vehicle holds what its data says.
+        float governor = tooFast ? brake * 0.6f * MathUtil.Clamp01((speed - maxspeed) / 4f) : 0f;
+
         DistributeTorque(total);
         foreach (var w in Wheels)
         {
@@ -249,7 +260,7 @@ public partial class VehicleController
                 continue;
             }
 
-            float b = brakePedal * brake;
+            float b = MathF.Max(brakePedal * brake, governor);
             if (_handbrake && w.Handbrake)
             {
                 b = MathF.Max(b, HandbrakeTorque);

@@ -132,6 +132,16 @@ public partial class VehicleController : Behaviour
 
     public float HighSpeedSteerAngleAtSpeed { get; set; } = 70f;
 
+    /// <summary>
+    /// Speed-sensitive steering: above walking pace the lock is held to what asks no more than this sideways
+    /// acceleration (m/s²) of the tyres, so a full lock at speed turns as tight as the tyres allow instead of
+    /// throwing the vehicle over. 0 leaves the lock to the speed table alone.
+    /// </summary>
+    public float MaxLateralAcceleration { get; set; }
+
+    /// <summary>Anti-roll bar stiffness per axle, N per metre of difference between the two sides' compression.</summary>
+    public float AntiRoll { get; set; }
+
     /// <summary>How fast the steering follows the input, full locks per second.</summary>
     public float SteeringSpeed { get; set; } = 2.5f;
 
@@ -282,6 +292,8 @@ public partial class VehicleController : Behaviour
         {
             _track = maxX - minX;
         }
+
+        PairAxles();
     }
 
     /// <summary>Distance from the steered axle to the mean of the others, metres.</summary>
@@ -383,6 +395,7 @@ public partial class VehicleController : Behaviour
         UpdateGearbox(dt);
         UpdateEngineAndWheels(dt);
         ApplyGrip();
+        ApplyAntiRoll(body);
         ApplySteerHelper(body);
         UpdateExhaust();
         PhysicsStepped?.Invoke(this);

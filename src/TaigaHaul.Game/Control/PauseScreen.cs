@@ -73,6 +73,10 @@ public sealed class PauseScreen : Behaviour
             overlay |= o is { ActiveInHierarchy: true };
         }
 
+        // Something else froze the game (a full-screen advertisement, the end-of-level screens): its own Escape
+        // closes it, and that same press must not open the pause screen behind it.
+        overlay |= !IsOpen && Time.TimeScale == 0f;
+
         bool blocked = overlay || _overlayLastFrame;
         _overlayLastFrame = overlay;
         if (blocked)

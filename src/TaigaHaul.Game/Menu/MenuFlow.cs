@@ -257,6 +257,13 @@ public sealed class MenuFlow : Behaviour
         StartChosen();
     }
 
+    /// <summary>Free ride that opens in the garage: vehicles are bought and chosen there.</summary>
+    public void StartFreeRideInGarage()
+    {
+        PlayerData.pendingGarage = true;
+        StartFreeRide();
+    }
+
     public void VehiclePicked(CarType type)
     {
         menu?.SetCarType(type.ToString());

@@ -511,7 +511,8 @@ public sealed partial class PlayerData
     {
         isLoadAfterBuy = data.isLoadAfterBuy;
         playerLevel = data.playerLevel;
-        missionLevel = data.missionLevel;
+        missionLevel = requestedLevel ?? data.missionLevel;
+        requestedLevel = null;
         highestLevel = data.highestLevel;
         steeringType = data.steeringType;
         tutorialCompleted = data.tutorialCompleted;

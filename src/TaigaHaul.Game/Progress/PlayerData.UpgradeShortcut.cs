@@ -15,4 +15,15 @@ public sealed partial class PlayerData
         pendingUpgradeMenu = false;
         return requested;
     }
+
+    /// <summary>Set by the menu's garage entry: the free-ride level it starts opens with the garage (read once by the game scene).</summary>
+    public static bool pendingGarage;
+
+    /// <summary>True once when the menu asked for the garage; clears the request.</summary>
+    public static bool TakeGarageRequest()
+    {
+        bool requested = pendingGarage;
+        pendingGarage = false;
+        return requested;
+    }
 }

@@ -17,6 +17,9 @@ public sealed partial class PlayerData : Behaviour
 
     public static int playerLevel;
     public static int missionLevel;
+
+    /// <summary>A level asked for at launch (the command line): the next load plays it instead of the saved one.</summary>
+    public static int? requestedLevel;
     public static int highestLevel;
     public static int steeringType;
     public static int tutorialCompleted;
@@ -215,6 +218,7 @@ public sealed partial class PlayerData : Behaviour
     internal static void ResetClassState()
     {
         _instance = null;
+        requestedLevel = null;
         playerLevel = missionLevel = highestLevel = steeringType = 0;
         tutorialCompleted = tutorialCompletedTimber = tutorialCompletedTow = menuSteeringChoose = currentCar = 0;
         fogOfWar = null;

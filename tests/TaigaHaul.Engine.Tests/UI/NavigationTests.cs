@@ -64,6 +64,21 @@ public sealed class NavigationTests : UiFixture
         Assert.Equal(2, clicks);
     }
 
+    // The default button's key cap says Enter: the first Enter presses it; Space (the handbrake too) only shows the focus.
+    [Theory]
+    [InlineData(Key.Enter, 1)]
+    [InlineData(Key.KeypadEnter, 1)]
+    [InlineData(Key.Space, 0)]
+    public void FirstKey_WithNothingFocused_PressesTheDefaultButtonOnlyForEnter(Key key, int expected)
+    {
+        Canvas.DefaultSelected = _garage;
+        int clicks = 0;
+        _garage.OnClick.AddListener(() => clicks++);
+        Tap(key);
+        Assert.Same(_garage, Ui.Focused);
+        Assert.Equal(expected, clicks);
+    }
+
     [Fact]
     public void HeldArrow_RepeatsAfterADelay()
     {

@@ -129,6 +129,38 @@ public sealed class DashboardAndCameraTests : VehicleFixture
     }
 
     [Fact]
+    public void ChaseCamera_RightDragTurnsItRoundTheVehicle_ThenItSwingsBackBehind()
+    {
+        Ground();
+        var target = new SceneObject("Target");
+        target.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var chase = new SceneObject("Camera").AddComponent<ChaseCamera>();
+        chase.playerCar = target.Transform;
+        chase.distance = 10f;
+        chase.height = 4f;
+        Sim.SetMousePosition(new Vector2(100f, 100f));
+        Steps(3);
+        Vector3 focus = target.Transform.Position + new Vector3(0f, chase.heightOffset, 0f);
+        float reach = Vector3.Distance(chase.Transform.Position, focus);
+
+        // A quarter turn: 90° of drag at the mouse's rate.
+        Sim.SetMouseButton(Engine.Input.MouseButton.Right, true);
+        Steps(1);
+        Sim.SetMousePosition(new Vector2(100f + (90f / chase.MouseOrbitSpeed), 100f));
+        Steps(1);
+        Sim.SetMouseButton(Engine.Input.MouseButton.Right, false);
+        Steps(1);
+        Vector3 side = chase.Transform.Position;
+        Assert.True(MathF.Abs(side.X) > 9f && MathF.Abs(side.Z) < 1.5f, "a quarter-turn drag left the camera at " + side);
+        Assert.Equal(reach, Vector3.Distance(side, focus), 1);
+        Assert.True(Vector3.Dot(chase.Transform.Forward, Vector3.Normalize(focus - side)) > 0.99f, "not looking at the vehicle");
+
+        // Left alone, it returns behind.
+        Seconds(5f);
+        Assert.Equal(-10f, chase.Transform.Position.Z, 0);
+    }
+
+    [Fact]
     public void OrbitCamera_KeepsItsDistance_AndTurnsWithAMouseDrag()
     {
         Ground();

@@ -192,6 +192,19 @@ public class PlayerDataTests : ProgressTest
     }
 
     [Fact]
+    public void Load_ALevelAskedForAtLaunch_WinsOverTheSavedOneOnce()
+    {
+        WriteSave(DefaultSave(d => d.missionLevel = 9));
+        PlayerData.requestedLevel = 3;
+
+        var record = LoadScene(PlayerData.MenuSceneName);
+        Assert.Equal(3, PlayerData.missionLevel);
+
+        record.LoadData();
+        Assert.Equal(9, PlayerData.missionLevel);
+    }
+
+    [Fact]
     public void Load_CopiesEveryFieldAndTakesFuelFromTheCurrentCar()
     {
         Prefs.SetInt(PlayerData.GoldKey, 5);

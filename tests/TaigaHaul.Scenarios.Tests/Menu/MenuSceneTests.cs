@@ -39,7 +39,7 @@ public sealed class MenuSceneTests : GameSceneTest
 
     private void AwaitGame(GameRegime regime, int mission) => RunUntil(
         () => SceneManager.ActiveScene?.Name == GameScenes.Game && PlayerData.GameRegime == regime && PlayerData.missionLevel == mission
-              && SceneObject.FindObjectOfType<LoadingScreen>(includeInactive: true) is null,
+              && SceneObject.FindObjectsOfType<LoadingScreen>(includeInactive: true).All(l => !l.IsLoading),
         4,
         "the game loads in " + regime + " at mission " + mission);
 
@@ -246,17 +246,17 @@ public sealed class MenuSceneTests : GameSceneTest
     }
 
     [Fact]
-    public void UpgradeShortcut_OpensTheVehiclePickerInFreeRide_AndAVehicleCanBeChosen()
+    public void UpgradeShortcut_LeadsToFreeRide_OpenedInTheGarage()
     {
         PlayerData.pendingUpgradeMenu = true;
-        var flow = OpenMenu();
+        OpenMenu();
 
-        Assert.Same(flow.picker, flow.Top);
-        Assert.Equal(GameRegime.Free, PlayerData.GameRegime);
-        Click(ButtonAt(flow.picker!, "Card/" + nameof(CarType.TowTruck)));
-        Assert.Equal(CarType.TowTruck, flow.menu!.carType);
+        AwaitGame(GameRegime.Free, 0);
+        var garage = SceneObject.FindObjectOfType<Game.Garage.GarageMenu>(includeInactive: true)!;
+        RunUntil(() => garage.IsOpen, 2f, "the level opens in the garage");
+        Assert.False(PlayerData.pendingGarage, "the request is taken once");
         Press(Key.Escape);
-        Assert.Same(flow.freeRide, flow.Top);
+        Assert.False(garage.IsOpen);
     }
 
     [Fact]

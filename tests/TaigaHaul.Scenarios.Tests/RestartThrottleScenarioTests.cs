@@ -1,0 +1,67 @@
+using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Shared;
+using Xunit.Abstractions;
+
+namespace TaigaHaul.Scenarios.Tests;
+
+/// <summary>After Restart from the pause screen (and the advertisement the new level opens with) W drives at once.</summary>
+public sealed class RestartThrottleScenarioTests(ITestOutputHelper output) : GameSceneTest
+{
+    // The player may sit out the advertisement with W already held, and close it with its button or with Escape.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Restart_FromThePauseScreen_TheGasPedalDrivesRightAway(bool holdGasThroughTheAd, bool closeWithEscape)
+    {
+        StartGame(GameRegime.Free, 0);
+        DismissTutorial();
+        output.WriteLine("first start: " + DriveFor(2f));
+
+        Sim.TapKey(Key.Escape);
+        RunFrames(3);
+        var restart = Engine.Core.SceneObject.FindObjectsOfType<Button>().Single(b => b.Name == "Restart" && b.IsActiveAndEnabled);
+        var before = GameManager.instance;
+        Click(restart);
+        RunUntil(() => GameManager.instance is { } gm && gm != before && gm.playerKardo is not null, 10f, "the restarted level");
+        RunFrames(3);
+        if (holdGasThroughTheAd)
+        {
+            Sim.HoldKey(Key.W, 400);
+        }
+
+        CloseAnyAdvert(closeWithEscape);
+        DismissTutorial();
+        float kmh = DriveFor(2f);
+        output.WriteLine("after restart: " + kmh + " km/h; " + RecentLog());
+        Assert.True(kmh > 8f, "two seconds of W after Restart reached only " + kmh + " km/h, engine " + Vehicle.engineRunning + ", control " + Vehicle.canControl + ", time scale " + Engine.Core.Time.TimeScale);
+        AssertNoErrors("restarting and driving");
+    }
+
+    private float DriveFor(float seconds)
+    {
+        int frames = (int)(seconds / Frame);
+        Sim.HoldKey(Key.W, frames);
+        RunFrames(frames);
+        return Vehicle.speed;
+    }
+
+    private void CloseAnyAdvert(bool withEscape)
+    {
+        for (int i = 0; i < 600 && Engine.Core.Time.TimeScale == 0f; i++)
+        {
+            var close = Engine.Core.SceneObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "CloseButton" && b.IsActiveAndEnabled && b.Interactable);
+            if (close is not null && withEscape)
+            {
+                Sim.TapKey(Key.Escape);
+            }
+            else if (close is not null)
+            {
+                Click(close);
+            }
+
+            RunFrames(1);
+        }
+    }
+}
