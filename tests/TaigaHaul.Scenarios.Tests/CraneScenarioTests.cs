@@ -53,7 +53,7 @@ public sealed class CraneScenarioTests : GameSceneTest
         var sideways = Dir(angle);
         var spot = column.Position + (sideways * reach);
         var tangent = Vector3.Cross(Vector3.UnitY, sideways);
-        var log = SceneObject.FindObjectsOfType<Rigidbody>(includeInactive: true).First(b => b.Name.StartsWith("PileLog", StringComparison.Ordinal));
+        var log = SceneObject.FindObjectsOfType<Rigidbody>(includeInactive: true).First(b => b.Name.StartsWith("PileTimber", StringComparison.Ordinal));
         log.Transform.SetParent(null, true);
         log.SceneObject.SetActive(true);
         log.Transform.SetPositionAndRotation(TerrainField.Shared.GroundPoint(new Vector2(spot.X, spot.Z), 0.32f), MathUtil.LookRotation(tangent));

@@ -35,13 +35,13 @@ public static class MapBuilder
 
         var forest = new SceneObject("Forest stands");
         var trunkMesh = PropMeshes.Trunk();
-        var containers = ForestBuilder.BuildStands(field, forest.Transform, trunkMesh, PropMeshes.StandingTree());
-        ForestBuilder.BuildScenery(field, forest.Transform);
-        var felled = new SceneObject("FelledLogs");
         var templates = new SceneObject("Templates");
         var logTemplate = ForestBuilder.LogTemplate(templates.Transform, trunkMesh);
         var ropeTemplate = ForestBuilder.RopeZoneTemplate(templates.Transform);
         templates.SetActive(false);
+        var containers = ForestBuilder.BuildStands(field, forest.Transform, PropMeshes.StandingTree(), PropMeshes.Crown(), logTemplate, ropeTemplate);
+        ForestBuilder.BuildScenery(field, forest.Transform);
+        var felled = new SceneObject("FelledLogs");
 
         var piles = new Dictionary<string, SceneObject>();
         var pileRoot = new SceneObject("Log piles");

@@ -149,6 +149,10 @@ public static class GameHud
         var switchButton = PillButton("LoggingTruckSwitchButton", loggingCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
         var timberSwitch = PillButton("TimberTruckSwitchButton", timberCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
         var timberPanel = CranePanel.BuildTimber(timberCrane);
+        var saw = PillButton("SawButton", timberCrane.Transform, new Vector2(0.5f, 0), new Vector2(300, 36), new Vector2(300, 104), Orange, "SAW", SpriteIcon.Tree, new Vector2(0.5f, 0), Cap(Controls.Saw));
+        saw.SceneObject.AddComponent<ButtonAction>().action = Controls.Saw.Name;
+        saw.Interactable = false;
+        LiveCap(saw, () => Controls.Saw.KeyCap);
         var loggingPanel = CranePanel.BuildLogging(logging);
         CranePanel.WireSwitch(timberSwitch, timberCrane.SceneObject, carGui.SceneObject);
         CranePanel.WireSwitch(switchButton, logging.SceneObject, carGui.SceneObject);
@@ -163,7 +167,7 @@ public static class GameHud
         var (lose, loseRestart, loseMenu, lostLog) = BuildLose(root);
         var careerComplete = BuildCareerComplete(root);
         var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", DrivingHelp(), () => GameManager.instance?.TutorialCompleted());
-        var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Drive up to a tree and grip it with all jaws of the head.\nThen press SAW to fell it.", () => GameManager.instance?.TutorialCompletedTimber());
+        var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Tab works the crane. Turn the head on its side (" + Controls.CraneRotate2.KeyCap(negative: true) + " / " + Controls.CraneRotate2.KeyCap(negative: false) + ")\nand bring both jaws round a marked trunk, then SAW (" + Controls.Saw.KeyCap + ").\nOpen the jaws to drop the log.", () => GameManager.instance?.TutorialCompletedTimber());
         var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
         var (taskOffer, redMark) = TaskOfferLayout.Build(root);
@@ -198,6 +202,7 @@ public static class GameHud
             LoggingTruckCarGUI = loggingCar,
             LoggingTruckSwitchButton = switchButton,
             TimberCranePanel = timberPanel,
+            SawButton = saw,
             LoggingCranePanel = loggingPanel,
             MoneyText = money,
             FuelSlider = fuel,

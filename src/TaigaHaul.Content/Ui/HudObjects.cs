@@ -31,6 +31,9 @@ public sealed class HudObjects
     /// <summary>The harvester crane's levers and release buttons, inside <see cref="TimberTruckCraneGUI"/>.</summary>
     public required CranePanelObjects TimberCranePanel { get; init; }
 
+    /// <summary>The harvester head's saw, on the timber crane panel; lit only while every jaw holds a trunk.</summary>
+    public required Button SawButton { get; init; }
+
     /// <summary>The logging cranes' levers and release buttons, inside <see cref="LoggingTruckGUI"/>.</summary>
     public required CranePanelObjects LoggingCranePanel { get; init; }
 

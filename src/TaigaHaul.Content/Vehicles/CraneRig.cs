@@ -35,6 +35,7 @@ public static class CraneRig
             crane.sensitivity = TimberSensitivity;
             Assign(crane, timber, hud.TimberCranePanel);
             Bind(hud.TimberCranePanel, () => Player<TimberTruckManipulator>());
+            WireHead(harvester, map.FelledLogs, hud.SawButton);
         }
 
         foreach (var type in new[] { CarType.LoggingTruck, CarType.LoggingTractor })
@@ -57,6 +58,29 @@ public static class CraneRig
         }
 
         Bind(hud.LoggingCranePanel, () => Player<LoggingTruckManipulator>());
+    }
+
+    /// <summary>The harvester head: a watcher on each jaw volume (the upper one first, the reference) and the saw button.</summary>
+    private static void WireHead(VehicleParts harvester, SceneObject felledLogs, Engine.UI.Button saw)
+    {
+        var hands = new List<HarvesterHand>();
+        foreach (var name in new[] { "hand_top", "hand_bottom" })
+        {
+            if (harvester.Part(name) is { } hand)
+            {
+                hands.Add(hand.AddComponent<HarvesterHand>());
+            }
+            else
+            {
+                Log.Warning("CraneRig: " + harvester.Root.Name + " has no " + name);
+            }
+        }
+
+        var head = harvester.Root.AddComponent<HarvesterHandHandler>();
+        head.hands = [.. hands];
+        head.buttonSaw = saw;
+        head.treesContainer = felledLogs;
+        saw.OnClick.AddListener(() => Player<HarvesterHandHandler>()?.ButtonSawClicked());
     }
 
     /// <summary>Column, boom, stick, rotator and the two jaws, or null (with a log line) when the chain is incomplete.</summary>

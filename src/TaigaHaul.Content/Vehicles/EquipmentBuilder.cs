@@ -118,11 +118,13 @@ public static class EquipmentBuilder
         SceneKit.AddBox(arm, new Vector3(0, -Reach + (Plate * 0.5f), -side * Foot * 0.5f), new Vector3(width, Plate + 0.03f, Foot));
         if (harvester)
         {
-            // The jaw's grip volume; the harvester's rules find the jaws by "hand" in the name.
-            var hand = new SceneObject(top ? "hand_top" : "hand_bottom", jaw.Transform) { Layer = WorldLayers.Vehicle };
-            hand.Transform.LocalPosition = new Vector3(0, -0.6f, -side * 0.3f);
+            // The jaw's grip volume, on the arm's inner face: closed, both reach a trunk between the jaws; open,
+            // they swing clear of it, so opening the jaws lets a log go. The harvester's rules find the jaws by
+            // "hand" in the name.
+            var hand = new SceneObject(top ? "hand_top" : "hand_bottom", arm.Transform) { Layer = WorldLayers.Vehicle };
+            hand.Transform.LocalPosition = new Vector3(0, -0.55f, -side * 0.05f);
             var s = hand.AddComponent<SphereCollider>();
-            s.Radius = 0.42f;
+            s.Radius = 0.2f;
             s.IsTrigger = true;
             ctx.Parts[hand.Name] = hand;
         }

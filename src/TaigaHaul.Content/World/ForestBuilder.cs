@@ -2,6 +2,7 @@ using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.Forestry;
 using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.World;
@@ -40,18 +41,23 @@ public static class ForestBuilder
     public static SceneObject RopeZoneTemplate(Transform parent)
     {
         var zone = new SceneObject(RopeZoneName, parent) { Layer = WorldLayers.RopeZone };
+        // Upright along its +Z, as the tree set-up pitches its copies −90 degrees like the trunk's.
         var s = zone.AddComponent<CapsuleCollider>();
+        s.Direction = 2;
         s.Radius = 0.7f;
         s.Height = 3f;
-        s.Center = new Vector3(0f, 1.5f, 0f);
+        s.Center = new Vector3(0f, 0f, 1.5f);
         return zone;
     }
 
     /// <summary>What a camera may be blocked by: everything a default ray hits but the (invisible) rope zones.</summary>
     public static int CameraObstacleMask => Layers.DefaultRaycastLayers & ~(1 << WorldLayers.RopeZone);
 
-    /// <summary>One trees container per stand; every child but the last is a fully dressed tree.</summary>
-    public static List<SceneObject> BuildStands(TerrainField field, Transform parent, Mesh trunkMesh, Mesh standingMesh)
+    /// <summary>
+    /// One trees container per stand; every child but the last is a tree position, which the container's tree
+    /// set-up dresses with a trunk and a rope zone when the level starts.
+    /// </summary>
+    public static List<SceneObject> BuildStands(TerrainField field, Transform parent, Mesh standingMesh, Mesh crownMesh, SceneObject logTemplate, SceneObject ropeZoneTemplate)
     {
         var containers = new List<SceneObject>();
         var standMaterial = new Material { Name = "Stand trees" };
@@ -65,6 +71,10 @@ public static class ForestBuilder
             props.CullDistance = 230f;
             var drawer = container.AddComponent<TreeStandRenderer>();
             drawer.props = props;
+            var setup = container.AddComponent<TreesKostil>();
+            setup.treesContainer = container;
+            setup.log = logTemplate;
+            setup.treeRopeZone = ropeZoneTemplate;
 
             var rng = new Rng(stand.Seed);
             int placed = 0;
@@ -86,14 +96,11 @@ public static class ForestBuilder
                 var crown = new SceneObject(CrownName, tree.Transform) { Layer = WorldLayers.Trees };
                 crown.Transform.LocalPosition = Vector3.Zero;
                 float s = 0.9f + (rng.Value * 0.25f);
-                drawer.AddTree(crown.AddComponent<TreeCrown>(), Matrix4x4.CreateScale(1f, s, 1f) * Matrix4x4.CreateFromQuaternion(tree.Transform.Rotation) * Matrix4x4.CreateTranslation(ground));
 
-                // As the tree set-up would place them: a trunk pitched −90° (its +Z up), then the rope zone.
-                var log = LogTemplate(tree.Transform, trunkMesh);
-                log.Transform.Position = ground;
-                log.Transform.Rotation = MathUtil.Euler(-90f, 0f, 0f);
-                var zone = RopeZoneTemplate(tree.Transform);
-                zone.Transform.Position = ground;
+                // The needles alone, drawn from the crown's own transform once the tree no longer stands.
+                crown.Transform.LocalScale = new Vector3(1f, s, 1f);
+                SceneKit.AddMesh(crown, crownMesh).Enabled = false;
+                drawer.AddTree(crown.AddComponent<TreeCrown>(), Matrix4x4.CreateScale(1f, s, 1f) * Matrix4x4.CreateFromQuaternion(tree.Transform.Rotation) * Matrix4x4.CreateTranslation(ground));
                 placed++;
             }
 
@@ -185,7 +192,8 @@ public static class ForestBuilder
             for (int k = 0; k < rows[row]; k++)
             {
                 float x = (k - ((rows[row] - 1) * 0.5f)) * 0.62f;
-                var log = new SceneObject("PileLog " + n++, pile.Transform) { Tag = WorldTags.Tree };
+                // Not named with "Log": the harvester head takes a loose "Log" for a standing trunk it has just sawn.
+                var log = new SceneObject("PileTimber " + n++, pile.Transform) { Tag = WorldTags.Tree };
                 log.Transform.LocalPosition = new Vector3(x, 0.32f + (row * 0.55f), 0f);
                 SceneKit.AddMesh(log, logMesh);
                 var c = log.AddComponent<CapsuleCollider>();

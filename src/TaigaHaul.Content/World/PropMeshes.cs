@@ -44,10 +44,23 @@ public static class PropMeshes
     {
         var b = new MeshBuilder();
         b.AddFrustum(Vector3.Zero, TrunkRadius, 0.14f, TrunkHeight, 6, Palette.Bark, caps: false);
+        AddNeedles(b);
+        return b.ToMesh("Standing tree");
+    }
+
+    /// <summary>The needles of <see cref="StandingTree"/> alone, for a tree drawn from its own transform.</summary>
+    public static Mesh Crown()
+    {
+        var b = new MeshBuilder();
+        AddNeedles(b);
+        return b.ToMesh("Crown");
+    }
+
+    private static void AddNeedles(MeshBuilder b)
+    {
         b.AddCone(new Vector3(0, 2.6f, 0), 2.2f, 3.8f, 7, Palette.Needles.Scaled(0.85f));
         b.AddCone(new Vector3(0, 4.8f, 0), 1.7f, 3.5f, 7, Palette.Needles);
         b.AddCone(new Vector3(0, 7f, 0), 1.1f, 3.4f, 6, Palette.Needles.Scaled(1.15f));
-        return b.ToMesh("Standing tree");
     }
 
     /// <summary>The trunk alone, lying along its local +Z from the origin (stood up by a −90° pitch).</summary>

@@ -51,6 +51,7 @@ public static class Controls
     public static readonly AxisControl CraneBoom3 = Axis("CraneBoom", "Loader boom down", "Loader boom up", LoggingCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 1f, 0f);
     public static readonly AxisControl CraneStick = Axis("CraneStick", "Stick in", "Stick out", Crane, ["Key:G", "PadAxis:LeftY+"], ["Key:T", "PadAxis:LeftY-"], 0.3f, 1f, 0f);
     public static readonly AxisControl CraneJaws = Axis("CraneJaws", "Jaws open", "Jaws close", Crane, ["Key:Q", "Key:Keypad7", "Pad:DPadUp"], ["Key:E", "Key:Keypad9", "Pad:DPadDown"], 0.3f, 1f, 0f);
+    public static readonly ActionControl Saw = Action("Saw", "Harvester: saw", TimberCrane, "Key:V", "Pad:South");
     public static readonly ActionControl CraneMode = Action("CraneMode", "Crane / drive", Always, "Key:Tab", "Pad:North");
     public static readonly ActionControl CraneReleaseAll = Action("CraneReleaseAll", "Fold the crane", Crane, "Key:Digit1");
     public static readonly ActionControl CraneReleaseUp = Action("CraneReleaseUp", "Raise the crane", Crane, "Key:Digit2");

@@ -1,16 +1,18 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Game.World;
 
 /// <summary>
-/// Draws a forest stand's standing trees as one instanced set: every tree whose crown is active, at the pose it
-/// had when the stand was built. Rebuilt only when a crown is switched on or off.
+/// Draws a forest stand's standing trees as one instanced set, at the pose each had when the stand was built. A
+/// tree stops standing when its crown goes, its trunk gets a body or leaves it: from then on its trunk and crown
+/// draw from their own transforms (so a tree knocked over is seen lying) and its instance is gone.
 /// </summary>
 public sealed class TreeStandRenderer : Behaviour
 {
-    private readonly List<(TreeCrown Crown, Matrix4x4 Pose)> _trees = [];
+    private readonly List<Tree> _trees = [];
     private bool _dirty = true;
 
     public InstancedProps? props;
@@ -20,27 +22,32 @@ public sealed class TreeStandRenderer : Behaviour
     public void AddTree(TreeCrown crown, in Matrix4x4 pose)
     {
         crown.stand = this;
-        _trees.Add((crown, pose));
+        _trees.Add(new Tree { Crown = crown, Pose = pose, Standing = true });
         _dirty = true;
     }
 
     public void MarkDirty() => _dirty = true;
 
-    /// <summary>Brings the instances in line with the crowns now (also done every frame when something changed).</summary>
+    /// <summary>Brings the instances in line with the trees now (also done every frame when something changed).</summary>
     public void Refresh()
     {
         _dirty = false;
+        foreach (var tree in _trees)
+        {
+            UpdateStanding(tree);
+        }
+
         if (props is null)
         {
             return;
         }
 
         props.ClearInstances();
-        foreach (var (crown, pose) in _trees)
+        foreach (var tree in _trees)
         {
-            if (SceneObject.IsAlive(crown.SceneObject) && crown.SceneObject.ActiveInHierarchy)
+            if (tree.Standing && SceneObject.IsAlive(tree.Crown.SceneObject) && tree.Crown.SceneObject.ActiveInHierarchy)
             {
-                props.Add(pose);
+                props.Add(tree.Pose);
             }
         }
     }
@@ -49,9 +56,73 @@ public sealed class TreeStandRenderer : Behaviour
 
     protected override void LateUpdate()
     {
+        if (!_dirty)
+        {
+            foreach (var tree in _trees)
+            {
+                if (tree.Standing && !StandsNow(tree))
+                {
+                    _dirty = true;
+                    break;
+                }
+            }
+        }
+
         if (_dirty)
         {
             Refresh();
         }
+    }
+
+    /// <summary>Standing: the trunk the set-up placed has no body and is still where it grew.</summary>
+    private static bool StandsNow(Tree tree)
+    {
+        var place = tree.Crown.Transform.Parent;
+        if (tree.Trunk is null && place is not null)
+        {
+            foreach (var child in place.Children)
+            {
+                if (child.SceneObject.CompareTag(WorldTags.Tree))
+                {
+                    tree.Trunk = child.SceneObject;
+                    break;
+                }
+            }
+        }
+
+        if (tree.Trunk is not { } trunk)
+        {
+            return true;
+        }
+
+        return SceneObject.IsAlive(trunk) && trunk.Transform.Parent == place && trunk.GetComponent<Rigidbody>() is null;
+    }
+
+    private static void UpdateStanding(Tree tree)
+    {
+        if (!tree.Standing || StandsNow(tree))
+        {
+            return;
+        }
+
+        // Once down, a tree never stands again: its parts draw themselves wherever they go.
+        tree.Standing = false;
+        if (tree.Crown.GetComponent<MeshRenderer>() is { } needles)
+        {
+            needles.Enabled = true;
+        }
+
+        if (tree.Trunk is { } trunk && SceneObject.IsAlive(trunk) && trunk.GetComponent<MeshRenderer>() is { } bark)
+        {
+            bark.Enabled = true;
+        }
+    }
+
+    private sealed class Tree
+    {
+        public required TreeCrown Crown;
+        public Matrix4x4 Pose;
+        public bool Standing;
+        public SceneObject? Trunk;
     }
 }

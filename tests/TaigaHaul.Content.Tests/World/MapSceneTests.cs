@@ -211,6 +211,26 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         Assert.Equal(before, drawer.DrawnCount);
     }
 
+    /// <summary>A trunk that gets a body (sawn or knocked over) leaves the instanced set and draws from its own transform.</summary>
+    [Fact]
+    public void ATreeThatStopsStanding_DrawsItsOwnTrunkAndCrown_AndItsInstanceGoes()
+    {
+        var container = Map.TreeContainers[1];
+        var drawer = container.GetComponent<TreeStandRenderer>()!;
+        _fixture.Host.RunFrames(1);
+        int before = drawer.DrawnCount;
+        var tree = container.Transform.GetChild(0);
+        var trunk = tree.Children.First(c => c.SceneObject.CompareTag(WorldTags.Tree)).SceneObject;
+        var crown = tree.Find(ForestBuilder.CrownName)!.SceneObject;
+        Assert.False(crown.GetComponent<MeshRenderer>()!.Enabled);
+        var body = trunk.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        _fixture.Host.RunFrames(1);
+        Assert.Equal(before - 1, drawer.DrawnCount);
+        Assert.True(trunk.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(crown.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
     /// <summary>A dry or broken vehicle cannot drive, so its rescue must land it where the station offers its service.</summary>
     [Theory]
     [InlineData(0, "RepairStationTrigger")]

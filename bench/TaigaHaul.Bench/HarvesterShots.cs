@@ -1,0 +1,277 @@
+using System.Numerics;
+using TaigaHaul.Content;
+using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Platform;
+using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Raylib.UI;
+using TaigaHaul.Engine.Settings;
+using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Forestry;
+using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.World;
+
+namespace TaigaHaul.Bench;
+
+/// <summary>
+/// Window views of career level 2 worked with the crane keys: the harvester put 7 m short of a stand tree, the
+/// head turned on its side and closed round the trunk (the saw lit), the saw key pressed with the win screen shut,
+/// then the jaws opened and the log left to fall. Shots: gripping, and the felled log on the ground.
+/// </summary>
+internal static class HarvesterShots
+{
+    public static int Run(string[] args)
+    {
+        string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
+        Directory.CreateDirectory(dir);
+        AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-harvester-shots-" + Environment.ProcessId));
+        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
+        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
+        var window = RaylibWindow.Open(video, "TaigaHaul harvester views", out string? error);
+        if (window is null)
+        {
+            Console.Error.WriteLine("No window: " + error);
+            return 3;
+        }
+
+        var host = new RaylibHost(window);
+        var sim = new SimulatedInput();
+        string report = string.Empty;
+        void Note(string r)
+        {
+            report += r;
+            Console.Write(r);
+            Console.Out.Flush();
+        }
+
+        IEnumerator<bool>? driver = null;
+        try
+        {
+            host.AddSystem(new InputSystem(sim));
+            UiSystem.ClickClip ??= Game.Audio.GameSounds.ButtonClick();
+            host.AddSystem(host.Renderer);
+            host.AddSystem(new RaylibUi());
+            GameScenes.RegisterAll();
+            PlayerData.GameRegime = GameRegime.Missions;
+            PlayerData.missionLevel = 2;
+            host.LoadSceneNow(GameScenes.Game);
+            host.FramePresented += frame =>
+            {
+                if (frame == 40)
+                {
+                    driver = Drive(sim, dir, Note).GetEnumerator();
+                }
+
+                if (driver is not null && !driver.MoveNext())
+                {
+                    driver = null;
+                    host.RequestQuit();
+                }
+            };
+            host.Run();
+        }
+        finally
+        {
+            host.Close();
+        }
+
+        Console.Write(report);
+        Console.WriteLine("shots in " + dir + ": harvester-grip.png, harvester-felled.png");
+        return 0;
+    }
+
+    private static IEnumerable<bool> Drive(SimulatedInput sim, string dir, Action<string> report)
+    {
+        var gm = GameManager.instance!;
+        // The harvester tutorial closes with its own button.
+        foreach (var panel in new[] { gm.tutorialCommon, gm.tutorialHarvester })
+        {
+            if (panel is { ActiveInHierarchy: true })
+            {
+                panel.GetComponentsInChildren<Button>().First(b => b.Name == "Ok").OnClick.Invoke();
+            }
+        }
+
+        if (Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house)
+        {
+            for (int i = 0; i < 600 && house.Showing is { CanClose: false }; i++)
+            {
+                yield return true;
+            }
+
+            if (house.Showing is not null)
+            {
+                house.Close();
+            }
+        }
+
+        var car = gm.playerTransform!;
+        var crane = car.GetComponent<TimberTruckManipulator>()!;
+        var head = car.GetComponent<HarvesterHandHandler>()!;
+        var stand = SceneObject.Find("TreesCentre")!;
+        var trunk = stand.Transform.Children.Take(stand.Transform.Children.Count - 1)
+            .Select(t => t.Children.First(c => c.SceneObject.CompareTag(WorldTags.Tree)).SceneObject)
+            .OrderBy(t => Flat(t.Transform.Position - car.Position)).First();
+        var to = trunk.Transform.Position - car.Position;
+        to.Y = 0f;
+        var dirToTree = Vector3.Normalize(to);
+        float heading = MathF.Atan2(dirToTree.X, dirToTree.Z) * MathUtil.Rad2Deg;
+        var spot = trunk.Transform.Position - (dirToTree * 7.5f);
+        car.SetPositionAndRotation(TerrainField.Shared.GroundPoint(new Vector2(spot.X, spot.Z), 0.6f), MathUtil.Euler(0f, heading, 0f));
+        // The column (behind the cab) 6 m from the trunk, within the crane's reach.
+        float off = Flat(crane.rotTransform!.Position - trunk.Transform.Position) - 6f;
+        car.Position += dirToTree * off;
+        foreach (var body in car.SceneObject.GetComponentsInChildren<Rigidbody>())
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+
+        sim.SetKey(Key.Space, true);
+        for (int i = 0; i < 100; i++)
+        {
+            yield return true;
+        }
+
+        sim.TapKey(Key.Tab);
+        yield return true;
+        yield return true;
+        var rotator = crane.unit3!;
+        sim.SetKey(Key.O, true);
+        for (int i = 0; i < 4000 && MathF.Abs(MathUtil.WrapAngle180(rotator.LocalEulerAngles.Z)) <= 88f; i++)
+        {
+            yield return true;
+        }
+
+        sim.SetKey(Key.O, false);
+        report("time scale " + Time.TimeScale + ", head roll " + rotator.LocalEulerAngles.Z + "\n");
+        var column = crane.rotTransform!;
+        var top = head.hands![0].Transform;
+        var bottom = head.hands[1].Transform;
+        float ground = TerrainField.Shared.HeightAt(trunk.Transform.Position.X, trunk.Transform.Position.Z);
+        float Bearing(Vector3 p) => MathF.Atan2(p.X - column.Position.X, p.Z - column.Position.Z) * MathUtil.Rad2Deg;
+        for (int i = 0; i < 6000; i++)
+        {
+            var g = (top.Position + bottom.Position) * 0.5f;
+            var t = trunk.Transform.Position;
+            float turn = MathUtil.DeltaAngle(Bearing(g), Bearing(t));
+            float r = Flat(g - column.Position);
+            float d = Flat(t - column.Position);
+            float h = g.Y - (ground + 1.4f);
+            sim.SetKey(Key.H, turn > 0.8f);
+            sim.SetKey(Key.F, turn < -0.8f);
+            sim.SetKey(Key.T, r < d - 0.06f);
+            sim.SetKey(Key.G, r > d + 0.06f);
+            sim.SetKey(Key.K, h > 0.25f);
+            sim.SetKey(Key.I, h < -0.25f);
+            if (i % 500 == 0)
+            {
+                report("aligning: turn " + turn + " radial " + (r - d) + " height " + h + "\n");
+            }
+
+            if (MathF.Abs(turn) <= 0.8f && MathF.Abs(r - d) <= 0.06f && MathF.Abs(h) <= 0.25f && Flat(g - t) < 0.15f)
+            {
+                report("aligned after " + i + " frames\n");
+                break;
+            }
+
+            yield return true;
+        }
+
+        sim.ReleaseAll();
+        sim.SetKey(Key.Space, true);
+        sim.SetKey(Key.E, true);
+        for (int i = 0; i < 8000 && MathUtil.WrapAngle180(crane.unit4_top!.LocalEulerAngles.X) >= -29.5f; i++)
+        {
+            yield return true;
+        }
+
+        sim.SetKey(Key.E, false);
+        for (int i = 0; i < 20; i++)
+        {
+            yield return true;
+        }
+
+        // A camera of our own beside the work: the chase camera sits in the stand's crowns here.
+        var cam = SceneObject.Find("Main Camera")!;
+        if (cam.GetComponent<Engine.Vehicles.ChaseCamera>() is { } chase)
+        {
+            chase.Enabled = false;
+        }
+
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dirToTree));
+        var look = trunk.Transform.Position + new Vector3(0f, 1.6f, 0f);
+        cam.Transform.Position = look - (dirToTree * 2.5f) + (side * 6.5f) + new Vector3(0f, 0.4f, 0f);
+        cam.Transform.LookAt(look, Vector3.UnitY);
+        for (int i = 0; i < 5; i++)
+        {
+            yield return true;
+        }
+
+        report("saw lit while gripping: " + head.buttonSaw!.Interactable + "\n");
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "harvester-grip.png"));
+        yield return true;
+        sim.TapKey(Key.V);
+        for (int i = 0; i < 10; i++)
+        {
+            yield return true;
+        }
+
+        report("felled: " + gm.taskController!.CurrentTreesChoped + ", trunk named " + trunk.Name + "\n");
+
+        // Past the win screen, to watch the log go down.
+        gm.winMenu!.SceneObject.SetActive(false);
+        Time.TimeScale = 1f;
+        gm.timberTruckCraneGUI!.SetActive(true);
+        Controls.CraneWork = true;
+
+        // Lifted clear, the head turned back level so the log lies across it, then let go.
+        sim.SetKey(Key.I, true);
+        for (int i = 0; i < 250; i++)
+        {
+            yield return true;
+        }
+
+        sim.SetKey(Key.I, false);
+        sim.SetKey(Key.U, true);
+        for (int i = 0; i < 4000 && MathF.Abs(MathUtil.WrapAngle180(rotator.LocalEulerAngles.Z)) > 3f; i++)
+        {
+            yield return true;
+        }
+
+        sim.SetKey(Key.U, false);
+        report("head roll before letting go " + rotator.LocalEulerAngles.Z + ", log up " + trunk.Transform.Forward + "\n");
+        sim.SetKey(Key.Q, true);
+        for (int i = 0; i < 300; i++)
+        {
+            yield return true;
+        }
+
+        sim.SetKey(Key.Q, false);
+        for (int i = 0; i < 500; i++)
+        {
+            yield return true;
+        }
+
+        var lying = trunk.Transform.TransformPoint(new Vector3(0f, 0f, 4.5f));
+        cam.Transform.Position = lying + (dirToTree * 2f) - (side * 3f) + new Vector3(0f, 13f, 0f);
+        cam.Transform.LookAt(lying, Vector3.UnitY);
+        gm.timberTruckCraneGUI.SetActive(false);
+        for (int i = 0; i < 5; i++)
+        {
+            yield return true;
+        }
+
+        report("log at " + trunk.Transform.Position + " up " + trunk.Transform.Forward + " parent " + trunk.Transform.Parent?.SceneObject.Name
+            + "; stand draws " + stand.GetComponent<TreeStandRenderer>()!.DrawnCount + "\n");
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "harvester-felled.png"));
+        yield return true;
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+}
