@@ -439,7 +439,7 @@ public sealed partial class PlayerData
     }
 
     /// <summary>
-    /// The preferences were broken or are gone, but a save exists: it is read anyway (the spec's "no gold, ignore the
+    /// The preferences were broken or are gone, but a save exists: it is read anyway (the rule "no gold, ignore the
     /// file" is for a deliberate reset, which leaves the preferences in place). The gold comes from the seal beside the
     /// save, or the broken file where it could be read; the lost keys that follow from the save are written again.
     /// </summary>
