@@ -73,7 +73,26 @@ public static class Controls
 
     /// <summary>Where a name is used, or null for a name that is not a control of the game.</summary>
     public static ControlContext? ContextOf(string name) =>
-        s_actions.Find(a => a.Name == name)?.Context ?? s_axes.Find(a => a.Name == name)?.Context;
+        (s_contexts ??= BuildContexts()).TryGetValue(name, out var context) ? context : null;
+
+    // Looked up for every axis each frame and every button read, so built once instead of searched.
+    private static Dictionary<string, ControlContext>? s_contexts;
+
+    private static Dictionary<string, ControlContext> BuildContexts()
+    {
+        var contexts = new Dictionary<string, ControlContext>(StringComparer.Ordinal);
+        foreach (var a in s_actions)
+        {
+            contexts.TryAdd(a.Name, a.Context);
+        }
+
+        foreach (var a in s_axes)
+        {
+            contexts.TryAdd(a.Name, a.Context);
+        }
+
+        return contexts;
+    }
 
     /// <summary>
     /// True while the player works a crane (its panel shown, set by the HUD's crane/drive switch): the crane's keys are
