@@ -12,4 +12,22 @@ public static class CargoRules
     /// </summary>
     public static bool LeftUnderItsOwnSteam(Collider other) =>
         Component.IsAlive(other) && other.Enabled && other.SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Another live volume of the same kind that holds the log, or null. A truck's bed and its trailer's lie end to
+    /// end: in a turn the trailer's logs reach into the truck's volumes and out again while they never left their own.
+    /// </summary>
+    public static T? OtherHolding<T>(T self, Collider log)
+        where T : Behaviour, ICargoVolume
+    {
+        foreach (var v in SceneObject.FindObjectsOfType<T>())
+        {
+            if (!ReferenceEquals(v, self) && v.Holds(log))
+            {
+                return v;
+            }
+        }
+
+        return null;
+    }
 }

@@ -9,27 +9,35 @@ namespace TaigaHaul.Game.Cargo;
 /// A vehicle's cargo bed: a "Cargo" log that comes in rides under the bed (so a teleported vehicle takes its load),
 /// and one that goes out falls back under the world container of the player's vehicle.
 /// </summary>
-public sealed class LogTrigger : Behaviour
+public sealed class LogTrigger : Behaviour, ICargoVolume
 {
+    private readonly HashSet<Collider> _inside = [];
+
+    public bool Holds(Collider log) => _inside.Contains(log);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.CompareTag(WorldTags.Cargo))
         {
+            _inside.Add(other);
             other.Transform.SetParent(Transform, true);
         }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.SceneObject.CompareTag(WorldTags.Cargo) || !CargoRules.LeftUnderItsOwnSteam(other))
+        if (!_inside.Remove(other) || !CargoRules.LeftUnderItsOwnSteam(other))
         {
             return;
         }
 
-        // Only a log that still hangs under this bed: one the crane already carries elsewhere keeps its parent.
+        // Only a log that still hangs under this bed: one that rides on a neighbouring bed goes back under that one.
         if (other.Transform.Parent == Transform)
         {
-            other.Transform.SetParent(GameManager.instance?.playerTransform?.Parent, true);
+            var parent = CargoRules.OtherHolding(this, other)?.Transform ?? GameManager.instance?.playerTransform?.Parent;
+            other.Transform.SetParent(parent, true);
         }
     }
+
+    protected override void OnDisable() => _inside.Clear();
 }

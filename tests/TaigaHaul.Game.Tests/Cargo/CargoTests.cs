@@ -152,6 +152,30 @@ public sealed class CargoTests : SceneTest
     }
 
     [Fact]
+    public void NeighbouringBeds_ALogLeavingOneWhileItLiesInTheOther_StaysCarriedByIt_AndIsNotLost()
+    {
+        _tasks.currentTask = new GameTask { actionRequired = ItemType.LogDelivery };
+        var truckBed = Volume<LogTrigger>("BedVolume");
+        Volume<CargoCollider>("CargoVolume");
+        var trailerBed = Volume<LogTrigger>("BedVolume");
+        trailerBed.Transform.Position = new Vector3(0f, 0f, 5f);
+        Volume<CargoCollider>("CargoVolume").Transform.Position = new Vector3(0f, 0f, 5f);
+        var log = MovingLog("TrailerLog 0", WorldTags.Cargo, new Vector3(0f, 1f, 6f));
+        RunFrames(2);
+        Assert.Equal(trailerBed.Transform, log.Transform.Parent);
+
+        // It reaches into the truck's volumes and out again.
+        log.Transform.Position = new Vector3(0f, 1f, 3.5f);
+        RunFrames(2);
+        log.Transform.Position = new Vector3(0f, 1f, 6f);
+        RunFrames(2);
+        Assert.Equal(trailerBed.Transform, log.Transform.Parent);
+        Assert.NotEqual(truckBed.Transform, log.Transform.Parent);
+        RunSeconds(3);
+        Assert.False(_lose.ActiveSelf);
+    }
+
+    [Fact]
     public void Market_SellsEveryActiveCargoLogWhereverItLies_OncePerArrival()
     {
         PlayerData.Gold = 1000;
