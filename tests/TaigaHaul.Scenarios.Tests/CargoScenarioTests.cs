@@ -4,6 +4,7 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Game.Cargo;
+using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using TaigaHaul.Testing;
@@ -45,6 +46,65 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         AssertLoadOn();
     }
 
+    [Fact]
+    public void Level7_DrivenToTheSawmillWithTheLoadOn_IsWon_AndTheMarketBuysTheLoad()
+    {
+        StartDelivery(7);
+        int gold = PlayerData.Gold;
+        bool won = false;
+        Gm.taskController!.MissionCompleted += () => won = true;
+        Pilot.CruiseKmh = 50f;
+        float top = 0f;
+        Assert.True(
+            Pilot.DriveRoute([.. SawmillRoute.Select(Ground)], 8f, 420f, () =>
+            {
+                if (!won)
+                {
+                    Watch();
+                }
+
+                top = MathF.Max(top, Vehicle.speed);
+                return won;
+            }),
+            "the truck reaches the sawmill: " + Describe());
+        Pilot.Release();
+        output.WriteLine("to the sawmill: top speed " + top.ToString("0", CultureInfo.InvariantCulture) + " km/h, worst log shift " + _worstShift.ToString("0.00", CultureInfo.InvariantCulture) + " m");
+        RunFrames(10);
+        Assert.True(Gm.winMenu!.SceneObject.ActiveInHierarchy, "the win screen shows");
+        Assert.False(Gm.lose_screen!.ActiveSelf);
+
+        // The market took every log of the load (100 gold each) on top of the mission's reward.
+        Assert.All(_logs, l => Assert.False(SceneObject.IsAlive(l.SceneObject)));
+        Assert.True(PlayerData.Gold >= gold + (_logs.Count * MarketPlace.PricePerLog), "gold " + gold + " → " + PlayerData.Gold);
+        AssertNoErrors("delivering the load");
+    }
+
+    [Fact]
+    public void Level7_ALogTippedOntoTheGround_LosesWithTheLostLogMessage()
+    {
+        StartDelivery(7);
+        Sim.SetKey(Engine.Input.Key.Space, true);
+        RunFrames(50);
+
+        // The top log, rolled over the stakes: it falls beside the truck.
+        var top = _logs.MaxBy(l => l.Transform.Position.Y)!;
+        var side = Vector3.Normalize(top.Transform.Parent!.Right);
+        top.AddForce((side * 3f) + new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+        RunUntil(() => Gm.lose_screen!.ActiveSelf, 5, "the level is lost");
+        Sim.SetKey(Engine.Input.Key.Space, false);
+        Assert.True(Gm.lostLogMessage!.ActiveInHierarchy, "the lost-log message shows");
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(top.Transform.Position.Y < TerrainField.Shared.HeightAt(top.Transform.Position.X, top.Transform.Position.Z) + 1f, "the log lies on the ground: " + top.Transform.Position);
+        Assert.False(Gm.winMenu!.SceneObject.ActiveInHierarchy);
+    }
+
+    /// <summary>Level 7's way: the south-west track to the highway, round its southern side, then east into the sawmill yard.</summary>
+    private static readonly Vector2[] SawmillRoute =
+    [
+        new(-430f, -300f), new(-480f, -300f), new(-480f, -390f), new(-454f, -454f), new(-390f, -480f), new(0f, -480f),
+        new(390f, -480f), new(454f, -454f), new(480f, -390f), new(480f, -245f), new(498f, -230f),
+    ];
+
     private void StartDelivery(int level)
     {
         StartGame(GameRegime.Missions, level);
@@ -63,7 +123,7 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
 
     private void Watch()
     {
-        foreach (var log in _logs)
+        foreach (var log in _logs.Where(l => SceneObject.IsAlive(l.SceneObject)))
         {
             var (bed, at) = _seat[log];
             _worstShift = MathF.Max(_worstShift, Vector3.Distance(bed.InverseTransformPoint(log.Transform.Position), at));
