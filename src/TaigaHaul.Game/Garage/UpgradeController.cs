@@ -61,11 +61,10 @@ public sealed class UpgradeController : Behaviour
 
     protected override void OnEnable()
     {
-        var record = PlayerData.instance;
+        plCar = PickVehicle();
         if (InMenu)
         {
             bool free = menu is null || menu.gameRegime == GameRegime.Free;
-            plCar = free ? record?.GetCurrentCar() : record?.GetCarOfType(menu!.carType);
             garageCamera?.SetActive(false);
             mainCamera?.SetActive(false);
             foreach (var cam in PreviewCameras)
@@ -87,10 +86,6 @@ public sealed class UpgradeController : Behaviour
             startButton?.SetActive(!free);
             garageButton?.SetActive(free);
             garageCamera?.SetActive(free);
-        }
-        else
-        {
-            plCar = GameManager.instance?.playerCar is { } driven ? record?.GetCarOfType(driven.type) : null;
         }
 
         ShowModel();
@@ -118,9 +113,36 @@ public sealed class UpgradeController : Behaviour
 
     protected override void Update()
     {
+        KeepToTheLoadedRecord();
         if (Earn is not null)
         {
             Earn.Interactable = OvraAdsManager.IsAvailableRewarded;
+        }
+    }
+
+    /// <summary>The menu's free ride: the current vehicle; its career: the chosen type; the game scene: the driven vehicle.</summary>
+    private PlayerCar? PickVehicle()
+    {
+        var record = PlayerData.instance;
+        if (InMenu)
+        {
+            return menu is null || menu.gameRegime == GameRegime.Free ? record?.GetCurrentCar() : record?.GetCarOfType(menu.carType);
+        }
+
+        return GameManager.instance?.playerCar is { } driven ? record?.GetCarOfType(driven.type) : null;
+    }
+
+    /// <summary>
+    /// The menu reloads its record when it starts, after the upgrade shortcut has already opened this screen: a
+    /// vehicle picked from the roster before that is no longer the one saved, and a purchase on it would be lost.
+    /// </summary>
+    private void KeepToTheLoadedRecord()
+    {
+        if (plCar is not null && PlayerData.instance?.playerCars is { } roster && Array.IndexOf(roster, plCar) < 0)
+        {
+            plCar = PickVehicle();
+            ShowModel();
+            UpdateValues();
         }
     }
 
@@ -161,6 +183,7 @@ public sealed class UpgradeController : Behaviour
 
     public void UpgradeEngine()
     {
+        KeepToTheLoadedRecord();
         if (plCar is { } car && Buy(PlayerData.EngineUpgrade, car.engineUpgrade))
         {
             car.engineUpgrade++;
@@ -170,6 +193,7 @@ public sealed class UpgradeController : Behaviour
 
     public void UpgradeBreaks()
     {
+        KeepToTheLoadedRecord();
         if (plCar is { } car && Buy(PlayerData.BreaksUpgrade, car.brakeUpgrade))
         {
             car.brakeUpgrade++;
@@ -179,6 +203,7 @@ public sealed class UpgradeController : Behaviour
 
     public void UpgradeSteering()
     {
+        KeepToTheLoadedRecord();
         if (plCar is { } car && Buy(PlayerData.SteerUpgrade, car.steerUpgrade))
         {
             car.steerUpgrade++;
