@@ -89,7 +89,7 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         // The top log, rolled over the stakes: it falls beside the truck.
         var top = _logs.MaxBy(l => l.Transform.Position.Y)!;
         var side = Vector3.Normalize(top.Transform.Parent!.Right);
-        top.AddForce((side * 3f) + new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+        top.Velocity = (side * 3.5f) + new Vector3(0f, 6f, 0f);
         RunUntil(() => Gm.lose_screen!.ActiveSelf, 5, "the level is lost");
         Sim.SetKey(Engine.Input.Key.Space, false);
         Assert.True(Gm.lostLogMessage!.ActiveInHierarchy, "the lost-log message shows");

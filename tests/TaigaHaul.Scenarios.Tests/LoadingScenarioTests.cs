@@ -22,13 +22,15 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
     private Rigidbody? _log;
     private string _phase = "";
 
-    [Fact]
-    public void Level3_TheDriverLoadsThreeLogsWithTheCrane_AndWins()
+    [Theory]
+    [InlineData(3, CarType.LoggingTruck)]
+    [InlineData(9, CarType.LoggingTractor)]
+    public void LoadingLevel_TheDriverLoadsTheLogsWithTheCrane_AndWins(int level, CarType vehicle)
     {
-        StartGame(GameRegime.Missions, 3);
+        StartGame(GameRegime.Missions, level);
         CloseInterstitial();
         DismissTutorial();
-        Assert.Equal(CarType.LoggingTruck, Gm.playerCar!.type);
+        Assert.Equal(vehicle, Gm.playerCar!.type);
         bool won = false;
         Gm.taskController!.MissionCompleted += () => won = true;
         _crane = Player.GetComponent<LoggingTruckManipulator>()!;
@@ -51,7 +53,8 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
             across = -across;
         }
 
-        var park = Ground(middle + (across * 3.8f) - (axis * 1.7f));
+        float columnAhead = Player.InverseTransformPoint(_crane.rotTransform!.Position).Z;
+        var park = Ground(middle + (across * 3.8f) - (axis * columnAhead));
         _phase = "drive";
         Pilot.CruiseKmh = 15f;
         Assert.True(Pilot.DriveRoute([Ground(park - (axis * 30f)), Ground(park - (axis * 12f)), park], 1.5f, 90f, () => FlatDistance(Player.Position, park) < 1.5f), "the truck parks by the pile: " + Describe());
@@ -65,7 +68,7 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
         RunFrames(2);
         Assert.True(Gm.loggingTruckGUI!.ActiveInHierarchy, "Tab shows the crane panel");
 
-        for (int n = 0; n < 8 && !won; n++)
+        for (int n = 0; n < 12 && !won; n++)
         {
             // The highest log left on the pile: the one nothing lies on.
             // The nearest log left on the ground, a higher one first where two are as near.
@@ -79,7 +82,7 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
         }
 
         Sim.SetKey(Key.Space, false);
-        Assert.True(won, "three logs loaded win the level: " + Describe());
+        Assert.True(won, Gm.taskController.currentTask.quantityActionRequired + " logs loaded win the level: " + Describe());
         RunFrames(10);
         Assert.True(Gm.winMenu!.SceneObject.ActiveInHierarchy, "the win screen shows");
         AssertNoErrors("loading logs");
@@ -89,8 +92,10 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
     {
         var column = _crane.rotTransform!;
         var jaw = _crane.unit4_top!;
-        var bedCentre = Player.TransformPoint(new Vector3(0f, 0f, -1.1f));
-        float bunks = Player.TransformPoint(new Vector3(0f, 1.5f, 0f)).Y;
+        // The vehicle's own bed, within the crane's reach (its trailer is not).
+        var bed = Player.SceneObject.GetComponentsInChildren<LogsLoadTrigger>().Single(v => v.Transform.Parent == Player).Transform.Position;
+        var bedCentre = bed;
+        float bunks = bed.Y + 0.1f;
 
         // Open, high enough to clear the pile, over the log, the jaws across it.
         _phase = "reach " + n;
