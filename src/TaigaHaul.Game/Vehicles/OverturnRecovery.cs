@@ -82,14 +82,16 @@ public sealed class OverturnRecovery : Behaviour
     }
 
     /// <summary>
-    /// Upright (identity rotation, as the design has it) at the nearest rescue point, on the ground and clear of other
-    /// bodies; with no rescue point at all, upright where it lies, so the player is never left on the roof.
+    /// Upright at the nearest rescue point, on the ground and clear of other bodies; with no rescue point at all,
+    /// upright where it lies, so the player is never left on the roof.
     /// </summary>
     public void Reset()
     {
         var point = NearestPoint(RescuePoints, Transform.Position);
         Vector3 target = point?.Transform.Position ?? Transform.Position;
-        var rotation = point is null ? MathUtil.Euler(0f, Transform.EulerAngles.Y, 0f) : Quaternion.Identity;
+        // Upright, facing the way the rescue point faces (as the paid rescue leaves it): world north, the design's
+        // identity, faces a wall at some points.
+        var rotation = point is null ? MathUtil.Euler(0f, Transform.EulerAngles.Y, 0f) : Upright(point.Transform.Rotation);
         if (point is null)
         {
             Log.Warning(Name + ": overturned with no rescue point; righted where it lies");
@@ -104,6 +106,8 @@ public sealed class OverturnRecovery : Behaviour
 
         Recovered?.Invoke(this);
     }
+
+    private static Quaternion Upright(Quaternion q) => MathUtil.Euler(0f, MathUtil.ToEuler(q).Y, 0f);
 
     /// <summary>The point nearest by straight-line distance; the earlier of equals wins; null for none.</summary>
     public static SceneObject? NearestPoint(IReadOnlyList<SceneObject?> points, Vector3 from)

@@ -56,7 +56,7 @@ public sealed class OverturnRecoveryTests : SceneTest
         Assert.Equal(1, recovered);
         Assert.Equal(0f, c.resetTime);
         Assert.Equal(-40f, r.Transform.Position.X, 1);
-        Assert.True(Quaternion.Dot(Quaternion.Identity, r.Transform.Rotation) > 0.9999f, "upright, facing the world's forward");
+        Assert.True(Quaternion.Dot(Quaternion.Identity, r.Transform.Rotation) > 0.9999f, "upright, facing the way the rescue point faces");
         Assert.Equal(1, _winchStops);
     }
 
