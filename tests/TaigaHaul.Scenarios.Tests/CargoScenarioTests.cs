@@ -86,10 +86,10 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         Sim.SetKey(Engine.Input.Key.Space, true);
         RunFrames(50);
 
-        // The top log, rolled over the stakes: it falls beside the truck.
+        // The top log, thrown up over the stakes: it falls beside the truck.
         var top = _logs.MaxBy(l => l.Transform.Position.Y)!;
         var side = Vector3.Normalize(top.Transform.Parent!.Right);
-        top.Velocity = (side * 3.5f) + new Vector3(0f, 6f, 0f);
+        top.Velocity = (side * 4.5f) + new Vector3(0f, 7f, 0f);
         RunUntil(() => Gm.lose_screen!.ActiveSelf, 5, "the level is lost");
         Sim.SetKey(Engine.Input.Key.Space, false);
         Assert.True(Gm.lostLogMessage!.ActiveInHierarchy, "the lost-log message shows");
