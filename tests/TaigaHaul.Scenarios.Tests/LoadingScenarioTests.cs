@@ -25,6 +25,9 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
     [Theory]
     [InlineData(3, CarType.LoggingTruck)]
     [InlineData(9, CarType.LoggingTractor)]
+    [InlineData(14, CarType.LoggingTruck)]
+    [InlineData(20, CarType.LoggingTractor)]
+    [InlineData(25, CarType.LoggingTruck)]
     public void LoadingLevel_TheDriverLoadsTheLogsWithTheCrane_AndWins(int level, CarType vehicle)
     {
         StartGame(GameRegime.Missions, level);
@@ -57,7 +60,9 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
         var park = Ground(middle + (across * 3.8f) - (axis * columnAhead));
         _phase = "drive";
         Pilot.CruiseKmh = 15f;
-        Assert.True(Pilot.DriveRoute([Ground(park - (axis * 30f)), Ground(park - (axis * 12f)), park], 1.5f, 90f, () => FlatDistance(Player.Position, park) < 1.5f), "the truck parks by the pile: " + Describe());
+        Assert.True(Pilot.DriveRoute([Ground(park - (axis * 30f)), Ground(park - (axis * 10f))], 3f, 90f, () => FlatDistance(Player.Position, park) < 10.5f), "the truck nears the pile: " + Describe());
+        Pilot.CruiseKmh = 5f;
+        Assert.True(Pilot.DriveTo(park, 1f, 30f), "the truck parks by the pile: " + Describe());
         Pilot.Release();
         Sim.SetKey(Key.Space, true);
         RunUntil(() => Vehicle.speed < 0.5f, 10, "the truck stops");
