@@ -214,6 +214,12 @@ public static class EquipmentBuilder
         trailerDrive.wheelTransforms = [.. trailerMeshes.Select(m => m.Transform)];
         trailerDrive.wheelColliders = [.. trailerColliders];
 
+        // Jolts through the joint are damped, and the trailer holds still while its tractor makes no way.
+        var damper = trailer.AddComponent<Game.Vehicles.TimberTruckKostilBody>();
+        damper.SelfRigidbody = rb;
+        damper.isTrailer = true;
+        damper.carRigidbody = towBody;
+
         var joint = trailer.AddComponent<ConfigurableJoint>();
         joint.Anchor = new Vector3(0, 1.0f, (length * 0.5f) + drawbar);
         joint.AutoConfigureConnectedAnchor = true;
