@@ -19,6 +19,13 @@ public static class BrokenCarBuilder
         car.Tag = WorldTags.CarToEvacuate;
         var mesh = VehicleBodies.WreckMesh(place.Name, out Vector3 size);
         SceneKit.AddMesh(car, mesh);
+
+        // The wreck's panels dent where a vehicle pushes it; its boxes keep their corners together when pushed away
+        // from the nearest dent point rather than along their flat faces' normals.
+        var dents = car.AddComponent<Game.Vehicles.Deformable>();
+        dents._useDynamicNormal = true;
+        dents._deformMagnifier = 0.35f;
+        dents._updateCollider = false;
         SceneKit.AddBox(car, new Vector3(0f, size.Y * 0.5f + 0.3f, 0f), size with { Y = size.Y - 0.4f });
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = MathF.Max(1500f, size.X * size.Y * size.Z * 120f);
