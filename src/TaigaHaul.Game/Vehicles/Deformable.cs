@@ -48,6 +48,9 @@ public sealed class Deformable : Behaviour
     /// <summary>Each vertex's intact level: 1 untouched, 0 pushed the whole way.</summary>
     public IReadOnlyList<float> Intact => _intact;
 
+    /// <summary>The undented vertex positions.</summary>
+    public IReadOnlyList<Vector3> BaseVertices => _bVertices;
+
     /// <summary>The mesh this deformable dents (its own copy).</summary>
     public Mesh? WorkingMesh => _mesh0;
 
