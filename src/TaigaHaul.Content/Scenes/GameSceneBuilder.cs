@@ -69,7 +69,8 @@ public static class GameSceneBuilder
         // Before the career mission, whose finish zone the jobs' finish zones are cloned from untouched.
         var freeRide = FreeRideTasksBuilder.Build(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
-        BuildTimer(hud);
+        var timer = BuildTimer(hud);
+        Vehicles.TowRig.Wire(map, hud, timer);
         WireStations(map);
         WireEnterExit(map, hud);
         yield return 0.9f;
@@ -405,7 +406,7 @@ public static class GameSceneBuilder
         return arrow;
     }
 
-    private static void BuildTimer(HudObjects hud)
+    private static Timer BuildTimer(HudObjects hud)
     {
         // Apart from its display: the display hides with the mission HUD at a win, while the countdown runs on
         // until it hides at zero.
@@ -415,6 +416,7 @@ public static class GameSceneBuilder
         var table = CareerTable.Default;
         timer.levels = [.. table.Timers.Select(t => t.Level)];
         timer.time = [.. table.Timers.Select(t => t.Seconds)];
+        return timer;
     }
 
     /// <summary>Every vehicle listens to the one get-out button; the walker owns the get-in button.</summary>

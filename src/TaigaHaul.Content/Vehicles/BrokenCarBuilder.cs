@@ -3,35 +3,55 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.Towing;
 using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.Vehicles;
 
 /// <summary>
 /// Broken-down cars to be towed: named by the tow hitch's model names, tagged "CarToEvacuate", on a kinematic
-/// body until a hitch couples them, with a "hookPos" point for the grapple and a "Halo" marker.
+/// body until a hitch couples them, with a "hookPos" point for the grapple and a "Halo" marker. The hitch holds
+/// each model at the point its tow table names, so a car's root sits where that point falls on its front axle:
+/// the visible car ("Model") and its colliders are offset from the root accordingly.
 /// </summary>
 public static class BrokenCarBuilder
 {
+    /// <summary>Sliding on locked wheels would hold a tow truck still: the wrecks roll as if on free wheels.</summary>
+    private static readonly PhysicMaterial Rolling = new("Wreck wheels") { StaticFriction = 0.08f, DynamicFriction = 0.05f };
+
     public static SceneObject Build(TerrainField field, Transform parent, MapPlace place)
     {
-        var car = SceneKit.CreateAt(place.Name, parent, field.GroundPoint(place.Position, 0.05f), SceneKit.Yaw(place.Heading));
+        var type = VehicleBodies.ModelType(place.Name);
+        var design = VehicleSpecs.For(type);
+        Vector3 offset = ModelOffset(place.Name);
+        var yaw = SceneKit.Yaw(place.Heading);
+        var car = SceneKit.CreateAt(place.Name, parent, field.GroundPoint(place.Position, 0.05f) - Vector3.Transform(offset, yaw), yaw);
         car.Tag = WorldTags.CarToEvacuate;
         var mesh = VehicleBodies.WreckMesh(place.Name, out Vector3 size);
-        SceneKit.AddMesh(car, mesh);
+        var model = SceneKit.Create("Model", car.Transform, offset);
+        SceneKit.AddMesh(model, mesh);
 
         // The wreck's panels dent where a vehicle pushes it; its boxes keep their corners together when pushed away
         // from the nearest dent point rather than along their flat faces' normals.
-        var dents = car.AddComponent<Game.Vehicles.Deformable>();
+        var dents = model.AddComponent<Game.Vehicles.Deformable>();
         dents._useDynamicNormal = true;
         dents._deformMagnifier = 0.35f;
         dents._updateCollider = false;
-        SceneKit.AddBox(car, new Vector3(0f, size.Y * 0.5f + 0.3f, 0f), size with { Y = size.Y - 0.4f });
+        SceneKit.AddBox(car, offset + new Vector3(0f, (size.Y * 0.5f) + 0.3f, 0f), size with { Y = size.Y - 0.4f });
+        foreach (var w in design.Wheels)
+        {
+            var wheel = car.AddComponent<SphereCollider>();
+            wheel.Center = offset + new Vector3(w.X, w.Radius, w.Z);
+            wheel.Radius = w.Radius;
+            wheel.Material = Rolling;
+        }
+
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = MathF.Max(1500f, size.X * size.Y * size.Z * 120f);
+        rb.AngularDrag = 2f;
         rb.IsKinematic = true;
-        SceneKit.Create("hookPos", car.Transform, new Vector3(0f, size.Y * 0.6f, size.Z * 0.5f - 0.3f));
-        var halo = SceneKit.Create("Halo", car.Transform, Vector3.Zero);
+        SceneKit.Create("hookPos", car.Transform, offset + new Vector3(0f, size.Y * 0.6f, (size.Z * 0.5f) - 0.3f));
+        var halo = SceneKit.Create("Halo", car.Transform, offset);
         var b = new MeshBuilder();
         float r = MathF.Max(size.X, size.Z) * 0.6f;
         const int seg = 28;
@@ -45,5 +65,21 @@ public static class BrokenCarBuilder
 
         SceneKit.AddMesh(halo, b.ToMesh("Halo"), new Material(Material.UnlitShader) { Name = "Halo" }, shadows: false);
         return car;
+    }
+
+    /// <summary>
+    /// Where the car's own frame (ground under its middle) sits in its root's: the hitch lifts the front axle, so
+    /// the tow table's point (less the hitch arm's own offset for that model) is the front axle's centre.
+    /// </summary>
+    public static Vector3 ModelOffset(string name)
+    {
+        if (TowModel.For(name) is not { } model)
+        {
+            return Vector3.Zero;
+        }
+
+        var front = VehicleSpecs.For(VehicleBodies.ModelType(name)).Wheels[0];
+        Vector3 lifted = model.ConnectedAnchor - (model.Anchor ?? Vector3.Zero);
+        return lifted - new Vector3(0f, front.Radius, front.Z);
     }
 }
