@@ -21,7 +21,10 @@ public abstract class VelocityJoltDamper : Behaviour
     /// <summary>Whether the routine ends once the body is gone (the prop variant); the others just wait.</summary>
     protected virtual bool EndsWithoutBody => false;
 
-    protected override void OnEnable() => StartRoutine(updte());
+    protected override void OnEnable() => StartDamper();
+
+    /// <summary>Starts one more sampling and correction routine.</summary>
+    protected void StartDamper() => StartRoutine(updte());
 
     /// <summary>The sampling step: false when the routine should end.</summary>
     public bool SamplingStep()
