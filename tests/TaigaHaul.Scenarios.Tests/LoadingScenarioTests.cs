@@ -55,7 +55,7 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
         }
 
         float columnAhead = Player.InverseTransformPoint(_crane.rotTransform!.Position).Z;
-        var park = Ground(middle + (across * 3.8f) - (axis * columnAhead));
+        var park = Ground(middle + (across * 3.6f) - (axis * columnAhead));
         _phase = "drive";
         Pilot.CruiseKmh = 15f;
         Assert.True(Pilot.DriveRoute([Ground(park - (axis * 30f)), Ground(park - (axis * 10f))], 3f, 90f, () => FlatDistance(Player.Position, park) < 10.5f), "the truck nears the pile: " + Describe());
@@ -77,7 +77,7 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
             // The nearest log left on the ground, a higher one first where two are as near.
             var column = _crane.rotTransform!.Position;
             var loaded = Player.SceneObject.GetComponentsInChildren<LogsLoadTrigger>().SelectMany(v => v.logsInCart).ToHashSet();
-            _log = pile.Where(b => SceneObject.IsAlive(b.SceneObject) && !loaded.Contains(b.SceneObject) && FlatDistance(b.Transform.Position, column) < 5.8f)
+            _log = pile.Where(b => SceneObject.IsAlive(b.SceneObject) && !loaded.Contains(b.SceneObject) && FlatDistance(b.Transform.Position, column) < 6f)
                 .MinBy(b => FlatDistance(b.Transform.Position, column) - b.Transform.Position.Y);
             Assert.True(_log is not null, "a log is left within the crane's reach: " + Describe());
             LoadOne(_log!, n);
@@ -121,8 +121,10 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
         _phase = "swing " + n;
         MoveTo(() => bedCentre, () => bunks + 3.3f, () => Flat(Player.Forward), 0.3f, 40f);
         _phase = "set down " + n;
-        float seated = bunks + 0.35f + (0.55f * Math.Min(n, 2)) + 0.8f;
-        MoveTo(() => bedCentre, () => seated, () => Flat(Player.Forward), 0.2f, 20f, stopWhen: () => Gm.taskController!.CurrentLogInCar > n);
+        // Down onto the logs already there (three to a row), until this one is counted in.
+        int before = Gm.taskController!.CurrentLogInCar;
+        float seated = bunks + 0.35f + (0.55f * Math.Min(before / 3, 2)) + 0.8f;
+        MoveTo(() => bedCentre, () => seated, () => Flat(Player.Forward), 0.2f, 20f, stopWhen: () => Gm.taskController.CurrentLogInCar > before);
         _phase = "release " + n;
         Hold(Key.Q, () => Jaws() > -4f, 8f);
         RunFrames(40);
