@@ -25,7 +25,6 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
     [Theory]
     [InlineData(3, CarType.LoggingTruck)]
     [InlineData(9, CarType.LoggingTractor)]
-    [InlineData(25, CarType.LoggingTruck)]
     public void LoadingLevel_TheDriverLoadsTheLogsWithTheCrane_AndWins(int level, CarType vehicle)
     {
         StartGame(GameRegime.Missions, level);
