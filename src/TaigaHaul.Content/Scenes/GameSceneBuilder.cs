@@ -69,6 +69,7 @@ public static class GameSceneBuilder
         // Before the career mission, whose finish zone the jobs' finish zones are cloned from untouched.
         var freeRide = FreeRideTasksBuilder.Build(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
+        Vehicles.CargoRig.Wire(map, tasks);
         var timer = BuildTimer(hud);
         BuildDamageController(hud);
         Vehicles.TowRig.Wire(map, hud, timer);
@@ -287,9 +288,11 @@ public static class GameSceneBuilder
         tasks.win_screen = hud.WinMenu;
         tasks.gameGUI = hud.GameGUI;
         tasks.arrow = BuildArrow();
-        tasks.logginTruckLogsContainers = [.. map.Vehicles.Select(v => v.Part("LogLoad")).Where(o => o is not null)];
-
         int level = PlayerData.GameRegime == GameRegime.Free ? 0 : PlayerData.missionLevel;
+
+        // A delivery loads the mission's own vehicle; parked ones stay empty (nothing for them to lose).
+        var loaded = level > 0 && level < table.Missions.Count ? [map.Vehicle(table.Missions[level].CarTypes[0])] : map.Vehicles;
+        tasks.logginTruckLogsContainers = [.. loaded.SelectMany(Vehicles.CargoRig.Loads)];
         var records = new GameTask[table.Missions.Count];
         for (int i = 0; i < records.Length; i++)
         {

@@ -516,18 +516,22 @@ public static class GameHud
 
     private static (SceneObject Screen, Button Restart, Button Menu, SceneObject LostLog) BuildLose(Transform root)
     {
-        var (screen, card) = Modal("LoseScreen", root, new Vector2(680, 480));
+        var (screen, card) = Modal("LoseScreen", root, new Vector2(700, 560));
         var canvas = screen.SceneObject.AddComponent<Canvas>();
         canvas.SortOrder = 30;
         canvas.KeyboardNavigation = true;
         card.GetComponent<Image>()!.BorderColor = Red;
         card.GetComponent<Image>()!.BorderWidth = 4;
         Label("Title", card, "MISSION FAILED", 56, true, TextAnchor.UpperCenter, Red).SceneObject.GetComponent<RectTransform>()!.Stretch(40);
-        var lostLog = Label("LostLogMessage", card, "You lost the cargo!", 32, false, TextAnchor.UpperCenter, Dim);
-        lostLog.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 90);
+        // What went wrong, in words: shown when a log of the load touched the ground.
+        var lostLog = new SceneObject("LostLogMessage", card.Transform).AddComponent<RectTransform>();
+        lostLog.Stretch();
+        Label("Headline", lostLog, "YOU LOST THE CARGO", 38, true, TextAnchor.UpperCenter, Orange).SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 92);
+        Label("Body", lostLog, "A log fell off and touched the ground.\nKeep the whole load on until the sawmill.", 27, false, TextAnchor.UpperCenter, Color.White)
+            .SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 142);
         lostLog.SceneObject.SetActive(false);
-        var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(460, 86), Blue, "TRY AGAIN", SpriteIcon.Restart, new Vector2(0.5f, 0), "Enter");
-        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 334), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(460, 86), Blue, "TRY AGAIN", SpriteIcon.Restart, new Vector2(0.5f, 0), "Enter");
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 404), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
         restart.OnClick.AddListener(() => GameManager.instance?.Restart());
         menu.OnClick.AddListener(() => GameManager.instance?.Menu());
         canvas.DefaultSelected = restart;

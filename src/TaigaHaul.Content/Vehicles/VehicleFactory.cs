@@ -45,7 +45,7 @@ public static class VehicleFactory
 
         // The hull: the whole body as one box above the wheels, on the root beside the controller, where the
         // walker's look-ahead finds a vehicle to get into (a collider on a child does not count).
-        SceneKit.AddBox(root, new Vector3(0f, design.BodyLift + ((design.BodySize.Y - design.BodyLift) * 0.5f) + 0.2f, 0f), design.BodySize with { Y = design.BodySize.Y - design.BodyLift });
+        Hull(root, design, BedOf(type));
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = design.Mass;
@@ -115,12 +115,12 @@ public static class VehicleFactory
                 break;
             case CarType.LoggingTruck:
                 EquipmentBuilder.Crane(ctx, new Vector3(0f, 1.55f, 1.7f), harvester: false);
-                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -1.7f), new Vector3(2.4f, 2.2f, 4.6f));
+                Bed(ctx, BedOf(type)!.Value);
                 EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.4f, 6.5f, logsKey: "Logs");
                 break;
             case CarType.LoggingTractor:
                 EquipmentBuilder.Crane(ctx, new Vector3(0f, 1.55f, 0.35f), harvester: false);
-                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -2.6f), new Vector3(2.4f, 2.0f, 4.2f));
+                Bed(ctx, BedOf(type)!.Value);
                 EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.6f, 6f, logsKey: "Logs");
                 break;
             case CarType.Kirovets:
@@ -131,7 +131,7 @@ public static class VehicleFactory
                 }
 
             case CarType.MAZLoggingTrack:
-                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -1.7f), new Vector3(2.4f, 2.2f, 4.6f));
+                Bed(ctx, BedOf(type)!.Value);
                 EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.4f, 6.5f, logsKey: "Logs");
                 break;
             case CarType.TowTruck:
@@ -172,6 +172,45 @@ public static class VehicleFactory
             GetOutPosition = getOut,
             Parts = parts,
         };
+    }
+
+    /// <summary>
+    /// The vehicle's own log bed behind the cab: from <c>Rear</c> to <c>Front</c> along z, bunks topping at <c>Top</c>,
+    /// with stakes at <c>Stakes</c>; none for vehicles without one.
+    /// </summary>
+    private static (float Rear, float Front, float Top, float[] Stakes)? BedOf(CarType type) => type switch
+    {
+        CarType.LoggingTruck or CarType.MAZLoggingTrack => (-4.4f, 1.99f, 1.5f, [-3.6f, -1.7f, 0.2f]),
+        CarType.LoggingTractor => (-4.6f, -0.26f, 1.52f, [-4.0f, -2.4f, -0.8f]),
+        _ => null,
+    };
+
+    /// <summary>
+    /// The hull on the root, where the walker's look-ahead finds a vehicle to get into (a collider on a child does not
+    /// count): the whole body as one box above the wheels; with a log bed, the cab and bonnet full height and the frame
+    /// under the bed only up to the bunks, so a load lies on the bunks between the stakes.
+    /// </summary>
+    private static void Hull(SceneObject root, VehicleSpec design, (float Rear, float Front, float Top, float[] Stakes)? bed)
+    {
+        float bottom = design.BodyLift + 0.2f, top = design.BodySize.Y + 0.2f, half = design.BodySize.Z * 0.5f;
+        if (bed is not { } b)
+        {
+            SceneKit.AddBox(root, new Vector3(0f, (bottom + top) * 0.5f, 0f), design.BodySize with { Y = top - bottom });
+            return;
+        }
+
+        SceneKit.AddBox(root, new Vector3(0f, (bottom + top) * 0.5f, (b.Front + half) * 0.5f), design.BodySize with { Y = top - bottom, Z = half - b.Front });
+        float rear = MathF.Min(b.Rear, -half);
+        SceneKit.AddBox(root, new Vector3(0f, (bottom + b.Top) * 0.5f, (rear + b.Front) * 0.5f), new Vector3(design.BodySize.X - 0.1f, b.Top - bottom, b.Front - rear)).Material = EquipmentBuilder.Bark;
+    }
+
+    /// <summary>The bed's stakes and its load, bed and cargo volumes ("BedLoadVolume", "BedBedVolume", "BedCargoVolume").</summary>
+    private static void Bed(EquipmentContext ctx, (float Rear, float Front, float Top, float[] Stakes) bed)
+    {
+        var root = ctx.Root.Transform;
+        EquipmentBuilder.Stakes(root, bed.Stakes, bed.Top - 0.15f, 1.6f);
+        EquipmentBuilder.EndStops(root, [bed.Rear - 0.05f], bed.Top, 1.1f);
+        EquipmentBuilder.CargoVolumes(ctx, "Bed", root, new Vector3(0f, bed.Top, (bed.Rear + bed.Front) * 0.5f), new Vector3(2.3f, 1.8f, bed.Front - bed.Rear));
     }
 
     /// <summary>Wheel colliders under "WheelColliders", meshes under "WheelMeshes"; the suspension rests at mid travel.</summary>

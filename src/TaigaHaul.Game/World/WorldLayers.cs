@@ -23,6 +23,9 @@ public static class WorldLayers
     /// <summary>Moving crane parts: they meet loose loads and other bodies, not their own vehicle or the scenery.</summary>
     public const int Crane = 17;
 
+    /// <summary>Trigger volumes over the vehicles' log beds: they see loose logs (on the default layer) and nothing else.</summary>
+    public const int Load = 18;
+
     /// <summary>Names the game's layers; safe to call again for every scene build.</summary>
     public static void Setup()
     {
@@ -35,6 +38,7 @@ public static class WorldLayers
         Layers.SetName(WaterVolume, "WaterVolume");
         Layers.SetName(Traffic, "Traffic");
         Layers.SetName(Crane, "Crane");
+        Layers.SetName(Load, "Load");
 
         // Static scenery never needs to meet static scenery, and rope zones are found by rays alone: keeping
         // these pairs out of the contact and trigger passes keeps the physics step cheap.
@@ -57,6 +61,14 @@ public static class WorldLayers
         foreach (int l in (int[])[Vehicle, Crane, .. scenery])
         {
             Layers.IgnoreCollision(Crane, l);
+        }
+
+        for (int l = 0; l < 32; l++)
+        {
+            if (l != Default)
+            {
+                Layers.IgnoreCollision(Load, l);
+            }
         }
     }
 
