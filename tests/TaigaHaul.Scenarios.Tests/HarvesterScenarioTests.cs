@@ -147,13 +147,13 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
         {
             var from = Player.Position + new Vector3(0f, 1.5f, 0f);
             var to = t.Transform.Position + new Vector3(0f, 1.5f, 0f) - from;
-            return !Physics.SphereCast(from, 1.5f, Vector3.Normalize(to), out var hit, to.Length() - 3f, WorldLayers.Mask(WorldLayers.Trees, WorldLayers.Default), QueryTriggerInteraction.Ignore) || hit.Collider!.SceneObject == t;
+            return !Physics.SphereCast(from, 1.4f, Vector3.Normalize(to), out var hit, to.Length() - 3f, WorldLayers.Mask(WorldLayers.Trees, WorldLayers.Default), QueryTriggerInteraction.Ignore) || hit.Collider!.SceneObject == t;
         }
 
         // A tree far round to the side costs a turn that would sweep the bumper through the trees beside it.
         float Cost(SceneObject t) => FlatDistance(t.Transform.Position, column.Position) + (MathF.Abs(Angle(t)) / 6f);
         var next = standing.FirstOrDefault(Reach) ?? standing.Where(Clear).OrderBy(Cost).FirstOrDefault();
-        if (next is null)
+        for (int tries = 0; next is null && tries < 3; tries++)
         {
             // Hemmed in: back out the way it came and look again.
             BackUp(8f);
