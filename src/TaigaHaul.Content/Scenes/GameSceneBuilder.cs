@@ -136,6 +136,8 @@ public static class GameSceneBuilder
 
         gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         gm.winch = BuildWinch(hud.Winch);
+        gm.treeBreak = BuildTreeBreakSound(gmObj);
+        WireBreakers(map, hud.Winch.stopButton);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
         s_opener.garage = WireGarage(map, hud, cameraObj);
@@ -260,6 +262,33 @@ public static class GameSceneBuilder
         winch.stopButton = hud.stopButton;
         hud.winch = winch;
         return winch;
+    }
+
+    private static AudioSource BuildTreeBreakSound(SceneObject owner)
+    {
+        var source = new SceneObject("TreeBreakSound", owner.Transform).AddComponent<AudioSource>();
+        source.Clip = GameSounds.LogFallThud();
+        return source;
+    }
+
+    /// <summary>Bumpers and falling trees that knock trees down; the winch lets go whenever one comes down.</summary>
+    private static void WireBreakers(MapObjects map, Button? winchClose)
+    {
+        foreach (var vehicle in map.Vehicles)
+        {
+            if (vehicle.Part(Vehicles.VehicleFactory.BreakerName)?.GetComponent<Game.Forestry.ObjectBreaker>() is { } bumper)
+            {
+                bumper.winchButtonClose = winchClose;
+            }
+        }
+
+        foreach (var stand in map.TreeContainers)
+        {
+            foreach (var breaker in stand.GetComponentsInChildren<Game.Forestry.ObjectBreaker>(includeInactive: true))
+            {
+                breaker.winchButtonClose = winchClose;
+            }
+        }
     }
 
     private static SceneObject BuildPlayerMark()

@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Forestry;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Vehicles;
 using TaigaHaul.Game.World;
@@ -17,6 +18,9 @@ namespace TaigaHaul.Content.Vehicles;
 /// </summary>
 public static class VehicleFactory
 {
+    /// <summary>The volume ahead of a heavy vehicle's bumper, tagged "Breaker": it knocks down trees and props it runs into.</summary>
+    public const string BreakerName = "Breaker";
+
     public static List<VehicleParts> BuildAll(TerrainField field, Transform? parent)
     {
         var list = new List<VehicleParts>();
@@ -95,6 +99,10 @@ public static class VehicleFactory
         root.AddComponent<GroundEffects>();
         var winch = SceneKit.Create("PlayerWinch", root.Transform, design.Winch);
         var deformers = BuildDeformers(root, design);
+        if (design.Mass >= HeavyMass)
+        {
+            parts[BreakerName] = BuildBreaker(root, design);
+        }
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
         var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f));
@@ -349,6 +357,24 @@ public static class VehicleFactory
             ps.ConeAngle = 25f;
             controller.exhaustGas.Add(ps);
         }
+    }
+
+    /// <summary>Vehicles at least this heavy knock trees down with their bumper; the light off-roader stops at them.</summary>
+    public const float HeavyMass = 4000f;
+
+    /// <summary>
+    /// A trigger box across the front from bumper to windscreen height, reaching 0.7 m ahead of the hull, so a
+    /// trunk gets its body a few steps before the hull meets it and the hull pushes it over instead of stopping dead.
+    /// </summary>
+    private static SceneObject BuildBreaker(SceneObject root, VehicleSpec design)
+    {
+        float front = design.BodySize.Z * 0.5f;
+        var breaker = SceneKit.Create(BreakerName, root.Transform, new Vector3(0f, 0f, front));
+        breaker.Tag = WorldTags.Breaker;
+        breaker.Layer = WorldLayers.Vehicle;
+        SceneKit.AddBox(breaker, new Vector3(0f, design.BodyLift + 0.75f, 0.25f), new Vector3(design.BodySize.X, 1.5f, 0.9f), trigger: true);
+        breaker.AddComponent<ObjectBreaker>();
+        return breaker;
     }
 
     /// <summary>How far a deformer point reaches beyond itself: the body's panels stand a little in front of it.</summary>
