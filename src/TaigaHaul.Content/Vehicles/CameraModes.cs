@@ -1,0 +1,34 @@
+using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.Vehicles;
+
+namespace TaigaHaul.Content.Vehicles;
+
+/// <summary>The camera modes of a scene: the manager on the chase-camera object, its mount arrays and which modes it offers.</summary>
+public static class CameraModes
+{
+    /// <summary>
+    /// Chase, orbit, cockpit, wheel, the side mount, cabin, up and wheel mounts; 5 and 6 would change nothing the
+    /// player could see, so a press never lands on them.
+    /// </summary>
+    public static readonly bool[] GameScene = [true, true, true, true, true, false, false, true, true, true];
+
+    /// <summary>Adds the manager and the chase camera's start rule; the mount arrays hold every vehicle's, in <paramref name="order"/>.</summary>
+    public static KardoCamManager Wire(SceneObject cameraObj, MapObjects map, IReadOnlyList<CarType> order, bool[] enabledCams)
+    {
+        var orbit = cameraObj.AddComponent<OrbitCamera>();
+        orbit.ObstacleMask = ForestBuilder.CameraObstacleMask;
+        orbit.Enabled = false;
+        var manager = cameraObj.AddComponent<KardoCamManager>();
+        manager.useOrbitCamera = true;
+        manager.enabledCams = [.. enabledCams];
+        manager.FourthCamTransform = [.. order.Select(t => map.Vehicle(t).FourthCamera.Transform)];
+        manager.CabinaCamTransform = [.. order.Select(t => map.Vehicle(t).CabinCamera.Transform)];
+        manager.UpCamTransform = [.. order.Select(t => map.Vehicle(t).UpCamera.Transform)];
+        manager.WheelCamTransform = [.. order.Select(t => map.Vehicle(t).WheelCamera.Transform)];
+        cameraObj.AddComponent<ChaseCameraStart>();
+        return manager;
+    }
+}
