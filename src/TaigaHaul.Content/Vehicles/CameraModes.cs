@@ -27,8 +27,18 @@ public static class CameraModes
         manager.FourthCamTransform = [.. order.Select(t => map.Vehicle(t).FourthCamera.Transform)];
         manager.CabinaCamTransform = [.. order.Select(t => map.Vehicle(t).CabinCamera.Transform)];
         manager.UpCamTransform = [.. order.Select(t => map.Vehicle(t).UpCamera.Transform)];
-        manager.WheelCamTransform = [.. order.Select(t => map.Vehicle(t).WheelCamera.Transform)];
+        manager.WheelCamTransform = [.. order.Select(t => RearWheelMount(map.Vehicle(t)))];
         cameraObj.AddComponent<ChaseCameraStart>();
         return manager;
+    }
+
+    /// <summary>Mode 9's mount: low outside the right rear wheel, looking forward along the flank.</summary>
+    private static Transform RearWheelMount(VehicleParts vehicle)
+    {
+        var design = VehicleSpecs.For(vehicle.Type);
+        var wheel = design.Wheels.Where(w => w.X > 0f).MinBy(w => w.Z);
+        var at = new System.Numerics.Vector3(wheel.X + (wheel.Width * 0.5f) + 0.35f, wheel.Radius + 0.45f, wheel.Z - wheel.Radius - 0.5f);
+        var mounts = vehicle.CockpitCamera.Transform.Parent ?? vehicle.Root.Transform;
+        return SceneKit.Create("RearWheelCam", mounts, at, MathUtil.Euler(4f, -6f, 0f)).Transform;
     }
 }

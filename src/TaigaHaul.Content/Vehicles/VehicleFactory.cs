@@ -97,7 +97,8 @@ public static class VehicleFactory
         var deformers = BuildDeformers(root, design);
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
-        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f));
+        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f), MathUtil.Euler(6f, 0f, 0f));
+        CockpitBuilder.Build(root, body, cockpit.Transform);
         var frontLeft = design.Wheels[0];
         var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.25f, frontLeft.Radius + 0.3f, frontLeft.Z - frontLeft.Radius - 0.6f));
         cockpit.AddComponent<KardoCockpitCamera>();

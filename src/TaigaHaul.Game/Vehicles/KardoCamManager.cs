@@ -54,6 +54,7 @@ public sealed class KardoCamManager : Behaviour
     public float mountedNearClip = 0.12f;
 
     private float _sceneNearClip = -1f;
+    private CockpitInterior? _cockpitShown;
 
     /// <summary>The mode the game scene opens in (0 unless a developer asks for another view from the command line).</summary>
     public static int StartMode { get; set; }
@@ -137,6 +138,11 @@ public sealed class KardoCamManager : Behaviour
             wheelCamera = target.SceneObject.GetComponentInChildren<KardoWheelCamera>();
             if (Apply(m, camera))
             {
+                if (m is not (5 or 6))
+                {
+                    ShowCockpit(m == 2 ? target.SceneObject.GetComponentInChildren<CockpitInterior>() : null);
+                }
+
                 CameraChanged?.Invoke(m);
                 return;
             }
@@ -152,16 +158,35 @@ public sealed class KardoCamManager : Behaviour
         SetScripted(false, false);
         Transform.SetParent(null, true);
         RestoreNearClip(GetComponent<Camera>());
+        ShowCockpit(null);
     }
 
     protected override void LateUpdate()
     {
-        // A vehicle chosen without getting in (the garage, a restart) takes the camera off the old one's mount.
-        var followed = carCamera?.playerCar;
-        if (IsMounted(cameraChangeCount) && followed is not null && Transform.Parent is { } parent && !parent.IsChildOf(followed))
+        // A vehicle chosen without getting in (the garage, a restart) takes the camera off the old one's mount; the
+        // game controller points only an enabled chase camera at it.
+        var player = GameManager.instance?.playerTransform;
+        if (IsMounted(cameraChangeCount) && player is not null && Transform.Parent is { } parent && !parent.IsChildOf(player))
         {
+            if (carCamera is not null)
+            {
+                carCamera.playerCar = player;
+            }
+
             DefaultCamera();
         }
+    }
+
+    /// <summary>Only the cab the camera sits in is drawn from inside.</summary>
+    private void ShowCockpit(CockpitInterior? cockpit)
+    {
+        if (_cockpitShown is not null && _cockpitShown != cockpit && Component.IsAlive(_cockpitShown))
+        {
+            _cockpitShown.Show(false);
+        }
+
+        cockpit?.Show(true);
+        _cockpitShown = cockpit;
     }
 
     private static int Next(int m) => m + 1 >= ModeCount ? 0 : m + 1;
