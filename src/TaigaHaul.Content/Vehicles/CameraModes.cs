@@ -18,6 +18,13 @@ public static class CameraModes
     /// <summary>Adds the manager and the chase camera's start rule; the mount arrays hold every vehicle's, in <paramref name="order"/>.</summary>
     public static KardoCamManager Wire(SceneObject cameraObj, MapObjects map, IReadOnlyList<CarType> order, bool[] enabledCams)
     {
+        // The chase camera rises to see the road 12 m ahead over the vehicle and aims past it.
+        if (cameraObj.GetComponent<ChaseCamera>() is { } chase)
+        {
+            chase.RoadInSight = 12f;
+            chase.LookAhead = 0.5f;
+        }
+
         var orbit = cameraObj.AddComponent<OrbitCamera>();
         orbit.ObstacleMask = ForestBuilder.CameraObstacleMask;
         orbit.Enabled = false;
@@ -29,6 +36,7 @@ public static class CameraModes
         manager.UpCamTransform = [.. order.Select(t => map.Vehicle(t).UpCamera.Transform)];
         manager.WheelCamTransform = [.. order.Select(t => RearWheelMount(map.Vehicle(t)))];
         cameraObj.AddComponent<ChaseCameraStart>();
+        cameraObj.AddComponent<Game.World.FoliageSeeThrough>().walker = map.WalkingPlayer;
         return manager;
     }
 

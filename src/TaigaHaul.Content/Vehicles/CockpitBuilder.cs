@@ -75,7 +75,7 @@ public static class CockpitBuilder
         }
 
         b.AddBox(new Vector3(cx, (floor + yt) * 0.5f, back), new Vector3(width, yt - floor + 0.3f, 0.05f), TrimColor.Scaled(0.7f));
-        AddSteeringWheel(b, new Vector3(eye.X, eye.Y - 0.36f, dashBack - 0.03f), dashBack + 0.1f);
+        AddSteeringWheel(b, new Vector3(eye.X, eye.Y - 0.3f, dashBack - 0.05f), dashBack + 0.1f);
 
         var interior = new SceneObject("CockpitInterior", root.Transform) { Layer = root.Layer };
         SceneKit.AddMesh(interior, b.ToMesh(root.Name + " cockpit"), shadows: false);
