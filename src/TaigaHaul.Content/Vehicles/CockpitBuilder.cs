@@ -41,10 +41,10 @@ public static class CockpitBuilder
         float xr = sides is { } s2 ? s2.Max.X - 0.03f : w.Max.X + 0.08f;
         float yb = w.Min.Y, yt = w.Max.Y, zf = w.Min.Z;
         eye.Y = yb + ((yt - yb) * 0.62f);
-        eye.Z = MathF.Min(eye.Z, zf - 0.7f);
+        eye.Z = MathF.Min(eye.Z, zf - 0.95f);
         mount.LocalPosition = eye;
         float top = MathF.Max(yb, eye.Y - 0.3f);
-        float depth = MathF.Min(0.6f, zf - eye.Z - 0.35f);
+        float depth = MathF.Min(0.6f, zf - eye.Z - 0.45f);
         float floor = eye.Y - 1.35f;
         float back = eye.Z - 0.9f;
         float cx = (xl + xr) * 0.5f, width = xr - xl;
@@ -75,7 +75,7 @@ public static class CockpitBuilder
         }
 
         b.AddBox(new Vector3(cx, (floor + yt) * 0.5f, back), new Vector3(width, yt - floor + 0.3f, 0.05f), TrimColor.Scaled(0.7f));
-        AddSteeringWheel(b, new Vector3(eye.X, eye.Y - 0.3f, dashBack - 0.05f), dashBack + 0.1f);
+        AddSteeringWheel(b, new Vector3(eye.X, eye.Y - 0.27f, dashBack - 0.12f), dashBack + 0.1f);
 
         var interior = new SceneObject("CockpitInterior", root.Transform) { Layer = root.Layer };
         SceneKit.AddMesh(interior, b.ToMesh(root.Name + " cockpit"), shadows: false);
