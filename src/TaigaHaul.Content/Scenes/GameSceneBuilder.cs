@@ -52,6 +52,7 @@ public static class GameSceneBuilder
         yield return 0.1f;
 
         var map = MapBuilder.Build(cameraObj.Transform);
+        Vehicles.CameraModes.Wire(cameraObj, map, RosterOrder, Vehicles.CameraModes.GameScene);
 
         // The level starts with the player in the driver's seat; on foot the walker would take the pedals' axes too.
         map.WalkingPlayer.SceneObject.SetActive(false);

@@ -105,9 +105,12 @@ public static class VehicleFactory
         }
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
-        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f));
+        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f), MathUtil.Euler(6f, 0f, 0f));
+        CockpitBuilder.Build(root, body, cockpit.Transform);
         var frontLeft = design.Wheels[0];
-        var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.25f, frontLeft.Radius + 0.3f, frontLeft.Z - frontLeft.Radius - 0.6f));
+        var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.5f, frontLeft.Radius + 0.45f, frontLeft.Z - frontLeft.Radius - 0.6f));
+        cockpit.AddComponent<KardoCockpitCamera>();
+        wheelCam.AddComponent<KardoWheelCamera>();
         var cabin = SceneKit.Create("CabinCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 1.6f, -design.BodySize.Z * 0.5f - 2.5f), MathUtil.Euler(14f, 0f, 0f));
         var up = SceneKit.Create("UpCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 9f, -design.BodySize.Z * 0.6f - 4f), MathUtil.Euler(52f, 0f, 0f));
         var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3(design.BodySize.X * 0.5f + 5f, design.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));

@@ -104,6 +104,30 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
             {
                 Assert.True(mount.Transform.IsChildOf(v.Root.Transform), mount.Name);
             }
+
+            Assert.NotNull(v.CockpitCamera.GetComponent<Game.Vehicles.KardoCockpitCamera>());
+            Assert.NotNull(v.WheelCamera.GetComponent<Game.Vehicles.KardoWheelCamera>());
+        }
+    }
+
+    /// <summary>Every cab is fitted from its windows: the eye sits inside the cab, behind the windscreen, and sees out.</summary>
+    [Fact]
+    public void EveryCab_HasACockpitFittedToItsWindscreen()
+    {
+        foreach (var v in Map.Vehicles)
+        {
+            var cockpit = v.Root.GetComponent<Game.Vehicles.CockpitInterior>();
+            Assert.True(cockpit is not null, v.Root.Name + " has no cockpit");
+            Assert.True(cockpit.seenFromInside!.TriangleCount < cockpit.exterior!.TriangleCount, v.Root.Name + ": the glass stays");
+            Assert.False(cockpit.interior!.ActiveSelf, "drawn only from the driver's seat");
+            Vector3 eye = v.CockpitCamera.Transform.LocalPosition;
+            Bounds body = cockpit.exterior.Bounds;
+            Assert.True(eye.Y > body.Min.Y + 1f && eye.Y < body.Max.Y, v.Root.Name + " eye height " + eye.Y);
+            Assert.True(eye.Z < body.Max.Z - 0.5f, v.Root.Name + " eye ahead of the cab");
+
+            // The header over the windscreen frames the opening above the eye.
+            var inside = cockpit.interior.GetComponent<MeshFilter>()!.Mesh!.Bounds;
+            Assert.True(inside.Max.Y > eye.Y, v.Root.Name + ": the header is above the eye");
         }
     }
 
