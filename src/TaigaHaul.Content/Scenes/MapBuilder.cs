@@ -160,7 +160,7 @@ public static class MapBuilder
         RenderSettings.SetDaylight(new Color(0.74f, 0.82f, 0.88f), new Color(0.26f, 0.45f, 0.74f), 140f, 420f, new Color(0.44f, 0.5f, 0.6f), new Color(0.26f, 0.24f, 0.19f));
     }
 
-    /// <summary>Fences by the stations and the town, and road signs at the crossings.</summary>
+    /// <summary>Fences by the station, the yard and the town, road signs at the crossings and bins by the kiosk and the town's corners: each knocked loose by a bumper.</summary>
     private static List<SceneObject> BuildBreakables(TerrainField field, Transform parent)
     {
         var root = new SceneObject("Breakables", parent);
@@ -174,7 +174,7 @@ public static class MapBuilder
             for (int i = 0; i < n; i++)
             {
                 var p = from + (d * ((i + 0.5f) / n));
-                list.Add(PlacesBuilder.Breakable(name + " " + i, root.Transform, field.GroundPoint(p, 0.02f), heading, fence, new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 0.5f), 30f));
+                list.Add(PlacesBuilder.Breakable(name + " " + i, root.Transform, field.GroundPoint(p, 0.02f), heading, fence, new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 0.5f), 700f));
             }
         }
 
@@ -192,8 +192,19 @@ public static class MapBuilder
         foreach (var c in RoadMeshBuilder.StreetCrossings())
         {
             var p = c + new Vector2(7.5f, 7.5f);
-            list.Add(PlacesBuilder.Breakable("Road sign " + k, root.Transform, field.GroundPoint(p, 0.02f), 180f, k % 2 == 0 ? signRed : signBlue, new Vector3(0, 1.3f, 0), new Vector3(0.4f, 2.6f, 0.4f), 15f));
+            list.Add(PlacesBuilder.Breakable("Road sign " + k, root.Transform, field.GroundPoint(p, 0.02f), 180f, k % 2 == 0 ? signRed : signBlue, new Vector3(0, 1.3f, 0), new Vector3(0.4f, 2.6f, 0.4f), 450f));
             k++;
+        }
+
+        var bin = PlacesBuilder.BinMesh();
+        Vector2[] bins =
+        [
+            fs + new Vector2(6f, -13.5f), fs + new Vector2(7.2f, -13.5f),
+            MapLayout.TownCenter + new Vector2(24f, -104f), MapLayout.TownCenter + new Vector2(56f, -104f),
+        ];
+        for (int i = 0; i < bins.Length; i++)
+        {
+            list.Add(PlacesBuilder.Breakable("Bin " + i, root.Transform, field.GroundPoint(bins[i], 0.02f), 0f, bin, new Vector3(0, 0.52f, 0), new Vector3(0.78f, 1.04f, 0.78f), 350f));
         }
 
         return list;

@@ -95,6 +95,7 @@ public static class VehicleFactory
         root.AddComponent<GroundEffects>();
         var winch = SceneKit.Create("PlayerWinch", root.Transform, design.Winch);
         var deformers = BuildDeformers(root, design);
+        var bumpers = BuildBumpers(root, design);
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
         var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f));
@@ -163,6 +164,7 @@ public static class VehicleFactory
             Lamps = lamps,
             Winch = winch,
             DeformerPoints = deformers,
+            Bumpers = bumpers,
             CockpitCamera = cockpit,
             WheelCamera = wheelCam,
             CabinCamera = cabin,
@@ -172,6 +174,29 @@ public static class VehicleFactory
             GetOutPosition = getOut,
             Parts = parts,
         };
+    }
+
+    /// <summary>
+    /// The "Breaker" volumes ahead of the front bumper and behind the rear one: a fence or sign they reach breaks loose
+    /// a step or two before the hull would meet it, so even a fast vehicle drives through instead of stopping dead.
+    /// </summary>
+    public static List<SceneObject> BuildBumpers(SceneObject root, VehicleSpec design)
+    {
+        var list = new List<SceneObject>();
+        const float reach = 1.2f;
+        float bottom = 0.15f;
+        float top = design.BodyLift + 1.3f;
+        var size = new Vector3(design.BodySize.X + 0.2f, top - bottom, reach);
+        foreach (var (name, side) in new[] { ("BumperFront", 1f), ("BumperRear", -1f) })
+        {
+            var o = SceneKit.Create(name, root.Transform, new Vector3(0f, 0f, side * ((design.BodySize.Z * 0.5f) + (reach * 0.5f) - 0.2f)));
+            o.Tag = WorldTags.Breaker;
+            o.Layer = WorldLayers.Breaker;
+            SceneKit.AddBox(o, new Vector3(0f, (bottom + top) * 0.5f, 0f), size, trigger: true);
+            list.Add(o);
+        }
+
+        return list;
     }
 
     /// <summary>Wheel colliders under "WheelColliders", meshes under "WheelMeshes"; the suspension rests at mid travel.</summary>

@@ -362,17 +362,28 @@ public static class PlacesBuilder
         return root;
     }
 
-    /// <summary>A fence panel or road sign as a light body that topples when driven into.</summary>
-    public static SceneObject Breakable(string name, Transform parent, Vector3 position, float heading, Mesh mesh, Vector3 boxCenter, Vector3 boxSize, float mass)
+    /// <summary>
+    /// A fence section, sign or bin standing fixed until a vehicle's bumper knocks it loose; <paramref name="force"/>
+    /// is the kick it gets then.
+    /// </summary>
+    public static SceneObject Breakable(string name, Transform parent, Vector3 position, float heading, Mesh mesh, Vector3 boxCenter, Vector3 boxSize, float force)
     {
         var o = SceneKit.CreateAt(name, parent, position, SceneKit.Yaw(heading));
         o.Layer = WorldLayers.Props;
         SceneKit.AddMesh(o, mesh);
         SceneKit.AddBox(o, boxCenter, boxSize);
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        rb.AngularDrag = 2f;
+        o.AddComponent<BreakableObject>().destrucitonForce = force;
         return o;
+    }
+
+    public static Mesh BinMesh()
+    {
+        var b = new MeshBuilder();
+        var green = new Color(0.2f, 0.42f, 0.26f);
+        b.AddBox(new Vector3(0, 0.5f, 0), new Vector3(0.7f, 1f, 0.7f), green);
+        b.AddBox(new Vector3(0, 1.04f, 0), new Vector3(0.78f, 0.08f, 0.78f), green.Scaled(0.7f));
+        b.AddBox(new Vector3(0, 0.72f, 0.36f), new Vector3(0.4f, 0.06f, 0.02f), Palette.Steel);
+        return b.ToMesh("Bin");
     }
 
     public static Mesh FencePanelMesh()
