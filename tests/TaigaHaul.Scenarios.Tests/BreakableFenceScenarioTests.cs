@@ -2,6 +2,7 @@ using System.Numerics;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Platform;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.World;
@@ -17,6 +18,9 @@ public sealed class BreakableFenceScenarioTests : GameSceneTest
         StartGame(GameRegime.Free, 0);
         Assert.Equal(CarType.UAZ, Gm.playerCar!.type);
         DismissTutorial();
+        var cull = Find("Main Camera").GetComponent<CullDistances>()!;
+        Assert.Same(SceneObject.FindObjectOfType<DayNightCycle>(), cull.dnc);
+        Assert.Equal(DayPhase.Day, cull.dnc!.currentPhase);
 
         var sections = SceneObject.FindObjectsOfType<BreakableObject>()
             .Where(b => b.Name.StartsWith("Fence station ", StringComparison.Ordinal))
@@ -54,6 +58,7 @@ public sealed class BreakableFenceScenarioTests : GameSceneTest
         Assert.False(far.blocked, "the far section stands");
         Assert.Null(far.GetComponent<Rigidbody>());
         Assert.Equal(standing[far], far.Transform.Position);
+        Assert.Equal(CullDistances.DayFarPlane, cull.cameraComponent!.FarClipPlane);
         AssertNoErrors("driving through the fence");
     }
 }
