@@ -72,7 +72,7 @@ internal static class PropsShots
             host.Close();
         }
 
-        Console.WriteLine("shots in " + dir + ": fence-day-standing.png, fence-day.png, fence-dusk.png, fence-night.png, road-night.png");
+        Console.WriteLine("shots in " + dir + ": start-day.png, fence-day-standing.png, fence-day.png, windmill.png, station-icon.png, fence-dusk.png, fence-night.png, road-night.png");
         return 0;
     }
 
@@ -105,6 +105,13 @@ internal static class PropsShots
             }
         }
 
+        foreach (var x in Wait(120))
+        {
+            yield return x;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "start-day.png"));
+        yield return true;
         var cycle = SceneObject.FindObjectOfType<DayNightCycle>()!;
         var sections = SceneObject.FindObjectsOfType<BreakableObject>().Where(b => b.Name.StartsWith("Fence station ", StringComparison.Ordinal)).ToList();
         float fenceZ = sections[0].Transform.Position.Z;
@@ -119,14 +126,17 @@ internal static class PropsShots
         var camObj = SceneObject.Find("Main Camera")!;
         var chase = camObj.GetComponent<ChaseCamera>()!;
         var gap = new Vector3(lane.X, 0f, fenceZ);
-        var eye = TerrainField.Shared.GroundPoint(new Vector2(gap.X + 9f, gap.Z - 14f), 3.2f);
-        var look = TerrainField.Shared.GroundPoint(new Vector2(gap.X - 3f, gap.Z + 3f), 0.8f);
-        IEnumerable<bool> Shot(string name)
+        var eye = TerrainField.Shared.GroundPoint(new Vector2(gap.X - 11f, gap.Z - 13f), 4.5f);
+        var look = TerrainField.Shared.GroundPoint(new Vector2(gap.X + 1f, gap.Z + 4f), 2.5f);
+        IEnumerable<bool> Shot(string name) => View(name, eye, look);
+        IEnumerable<bool> View(string name, Vector3 from, Vector3 at)
         {
             chase.Enabled = false;
-            camObj.Transform.Position = eye;
-            camObj.Transform.LookAt(look, Vector3.UnitY);
-            foreach (var x in Wait(3))
+            camObj.Transform.Position = from;
+            camObj.Transform.LookAt(at, Vector3.UnitY);
+
+            // The place icons turn to the camera once a second.
+            foreach (var x in Wait(70))
             {
                 yield return x;
             }
@@ -156,6 +166,19 @@ internal static class PropsShots
         }
 
         foreach (var x in Shot("fence-day.png"))
+        {
+            yield return x;
+        }
+
+        // The windmill's sails and the job giver's beacon beside it, turning; and the fuel station's icon from the road.
+        var mill = MapLayout.Windmill.Position;
+        foreach (var x in View("windmill.png", TerrainField.Shared.GroundPoint(mill + new Vector2(10f, 24f), 3f), TerrainField.Shared.GroundPoint(mill + new Vector2(0f, 3f), 9f)))
+        {
+            yield return x;
+        }
+
+        var fuel = MapLayout.FuelStation.Position;
+        foreach (var x in View("station-icon.png", TerrainField.Shared.GroundPoint(fuel + new Vector2(-30f, 35f), 3f), TerrainField.Shared.GroundPoint(fuel, 6f)))
         {
             yield return x;
         }

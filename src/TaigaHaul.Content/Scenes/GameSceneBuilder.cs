@@ -57,6 +57,8 @@ public static class GameSceneBuilder
         cull.cameraComponent = camera;
         cull.dnc = map.DayNight;
         (cull.distances, cull.nightDistances) = CullTables();
+        cameraObj.AddComponent<TakeScreenshot>();
+        cameraObj.AddComponent<Teleporter>();
 
         // The level starts with the player in the driver's seat; on foot the walker would take the pedals' axes too.
         map.WalkingPlayer.SceneObject.SetActive(false);
