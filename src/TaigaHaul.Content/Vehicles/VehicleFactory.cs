@@ -99,9 +99,12 @@ public static class VehicleFactory
         root.AddComponent<GroundEffects>();
         var winch = SceneKit.Create("PlayerWinch", root.Transform, design.Winch);
         var deformers = BuildDeformers(root, design);
+        var bumpers = BuildBumpers(root, design);
         if (design.Mass >= HeavyMass)
         {
-            parts[BreakerName] = BuildBreaker(root, design);
+            // A heavy vehicle's front bumper knocks standing trees down as well as fences.
+            bumpers[0].AddComponent<ObjectBreaker>();
+            parts[BreakerName] = bumpers[0];
         }
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
@@ -174,6 +177,7 @@ public static class VehicleFactory
             Lamps = lamps,
             Winch = winch,
             DeformerPoints = deformers,
+            Bumpers = bumpers,
             CockpitCamera = cockpit,
             WheelCamera = wheelCam,
             CabinCamera = cabin,
@@ -366,18 +370,26 @@ public static class VehicleFactory
     public const float HeavyMass = 4000f;
 
     /// <summary>
-    /// A trigger box across the front from bumper to windscreen height, reaching 0.7 m ahead of the hull, so a
-    /// trunk gets its body a few steps before the hull meets it and the hull pushes it over instead of stopping dead.
+    /// The "Breaker" volumes ahead of the front bumper and behind the rear one: a fence or sign they reach breaks loose
+    /// a step or two before the hull would meet it, so even a fast vehicle drives through instead of stopping dead.
     /// </summary>
-    private static SceneObject BuildBreaker(SceneObject root, VehicleSpec design)
+    public static List<SceneObject> BuildBumpers(SceneObject root, VehicleSpec design)
     {
-        float front = design.BodySize.Z * 0.5f;
-        var breaker = SceneKit.Create(BreakerName, root.Transform, new Vector3(0f, 0f, front));
-        breaker.Tag = WorldTags.Breaker;
-        breaker.Layer = WorldLayers.Vehicle;
-        SceneKit.AddBox(breaker, new Vector3(0f, design.BodyLift + 0.75f, 0.25f), new Vector3(design.BodySize.X, 1.5f, 0.9f), trigger: true);
-        breaker.AddComponent<ObjectBreaker>();
-        return breaker;
+        var list = new List<SceneObject>();
+        const float reach = 1.2f;
+        float bottom = 0.15f;
+        float top = design.BodyLift + 1.3f;
+        var size = new Vector3(design.BodySize.X + 0.2f, top - bottom, reach);
+        foreach (var (name, side) in new[] { ("BumperFront", 1f), ("BumperRear", -1f) })
+        {
+            var o = SceneKit.Create(name, root.Transform, new Vector3(0f, 0f, side * ((design.BodySize.Z * 0.5f) + (reach * 0.5f) - 0.2f)));
+            o.Tag = WorldTags.Breaker;
+            o.Layer = WorldLayers.Breaker;
+            SceneKit.AddBox(o, new Vector3(0f, (bottom + top) * 0.5f, 0f), size, trigger: true);
+            list.Add(o);
+        }
+
+        return list;
     }
 
     /// <summary>How far a deformer point reaches beyond itself: the body's panels stand a little in front of it.</summary>

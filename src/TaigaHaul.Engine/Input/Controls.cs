@@ -69,6 +69,10 @@ public static class Controls
     public static readonly ActionControl GetIn = Action("GetIn", "Get in", OnFoot, "Key:F", "Pad:RightBumper");
 
     public static readonly ActionControl Pause = Action("Pause", "Pause", Always, "Key:Escape", "Key:P", "Pad:Start");
+    public static readonly ActionControl Screenshot = Action("Screenshot", "Screenshot", Always, "Key:F9");
+
+    // Read only in debug builds (or with --debug); the middle button, as the left one clicks the HUD and the winch.
+    public static readonly ActionControl Teleport = Action("Teleport", "Debug: teleport (hold)", Always, "Mouse:Middle");
 
     public static IReadOnlyList<AxisControl> Axes => s_axes;
 

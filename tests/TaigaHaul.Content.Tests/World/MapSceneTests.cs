@@ -300,7 +300,12 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         Assert.All(Map.DirtGround, d => Assert.Equal("Dirt", Layers.LayerToName(d.Layer)));
         Assert.NotEmpty(Map.TaskGivers);
         Assert.NotEmpty(Map.Breakables);
-        Assert.All(Map.Breakables, b => Assert.NotNull(b.GetComponent<Rigidbody>()));
+        Assert.All(Map.Breakables, b =>
+        {
+            Assert.Null(b.GetComponent<Rigidbody>());
+            Assert.True(b.GetComponent<BreakableObject>()!.destrucitonForce > 0f, b.Name);
+        });
+        Assert.All(Map.Vehicles, v => Assert.Equal([WorldTags.Breaker, WorldTags.Breaker], v.Bumpers.Select(b => b.Tag)));
         foreach (var stand in MapLayout.ForestStands.Take(4))
         {
             Assert.True(Map.LogPiles.ContainsKey("LogPile_" + stand.Name), stand.Name);
