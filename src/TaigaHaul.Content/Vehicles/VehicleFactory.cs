@@ -102,9 +102,9 @@ public static class VehicleFactory
         var bumpers = BuildBumpers(root, design);
         if (design.Mass >= HeavyMass)
         {
-            // A heavy vehicle's front bumper knocks standing trees down as well as fences.
-            bumpers[0].AddComponent<ObjectBreaker>();
-            parts[BreakerName] = bumpers[0];
+            // Beside the props' bumpers: a heavy vehicle's own volume for standing trees, shaped so the hull pushes a
+            // knocked trunk over.
+            parts[BreakerName] = BuildBreaker(root, design);
         }
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
@@ -368,6 +368,21 @@ public static class VehicleFactory
 
     /// <summary>Vehicles at least this heavy knock trees down with their bumper; the light off-roader stops at them.</summary>
     public const float HeavyMass = 4000f;
+
+    /// <summary>
+    /// A trigger box across the front from bumper to windscreen height, reaching 0.7 m ahead of the hull, so a
+    /// trunk gets its body a few steps before the hull meets it and the hull pushes it over instead of stopping dead.
+    /// </summary>
+    private static SceneObject BuildBreaker(SceneObject root, VehicleSpec design)
+    {
+        float front = design.BodySize.Z * 0.5f;
+        var breaker = SceneKit.Create(BreakerName, root.Transform, new Vector3(0f, 0f, front));
+        breaker.Tag = WorldTags.Breaker;
+        breaker.Layer = WorldLayers.Vehicle;
+        SceneKit.AddBox(breaker, new Vector3(0f, design.BodyLift + 0.75f, 0.25f), new Vector3(design.BodySize.X, 1.5f, 0.9f), trigger: true);
+        breaker.AddComponent<ObjectBreaker>();
+        return breaker;
+    }
 
     /// <summary>
     /// The "Breaker" volumes ahead of the front bumper and behind the rear one: a fence or sign they reach breaks loose
