@@ -133,7 +133,7 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
 
     [Theory]
     [InlineData(CarType.TimberHarvester, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "HarvesterHead", "hand_top", "hand_bottom" })]
-    [InlineData(CarType.LoggingTruck, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs", "BedVolume", "CargoVolume" })]
+    [InlineData(CarType.LoggingTruck, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs", "BedBedVolume", "BedCargoVolume", "TrailerBedVolume" })]
     [InlineData(CarType.LoggingTractor, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs" })]
     [InlineData(CarType.Kirovets, new[] { "Trailer", "Trailer2", "Logs", "Logs2" })]
     [InlineData(CarType.MAZLoggingTrack, new[] { "Trailer", "Logs" })]
