@@ -11,6 +11,7 @@ internal static class Program
         ["map-preview"] = ("top-down colour map of the terrain as a PPM file (arg: path)", MapPreview.Run),
         ["save-codec"] = ("save file: write and read back the full graph (65,536-byte fog)", SaveFuzzBenchmark.RunCodec),
         ["world-probe"] = ("where the world step goes: [seconds] and groups to switch off (game props trees triggers ropezones water lake other-triggers parked parked-wheels houses broken trace optimize)", WorldProbe.Run),
+        ["game"] = ("the real game scene headless with the HUD, the car on the town route: [seconds] [career level, 0 = free ride]; build, first 2 s, median/p5/p99, bytes and GCs per frame", GameBenchmark.Run),
         ["world"] = ("the map, UAZ on a scripted route: headless [seconds] (frame cost, memory) or 'window' [frames] (FPS, draw calls)", WorldBenchmark.Run),
         ["fuzz-save"] = ("save loader under 1,000,000 mutated saves: [count] [seed] [findings dir]", SaveFuzzBenchmark.Run),
         ["soak"] = ("random-input soak of the game scene: [wall minutes] [seed] [--frames N] [--no-switch]; checks bodies, counts log errors, samples memory", SoakBenchmark.Run),
