@@ -52,9 +52,9 @@ internal static class GameBenchmark
             var bytes = new List<double>();
             int frames = (int)(seconds * 60.0);
             int gc0 = 0, gc1 = 0, gc2 = 0;
-            for (int i = 0; i < 120 + 60 + frames; i++)
+            for (int i = 0; i < 300 + frames; i++)
             {
-                if (i == 180)
+                if (i == 300)
                 {
                     sampler?.Recording = true;
                     gc0 = GC.CollectionCount(0);
@@ -90,7 +90,14 @@ internal static class GameBenchmark
                     }
 
                 }
-                else if (i >= 180)
+                else if (i < 300)
+                {
+                    // Headless frames run back to back, so three seconds of play would take a fraction of a second:
+                    // too little wall time for the runtime to finish optimising the hot code in the background, as it
+                    // does in the first seconds of a game shown at 60 FPS. These warm-up frames are paced like that.
+                    Thread.Sleep(16);
+                }
+                else
                 {
                     steady.Add(ms);
                     bytes.Add(a);
