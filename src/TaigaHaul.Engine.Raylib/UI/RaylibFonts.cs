@@ -20,6 +20,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
     private readonly int[] _codepoints;
     private readonly Dictionary<(string Text, float Size, bool Bold), float> _widths = [];
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private bool _disposed;
 
     public RaylibFonts()
@@ -109,10 +110,27 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return w;
     }
 
-    public void Draw(string text, Vector2 position, float pixelSize, bool bold, Color color)
+    public unsafe void Draw(string text, Vector2 position, float pixelSize, bool bold, Color color)
     {
         var font = Get(pixelSize, bold);
-        RL.DrawTextEx(font, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), pixelSize, Spacing(font, pixelSize), color);
+
+        // The same labels every frame: their UTF-8 is kept, the cache dropped whole when it grows large.
+        if (!_utf8.TryGetValue(text, out var bytes))
+        {
+            if (_utf8.Count > 4096)
+            {
+                _utf8.Clear();
+            }
+
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, bytes);
+            _utf8[text] = bytes;
+        }
+
+        fixed (byte* p = bytes)
+        {
+            RL.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), pixelSize, Spacing(font, pixelSize), color);
+        }
     }
 
     public void Dispose()

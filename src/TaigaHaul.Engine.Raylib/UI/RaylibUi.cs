@@ -21,6 +21,7 @@ public sealed class RaylibUi : UiSystem
     private readonly Dictionary<int, Texture2D> _corners = [];
     private readonly Dictionary<(int Radius, int Width), Texture2D> _outlines = [];
     private readonly Dictionary<int, (int Version, Texture2D Texture)> _pixels = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, LineCache> _lines = [];
     private RaylibFonts? _fonts;
 
     /// <summary>Graphics drawn in the last frame (for the frame-time overlay and benchmarks).</summary>
@@ -55,8 +56,10 @@ public sealed class RaylibUi : UiSystem
         // draw over it instead of under it.
         var ringUnder = FocusVisible && Focused is { } focused && Component.IsAlive(focused) ? focused.TargetGraphic : null;
         bool ringDrawn = false;
-        foreach (var layer in Layers)
+        var layers = Layers;
+        for (int li = 0; li < layers.Count; li++)
         {
+            var layer = layers[li];
             float scale = layer.Canvas.ScaleFactor;
             foreach (var g in layer.Graphics)
             {
@@ -331,7 +334,7 @@ public sealed class RaylibUi : UiSystem
 
         var fonts = Fonts;
         UiRect r = txt.Rect;
-        var lines = TextLayout.Lines(txt.Content, txt.FontSize, txt.Bold, r.Width, txt.Wrap, fonts);
+        var lines = LinesOf(txt, r.Width, fonts);
         float size = txt.FontSize;
         float advance = size * txt.LineSpacing;
         float total = size + (advance * (lines.Count - 1));
@@ -363,6 +366,23 @@ public sealed class RaylibUi : UiSystem
             fonts.Draw(line, pos, px, txt.Bold, color);
             y += advance;
         }
+    }
+
+    /// <summary>A text's lines, laid out again only when its content, size, weight or wrapping changed (or, when it wraps, its width).</summary>
+    private List<string> LinesOf(Text txt, float width, RaylibFonts fonts)
+    {
+        var c = _lines.GetValue(txt, static _ => new LineCache());
+        if (c.Lines is null || !string.Equals(c.Content, txt.Content, StringComparison.Ordinal) || c.Size != txt.FontSize || c.Bold != txt.Bold || c.Wrap != txt.Wrap || (txt.Wrap && c.Width != width))
+        {
+            c.Lines = TextLayout.Lines(txt.Content, txt.FontSize, txt.Bold, width, txt.Wrap, fonts);
+            c.Content = txt.Content;
+            c.Size = txt.FontSize;
+            c.Bold = txt.Bold;
+            c.Width = width;
+            c.Wrap = txt.Wrap;
+        }
+
+        return c.Lines;
     }
 
     private void DrawFocusRing()
@@ -468,5 +488,20 @@ public sealed class RaylibUi : UiSystem
             RL.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }
+    }
+
+    private sealed class LineCache
+    {
+        public List<string>? Lines { get; set; }
+
+        public string? Content { get; set; }
+
+        public float Size { get; set; }
+
+        public bool Bold { get; set; }
+
+        public float Width { get; set; }
+
+        public bool Wrap { get; set; }
     }
 }
