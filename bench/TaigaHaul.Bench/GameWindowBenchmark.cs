@@ -30,7 +30,10 @@ internal static class GameWindowBenchmark
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 900;
         string mode = args.Length > 1 ? args[1] : "fog";
-        bool fog = mode is "fog" or "clearfog" or "rain";
+        bool fog = mode is "fog" or "clearfog" or "rain" or "nohud";
+
+        // "nohud": fog on, the HUD laid out and working but not drawn: what drawing it costs.
+        bool noHud = mode == "nohud";
 
         // "clearfog": the clear pass on, keeping the vehicles unfogged (it redraws them every frame).
         bool clear = mode == "clearfog";
@@ -77,11 +80,12 @@ internal static class GameWindowBenchmark
         bool shotDone = shot is null;
         bool skipNext = false;
         const int warmup = 300;
+        bool trace = Environment.GetEnvironmentVariable("TAIGAHAUL_BENCH_TRACE") == "1";
         int recordAt = warmup - 10;
         try
         {
             host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
+            host.AddSystem(noHud ? new Engine.UI.UiSystem() : new RaylibUi());
             host.LoadSceneNow(GameScenes.Game);
             ScreenCapture.Completed += (_, _) =>
             {
@@ -119,6 +123,10 @@ internal static class GameWindowBenchmark
                 if (n >= 1 && n <= 120)
                 {
                     first.Add(d);
+                    if (trace)
+                    {
+                        Console.WriteLine("  frame " + n + ": " + Stats.F(d, 1) + " ms, " + RenderStats.DrawCalls + " draws, " + RenderStats.Triangles + " triangles");
+                    }
                 }
 
                 if (n == warmup)
@@ -194,7 +202,7 @@ internal static class GameWindowBenchmark
         }
 
         var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
-        Console.WriteLine("game, window 1280x720 uncapped, fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": free ride with the HUD, " + ms.Count + " frames measured after " + warmup + " warm-up frames");
+        Console.WriteLine("game, window 1280x720 uncapped, fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": free ride " + (noHud ? "with the HUD not drawn, " : "with the HUD, ") + ms.Count + " frames measured after " + warmup + " warm-up frames");
         GameBenchmark.PrintFirst(first);
         GameBenchmark.PrintSteady(ms, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
         Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   median triangles: " + Stats.F(Stats.Median(tris), 0) + "   explored cells: " + explored + (shotDone ? string.Empty : "   (screenshot not written)"));
