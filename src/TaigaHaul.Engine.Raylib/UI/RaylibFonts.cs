@@ -20,7 +20,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
     private readonly int[] _codepoints;
     private readonly Dictionary<(string Text, float Size, bool Bold), float> _widths = [];
-    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private byte[] _utf8 = [];
     private bool _disposed;
 
     public RaylibFonts()
@@ -114,19 +114,16 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     {
         var font = Get(pixelSize, bold);
 
-        // The same labels every frame: their UTF-8 is kept, the cache dropped whole when it grows large.
-        if (!_utf8.TryGetValue(text, out var bytes))
+        // Encoded into one buffer kept for the purpose: a label whose text changes (a counter, a speed) allocates nothing.
+        int length = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < length)
         {
-            if (_utf8.Count > 4096)
-            {
-                _utf8.Clear();
-            }
-
-            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-            System.Text.Encoding.UTF8.GetBytes(text, bytes);
-            _utf8[text] = bytes;
+            _utf8 = new byte[Math.Max(length, 256)];
         }
 
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        var bytes = _utf8;
         fixed (byte* p = bytes)
         {
             RL.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), pixelSize, Spacing(font, pixelSize), color);

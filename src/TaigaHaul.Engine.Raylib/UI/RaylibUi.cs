@@ -22,6 +22,7 @@ public sealed class RaylibUi : UiSystem
     private readonly Dictionary<(int Radius, int Width), Texture2D> _outlines = [];
     private readonly Dictionary<int, (int Version, Texture2D Texture)> _pixels = [];
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, LineCache> _lines = [];
+    private readonly Dictionary<(SpriteShape Shape, SpriteIcon Icon), Sprite> _upright = [];
     private RaylibFonts? _fonts;
 
     /// <summary>Graphics drawn in the last frame (for the frame-time overlay and benchmarks).</summary>
@@ -220,8 +221,20 @@ public sealed class RaylibUi : UiSystem
 
             default:
                 {
-                    var t = Mask(sprite, r);
-                    RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), ToRl(r), Vector2.Zero, 0f, c);
+                    // A turned arrow or icon draws its upright mask turned: one mask for every heading (the
+                    // minimap's arrow takes a new sprite for each 2 degrees).
+                    float angle = sprite.Shape is SpriteShape.Arrow or SpriteShape.Icon ? sprite.Angle : 0f;
+                    var t = Mask(angle == 0f ? sprite : Upright(sprite), r);
+                    if (angle == 0f)
+                    {
+                        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), ToRl(r), Vector2.Zero, 0f, c);
+                    }
+                    else
+                    {
+                        var centre = new Rectangle(r.X + (r.Width / 2f), r.Y + (r.Height / 2f), r.Width, r.Height);
+                        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), centre, new Vector2(r.Width / 2f, r.Height / 2f), angle, c);
+                    }
+
                     break;
                 }
         }
@@ -372,6 +385,20 @@ public sealed class RaylibUi : UiSystem
     private List<string> LinesOf(Text txt, float width, RaylibFonts fonts)
     {
         var c = _lines.GetValue(txt, static _ => new LineCache());
+        string content = txt.Content;
+        if (!txt.Wrap && content.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            // One line as it stands: the list is reused when the text changes (a counter, a speed).
+            c.Single ??= new List<string>(1);
+            if (c.Single.Count != 1 || !ReferenceEquals(c.Single[0], content))
+            {
+                c.Single.Clear();
+                c.Single.Add(content);
+            }
+
+            return c.Single;
+        }
+
         if (c.Lines is null || !string.Equals(c.Content, txt.Content, StringComparison.Ordinal) || c.Size != txt.FontSize || c.Bold != txt.Bold || c.Wrap != txt.Wrap || (txt.Wrap && c.Width != width))
         {
             c.Lines = TextLayout.Lines(txt.Content, txt.FontSize, txt.Bold, width, txt.Wrap, fonts);
@@ -435,6 +462,18 @@ public sealed class RaylibUi : UiSystem
         return t;
     }
 
+    private Sprite Upright(Sprite turned)
+    {
+        var key = (turned.Shape, turned.Icon);
+        if (!_upright.TryGetValue(key, out var upright))
+        {
+            upright = turned.Shape == SpriteShape.Arrow ? Sprite.Arrow() : Sprite.FromIcon(turned.Icon);
+            _upright[key] = upright;
+        }
+
+        return upright;
+    }
+
     /// <summary>A mask rasterised at about the size it is drawn (in 16-pixel steps), so edges stay sharp and sampling stays cheap.</summary>
     private Texture2D Mask(Sprite sprite, UiRect r)
     {
@@ -492,6 +531,8 @@ public sealed class RaylibUi : UiSystem
 
     private sealed class LineCache
     {
+        public List<string>? Single { get; set; }
+
         public List<string>? Lines { get; set; }
 
         public string? Content { get; set; }
