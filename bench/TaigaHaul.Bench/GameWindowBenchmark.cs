@@ -152,6 +152,14 @@ internal static class GameWindowBenchmark
                 else if (n == recordAt)
                 {
                     host.Renderer.DrawRecorder = null;
+                    if (trace)
+                    {
+                        foreach (var g in recorded.GroupBy(r => r.Mesh.Name).OrderByDescending(g => g.Count()).Take(40))
+                        {
+                            Console.WriteLine("  drawn: " + g.Count() + " x " + g.Key + " (" + g.First().Mesh.TriangleCount + " triangles)");
+                        }
+                    }
+
                     var cam = Camera.Main!;
                     var eye = cam.Transform.Position;
                     plain = new BareScene(recorded, eye, eye + cam.Transform.Forward, cam.FieldOfView);
