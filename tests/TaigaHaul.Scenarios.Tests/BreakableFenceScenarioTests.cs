@@ -26,7 +26,13 @@ public sealed class BreakableFenceScenarioTests : GameSceneTest
         Assert.Same(SceneObject.FindObjectOfType<DayNightCycle>(), cull.dnc);
         Assert.Equal(DayPhase.Day, cull.dnc!.currentPhase);
 
-        var sections = SceneObject.FindObjectsOfType<BreakableObject>()
+        // No prop stands in a parked vehicle's bumper: nothing breaks by itself when the level starts.
+        RunSeconds(1);
+        var props = SceneObject.FindObjectsOfType<BreakableObject>();
+        Assert.True(props.Length > 20, "the map has its props");
+        Assert.DoesNotContain(props, p => p.blocked);
+
+        var sections = props
             .Where(b => b.Name.StartsWith("Fence station ", StringComparison.Ordinal))
             .OrderBy(b => b.Transform.Position.X).ToList();
         Assert.True(sections.Count >= 5, "the station has a fence");
