@@ -3,13 +3,17 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Platform;
+using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Scenarios.Tests;
 
-/// <summary>Free ride: the UAZ is driven out of the fuel station's back through its fence and knocks the sections in its way loose.</summary>
+/// <summary>
+/// Free ride: the UAZ is driven out of the fuel station's back through its fence and knocks the sections in its way
+/// loose; then the clock runs into the night and the camera's draw distances follow.
+/// </summary>
 public sealed class BreakableFenceScenarioTests : GameSceneTest
 {
     [Fact]
@@ -22,7 +26,13 @@ public sealed class BreakableFenceScenarioTests : GameSceneTest
         Assert.Same(SceneObject.FindObjectOfType<DayNightCycle>(), cull.dnc);
         Assert.Equal(DayPhase.Day, cull.dnc!.currentPhase);
 
-        var sections = SceneObject.FindObjectsOfType<BreakableObject>()
+        // No prop stands in a parked vehicle's bumper: nothing breaks by itself when the level starts.
+        RunSeconds(1);
+        var props = SceneObject.FindObjectsOfType<BreakableObject>();
+        Assert.True(props.Length > 20, "the map has its props");
+        Assert.DoesNotContain(props, p => p.blocked);
+
+        var sections = props
             .Where(b => b.Name.StartsWith("Fence station ", StringComparison.Ordinal))
             .OrderBy(b => b.Transform.Position.X).ToList();
         Assert.True(sections.Count >= 5, "the station has a fence");
@@ -60,5 +70,13 @@ public sealed class BreakableFenceScenarioTests : GameSceneTest
         Assert.Equal(standing[far], far.Transform.Position);
         Assert.Equal(CullDistances.DayFarPlane, cull.cameraComponent!.FarClipPlane);
         AssertNoErrors("driving through the fence");
+
+        // Dusk runs into night on the real clock; within one 5 s tick of the cull rule the camera takes the night set.
+        var cam = cull.cameraComponent;
+        Post(() => cull.dnc.hour = 20.95f);
+        RunUntil(() => cull.dnc.currentPhase == DayPhase.Night, 6f, "the clock reaches night");
+        RunUntil(() => cam.FarClipPlane == CullDistances.NightFarPlane, 5.1f, "the night far plane within one tick");
+        Assert.Equal(cull.nightDistances[WorldLayers.Trees], cam.LayerCullDistances[WorldLayers.Trees]);
+        Assert.True(RenderSettings.AmbientSkyColor.G < 0.2f, "the night is dark: " + RenderSettings.AmbientSkyColor);
     }
 }
