@@ -116,7 +116,7 @@ public static class VehicleFactory
         wheelCam.AddComponent<KardoWheelCamera>();
         var cabin = SceneKit.Create("CabinCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 1.6f, -design.BodySize.Z * 0.5f - 2.5f), MathUtil.Euler(14f, 0f, 0f));
         var up = SceneKit.Create("UpCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 9f, -design.BodySize.Z * 0.6f - 4f), MathUtil.Euler(52f, 0f, 0f));
-        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3(design.BodySize.X * 0.5f + 5f, design.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
+        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3((design.BodySize.X * 0.5f) + 3f + (design.BodySize.Z * 0.6f), design.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
         var seat = SceneKit.Create("Seat", root.Transform, design.Driver - new Vector3(0f, 0.6f, 0f));
         var getOut = SceneKit.Create("GetOutPosition", root.Transform, new Vector3(-(design.BodySize.X * 0.5f) - 1.2f, 0.2f, design.Driver.Z));
 

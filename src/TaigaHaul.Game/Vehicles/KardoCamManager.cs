@@ -59,9 +59,6 @@ public sealed class KardoCamManager : Behaviour
     /// <summary>The mode the game scene opens in (0 unless a developer asks for another view from the command line).</summary>
     public static int StartMode { get; set; }
 
-    /// <summary>Raised after a change of mode with the mode chosen.</summary>
-    public event Action<int>? CameraChanged;
-
     /// <summary>True in the modes that put the camera on a mount of the vehicle (2, 3, 4, 7, 8, 9).</summary>
     public static bool IsMounted(int mode) => mode is 2 or 3 or 4 or 7 or 8 or 9;
 
@@ -143,7 +140,6 @@ public sealed class KardoCamManager : Behaviour
                     ShowCockpit(m == 2 ? target.SceneObject.GetComponentInChildren<CockpitInterior>() : null);
                 }
 
-                CameraChanged?.Invoke(m);
                 return;
             }
         }
