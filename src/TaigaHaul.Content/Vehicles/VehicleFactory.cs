@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Forestry;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Vehicles;
 using TaigaHaul.Game.World;
@@ -17,6 +18,9 @@ namespace TaigaHaul.Content.Vehicles;
 /// </summary>
 public static class VehicleFactory
 {
+    /// <summary>The volume ahead of a heavy vehicle's bumper, tagged "Breaker": it knocks down trees and props it runs into.</summary>
+    public const string BreakerName = "Breaker";
+
     public static List<VehicleParts> BuildAll(TerrainField field, Transform? parent)
     {
         var list = new List<VehicleParts>();
@@ -95,14 +99,24 @@ public static class VehicleFactory
         root.AddComponent<GroundEffects>();
         var winch = SceneKit.Create("PlayerWinch", root.Transform, design.Winch);
         var deformers = BuildDeformers(root, design);
+        var bumpers = BuildBumpers(root, design);
+        if (design.Mass >= HeavyMass)
+        {
+            // Beside the props' bumpers: a heavy vehicle's own volume for standing trees, shaped so the hull pushes a
+            // knocked trunk over.
+            parts[BreakerName] = BuildBreaker(root, design);
+        }
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
-        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f));
+        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f), MathUtil.Euler(6f, 0f, 0f));
+        CockpitBuilder.Build(root, body, cockpit.Transform);
         var frontLeft = design.Wheels[0];
-        var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.25f, frontLeft.Radius + 0.3f, frontLeft.Z - frontLeft.Radius - 0.6f));
+        var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.5f, frontLeft.Radius + 0.45f, frontLeft.Z - frontLeft.Radius - 0.6f));
+        cockpit.AddComponent<KardoCockpitCamera>();
+        wheelCam.AddComponent<KardoWheelCamera>();
         var cabin = SceneKit.Create("CabinCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 1.6f, -design.BodySize.Z * 0.5f - 2.5f), MathUtil.Euler(14f, 0f, 0f));
         var up = SceneKit.Create("UpCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 9f, -design.BodySize.Z * 0.6f - 4f), MathUtil.Euler(52f, 0f, 0f));
-        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3(design.BodySize.X * 0.5f + 5f, design.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
+        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3((design.BodySize.X * 0.5f) + 3f + (design.BodySize.Z * 0.6f), design.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
         var seat = SceneKit.Create("Seat", root.Transform, design.Driver - new Vector3(0f, 0.6f, 0f));
         var getOut = SceneKit.Create("GetOutPosition", root.Transform, new Vector3(-(design.BodySize.X * 0.5f) - 1.2f, 0.2f, design.Driver.Z));
 
@@ -163,6 +177,7 @@ public static class VehicleFactory
             Lamps = lamps,
             Winch = winch,
             DeformerPoints = deformers,
+            Bumpers = bumpers,
             CockpitCamera = cockpit,
             WheelCamera = wheelCam,
             CabinCamera = cabin,
@@ -355,6 +370,47 @@ public static class VehicleFactory
             ps.ConeAngle = 25f;
             controller.exhaustGas.Add(ps);
         }
+    }
+
+    /// <summary>Vehicles at least this heavy knock trees down with their bumper; the light off-roader stops at them.</summary>
+    public const float HeavyMass = 4000f;
+
+    /// <summary>
+    /// A trigger box across the front from bumper to windscreen height, reaching 0.7 m ahead of the hull, so a
+    /// trunk gets its body a few steps before the hull meets it and the hull pushes it over instead of stopping dead.
+    /// </summary>
+    private static SceneObject BuildBreaker(SceneObject root, VehicleSpec design)
+    {
+        float front = design.BodySize.Z * 0.5f;
+        var breaker = SceneKit.Create(BreakerName, root.Transform, new Vector3(0f, 0f, front));
+        breaker.Tag = WorldTags.Breaker;
+        breaker.Layer = WorldLayers.Vehicle;
+        SceneKit.AddBox(breaker, new Vector3(0f, design.BodyLift + 0.75f, 0.25f), new Vector3(design.BodySize.X, 1.5f, 0.9f), trigger: true);
+        breaker.AddComponent<ObjectBreaker>();
+        return breaker;
+    }
+
+    /// <summary>
+    /// The "Breaker" volumes ahead of the front bumper and behind the rear one: a fence or sign they reach breaks loose
+    /// a step or two before the hull would meet it, so even a fast vehicle drives through instead of stopping dead.
+    /// </summary>
+    public static List<SceneObject> BuildBumpers(SceneObject root, VehicleSpec design)
+    {
+        var list = new List<SceneObject>();
+        const float reach = 1.2f;
+        float bottom = 0.15f;
+        float top = design.BodyLift + 1.3f;
+        var size = new Vector3(design.BodySize.X + 0.2f, top - bottom, reach);
+        foreach (var (name, side) in new[] { ("BumperFront", 1f), ("BumperRear", -1f) })
+        {
+            var o = SceneKit.Create(name, root.Transform, new Vector3(0f, 0f, side * ((design.BodySize.Z * 0.5f) + (reach * 0.5f) - 0.2f)));
+            o.Tag = WorldTags.Breaker;
+            o.Layer = WorldLayers.Breaker;
+            SceneKit.AddBox(o, new Vector3(0f, (bottom + top) * 0.5f, 0f), size, trigger: true);
+            list.Add(o);
+        }
+
+        return list;
     }
 
     /// <summary>How far a deformer point reaches beyond itself: the body's panels stand a little in front of it.</summary>

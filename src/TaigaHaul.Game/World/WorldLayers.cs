@@ -9,6 +9,12 @@ namespace TaigaHaul.Game.World;
 public static class WorldLayers
 {
     public const int Default = Layers.Default;
+
+    /// <summary>
+    /// The bumpers' "Breaker" volumes: no ray query sees them (so cameras and wheels look through), and they meet
+    /// only the props and trees they knock down.
+    /// </summary>
+    public const int Breaker = Layers.IgnoreRaycast;
     public const int Water = Layers.Water;
     public const int Dirt = Layers.Dirt;
     public const int Vehicle = 9;
@@ -69,6 +75,7 @@ public static class WorldLayers
             {
                 Layers.IgnoreCollision(Load, l);
             }
+            Layers.IgnoreCollision(Breaker, l, ignore: l != Props && l != Trees);
         }
     }
 
