@@ -370,7 +370,10 @@ public static class TrafficGraphBuilder
         }
     }
 
-    /// <summary>A node near another lane's node that heads roughly the same way or across may turn into it.</summary>
+    /// <summary>
+    /// A node near another lane's node that heads roughly the same way or across may turn into it, when that node
+    /// lies ahead in both lanes' directions: a turn never enters a lane against its flow.
+    /// </summary>
     private static void ConnectCrossings(List<List<(SceneObject Node, Vector2 Dir)>> chains, float reach)
     {
         for (int a = 0; a < chains.Count; a++)
@@ -390,7 +393,7 @@ public static class TrafficGraphBuilder
                     {
                         Vector3 q = other.Transform.Position;
                         Vector2 to = new(q.X - p.X, q.Z - p.Z);
-                        if (to.Length() < reach && to.Length() > 2f && Vector2.Dot(Vector2.Normalize(to), dir) > 0.1f && Vector2.Dot(odir, dir) > -0.3f && !data.possibleNodes.Contains(other))
+                        if (to.Length() < reach && to.Length() > 2f && Vector2.Dot(Vector2.Normalize(to), dir) > 0.1f && Vector2.Dot(odir, dir) > -0.3f && Vector2.Dot(Vector2.Normalize(to), odir) > 0.1f && !data.possibleNodes.Contains(other))
                         {
                             data.possibleNodes = [.. data.possibleNodes, other];
                         }

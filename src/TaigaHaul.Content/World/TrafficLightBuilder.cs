@@ -11,7 +11,8 @@ namespace TaigaHaul.Content.World;
 /// </summary>
 public static class TrafficLightBuilder
 {
-    private const float Corner = 6.4f;
+    private const float Kerb = 7.2f;
+    private const float Before = 9.5f;
     private const float PoleHeight = 3.2f;
 
     private static readonly Color s_pole = new(0.25f, 0.26f, 0.27f);
@@ -52,13 +53,14 @@ public static class TrafficLightBuilder
         }
     }
 
-    /// <summary>Each approach's post, on its right before the crossing, and the way its traffic comes in.</summary>
+    /// <summary>Each approach's post, on its right by the stop line (clear of the corners turning traffic cuts), and the way its traffic comes in.</summary>
     private static IEnumerable<(Vector2 Post, Vector2 Heading)> Posts(Vector2 c)
     {
-        yield return (c + new Vector2(Corner, -Corner), Vector2.UnitY);
-        yield return (c + new Vector2(-Corner, Corner), -Vector2.UnitY);
-        yield return (c + new Vector2(-Corner, -Corner), Vector2.UnitX);
-        yield return (c + new Vector2(Corner, Corner), -Vector2.UnitX);
+        foreach (var dir in new[] { Vector2.UnitY, -Vector2.UnitY, Vector2.UnitX, -Vector2.UnitX })
+        {
+            Vector2 right = new(dir.Y, -dir.X);
+            yield return (c - (dir * Before) + (right * Kerb), dir);
+        }
     }
 
     private static Mesh Lamps(TerrainField field, Vector2 c, bool aGreen)

@@ -19,7 +19,8 @@ public sealed class CarAI : Behaviour
 
     // A car held only by other traffic for this long looks for a ring of cars all waiting on each other.
     private const float DeadlockCheckAfter = 2.5f;
-    private const float RightOfWaySeconds = 3f;
+    private const float RightOfWaySeconds = 5f;
+    private const float StillDistance = 0.5f;
     private const int DeadlockChainLimit = 8;
 
     private static int s_order;
@@ -115,7 +116,8 @@ public sealed class CarAI : Behaviour
     private readonly List<RaycastHit> _hits = [];
     private Transform _transform = null!;
     private CarAI? _rayBlocker;
-    private float _heldFor;
+    private Vector3 _stillAt;
+    private float _stillFor;
     private float _rightOfWay;
     private int _order;
 
@@ -138,7 +140,7 @@ public sealed class CarAI : Behaviour
         _inside.Clear();
         _rayBlocker = null;
         BlockingCar = null;
-        _heldFor = 0f;
+        _stillFor = 0f;
         _rightOfWay = 0f;
     }
 
@@ -259,11 +261,22 @@ public sealed class CarAI : Behaviour
     {
         float dt = Time.DeltaTime;
         _rightOfWay = MathF.Max(0f, _rightOfWay - dt);
-        BlockingCar = null;
+        Vector3 pos = _transform.Position;
+        if (Vector3.DistanceSquared(pos, _stillAt) > StillDistance * StillDistance)
+        {
+            _stillAt = pos;
+            _stillFor = 0f;
+            BlockingCar = null;
+        }
+        else
+        {
+            _stillFor += dt;
+        }
+
         if (playerCloseToCar && HeldNow())
         {
             speed = 0f;
-            TrackHold(dt);
+            BreakDeadlock();
             return;
         }
 
@@ -272,7 +285,6 @@ public sealed class CarAI : Behaviour
             StartRoutine(MoveCar());
         }
 
-        Vector3 pos = _transform.Position;
         Quaternion rot = _transform.Rotation;
         Vector3 forward = Vector3.Transform(oneZ, rot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
@@ -282,11 +294,7 @@ public sealed class CarAI : Behaviour
         if (speed == 0f && _rayBlocker is not null)
         {
             BlockingCar = _rayBlocker;
-            TrackHold(dt);
-        }
-        else
-        {
-            _heldFor = 0f;
+            BreakDeadlock();
         }
 
         if (curNode is null || !SceneObject.IsAlive(curNode))
@@ -373,6 +381,7 @@ public sealed class CarAI : Behaviour
             {
                 // The player (or a parked vehicle): wait for as long as it stays.
                 BlockingCar = null;
+                _stillFor = 0f;
                 return true;
             }
 
@@ -384,24 +393,22 @@ public sealed class CarAI : Behaviour
         }
 
         playerCloseToCar = _inside.Count > 0;
-        BlockingCar = first;
+        if (first is not null)
+        {
+            BlockingCar = first;
+        }
+
         return held;
     }
 
     /// <summary>
-    /// Followers that wait on each other in a ring (two cars nose to side at a crossing, say) would wait forever:
-    /// after a while the one that entered the scene first takes the right of way over the others for a few seconds.
+    /// Followers that wait on each other in a ring (two cars nose to nose at a turn, say) would wait forever: once
+    /// one has stood still a while, the one of the ring that entered the scene first takes the right of way over
+    /// the others for a few seconds. A wait for the player is no ring and is left alone.
     /// </summary>
-    private void TrackHold(float dt)
+    private void BreakDeadlock()
     {
-        if (BlockingCar is null)
-        {
-            _heldFor = 0f;
-            return;
-        }
-
-        _heldFor += dt;
-        if (_heldFor < DeadlockCheckAfter)
+        if (BlockingCar is null || _stillFor < DeadlockCheckAfter)
         {
             return;
         }
@@ -415,7 +422,7 @@ public sealed class CarAI : Behaviour
                 if (lowest == _order)
                 {
                     _rightOfWay = RightOfWaySeconds;
-                    _heldFor = 0f;
+                    _stillFor = 0f;
                 }
 
                 return;
