@@ -41,6 +41,9 @@ internal static class GameWindowBenchmark
 
         // "rain": fog on and the level starting in the rain; otherwise always dry, so runs compare.
         WeatherRain.FirstDraw = args.Length > 1 && args[1] == "rain";
+
+        // "notraffic": fog on, no traffic or walkers, to see what they cost.
+        TrafficBuilder.Enabled = !(args.Length > 1 && args[1] == "notraffic");
         string? shot = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
 
         string root = Path.Combine(Path.GetTempPath(), "taigahaul-bench-game-" + Environment.ProcessId);
@@ -146,7 +149,7 @@ internal static class GameWindowBenchmark
         }
 
         var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
-        Console.WriteLine("game, window 1280x720, fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
+        Console.WriteLine("game, window 1280x720, " + (TrafficBuilder.Enabled ? "traffic on" : "no traffic") + ", fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
         Console.WriteLine("  median FPS: " + Stats.F(Stats.Median(fps), 1) + "   p5: " + Stats.F(Stats.Percentile(fps, 0.05), 1) + "   median ms/frame: " + Stats.F(Stats.Median(ms), 2));
         Console.WriteLine("  median bytes allocated per frame (main thread): " + Stats.F(Stats.Median(bytes), 0) + "   mean: " + Stats.F(bytes.Count == 0 ? 0 : bytes.Average(), 0));
         Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   route points reached: " + target + "   explored cells: " + explored + (rolled ? "   (the car rolled over on the way)" : string.Empty) + (shotDone ? string.Empty : "   (screenshot not written)"));

@@ -75,8 +75,11 @@ public static class GameSceneBuilder
         yield return 0.9f;
 
         // Before the game controller, which initialises the bots once it has chosen the player's vehicle.
-        var bots = TrafficBuilder.BuildPedestrians(map, pool);
-        TrafficBuilder.BuildTraffic(map, camera);
+        var bots = TrafficBuilder.Enabled ? TrafficBuilder.BuildPedestrians(map, pool) : null;
+        if (TrafficBuilder.Enabled)
+        {
+            TrafficBuilder.BuildTraffic(map, camera);
+        }
 
         var gmObj = new SceneObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();

@@ -19,6 +19,12 @@ public static class TrafficBuilder
     public const int PoolSize = 12;
     public const int WalkersPerKind = 4;
 
+    /// <summary>Height of the bodies' and sensors' boxes above the ground.</summary>
+    private const float Clearance = 0.5f;
+
+    /// <summary>Whether the game scene gets its traffic and walkers (benchmarks compare without them).</summary>
+    public static bool Enabled { get; set; } = true;
+
     /// <summary>Cars and walkers are not drawn beyond this; traffic is retired at 180 m in town anyway.</summary>
     public const float CullDistance = 210f;
 
@@ -69,7 +75,9 @@ public static class TrafficBuilder
         var car = new SceneObject(name, parent) { Tag = WorldTags.TrafficCar, Layer = WorldLayers.Traffic };
         SceneKit.AddMesh(car, TrafficCarMeshes.Build(model, paint, out var size));
         float y0 = -TrafficCarMeshes.GroundOffset;
-        var body = SceneKit.AddBox(car, new Vector3(0f, y0 + 0.2f + ((size.Y - 0.2f) * 0.5f), 0f), new Vector3(size.X, size.Y - 0.2f, size.Z));
+        // Clear of the road by half a metre (the wheels need no box): a box down on the ground would pair with
+        // every ground triangle under it in each step's broad phase.
+        var body = SceneKit.AddBox(car, new Vector3(0f, y0 + Clearance + ((size.Y - Clearance) * 0.5f), 0f), new Vector3(size.X, size.Y - Clearance, size.Z));
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = 1300f;
         rb.IsKinematic = true;
@@ -77,7 +85,7 @@ public static class TrafficBuilder
 
         // Narrow and just ahead of the bumper: wide enough to see the car in front, not the oncoming lane.
         var sensor = new SceneObject("Sensor", car.Transform) { Layer = WorldLayers.Traffic };
-        SceneKit.AddBox(sensor, new Vector3(0f, y0 + 1f, (size.Z * 0.5f) + 2.4f), new Vector3(1.5f, 1.6f, 4.6f), trigger: true);
+        SceneKit.AddBox(sensor, new Vector3(0f, y0 + Clearance + 0.8f, (size.Z * 0.5f) + 2.4f), new Vector3(1.5f, 1.6f, 4.6f), trigger: true);
         var ai = car.AddComponent<CarAI>();
         ai.citySpeed = 8.5f;
         ai.highWaySpeed = 15f;
@@ -137,13 +145,13 @@ public static class TrafficBuilder
         var idle = PedestrianMeshes.Idle(look);
         SceneKit.AddMesh(o, idle);
         float h = look.Height;
-        var body = SceneKit.AddBox(o, new Vector3(0f, h * 0.5f, 0f), new Vector3(0.5f, h, 0.4f));
+        var body = SceneKit.AddBox(o, new Vector3(0f, (h + Clearance) * 0.5f, 0f), new Vector3(0.5f, h - Clearance, 0.4f));
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = 70f;
         rb.IsKinematic = true;
         rb.UseGravity = false;
         var sensor = new SceneObject("Sensor", o.Transform) { Layer = WorldLayers.Traffic };
-        SceneKit.AddBox(sensor, new Vector3(0f, 0.9f, 1.3f), new Vector3(0.8f, 1.8f, 2f), trigger: true);
+        SceneKit.AddBox(sensor, new Vector3(0f, Clearance + 0.8f, 1.3f), new Vector3(0.8f, 1.6f, 2f), trigger: true);
         var ai = o.AddComponent<CarAI>();
         float pace = look.Height < 1.5f ? 1.5f : look.Name == "Walker Elder" ? 0.95f : 1.3f;
         ai.citySpeed = pace;
