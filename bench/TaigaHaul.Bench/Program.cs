@@ -21,6 +21,7 @@ internal static class Program
         ["fog-grid"] = ("fog of war grid of the map: one unit's clearing and one refresh, headless", FogGridBenchmark.Run),
         ["game-window"] = ("the game scene with the HUD at 1280x720 uncapped, UAZ on a route: [frames] [fog|nofog|clearfog|copy|rain|notraffic] [screenshot.png] (needs a display)", GameWindowBenchmark.Run),
         ["traffic"] = ("the game scene headless, the UAZ round the town: frame cost with traffic and walkers on and off, alternating: [seconds] [rounds]", TrafficBenchmark.Run),
+        ["traffic-shots"] = ("the town's traffic and walkers in a 1280x720 window, the UAZ round the blocks: the chase view, a crossing from above, the nearest walker and car (arg: folder; needs a display)", TrafficShots.Run),
         ["render"] = ("demo scene in a 1280x720 window vs a bare raylib loop (needs a display: xvfb-run)", RenderBenchmark.Run),
         ["ui"] = ("demo HUD layout, pointer, focus and tweens per frame, headless", UiBenchmark.RunHeadless),
         ["finish-shots"] = ("career level 10's finish in a 1280x720 window: away, arrived, behind the win screen; or the career-complete screen (args: folder [career-end]; needs a display)", FinishShots.Run),

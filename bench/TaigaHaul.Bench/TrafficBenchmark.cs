@@ -148,7 +148,7 @@ internal static class TrafficBenchmark
     }
 
     /// <summary>Round the corners in the right-hand lane at town pace, braking for anything in the lane ahead.</summary>
-    private static int Drive(Transform car, int target)
+    internal static int Drive(Transform car, int target)
     {
         var from = Corners[(target - 1 + Corners.Length) % Corners.Length];
         var to = Corners[target % Corners.Length];

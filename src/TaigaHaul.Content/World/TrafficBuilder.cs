@@ -16,7 +16,7 @@ namespace TaigaHaul.Content.World;
 /// </summary>
 public static class TrafficBuilder
 {
-    public const int PoolSize = 12;
+    public const int PoolSize = 16;
     public const int WalkersPerKind = 4;
 
     /// <summary>Height of the bodies' and sensors' boxes above the ground.</summary>
