@@ -44,7 +44,9 @@ public sealed class TrafficScenarioTests : GameSceneTest
         Vector3 last = Player.Position;
         float driven = 0f;
         int corner = 0;
-        double blockedFor = 0, reverseUntil = -1;
+        double blockedFor = 0, reverseUntil = -1, detourUntil = -1;
+        var detour = Vector3.Zero;
+        var crossings = Content.World.RoadMeshBuilder.StreetCrossings().ToList();
         var lane = LanePoints();
         double end = Time.GameTime + 180.0;
         while (Time.GameTime < end)
@@ -55,14 +57,19 @@ public sealed class TrafficScenarioTests : GameSceneTest
                 corner = (corner + 1) % lane.Count;
             }
 
-            // A careful driver: slows behind anything in the lane ahead, and backs off from a car that will not
-            // move while he stands in its way.
+            // A careful driver: slows behind anything in the lane ahead. Held up a while by a car that will not move
+            // (it may be waiting for him, or for one that waits for him), he backs off if there is room behind and
+            // lets it go, or else steers round it on the left at a walking pace.
+            // At a crossing he waits short of it while cars are in it, rather than stop in the middle of it.
             Pilot.CruiseKmh = 25f;
-            bool blocked = SomethingAhead();
+            bool blocked = SomethingAhead(Player.Forward, 11f) || CrossingBusy(crossings, cars);
             blockedFor = blocked || Vehicle.speed < 0.5f ? blockedFor + 0.02 : 0;
             if (blockedFor > 4)
             {
-                reverseUntil = now + 2.5;
+                bool roomBehind = !SomethingAhead(-Player.Forward, 8f);
+                reverseUntil = roomBehind ? now + 2.5 : -1;
+                detourUntil = roomBehind ? -1 : now + 4;
+                detour = Player.Position + (Player.Forward * 12f) - (Player.Right * 4f);
                 blockedFor = 0;
             }
 
@@ -73,9 +80,13 @@ public sealed class TrafficScenarioTests : GameSceneTest
             }
             else if (now < reverseUntil + 3)
             {
-                // Then lets the car that waited for him go by.
                 EngineInput.SetVirtualAxis("Vertical", Vehicle.speed > 1f ? 0.3f : 0f);
                 EngineInput.SetVirtualAxis("Horizontal", 0f);
+            }
+            else if (now < detourUntil)
+            {
+                Pilot.CruiseKmh = 8f;
+                Pilot.Aim(detour);
             }
             else if (blocked)
             {
@@ -173,15 +184,34 @@ public sealed class TrafficScenarioTests : GameSceneTest
         return result;
     }
 
-    /// <summary>A car or a walker within 11 m ahead in the UAZ's path.</summary>
-    private bool SomethingAhead()
+    /// <summary>The UAZ is about to enter a crossing that a car is in.</summary>
+    private bool CrossingBusy(List<Vector2> crossings, SceneObject[] cars)
+    {
+        var p = new Vector2(Player.Position.X, Player.Position.Z);
+        var f = Vector2.Normalize(new Vector2(Player.Forward.X, Player.Forward.Z));
+        foreach (var c in crossings)
+        {
+            float d = Vector2.Distance(p, c);
+            if (d < 9f || d > 17f || Vector2.Dot(f, (c - p) / d) < 0.7f)
+            {
+                continue;
+            }
+
+            return cars.Any(car => car.ActiveSelf && Vector2.Distance(new Vector2(car.Transform.Position.X, car.Transform.Position.Z), c) < 10f);
+        }
+
+        return false;
+    }
+
+    /// <summary>A car or a walker within reach of the UAZ's nose (or tail) along the way given.</summary>
+    private bool SomethingAhead(Vector3 way, float reach)
     {
         var t = Player;
         int mask = WorldLayers.Mask(WorldLayers.Traffic);
         foreach (float side in new[] { -0.8f, 0f, 0.8f })
         {
-            var origin = t.Position + (t.Forward * 2.2f) + (t.Right * side) + new Vector3(0f, 0.9f, 0f);
-            if (Physics.Raycast(origin, t.Forward, 11f, mask, QueryTriggerInteraction.Ignore))
+            var origin = t.Position + (way * 2.2f) + (t.Right * side) + new Vector3(0f, 0.9f, 0f);
+            if (Physics.Raycast(origin, way, reach, mask, QueryTriggerInteraction.Ignore))
             {
                 return true;
             }
