@@ -226,7 +226,10 @@ public static class GameSceneBuilder
         rain.rainSound = sound;
     }
 
-    /// <summary>The upgrade levels' component by vehicle kind: the crane vehicles put the steering level into their crane.</summary>
+    /// <summary>
+    /// The upgrade levels' component by vehicle kind (the crane vehicles put the steering level into their crane), and
+    /// the overturn recovery, which acts only for the vehicle being driven.
+    /// </summary>
     private static void AddModifications(SceneObject root, CarType type)
     {
         Game.Vehicles.Modifications mods = type switch
@@ -237,6 +240,7 @@ public static class GameSceneBuilder
             _ => root.AddComponent<Game.Vehicles.Modifications>(),
         };
         mods.recordType = type;
+        root.AddComponent<Game.Vehicles.OverturnRecovery>();
     }
 
     private static CarView AddCarView(SceneObject root, CarType type)
