@@ -27,7 +27,7 @@ public sealed class TrafficScenarioTests : GameSceneTest
     [Fact]
     public void ThreeMinutesThroughTown_TrafficAndWalkersKeepMoving_WithNoPileUp()
     {
-        StartGame(GameRegime.Free, 0);
+        StartGame(GameRegime.Free, 0, () => Content.World.TrafficBuilder.Enabled = true);
         DismissTutorial();
         var traffic = TrafficManager.instance!;
         var bots = SceneObject.FindObjectOfType<BotController>()!;
