@@ -42,7 +42,7 @@ internal static class TrafficBenchmark
         s_only = args.Length > 2 ? args[2] : null;
         string root = Path.Combine(Path.GetTempPath(), "taigahaul-bench-traffic-" + Environment.ProcessId);
         GameScenes.RegisterAll();
-        var results = new Dictionary<bool, List<(double Median, double P95, double Bytes, int Cars, int Walkers, float Driven)>> { [true] = [], [false] = [] };
+        var results = new Dictionary<bool, List<(double Median, double P95, double Bytes, double MeanBytes, int Cars, int Walkers, float Driven)>> { [true] = [], [false] = [] };
         try
         {
             for (int r = 0; r < rounds; r++)
@@ -75,7 +75,7 @@ internal static class TrafficBenchmark
             Console.WriteLine("  " + (on ? "traffic and walkers on: " : "traffic and walkers off:") +
                 " median ms/frame " + string.Join(" / ", runs.Select(x => Stats.F(x.Median, 3))) +
                 "   p95 " + string.Join(" / ", runs.Select(x => Stats.F(x.P95, 3))) +
-                "   median bytes/frame " + string.Join(" / ", runs.Select(x => Stats.F(x.Bytes, 0))) +
+                "   bytes/frame median " + string.Join(" / ", runs.Select(x => Stats.F(x.Bytes, 0))) + ", mean " + string.Join(" / ", runs.Select(x => Stats.F(x.MeanBytes, 0))) +
                 (on ? "   most cars " + runs.Max(x => x.Cars) + ", most walkers " + runs.Max(x => x.Walkers) : string.Empty) +
                 "   driven m " + string.Join(" / ", runs.Select(x => Stats.F(x.Driven, 0))));
         }
@@ -83,7 +83,7 @@ internal static class TrafficBenchmark
         return 0;
     }
 
-    private static (double Median, double P95, double Bytes, int Cars, int Walkers, float Driven) RunOnce(bool traffic, double seconds)
+    private static (double Median, double P95, double Bytes, double MeanBytes, int Cars, int Walkers, float Driven) RunOnce(bool traffic, double seconds)
     {
         TrafficBuilder.Enabled = traffic;
         PlayerData.GameRegime = GameRegime.Free;
@@ -144,7 +144,7 @@ internal static class TrafficBenchmark
         Input.ClearVirtualAxis("Horizontal");
         Console.WriteLine("  " + (traffic ? "on " : "off") + " physics phases, mean ms/frame: " + string.Join("  ", Engine.Physics.StepProfile.Names.Select((n, k) => n + " " + Stats.F(Stats.Ms(prof.Ticks[k]) / frames, 3))) + "   frame " + Stats.F(ms.Average(), 3));
         host.Shutdown();
-        return (Stats.Median(ms), Stats.Percentile(ms, 0.95), Stats.Median(bytes), cars, walkers, driven);
+        return (Stats.Median(ms), Stats.Percentile(ms, 0.95), Stats.Median(bytes), bytes.Average(), cars, walkers, driven);
     }
 
     /// <summary>Round the corners in the right-hand lane at town pace, braking for anything in the lane ahead.</summary>
