@@ -60,6 +60,7 @@ public static class ProcessState
 
         // Dry unless a test asks for rain: the 7 % chance would otherwise make a drive flaky.
         Game.World.WeatherRain.FirstDraw = false;
+        Game.World.BillboardSprite.alignNotLook = true;
 
         // No traffic or walkers unless a test asks for them: the scripted drives of the other features do not give
         // way, and a car waiting for the player in its path waits for good.
