@@ -62,6 +62,11 @@ public static class ProcessState
         Game.World.WeatherRain.FirstDraw = false;
         Game.World.BillboardSprite.alignNotLook = true;
 
+        // No traffic or walkers unless a test asks for them: the scripted drives of the other features do not give
+        // way, and a car waiting for the player in its path waits for good.
+        TrafficBuilder.Enabled = false;
+        Game.AI.TrafficManager.instance = null;
+
         // The engine's hooks and settings.
         Log.Clear();
         Layers.Reset();

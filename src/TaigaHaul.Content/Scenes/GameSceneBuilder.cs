@@ -85,9 +85,17 @@ public static class GameSceneBuilder
         WireEnterExit(map, hud);
         yield return 0.9f;
 
+        // Before the game controller, which initialises the bots once it has chosen the player's vehicle.
+        var bots = TrafficBuilder.Enabled ? TrafficBuilder.BuildPedestrians(map, pool) : null;
+        if (TrafficBuilder.Enabled)
+        {
+            TrafficBuilder.BuildTraffic(map, camera);
+        }
+
         var gmObj = new SceneObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
         gm.pull = pool;
+        gm.bots = bots;
         gm.taskController = tasks;
         gm.freeRideTaskController = freeRide;
         gm.winMenu = hud.WinMenu;

@@ -22,6 +22,12 @@ public static class TaskOfferLayout
         card.GetComponent<Image>()!.BorderColor = Gold;
         card.GetComponent<Image>()!.BorderWidth = 3;
 
+        // Who offers the job: one of the townsfolk, a new face each time the offer opens.
+        var portrait = PanelBox("Portrait", card.Transform, Vector2.Zero, new Vector2(30, 26), new Vector2(112, 112), 56, Vector2.Zero, Color.White);
+        portrait.GetComponent<Image>()!.RaycastTarget = false;
+        portrait.GetComponent<Image>()!.BorderWidth = 0;
+        portrait.SceneObject.AddComponent<Game.AI.ChangeNPCImage>().npcVariants = NpcPortraits.All();
+
         Label("Kind", card, "JOB OFFER", 26, true, TextAnchor.UpperCenter, Dim).SceneObject.GetComponent<RectTransform>()!.Stretch(32);
         var title = Label("Title", card, string.Empty, 48, true, TextAnchor.UpperCenter, Gold);
         title.SceneObject.GetComponent<RectTransform>()!.Stretch(32).AnchoredPosition = new Vector2(0, 40);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Game.AI;
 using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.World;
@@ -14,7 +15,17 @@ public static class TrafficGraphBuilder
     public const float NodeSpacing = 28f;
     public const float CrossingReach = 15f;
 
-    public sealed record Graph(SceneObject Root, List<SceneObject> Nodes, List<SceneObject> SpawnPoints);
+    /// <summary>How far before a street crossing traffic waits at a red light.</summary>
+    public const float StopLine = 9f;
+
+    public sealed record Graph(SceneObject Root, List<SceneObject> Nodes, List<SceneObject> SpawnPoints)
+    {
+        /// <summary>The street crossings with traffic lights: the approach nodes of each road.</summary>
+        public List<TrafficCrossing> Crossings { get; init; } = [];
+    }
+
+    /// <summary>A crossing with lights: the nodes where traffic on either road waits while the light is red.</summary>
+    public sealed record TrafficCrossing(Vector2 Point, List<Waypoint> RoadA, List<Waypoint> RoadB);
 
     public static Graph BuildTraffic(TerrainField field, Transform? parent)
     {
@@ -36,7 +47,7 @@ public static class TrafficGraphBuilder
                     var node = new SceneObject(road.Name + (forward ? " A" : " B") + " " + i, root.Transform);
                     node.Transform.Position = field.GroundPoint(p, 0.3f);
                     node.Transform.Rotation = SceneKit.Yaw(MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI);
-                    node.AddComponent<WaypointNodeData>();
+                    node.AddComponent<Waypoint>();
                     chain.Add((node, dir));
                 }
 
@@ -57,21 +68,58 @@ public static class TrafficGraphBuilder
         int k = 0;
         foreach (var chain in chains)
         {
-            int every = Math.Max(4, chain.Count / 3);
+            int every = Math.Max(3, chain.Count / 6);
             for (int i = 2; i < chain.Count - 1; i += every)
             {
                 var (node, _) = chain[i];
                 var sp = new SceneObject("TrafficSpawn " + k++, root.Transform);
                 sp.Transform.Position = node.Transform.Position;
                 sp.Transform.Rotation = chain[i - 1].Node.Transform.Rotation;
-                var data = sp.AddComponent<WaypointNodeData>();
+                var data = sp.AddComponent<Waypoint>();
                 data.spawnPoint = true;
                 data.possibleNodes = [node];
                 spawns.Add(sp);
             }
         }
 
-        return new Graph(root, nodes, spawns);
+        var crossings = FindCrossings(chains);
+        TrafficLightBuilder.Build(field, root.Transform, crossings);
+        return new Graph(root, nodes, spawns) { Crossings = crossings };
+    }
+
+    /// <summary>Lane nodes just before each street crossing, heading into it, grouped by the road they are on.</summary>
+    private static List<TrafficCrossing> FindCrossings(List<List<(SceneObject Node, Vector2 Dir)>> chains)
+    {
+        var result = new List<TrafficCrossing>();
+        foreach (var c in RoadMeshBuilder.StreetCrossings())
+        {
+            var a = new List<Waypoint>();
+            var b = new List<Waypoint>();
+            foreach (var chain in chains)
+            {
+                foreach (var (node, dir) in chain)
+                {
+                    var p = node.Transform.Position;
+                    Vector2 to = c - new Vector2(p.X, p.Z);
+                    float d = to.Length();
+                    if (d < StopLine - 3f || d > StopLine + 3f || Vector2.Dot(to / d, dir) < 0.8f)
+                    {
+                        continue;
+                    }
+
+                    var w = node.GetComponent<Waypoint>()!;
+                    w.trafficNode = true;
+                    (MathF.Abs(dir.X) > MathF.Abs(dir.Y) ? a : b).Add(w);
+                }
+            }
+
+            if (a.Count + b.Count > 0)
+            {
+                result.Add(new TrafficCrossing(c, a, b));
+            }
+        }
+
+        return result;
     }
 
     /// <summary>Pavement nodes on both sides of every town street, tagged "Node", walkable both ways.</summary>
@@ -97,7 +145,7 @@ public static class TrafficGraphBuilder
                     Vector2 p = line[i] + (right * side * ((road.Width * 0.5f) + 2.4f));
                     var node = new SceneObject(road.Name + (side > 0 ? " R" : " L") + " " + i, root.Transform) { Tag = WorldTags.Node };
                     node.Transform.Position = field.GroundPoint(p, 0.2f);
-                    node.AddComponent<WaypointNodeData>();
+                    node.AddComponent<Waypoint>();
                     chain.Add((node, dir));
                 }
 
@@ -115,10 +163,21 @@ public static class TrafficGraphBuilder
                         next.Add(chain[i - 1].Item1);
                     }
 
-                    chain[i].Item1.GetComponent<WaypointNodeData>()!.possibleNodes = [.. next];
+                    chain[i].Item1.GetComponent<Waypoint>()!.possibleNodes = [.. next];
                 }
 
                 chains.Add(chain);
+            }
+
+            // At both ends of the street the walk crosses to the other pavement instead of ending there.
+            var sideR = chains[^2];
+            var sideL = chains[^1];
+            foreach (var (x, y) in new[] { (sideR[0].Item1, sideL[0].Item1), (sideR[^1].Item1, sideL[^1].Item1) })
+            {
+                var wx = x.GetComponent<Waypoint>()!;
+                var wy = y.GetComponent<Waypoint>()!;
+                wx.possibleNodes = [.. wx.possibleNodes, y];
+                wy.possibleNodes = [.. wy.possibleNodes, x];
             }
         }
 
@@ -126,9 +185,15 @@ public static class TrafficGraphBuilder
         var all = chains.SelectMany(c => c.Select(n => n.Node)).ToList();
         foreach (var n in all)
         {
-            var data = n.GetComponent<WaypointNodeData>()!;
+            var data = n.GetComponent<Waypoint>()!;
             var extra = all.Where(m => m != n && !data.possibleNodes.Contains(m) && Vector3.Distance(m.Transform.Position, n.Transform.Position) < 9f && !SameChain(chains, n, m));
             data.possibleNodes = [.. data.possibleNodes, .. extra];
+        }
+
+        // Now and then a walker stops to look around.
+        for (int i = 3; i < all.Count; i += 7)
+        {
+            all[i].GetComponent<Waypoint>()!.actionNode = true;
         }
 
         var spawns = new List<SceneObject>();
@@ -149,7 +214,7 @@ public static class TrafficGraphBuilder
         var faults = new List<string>();
         foreach (var n in nodes)
         {
-            var data = n.GetComponent<WaypointNodeData>();
+            var data = n.GetComponent<Waypoint>();
             if (data is null || data.possibleNodes.Length == 0)
             {
                 faults.Add(n.Name + " has no successor");
@@ -175,6 +240,7 @@ public static class TrafficGraphBuilder
     private static List<Vector2> Polyline(Road road, float spacing = NodeSpacing)
     {
         var result = new List<Vector2>();
+        var cutPoints = new List<Vector2>();
         float acc = spacing;
         for (int i = 0; i < road.SegmentCount; i++)
         {
@@ -194,6 +260,11 @@ public static class TrafficGraphBuilder
 
             cuts.Sort();
             float len = Vector2.Distance(a, b);
+            foreach (float t in cuts.Skip(1))
+            {
+                cutPoints.Add(Vector2.Lerp(a, b, t));
+            }
+
             float prev = 0f;
             foreach (float t in cuts.Skip(1))
             {
@@ -210,6 +281,34 @@ public static class TrafficGraphBuilder
             if (result.Count == 0 || Vector2.Distance(result[^1], end) > spacing * 0.3f)
             {
                 result.Add(end);
+            }
+        }
+
+        return WithStopLines(result, cutPoints, road.Closed);
+    }
+
+    /// <summary>A point <see cref="StopLine"/> before and after every crossing, where there is room, for traffic lights to hold cars at.</summary>
+    private static List<Vector2> WithStopLines(List<Vector2> pts, List<Vector2> cuts, bool closed)
+    {
+        var result = new List<Vector2>(pts.Count + (cuts.Count * 2));
+        int n = pts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = pts[i];
+            bool cut = cuts.Any(c => Vector2.Distance(c, p) < 0.5f);
+            bool hasPrev = closed || i > 0;
+            bool hasNext = closed || i + 1 < n;
+            Vector2 prev = pts[(i - 1 + n) % n];
+            Vector2 next = pts[(i + 1) % n];
+            if (cut && hasPrev && Vector2.Distance(prev, p) > StopLine + 6f)
+            {
+                result.Add(p + (Vector2.Normalize(prev - p) * StopLine));
+            }
+
+            result.Add(p);
+            if (cut && hasNext && Vector2.Distance(next, p) > StopLine + 6f)
+            {
+                result.Add(p + (Vector2.Normalize(next - p) * StopLine));
             }
         }
 
@@ -267,18 +366,21 @@ public static class TrafficGraphBuilder
                 j = 0;
             }
 
-            chain[i].Node.GetComponent<WaypointNodeData>()!.possibleNodes = [chain[j].Node];
+            chain[i].Node.GetComponent<Waypoint>()!.possibleNodes = [chain[j].Node];
         }
     }
 
-    /// <summary>A node near another lane's node that heads roughly the same way or across may turn into it.</summary>
+    /// <summary>
+    /// A node near another lane's node that heads roughly the same way or across may turn into it, when that node
+    /// lies ahead in both lanes' directions: a turn never enters a lane against its flow.
+    /// </summary>
     private static void ConnectCrossings(List<List<(SceneObject Node, Vector2 Dir)>> chains, float reach)
     {
         for (int a = 0; a < chains.Count; a++)
         {
             foreach (var (node, dir) in chains[a])
             {
-                var data = node.GetComponent<WaypointNodeData>()!;
+                var data = node.GetComponent<Waypoint>()!;
                 Vector3 p = node.Transform.Position;
                 for (int b = 0; b < chains.Count; b++)
                 {
@@ -291,7 +393,7 @@ public static class TrafficGraphBuilder
                     {
                         Vector3 q = other.Transform.Position;
                         Vector2 to = new(q.X - p.X, q.Z - p.Z);
-                        if (to.Length() < reach && to.Length() > 2f && Vector2.Dot(Vector2.Normalize(to), dir) > 0.1f && Vector2.Dot(odir, dir) > -0.3f && !data.possibleNodes.Contains(other))
+                        if (to.Length() < reach && to.Length() > 2f && Vector2.Dot(Vector2.Normalize(to), dir) > 0.1f && Vector2.Dot(odir, dir) > -0.3f && Vector2.Dot(Vector2.Normalize(to), odir) > 0.1f && !data.possibleNodes.Contains(other))
                         {
                             data.possibleNodes = [.. data.possibleNodes, other];
                         }
@@ -303,7 +405,7 @@ public static class TrafficGraphBuilder
 
     private static void CloseDeadEnds(List<(SceneObject Node, Vector2 Dir)> lane, List<(SceneObject Node, Vector2 Dir)> opposite)
     {
-        var last = lane[^1].Node.GetComponent<WaypointNodeData>()!;
+        var last = lane[^1].Node.GetComponent<Waypoint>()!;
         if (last.possibleNodes.Length == 0 && opposite.Count > 0)
         {
             last.possibleNodes = [opposite[0].Node];

@@ -95,6 +95,63 @@ public sealed partial class PhysicsWorld
         _hitScratch.Sort(s_byDistance);
     }
 
+    /// <summary>
+    /// Every collider along a ray of finite length into <paramref name="results"/> (cleared first, nearest hit of
+    /// each collider, in no order): only what the segment's box reaches is looked at, and nothing is allocated.
+    /// </summary>
+    internal int RaycastAllNonAlloc(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, List<RaycastHit> results)
+    {
+        results.Clear();
+        if (!Valid(origin, direction) || maxDistance <= 0f)
+        {
+            return 0;
+        }
+
+        EnsureBuilt();
+        SetQuery(mask, includeTriggers, null);
+        Vector3 dir = Vector3.Normalize(direction);
+        Vector3 end = origin + (dir * maxDistance);
+        _queryScratch.Clear();
+        _world.DynamicTree.Query(_queryScratch, new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end)));
+        JVector o = origin;
+        JVector d = dir;
+        foreach (var proxy in _queryScratch)
+        {
+            if (!QueryAccepts(proxy) || proxy is not RigidBodyShape shape)
+            {
+                continue;
+            }
+
+            if (!shape.RayCast(o, d, out JVector n, out float lambda) || lambda > maxDistance || (lambda == 0f && n.LengthSquared() == 0f))
+            {
+                continue;
+            }
+
+            var owner = ((IOwnedShape)proxy).Owner;
+            var hit = new RaycastHit { Point = origin + (dir * lambda), Normal = n, Distance = lambda, Collider = owner };
+            int known = -1;
+            for (int i = 0; i < results.Count; i++)
+            {
+                if (results[i].Collider == owner)
+                {
+                    known = i;
+                    break;
+                }
+            }
+
+            if (known < 0)
+            {
+                results.Add(hit);
+            }
+            else if (lambda < results[known].Distance)
+            {
+                results[known] = hit;
+            }
+        }
+
+        return results.Count;
+    }
+
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit)
     {
         hit = default;

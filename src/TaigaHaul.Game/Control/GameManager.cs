@@ -8,6 +8,7 @@ using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Ads;
+using TaigaHaul.Game.AI;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
@@ -26,6 +27,9 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     public static GameManager? instance;
 
     public MonoPull? pull;
+
+    /// <summary>The pedestrian bots, initialised once the player's vehicle is chosen.</summary>
+    public BotController? bots;
     public WinScreen? winMenu;
     public WinScreen? taskCompletionMenu;
     public TaskController? taskController;
@@ -139,8 +143,15 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
             Log.Warning("GameManager: no free-ride task controller in the scene");
         }
 
-        Log.Info("GameManager: pedestrian bots are not part of this build");
         ChooseCar();
+        if (bots is not null)
+        {
+            bots.Initialize();
+        }
+        else
+        {
+            Log.Info("GameManager: no pedestrian bots in the scene");
+        }
     }
 
     /// <summary>Start: progress, advert, level-end handlers, gold display, tutorials, routines, fuel, save and fog.</summary>

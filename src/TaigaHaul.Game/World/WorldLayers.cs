@@ -62,6 +62,12 @@ public static class WorldLayers
             Layers.IgnoreCollision(RopeZone, l);
         }
 
+        // Traffic and walkers follow their paths through the scenery and only need to meet vehicles and each other.
+        foreach (int l in scenery)
+        {
+            Layers.IgnoreCollision(Traffic, l);
+        }
+
         // Crane parts follow their vehicle a step late and pass through the ground; contacts with either would
         // only shove the vehicle or cost time.
         foreach (int l in (int[])[Vehicle, Crane, .. scenery])

@@ -4,6 +4,7 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.AI;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.World;
 
@@ -336,7 +337,7 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         Assert.Empty(TrafficGraphBuilder.FindDanglingNodes(Map.PedestrianNodes));
         Assert.True(Map.TrafficSpawnPoints.Count >= 6);
         var traffic = new HashSet<SceneObject>(Map.TrafficNodes);
-        Assert.All(Map.TrafficSpawnPoints, s => Assert.Contains(s.GetComponent<WaypointNodeData>()!.possibleNodes[0], traffic));
+        Assert.All(Map.TrafficSpawnPoints, s => Assert.Contains(s.GetComponent<Waypoint>()!.possibleNodes[0], traffic));
         Assert.True(Map.PedestrianSpawnPoints.Count >= 11);
         Assert.All(Map.PedestrianNodes, n => Assert.Equal(WorldTags.Node, n.Tag));
         Assert.Equal(Map.PedestrianNodes.Count, SceneObject.FindObjectsWithTag(WorldTags.Node).Length);

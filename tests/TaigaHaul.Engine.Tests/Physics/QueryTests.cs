@@ -63,6 +63,20 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void RaycastNonAllocListsWhatTheSegmentReaches_AndNothingBeyondItsEnd()
+    {
+        Scene();
+        var hits = new List<RaycastHit> { default };
+        Phys.RaycastNonAlloc(new Vector3(0, 10, 0), -Vector3.UnitY, hits, 100f, ~0, QueryTriggerInteraction.Collide);
+        Assert.Equal(Phys.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 100f, ~0, QueryTriggerInteraction.Collide).Select(h => (h.Collider!.Name, h.Distance)), hits.OrderBy(h => h.Distance).Select(h => (h.Collider!.Name, h.Distance)));
+
+        // Four metres down reaches the hidden box and the zone only; upwards nothing, and the list is cleared.
+        Assert.Equal(2, Phys.RaycastNonAlloc(new Vector3(0, 10, 0), -Vector3.UnitY, hits, 4f, ~0, QueryTriggerInteraction.Collide));
+        Assert.Equal(0, Phys.RaycastNonAlloc(new Vector3(0, 10, 0), Vector3.UnitY, hits, 100f));
+        Assert.Empty(hits);
+    }
+
+    [Fact]
     public void SphereCastAndOverlapSphere()
     {
         Scene();
