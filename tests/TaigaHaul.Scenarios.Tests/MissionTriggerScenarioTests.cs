@@ -170,6 +170,14 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
     {
         StartLevel(11);
         PlayerData.Fuel = 30f;
+
+        // The Kirovets without its delivery load: set down by hand, a log can touch the ground and lose the level,
+        // which hides the offer with the rest of the HUD.
+        foreach (var log in SceneObject.FindObjectsOfType<Transform>().Where(t => t.SceneObject.CompareTag("Cargo")).ToList())
+        {
+            log.SceneObject.SetActive(false);
+        }
+
         var station = SceneObject.FindObjectsOfType<RefillStat>().Single(s => s.carStat == CarStats.Fuel);
         var offer = Gm.interactionButtonGO!;
         var box = station.GetComponent<Collider>()!.Bounds;
@@ -182,6 +190,7 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
         PutVehicleAt(Ground(edge + 4f));
         Assert.True(Hull.Bounds.Min.Z > edge, "the hull is out of the station");
         Assert.True(station.PlayerInside, "the trailers are still in the station");
+        Assert.False(Gm.lose_screen!.ActiveInHierarchy, "the level was lost: " + RecentLog());
         Assert.True(offer.ActiveInHierarchy, "one part leaving hid the offer");
 
         PutVehicleAt(Ground(edge + 60f));
