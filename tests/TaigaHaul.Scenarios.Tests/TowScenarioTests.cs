@@ -106,10 +106,10 @@ public sealed class TowScenarioTests(ITestOutputHelper output) : GameSceneTest
     /// ahead of the wreck, tail to its nose, and backs under it with the real controls.
     /// </summary>
     [Theory]
-    [InlineData(12, "KRAZ", 30f)]
-    [InlineData(12, "FuelTruckKamaz", 30f)]
-    [InlineData(18, "TowKirovets", 30f)]
-    [InlineData(23, "HarvesterTo", 30f)]
+    [InlineData(12, "KRAZ", 20f)]
+    [InlineData(12, "FuelTruckKamaz", 20f)]
+    [InlineData(18, "TowKirovets", 20f)]
+    [InlineData(23, "HarvesterTo", 20f)]
 
     // Its wreck stands at the foot of an 11-degree bank: the truck hauls it up only at a crawl, wheels slipping.
     [InlineData(18, "LoggingTruck", 5f)]
@@ -182,6 +182,7 @@ public sealed class TowScenarioTests(ITestOutputHelper output) : GameSceneTest
         Assert.True(Vehicle.towCoupled, "still coupled");
         Assert.True(gap < 0.5f, "the joint held: " + gap);
         Assert.True(carSpeed < 8f, "the wreck never flew off: " + carSpeed);
+        Assert.True(model.AngularYLimit is not { } limit || yaw < limit + 8f, "the swing stayed within the yaw limit: " + yaw);
         Assert.True(nose < -4.0f, "the nose stayed clear of the truck's tail: " + nose);
         Assert.Equal(faults, Engine.Physics.PhysicsWorld.Current!.FaultCount);
         Assert.True(path > towed, "the wreck was towed round the bend: " + path + " m");

@@ -21,6 +21,10 @@ public sealed class ConfigurableJoint : Joint
     // bias closes a gap at a few metres a second, not in one jerk. The angular limits keep their stiff defaults: a
     // softer one let a swinging car through.
     private const float UnpreprocessedSoftness = 1e-5f;
+
+    // Jitter's default limit softness (1e-3) is an absolute compliance sized for bodies of a few kilograms: on a
+    // towed truck (inertia ~40,000 kg·m²) it let the 30-degree yaw limit swing past 110 degrees.
+    private const float LimitSoftness = 1e-7f;
     private const float UnpreprocessedBias = 0.05f;
 
     private Vector3 _secondaryAxis = Vector3.UnitY;
@@ -120,6 +124,7 @@ public sealed class ConfigurableJoint : Joint
             else
             {
                 twist.Initialize(x, x, AngularLimit.FromDegree(lo, hi));
+                twist.Softness = LimitSoftness;
             }
         }
 
@@ -130,6 +135,7 @@ public sealed class ConfigurableJoint : Joint
             float alongZ = SwingLimit(_angularYMotion, _angularYLimit);
             var cone = Create<EllipticalConeLimit>(world, b1, b2);
             cone.Initialize(x, y, AngularLimit.FromDegree(0f, alongY), AngularLimit.FromDegree(0f, alongZ));
+            cone.Softness = LimitSoftness;
         }
     }
 

@@ -128,14 +128,15 @@ public sealed class JointTests(ITestOutputHelper output) : PhysicsFixture
         float widest = 0f;
         for (int i = 0; i < 200; i++)
         {
-            towed.AddTorque(new Vector3(0f, 60000f, 0f));
+            towed.AddTorque(new Vector3(0f, 400000f, 0f));
             Steps(1);
             var f = towed.Transform.Forward;
             widest = MathF.Max(widest, MathF.Abs(MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg));
         }
 
+        // Limits are soft and this is a brutal shove (a limit as soft as Jitter's default let it spin round).
         output.WriteLine("widest yaw " + widest);
-        Assert.True(widest < 34f, "the yaw limit held: " + widest);
+        Assert.True(widest < 50f, "the yaw limit held: " + widest);
     }
 
     [Fact]
