@@ -3,6 +3,7 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Towing;
 using TaigaHaul.Game.World;
 
@@ -27,6 +28,13 @@ public static class BrokenCarBuilder
         var mesh = VehicleBodies.WreckMesh(place.Name, out Vector3 size);
         var model = SceneKit.Create("Model", car.Transform, offset);
         SceneKit.AddMesh(model, mesh);
+
+        // The wreck's panels dent where a vehicle pushes it; its boxes keep their corners together when pushed away
+        // from the nearest dent point rather than along their flat faces' normals.
+        var dents = model.AddComponent<Game.Vehicles.Deformable>();
+        dents._useDynamicNormal = true;
+        dents._deformMagnifier = 0.35f;
+        dents._updateCollider = false;
         SceneKit.AddBox(car, offset + new Vector3(0f, (size.Y * 0.5f) + 0.3f, 0f), size with { Y = size.Y - 0.4f });
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = MathF.Max(1500f, size.X * size.Y * size.Z * 120f);
@@ -50,6 +58,15 @@ public static class BrokenCarBuilder
             wc.SuspensionSpring = new JointSpring(k, 2f * MathF.Sqrt(k * share) * 0.45f, 0.5f);
             wc.Mass = MathF.Max(20f, w.Radius * w.Radius * 120f);
         }
+
+        // Towed about, the wreck's jolts are damped and its yaw held steady behind the truck.
+        var damper = car.AddComponent<KostilBody>();
+        damper.SelfRigidbody = rb;
+        if (type == CarType.LoggingTruck)
+        {
+            LoggingTruckLoad(car, offset, size);
+        }
+
         SceneKit.Create("hookPos", car.Transform, offset + new Vector3(0f, size.Y * 0.6f, (size.Z * 0.5f) - 0.3f));
         var halo = SceneKit.Create("Halo", car.Transform, offset);
         var b = new MeshBuilder();
@@ -81,5 +98,28 @@ public static class BrokenCarBuilder
         var front = VehicleSpecs.For(VehicleBodies.ModelType(name)).Wheels[0];
         Vector3 lifted = model.ConnectedAnchor - (model.Anchor ?? Vector3.Zero);
         return lifted - new Vector3(0f, front.Radius, front.Z);
+    }
+
+    /// <summary>
+    /// A broken logging truck still carries its logs: part of the model while it stands, bodies of their own once it
+    /// has been towed for a few seconds; its body collider stays out of the way of the hitch while it is towed.
+    /// </summary>
+    private static void LoggingTruckLoad(SceneObject car, Vector3 offset, Vector3 size)
+    {
+        var logs = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = offset + new Vector3((i - 1) * 0.62f, size.Y * 0.62f + (i == 1 ? 0.5f : 0f), -size.Z * 0.18f);
+            var log = SceneKit.Create("Log " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), car.Transform, pos);
+            var b = new MeshBuilder();
+            SceneKit.AddCylinderZ(b, Vector3.Zero, 0.3f, 4.6f, 10, new Color(0.5f, 0.34f, 0.2f));
+            SceneKit.AddMesh(log, b.ToMesh("Wreck log"));
+            SceneKit.AddBox(log, Vector3.Zero, new Vector3(0.55f, 0.55f, 4.6f));
+            logs.Add(log);
+        }
+
+        var load = car.AddComponent<LogKostil>();
+        load.logGameobjects = [.. logs];
+        car.AddComponent<LoggingTruckFlyKostil>();
     }
 }

@@ -198,7 +198,6 @@ public static class EquipmentBuilder
         var rb = trailer.AddComponent<Rigidbody>();
         rb.Mass = 2600f;
         rb.AngularDrag = 0.5f;
-        rb.CenterOfMass = new Vector3(0, 0.9f, 0);
         var wheels = new[]
         {
             new WheelSpec("TrailerWheelL1", -1.05f, -length * 0.22f, 0.55f, 0.45f, false, false),
@@ -208,11 +207,18 @@ public static class EquipmentBuilder
         };
         var (trailerColliders, trailerMeshes) = VehicleFactory.BuildWheels(trailer, ctx.Design with { SuspensionTravel = 0.3f }, wheels, rb.Mass + 1500f);
 
-        // No controller places the trailer's wheels: the vehicle's wheel rotator spins each with its own collider.
-        for (int i = 0; i < trailerMeshes.Count; i++)
-        {
-            ctx.ExtraWheels.Add((trailerMeshes[i], trailerColliders[i]));
-        }
+        // The trailer places and spins its own wheels, and takes its centre of mass from the marker.
+        var trailerDrive = trailer.AddComponent<Game.Vehicles.KardoTruckTrailer>();
+        trailerDrive.centerOfMass = SceneKit.Create("CenterOfMass", trailer.Transform, new Vector3(0, 0.9f, 0)).Transform;
+        rb.CenterOfMass = trailerDrive.centerOfMass.LocalPosition;
+        trailerDrive.wheelTransforms = [.. trailerMeshes.Select(m => m.Transform)];
+        trailerDrive.wheelColliders = [.. trailerColliders];
+
+        // Jolts through the joint are damped, and the trailer holds still while its tractor makes no way.
+        var damper = trailer.AddComponent<Game.Vehicles.TimberTruckKostilBody>();
+        damper.SelfRigidbody = rb;
+        damper.isTrailer = true;
+        damper.carRigidbody = towBody;
 
         var joint = trailer.AddComponent<ConfigurableJoint>();
         joint.Anchor = new Vector3(0, 1.0f, (length * 0.5f) + drawbar);
