@@ -140,6 +140,29 @@ public sealed class JointTests(ITestOutputHelper output) : PhysicsFixture
     }
 
     [Fact]
+    public void SwitchingOffACollider_MovesTheCentreOfMass_AndTheJointStillHoldsItsPoint()
+    {
+        var hitch = DynamicBox(new Vector3(0, 10, 0), name: "Hitch");
+        hitch.IsKinematic = true;
+        var towed = DynamicBox(new Vector3(0, 10, -3), new Vector3(1, 1, 4), mass: 2000f, name: "Car");
+        var tail = new SceneObject("Tail", towed.Transform);
+        tail.Transform.LocalPosition = new Vector3(0, 0, -4f);
+        tail.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 4) });
+        var joint = hitch.SceneObject.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = towed;
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.ConnectedAnchor = new Vector3(0, 0, 3f);
+        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+        Steps(100);
+        float Gap() => Vector3.Distance(towed.Transform.TransformPoint(joint.ConnectedAnchor), hitch.Transform.Position);
+        Assert.True(Gap() < 0.05f, "hanging: " + Gap());
+
+        towed.GetComponent<BoxCollider>()!.Enabled = false;
+        Steps(100);
+        Assert.True(Gap() < 0.05f, "the joint held its point with the centre of mass moved: " + Gap());
+    }
+
+    [Fact]
     public void JointBreaksCleanlyWhenItsConnectedBodyIsDestroyed()
     {
         var top = DynamicBox(new Vector3(0, 10, 0), name: "Top");
