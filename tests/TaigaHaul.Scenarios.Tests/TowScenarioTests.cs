@@ -101,6 +101,93 @@ public sealed class TowScenarioTests(ITestOutputHelper output) : GameSceneTest
         AssertNoErrors("level 5");
     }
 
+    /// <summary>
+    /// Each heavy model hangs from the hitch and follows the truck through an S-bend: the truck is set down 12 m
+    /// ahead of the wreck, tail to its nose, and backs under it with the real controls.
+    /// </summary>
+    [Theory]
+    [InlineData(12, "KRAZ", 20f)]
+    [InlineData(12, "FuelTruckKamaz", 20f)]
+    [InlineData(18, "TowKirovets", 20f)]
+    [InlineData(23, "HarvesterTo", 20f)]
+
+    // Its wreck stands at the foot of an 11-degree bank: the truck hauls it up only at a crawl, wheels slipping.
+    [InlineData(18, "LoggingTruck", 5f)]
+    public void HeavyWreck_HangsFromTheHitch_AndFollowsRoundABend_WithoutExplodingOrClipping(int level, string name, float towed)
+    {
+        StartGame(GameRegime.Missions, level);
+        CloseInterstitial();
+        DismissTutorial();
+        var tow = Player.GetComponent<TowController>()!;
+        var car = SceneObject.Find(name)!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var hand = tow.carHand!.Transform;
+        var model = TowModel.For(name)!;
+        Vector3 TowPoint() => car.Transform.TransformPoint(model.ConnectedAnchor);
+        Vector3 Lifted() => hand.TransformPoint(model.Anchor ?? Vector3.Zero);
+        var front = Vector3.Normalize(car.Transform.Forward with { Y = 0f });
+        var spot = TowPoint() + (front * 12f);
+        Post(() =>
+        {
+            Player.SetPositionAndRotation(Content.World.TerrainField.Shared.GroundPoint(new Vector2(spot.X, spot.Z), 0.6f), MathUtil.Euler(0f, MathF.Atan2(front.X, front.Z) * MathUtil.Rad2Deg, 0f));
+            foreach (var b in Player.SceneObject.GetComponentsInChildren<Rigidbody>())
+            {
+                b.Velocity = Vector3.Zero;
+                b.AngularVelocity = Vector3.Zero;
+            }
+        });
+        RunSeconds(1.5);
+        Reverse(hand, () => TowPoint() + (hand.Position - Lifted()), front, () => tow.attachCar!.Interactable && Vector3.Dot(hand.Position - TowPoint(), front) < 0.2f, 40f);
+        Brake();
+        Sim.TapKey(Key.H);
+        RunUntil(() => Vehicle.towCoupled && tow.joint1 is not null, 2f, "the attach key couples the " + name);
+        RunSeconds(2);
+        Assert.True(Vector3.Distance(Lifted(), TowPoint()) < 0.3f, name + " hangs from the hitch: " + Vector3.Distance(Lifted(), TowPoint()));
+
+        var spec = Content.Vehicles.VehicleSpecs.For(Content.Vehicles.VehicleBodies.ModelType(name));
+        var offset = Content.Vehicles.BrokenCarBuilder.ModelOffset(name);
+        float gap = 0f, nose = float.MinValue, carSpeed = 0f, yaw = 0f;
+        long faults = Engine.Physics.PhysicsWorld.Current!.FaultCount;
+        var last = car.Transform.TransformPoint(offset);
+        float path = 0f;
+        Sim.SetKey(Key.Space, false);
+
+        // A heavy load up a bank spins the light wheels of an open differential: lock it, as a player would.
+        Sim.TapKey(Key.X);
+        RunFrames(1);
+        Assert.True(Vehicle.diffLock);
+        for (int i = 0; i < 900; i++)
+        {
+            // Away at walking pace, hard right, then hard left.
+            float steer = i < 150 ? 0f : i < 500 ? 1f : -1f;
+            EngineInput.SetVirtualAxis("Horizontal", steer);
+            EngineInput.SetVirtualAxis("Vertical", Vehicle.speed < 12f ? 0.8f : 0f);
+            RunFrames(1);
+            gap = MathF.Max(gap, Vector3.Distance(Lifted(), TowPoint()));
+            path += FlatDistance(car.Transform.TransformPoint(offset), last);
+            last = car.Transform.TransformPoint(offset);
+            carSpeed = MathF.Max(carSpeed, body.Velocity.Length());
+            var tf = Player.Forward with { Y = 0f };
+            var cf = car.Transform.Forward with { Y = 0f };
+            yaw = MathF.Max(yaw, MathF.Abs(MathUtil.DeltaAngle(MathF.Atan2(tf.X, tf.Z) * MathUtil.Rad2Deg, MathF.Atan2(cf.X, cf.Z) * MathUtil.Rad2Deg)));
+            foreach (float side in new[] { -0.5f, 0.5f })
+            {
+                var corner = car.Transform.TransformPoint(offset + new Vector3(side * spec.BodySize.X, 1.2f, spec.BodySize.Z * 0.5f));
+                nose = MathF.Max(nose, Player.InverseTransformPoint(corner).Z);
+            }
+        }
+
+        Pilot.Release();
+        output.WriteLine(name + ": largest gap " + gap + " m, nose corner at z " + nose + ", fastest " + carSpeed + " m/s, widest swing " + yaw + " degrees");
+        Assert.True(Vehicle.towCoupled, "still coupled");
+        Assert.True(gap < 0.5f, "the joint held: " + gap);
+        Assert.True(carSpeed < 8f, "the wreck never flew off: " + carSpeed);
+        Assert.True(model.AngularYLimit is not { } limit || yaw < limit + 8f, "the swing stayed within the yaw limit: " + yaw);
+        Assert.True(nose < -4.0f, "the nose stayed clear of the truck's tail: " + nose);
+        Assert.Equal(faults, Engine.Physics.PhysicsWorld.Current!.FaultCount);
+        Assert.True(path > towed, "the wreck was towed round the bend: " + path + " m");
+    }
+
     private static Vector3 Right(Vector3 forward) => new(forward.Z, 0f, -forward.X);
 
     private void Brake()

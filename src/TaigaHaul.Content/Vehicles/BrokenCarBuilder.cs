@@ -17,9 +17,6 @@ namespace TaigaHaul.Content.Vehicles;
 /// </summary>
 public static class BrokenCarBuilder
 {
-    /// <summary>Sliding on locked wheels would hold a tow truck still: the wrecks roll as if on free wheels.</summary>
-    private static readonly PhysicMaterial Rolling = new("Wreck wheels") { StaticFriction = 0.08f, DynamicFriction = 0.05f };
-
     public static SceneObject Build(TerrainField field, Transform parent, MapPlace place)
     {
         var type = VehicleBodies.ModelType(place.Name);
@@ -39,18 +36,28 @@ public static class BrokenCarBuilder
         dents._deformMagnifier = 0.35f;
         dents._updateCollider = false;
         SceneKit.AddBox(car, offset + new Vector3(0f, (size.Y * 0.5f) + 0.3f, 0f), size with { Y = size.Y - 0.4f });
-        foreach (var w in design.Wheels)
-        {
-            var wheel = car.AddComponent<SphereCollider>();
-            wheel.Center = offset + new Vector3(w.X, w.Radius, w.Z);
-            wheel.Radius = w.Radius;
-            wheel.Material = Rolling;
-        }
-
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = MathF.Max(1500f, size.X * size.Y * size.Z * 120f);
         rb.AngularDrag = 2f;
         rb.IsKinematic = true;
+
+        // Free-rolling wheels: dragged on its tyres at the ground's friction a wreck would hold a tow truck still,
+        // and their side grip makes it track behind the truck round a bend. A kinematic wreck ignores them.
+        var wheels = SceneKit.Create("WheelColliders", car.Transform, offset);
+        wheels.Tag = WorldTags.CarToEvacuate;
+        const float travel = 0.3f;
+        float share = rb.Mass / design.Wheels.Count;
+        float k = share * 9.81f / (travel * 0.5f);
+        foreach (var w in design.Wheels)
+        {
+            var co = SceneKit.Create(w.Name, wheels.Transform, new Vector3(w.X, w.Radius + (travel * 0.5f), w.Z));
+            co.Tag = WorldTags.CarToEvacuate;
+            var wc = co.AddComponent<WheelCollider>();
+            wc.Radius = w.Radius;
+            wc.SuspensionDistance = travel;
+            wc.SuspensionSpring = new JointSpring(k, 2f * MathF.Sqrt(k * share) * 0.45f, 0.5f);
+            wc.Mass = MathF.Max(20f, w.Radius * w.Radius * 120f);
+        }
 
         // Towed about, the wreck's jolts are damped and its yaw held steady behind the truck.
         var damper = car.AddComponent<KostilBody>();
@@ -59,6 +66,7 @@ public static class BrokenCarBuilder
         {
             LoggingTruckLoad(car, offset, size);
         }
+
         SceneKit.Create("hookPos", car.Transform, offset + new Vector3(0f, size.Y * 0.6f, (size.Z * 0.5f) - 0.3f));
         var halo = SceneKit.Create("Halo", car.Transform, offset);
         var b = new MeshBuilder();

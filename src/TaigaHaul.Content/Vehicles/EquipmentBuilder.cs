@@ -467,7 +467,7 @@ public static class EquipmentBuilder
     }
 
     /// <summary>How far behind the tail the fork's tips reach, and how high the hitch lifts a front axle.</summary>
-    public const float TowReach = 1.75f;
+    public const float TowReach = 2.1f;
 
     public const float TowHitchHeight = 1.0f;
 

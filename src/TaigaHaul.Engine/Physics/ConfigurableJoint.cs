@@ -17,10 +17,14 @@ public sealed class ConfigurableJoint : Joint
 {
     private const float FreeSwingDegrees = 175f;
     private const float LockedSwingDegrees = 0.5f;
-    // Jitter's softness is an absolute compliance (its defaults: 1e-5 linear, 1e-3 for limits; more lets a car's nose
-    // sag off the hitch); the low bias closes a gap at a few metres a second, not in one jerk.
+    // Jitter's softness is an absolute compliance (default 1e-5; more lets a car's nose sag off the hitch); the low
+    // bias closes a gap at a few metres a second, not in one jerk. The angular limits keep their stiff defaults: a
+    // softer one let a swinging car through.
     private const float UnpreprocessedSoftness = 1e-5f;
-    private const float UnpreprocessedLimitSoftness = 2e-3f;
+
+    // Jitter's default limit softness (1e-3) is an absolute compliance sized for bodies of a few kilograms: on a
+    // towed truck (inertia ~40,000 kg·m²) it let the 30-degree yaw limit swing past 110 degrees.
+    private const float LimitSoftness = 1e-7f;
     private const float UnpreprocessedBias = 0.05f;
 
     private Vector3 _secondaryAxis = Vector3.UnitY;
@@ -120,6 +124,7 @@ public sealed class ConfigurableJoint : Joint
             else
             {
                 twist.Initialize(x, x, AngularLimit.FromDegree(lo, hi));
+                twist.Softness = LimitSoftness;
             }
         }
 
@@ -130,13 +135,14 @@ public sealed class ConfigurableJoint : Joint
             float alongZ = SwingLimit(_angularYMotion, _angularYLimit);
             var cone = Create<EllipticalConeLimit>(world, b1, b2);
             cone.Initialize(x, y, AngularLimit.FromDegree(0f, alongY), AngularLimit.FromDegree(0f, alongZ));
+            cone.Softness = LimitSoftness;
         }
     }
 
     /// <summary>
     /// Without preprocessing the joint gives way where it cannot be met at once (it may be built with its two points
-    /// apart, as a hitch is when it couples a car standing on the ground): it closes the gap over a few steps and its
-    /// limits yield softly, instead of one violent correction.
+    /// apart, as a hitch is when it couples a car standing on the ground): it closes the gap over a few steps instead
+    /// of in one violent correction.
     /// </summary>
     private void Soften()
     {
@@ -149,12 +155,6 @@ public sealed class ConfigurableJoint : Joint
                     break;
                 case PointOnPlane p:
                     (p.Softness, p.Bias) = (UnpreprocessedSoftness, UnpreprocessedBias);
-                    break;
-                case TwistAngle t:
-                    (t.Softness, t.Bias) = (UnpreprocessedLimitSoftness, UnpreprocessedBias);
-                    break;
-                case EllipticalConeLimit e:
-                    (e.Softness, e.Bias) = (UnpreprocessedLimitSoftness, UnpreprocessedBias);
                     break;
             }
         }

@@ -650,6 +650,19 @@ public sealed partial class PhysicsWorld
             rb.AutoCenterOfMass = bodyScale.X > 0 && bodyScale.Y > 0 && bodyScale.Z > 0 ? com / bodyScale : com;
         }
 
+        // Joints hold points fixed to the body's centre of mass: when it moves (a collider switched off or on), they
+        // are rebuilt from their scene anchors, or they would hold the car by a point metres off its hitch.
+        if (Vector3.DistanceSquared(rb.ComLocalScaled, com) > 1e-8f)
+        {
+            foreach (var j in _joints)
+            {
+                if (j.Owner == rb || j.BuiltConnected == rb)
+                {
+                    j.Dirty = true;
+                }
+            }
+        }
+
         rb.ComLocalScaled = com;
         foreach (var c in rb.Colliders)
         {

@@ -102,6 +102,66 @@ public sealed class JointTests(ITestOutputHelper output) : PhysicsFixture
         Assert.True(towed.Transform.Position.Y < 9.5f, "the car hangs and swings from the hitch");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ConfigurableJointYawLimit_HoldsATowedBodySwungHard(bool preprocessing)
+    {
+        var hitch = DynamicBox(new Vector3(0, 10, 0), name: "Hitch");
+        hitch.IsKinematic = true;
+        var towed = DynamicBox(new Vector3(0, 10, -3), new Vector3(1, 1, 4), mass: 3000f, name: "Car");
+        towed.UseGravity = false;
+        var joint = hitch.SceneObject.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = towed;
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.ConnectedAnchor = new Vector3(0, 0, 2f);
+        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+        joint.AngularXMotion = ConfigurableJointMotion.Limited;
+        joint.AngularYMotion = ConfigurableJointMotion.Limited;
+        joint.AngularZMotion = ConfigurableJointMotion.Limited;
+        joint.LowAngularXLimit = new SoftJointLimit(-60f);
+        joint.HighAngularXLimit = new SoftJointLimit(60f);
+        joint.AngularYLimit = new SoftJointLimit(30f);
+        joint.AngularZLimit = new SoftJointLimit(5f);
+        joint.EnablePreprocessing = preprocessing;
+        Steps(5);
+        float widest = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            towed.AddTorque(new Vector3(0f, 400000f, 0f));
+            Steps(1);
+            var f = towed.Transform.Forward;
+            widest = MathF.Max(widest, MathF.Abs(MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg));
+        }
+
+        // Limits are soft and this is a brutal shove (a limit as soft as Jitter's default let it spin round).
+        output.WriteLine("widest yaw " + widest);
+        Assert.True(widest < 50f, "the yaw limit held: " + widest);
+    }
+
+    [Fact]
+    public void SwitchingOffACollider_MovesTheCentreOfMass_AndTheJointStillHoldsItsPoint()
+    {
+        var hitch = DynamicBox(new Vector3(0, 10, 0), name: "Hitch");
+        hitch.IsKinematic = true;
+        var towed = DynamicBox(new Vector3(0, 10, -3), new Vector3(1, 1, 4), mass: 2000f, name: "Car");
+        var tail = new SceneObject("Tail", towed.Transform);
+        tail.Transform.LocalPosition = new Vector3(0, 0, -4f);
+        tail.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 4) });
+        var joint = hitch.SceneObject.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = towed;
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.ConnectedAnchor = new Vector3(0, 0, 3f);
+        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+        Steps(100);
+        float Gap() => Vector3.Distance(towed.Transform.TransformPoint(joint.ConnectedAnchor), hitch.Transform.Position);
+        Assert.True(Gap() < 0.05f, "hanging: " + Gap());
+
+        towed.GetComponent<BoxCollider>()!.Enabled = false;
+        Steps(100);
+        Assert.True(Gap() < 0.05f, "the joint held its point with the centre of mass moved: " + Gap());
+    }
+
     [Fact]
     public void JointBreaksCleanlyWhenItsConnectedBodyIsDestroyed()
     {
