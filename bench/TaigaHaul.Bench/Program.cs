@@ -25,6 +25,7 @@ internal static class Program
         ["finish-shots"] = ("career level 10's finish in a 1280x720 window: away, arrived, behind the win screen; or the career-complete screen (args: folder [career-end]; needs a display)", FinishShots.Run),
         ["harvester-shots"] = ("career level 2 in a 1280x720 window: the head closed round a trunk, then the felled log on the ground (arg: folder; needs a display)", HarvesterShots.Run),
         ["task-shots"] = ("a free-ride job in a 1280x720 window: the town giver, its offer, the completion screen; or 'no-vehicle': an offer no owned vehicle fits (args: folder [no-vehicle]; needs a display)", TaskShots.Run),
+        ["feel-shots"] = ("views of play in a 1280x720 window: the nine vehicles from behind and the forest, or 'target': the arrow ahead, behind and aside and the HUD while driving (args: folder [vehicles|target]; needs a display)", FeelShots.Run),
         ["ui-draw"] = ("demo HUD drawn at 1280x720 vs an empty frame (needs a display)", UiBenchmark.RunDraw),
     };
 

@@ -373,11 +373,7 @@ public static class GameSceneBuilder
     private static SceneObject BuildArrow()
     {
         var arrow = new SceneObject("TargetArrow");
-        var mesh = new MeshBuilder()
-            .AddBox(new Vector3(0f, 0f, -0.6f), new Vector3(0.5f, 0.18f, 1.6f), new Color(1f, 0.78f, 0.2f))
-            .AddCone(new Vector3(0f, 0f, 0.2f), 0.7f, 1.2f, 4, new Color(1f, 0.62f, 0.1f))
-            .ToMesh("Arrow");
-        arrow.AddComponent<MeshFilter>().Mesh = mesh;
+        arrow.AddComponent<MeshFilter>().Mesh = TargetArrowMesh.Build();
         arrow.AddComponent<MeshRenderer>().CastShadows = ShadowMode.Off;
         arrow.AddComponent<ArrowFollower>();
         return arrow;

@@ -1,0 +1,256 @@
+using System.Numerics;
+using TaigaHaul.Content;
+using TaigaHaul.Content.World;
+using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
+using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Platform;
+using TaigaHaul.Engine.Raylib;
+using TaigaHaul.Engine.Raylib.UI;
+using TaigaHaul.Engine.Settings;
+using TaigaHaul.Engine.Storage;
+using TaigaHaul.Engine.UI;
+using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Progress;
+using TaigaHaul.Game.Shared;
+
+namespace TaigaHaul.Bench;
+
+/// <summary>
+/// Window views for judging the look of play. 'vehicles': each of the nine vehicles driven a few seconds along the
+/// northern highway and shot from the chase camera behind, then the forest from a dirt track. 'target': career
+/// level 1 with the vehicle facing its target and then turned away (the arrow ahead and behind), and the HUD while
+/// driving (speedometer, minimap).
+/// </summary>
+internal static class FeelShots
+{
+    public static int Run(string[] args)
+    {
+        string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
+        string mode = args.Length > 1 ? args[1] : "vehicles";
+        Directory.CreateDirectory(dir);
+        AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-feel-shots-" + Environment.ProcessId));
+        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
+        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
+        var window = RaylibWindow.Open(video, "TaigaHaul views", out string? error);
+        if (window is null)
+        {
+            Console.Error.WriteLine("No window: " + error);
+            return 3;
+        }
+
+        var host = new RaylibHost(window);
+        var sim = new SimulatedInput();
+        IEnumerator<bool>? driver = null;
+        try
+        {
+            host.AddSystem(new InputSystem(sim));
+            UiSystem.ClickClip ??= Game.Audio.GameSounds.ButtonClick();
+            host.AddSystem(host.Renderer);
+            host.AddSystem(new RaylibUi());
+            GameScenes.RegisterAll();
+            PlayerData.GameRegime = mode == "target" ? GameRegime.Missions : GameRegime.Free;
+            PlayerData.missionLevel = mode == "target" ? 1 : 0;
+            host.LoadSceneNow(GameScenes.Game);
+            host.FramePresented += frame =>
+            {
+                if (frame == 40)
+                {
+                    driver = (mode == "target" ? Target(sim, dir) : Vehicles(sim, dir)).GetEnumerator();
+                }
+
+                if (driver is not null && !driver.MoveNext())
+                {
+                    driver = null;
+                    host.RequestQuit();
+                }
+            };
+            host.Run();
+        }
+        finally
+        {
+            host.Close();
+        }
+
+        Console.WriteLine("shots in " + dir);
+        return 0;
+    }
+
+    private static IEnumerable<bool> Settle(GameManager gm)
+    {
+        foreach (var panel in new[] { gm.tutorialCommon, gm.tutorialHarvester, gm.tutorialTow })
+        {
+            panel?.SetActive(false);
+        }
+
+        if (Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house)
+        {
+            for (int i = 0; i < 600 && house.Showing is { CanClose: false }; i++)
+            {
+                yield return true;
+            }
+
+            if (house.Showing is not null)
+            {
+                house.Close();
+            }
+        }
+
+        Time.TimeScale = 1f;
+    }
+
+    private static void Place(Transform car, Vector2 at, float heading)
+    {
+        car.SetPositionAndRotation(TerrainField.Shared.GroundPoint(at, 0.4f), MathUtil.Euler(0f, heading, 0f));
+        foreach (var body in car.SceneObject.GetComponentsInChildren<Rigidbody>())
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    private static IEnumerable<bool> Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            yield return true;
+        }
+    }
+
+    private static IEnumerable<bool> Vehicles(SimulatedInput sim, string dir)
+    {
+        var gm = GameManager.instance!;
+        foreach (var f in Settle(gm))
+        {
+            yield return f;
+        }
+
+        for (int t = 0; t < 9; t++)
+        {
+            var type = (CarType)t;
+            gm.ChooseCar(type);
+            foreach (var f in Frames(3))
+            {
+                yield return f;
+            }
+
+            Place(gm.playerTransform!, new Vector2(-260f, 300f), 90f);
+            foreach (var f in Frames(30))
+            {
+                yield return f;
+            }
+
+            sim.SetKey(Key.W, true);
+            foreach (var f in Frames(150))
+            {
+                yield return f;
+            }
+
+            sim.SetKey(Key.W, false);
+            foreach (var f in Frames(20))
+            {
+                yield return f;
+            }
+
+            Console.WriteLine(type + ": " + gm.playerCar?.Controller?.speed.ToString("F1") + " km/h");
+            ScreenCapture.CaptureScreenshot(Path.Combine(dir, "vehicle-" + type + ".png"));
+            yield return true;
+            var park = MapLayout.VehicleParking[t];
+            Place(gm.playerTransform!, park.Position, park.Heading);
+        }
+
+        gm.ChooseCar(CarType.UAZ);
+        yield return true;
+        Place(gm.playerTransform!, new Vector2(-70f, 175f), 210f);
+        sim.SetKey(Key.W, true);
+        foreach (var f in Frames(150))
+        {
+            yield return f;
+        }
+
+        sim.SetKey(Key.W, false);
+        foreach (var f in Frames(20))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "forest-track.png"));
+        yield return true;
+        Place(gm.playerTransform!, new Vector2(-20f, 300f), 90f);
+        foreach (var f in Frames(60))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "forest-highway.png"));
+        yield return true;
+    }
+
+    private static IEnumerable<bool> Target(SimulatedInput sim, string dir)
+    {
+        var gm = GameManager.instance!;
+        foreach (var f in Settle(gm))
+        {
+            yield return f;
+        }
+
+        var car = gm.playerTransform!;
+        var zone = gm.taskController!.Transform.Position;
+        var to = zone - car.Position;
+        float heading = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+        var start = new Vector2(car.Position.X, car.Position.Z);
+        Place(car, start, heading);
+        foreach (var f in Frames(90))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-ahead.png"));
+        yield return true;
+        Place(car, start, heading + 180f);
+        foreach (var f in Frames(120))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-behind.png"));
+        yield return true;
+        Place(car, start, heading - 90f);
+        foreach (var f in Frames(120))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-side.png"));
+        yield return true;
+        gm.ChooseCar(CarType.KRAZ);
+        yield return true;
+        car = gm.playerTransform!;
+        Place(car, start, heading);
+        foreach (var f in Frames(90))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-ahead-kraz.png"));
+        yield return true;
+        Place(car, start, heading + 180f);
+        foreach (var f in Frames(120))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-behind-kraz.png"));
+        yield return true;
+        Place(car, start, heading);
+        sim.SetKey(Key.W, true);
+        foreach (var f in Frames(200))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "hud-driving.png"));
+        yield return true;
+        sim.SetKey(Key.W, false);
+    }
+}
