@@ -71,13 +71,31 @@ public static class GameHud
         mapFog.RaycastTarget = false;
         var minimapFog = mapFog.SceneObject.AddComponent<Game.World.MinimapFog>();
         minimapFog.mapSize = World.MapLayout.Size;
-        var marker = Child("PlayerMarker", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
+        var mapRect = mapImage.SceneObject.GetComponent<RectTransform>()!;
+        var points = new RectTransform[12];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = MapMarker("Point " + i, mapRect, 16, Sprite.Circle(), Color.Hex("#4fc3f7"));
+            points[i].SceneObject.SetActive(false);
+        }
+
+        var target = MapMarker("TargetMarker", mapRect, 30, Sprite.Circle(), Gold);
+        target.SceneObject.GetComponent<Image>()!.BorderColor = Color.White;
+        target.SceneObject.GetComponent<Image>()!.BorderWidth = 4;
+        target.SceneObject.SetActive(false);
+
+        // The player's marker last, over every other.
+        var marker = Child("PlayerMarker", mapRect, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
         var markerImage = marker.SceneObject.AddComponent<Image>();
         markerImage.Sprite = Sprite.Arrow(-90f);
         markerImage.Color = Red;
         markerImage.RaycastTarget = false;
         var minimap = mapFrame.SceneObject.AddComponent<MinimapView>();
         minimap.marker = marker;
+        minimap.map = mapImage;
+        minimap.fog = mapFog;
+        minimap.target = target;
+        minimap.points = points;
         minimap.mapSize = MapLayout.Size;
 
         // Station offers: hidden until the player drives into a station.
@@ -552,5 +570,15 @@ public static class GameHud
         canvas.DefaultSelected = call;
         screen.SceneObject.SetActive(false);
         return (logic, call);
+    }
+
+    private static RectTransform MapMarker(string name, RectTransform map, float size, Sprite sprite, Color color)
+    {
+        var rt = Child(name, map, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), new Vector2(0.5f, 0.5f)));
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return rt;
     }
 }
