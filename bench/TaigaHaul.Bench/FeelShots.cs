@@ -17,8 +17,8 @@ using TaigaHaul.Game.Shared;
 namespace TaigaHaul.Bench;
 
 /// <summary>
-/// Window views for judging the look of play. 'vehicles': each of the nine vehicles driven a few seconds along the
-/// northern highway and shot from the chase camera behind, then the forest from a dirt track. 'target': career
+/// Window views for judging the look of play. 'vehicles': each of the nine vehicles driven a few seconds from where it
+/// parks and shot from the chase camera behind, then the forest from a dirt track. 'target': career
 /// level 1 with the vehicle facing its target and then turned away (the arrow ahead and behind), and the HUD while
 /// driving (speedometer, minimap).
 /// </summary>
@@ -99,13 +99,20 @@ internal static class FeelShots
         Time.TimeScale = 1f;
     }
 
+    /// <summary>Moves the vehicle and every body hanging on it (trailers, crane parts) as one, at rest.</summary>
     private static void Place(Transform car, Vector2 at, float heading)
     {
-        car.SetPositionAndRotation(TerrainField.Shared.GroundPoint(at, 0.4f), MathUtil.Euler(0f, heading, 0f));
-        foreach (var body in car.SceneObject.GetComponentsInChildren<Rigidbody>())
+        var bodies = car.SceneObject.GetComponentsInChildren<Rigidbody>();
+        var inv = Quaternion.Inverse(car.Rotation);
+        var rel = bodies.Select(b => (Vector3.Transform(b.Transform.Position - car.Position, inv), inv * b.Transform.Rotation)).ToArray();
+        var pos = TerrainField.Shared.GroundPoint(at, 0.4f);
+        var rot = MathUtil.Euler(0f, heading, 0f);
+        car.SetPositionAndRotation(pos, rot);
+        for (int i = 0; i < bodies.Length; i++)
         {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
+            bodies[i].Transform.SetPositionAndRotation(pos + Vector3.Transform(rel[i].Item1, rot), rot * rel[i].Item2);
+            bodies[i].Velocity = Vector3.Zero;
+            bodies[i].AngularVelocity = Vector3.Zero;
         }
     }
 
@@ -134,7 +141,7 @@ internal static class FeelShots
                 yield return f;
             }
 
-            Place(gm.playerTransform!, new Vector2(-260f, 300f), 90f);
+            // Driven off from where it parks: a teleport with trailers and crane parts can upset a vehicle.
             foreach (var f in Frames(30))
             {
                 yield return f;
@@ -155,8 +162,6 @@ internal static class FeelShots
             Console.WriteLine(type + ": " + gm.playerCar?.Controller?.speed.ToString("F1") + " km/h");
             ScreenCapture.CaptureScreenshot(Path.Combine(dir, "vehicle-" + type + ".png"));
             yield return true;
-            var park = MapLayout.VehicleParking[t];
-            Place(gm.playerTransform!, park.Position, park.Heading);
         }
 
         gm.ChooseCar(CarType.UAZ);
