@@ -140,6 +140,7 @@ public static class GameHud
         LiveCap(right, () => Controls.Steer.KeyCap(negative: false));
         LiveCap(handbrake, () => Controls.Handbrake.KeyCap);
         var winch = BuildWinchControls(carGui.Transform);
+        BuildSpeedometer(carGui.Transform);
 
         // Above the handbrake: horn, low gear and the differential lock; the lit look shows what is engaged.
         var horn = RoundButton("HornButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -132), 92, SpriteIcon.Horn, Panel, Cap(Controls.Horn));
@@ -580,5 +581,34 @@ public static class GameHud
         img.Color = color;
         img.RaycastTarget = false;
         return rt;
+    }
+
+    /// <summary>Speed, gear and an engine-speed bar on the left, under the mission card; the dashboard of the driven vehicle.</summary>
+    private static void BuildSpeedometer(Transform parent)
+    {
+        var panel = PanelBox("Speedometer", parent, Vector2.Zero, new Vector2(32, 340), new Vector2(250, 132), 26);
+        panel.SceneObject.AddComponent<Engine.Vehicles.DashboardInput>();
+        var speedBox = Child("Speed", panel, r => r.Place(Vector2.Zero, new Vector2(14, 8), new Vector2(140, 84), Vector2.Zero));
+        var speed = Label("Value", speedBox, "0", 64, true, TextAnchor.MiddleRight);
+        var unitBox = Child("Unit", panel, r => r.Place(Vector2.Zero, new Vector2(14, 88), new Vector2(140, 26), Vector2.Zero));
+        Label("Text", unitBox, "km/h", 22, false, TextAnchor.MiddleRight, Color.Hex("#b8c4d0"));
+        var gearBox = PanelBox("Gear", panel.Transform, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(72, 72), 16, new Vector2(1, 0), Color.Hex("#0b1118e0"));
+        var gear = Label("Value", gearBox, "1", 44, true, TextAnchor.MiddleCenter, Gold);
+        var barBack = Child("RpmBack", panel, r => r.Place(new Vector2(0, 1), new Vector2(16, -14), new Vector2(218, 8), new Vector2(0, 1)));
+        barBack.SceneObject.AddComponent<Image>().Color = Color.Hex("#ffffff22");
+        var bar = Child("Rpm", barBack, r => r.Stretch()).SceneObject.AddComponent<Image>();
+        bar.Color = Orange;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        foreach (var img in panel.SceneObject.GetComponentsInChildren<Image>())
+        {
+            img.RaycastTarget = false;
+        }
+
+        var meter = panel.SceneObject.AddComponent<Speedometer>();
+        meter.speedText = speed;
+        meter.gearText = gear;
+        meter.rpmBar = bar;
     }
 }

@@ -113,6 +113,15 @@ public static class ForestBuilder
         return containers;
     }
 
+    /// <summary>
+    /// Where the scenery noise reaches this, trees grow: about four fifths of the open country, so the map reads as
+    /// taiga with clearings, the roads and tracks cut through it.
+    /// </summary>
+    public const float ForestThreshold = 0.42f;
+
+    /// <summary>The scenery forest's density noise at a point of the map (0…1).</summary>
+    public static float SceneryDensity(Vector2 p) => Perlin.Noise((p.X / 130f) + 3.3f, (p.Y / 130f) + 8.1f);
+
     /// <summary>Scenery forest, rocks and bushes over the rest of the map.</summary>
     public static SceneObject BuildScenery(TerrainField field, Transform parent)
     {
@@ -142,7 +151,7 @@ public static class ForestBuilder
             for (float x = -MapLayout.Half + 60f; x < MapLayout.Half - 40f; x += step)
             {
                 var p = new Vector2(x + rng.Range(-4f, 4f), z + rng.Range(-4f, 4f));
-                float density = Perlin.Noise((p.X / 130f) + 3.3f, (p.Y / 130f) + 8.1f);
+                float density = SceneryDensity(p);
                 float h = field.HeightAt(p);
                 if (rng.Value < 0.06f && CanStand(field, p, 3f, allowSteep: true))
                 {
@@ -150,7 +159,7 @@ public static class ForestBuilder
                     rocks.Add(field.GroundPoint(p, -s * 0.3f), MathUtil.Euler(rng.Value * 25f, rng.Value * 360f, 0f), new Vector3(s * 1.4f, s * 0.7f, s));
                 }
 
-                if (density < 0.5f || !CanStand(field, p, 6f) || h > 62f)
+                if (density < ForestThreshold || !CanStand(field, p, 3f) || h > 62f)
                 {
                     if (density > 0.38f && rng.Value < 0.12f && CanStand(field, p, 3f))
                     {
