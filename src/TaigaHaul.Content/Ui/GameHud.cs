@@ -400,7 +400,8 @@ public static class GameHud
     private static SceneObject EquipmentChip(string name, Transform root, string title, SpriteIcon icon)
     {
         var group = Group(name, root);
-        var chip = PanelBox("Chip", group.Transform, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(300, 56), 28, new Vector2(0.5f, 1));
+        // On the left under the speedometer, clear of the vehicle in the middle of the view.
+        var chip = PanelBox("Chip", group.Transform, Vector2.Zero, new Vector2(32, 488), new Vector2(300, 56), 28, Vector2.Zero);
         Icon("Icon", chip, icon, Gold, new Vector2(0, 0.5f), new Vector2(14, 0), 36, new Vector2(0, 0.5f));
         Label("Title", chip, title, 24, true).SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(18, 0);
         return group.SceneObject;

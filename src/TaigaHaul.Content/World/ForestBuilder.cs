@@ -159,7 +159,8 @@ public static class ForestBuilder
                     rocks.Add(field.GroundPoint(p, -s * 0.3f), MathUtil.Euler(rng.Value * 25f, rng.Value * 360f, 0f), new Vector3(s * 1.4f, s * 0.7f, s));
                 }
 
-                if (density < ForestThreshold || !CanStand(field, p, 3f) || h > 62f)
+                // Steep hillsides stay open: scree and grass, and room to climb them.
+                if (density < ForestThreshold || !CanStand(field, p, 3f) || h > 62f || field.SlopeAt(p.X, p.Y) > 0.38f)
                 {
                     if (density > 0.38f && rng.Value < 0.12f && CanStand(field, p, 3f))
                     {
