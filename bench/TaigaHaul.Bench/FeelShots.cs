@@ -189,6 +189,19 @@ internal static class FeelShots
 
         ScreenCapture.CaptureScreenshot(Path.Combine(dir, "forest-highway.png"));
         yield return true;
+
+        // The street from town down to the southern highway, where it leaves the flat town ground.
+        foreach (var (at, heading, name) in new[] { (new Vector2(-92f, -213f), 149f, "road-town-highway-1.png"), (new Vector2(-36f, -310f), 167f, "road-town-highway-2.png"), (new Vector2(-15f, -400f), 167f, "road-town-highway-3.png") })
+        {
+            Place(gm.playerTransform!, at, heading);
+            foreach (var f in Frames(60))
+            {
+                yield return f;
+            }
+
+            ScreenCapture.CaptureScreenshot(Path.Combine(dir, name));
+            yield return true;
+        }
     }
 
     private static IEnumerable<bool> Target(SimulatedInput sim, string dir)

@@ -11,7 +11,13 @@ namespace TaigaHaul.Content.World;
 public sealed class TerrainField
 {
     private const float BucketSize = 48f;
-    private const float RoadShoulder = 10f;
+    private const float RoadShoulder = 15f;
+
+    /// <summary>
+    /// How far past its edge a road's level holds fully: a metre plus one terrain cell, so every terrain triangle
+    /// under the paving has all its corners on the road's level and none pokes through it or bumps the wheels.
+    /// </summary>
+    private const float RoadFlatMargin = 1f + TerrainBuilder.CellSize;
     private readonly List<(Road Road, int Segment)>[,] _buckets;
     private readonly int _bucketCount;
     private readonly List<(Vector2 Center, float Radius, float Height)> _pads = [];
@@ -102,7 +108,7 @@ public sealed class TerrainField
                 if (current is not null)
                 {
                     float half = current.Width * 0.5f;
-                    float w = SmoothStep(half + RoadShoulder, half + 1f, best);
+                    float w = SmoothStep(half + RoadShoulder, half + RoadFlatMargin, best);
                     sum += w * bestH;
                     weights += w;
                     weight = MathF.Max(weight, w);
