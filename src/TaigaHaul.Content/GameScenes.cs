@@ -16,6 +16,9 @@ public static class GameScenes
 
     public const string MenuSettingsPreview = "menu-settings";
 
+    /// <summary>The menu opened on the upgrade screen of the current vehicle, for window screenshots.</summary>
+    public const string MenuUpgradesPreview = "menu-upgrades";
+
     /// <summary>The game scene with the garage open on the current vehicle, or on the next one, for window screenshots.</summary>
     public const string GaragePreview = "garage";
 
@@ -30,6 +33,7 @@ public static class GameScenes
         SceneManager.Register(Vehicles.TestTruckBuilder.SceneName, 20, Vehicles.TestTruckBuilder.BuildDriveTestScene);
         SceneManager.Register(MenuCareerPreview, 10, s => Scenes.MenuSceneBuilder.Build(s, Scenes.MenuSceneBuilder.Opening.Career));
         SceneManager.Register(MenuSettingsPreview, 11, s => Scenes.MenuSceneBuilder.Build(s, Scenes.MenuSceneBuilder.Opening.Settings));
+        SceneManager.Register(MenuUpgradesPreview, 14, s => Scenes.MenuSceneBuilder.Build(s, Scenes.MenuSceneBuilder.Opening.Upgrades));
         SceneManager.Register(GaragePreview, 12, s => Scenes.GameSceneBuilder.BuildGaragePreview(s, 0));
         SceneManager.Register(GarageNextPreview, 13, s => Scenes.GameSceneBuilder.BuildGaragePreview(s, 1));
     }

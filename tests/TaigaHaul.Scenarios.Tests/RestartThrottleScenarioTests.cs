@@ -46,22 +46,4 @@ public sealed class RestartThrottleScenarioTests(ITestOutputHelper output) : Gam
         RunFrames(frames);
         return Vehicle.speed;
     }
-
-    private void CloseAnyAdvert(bool withEscape)
-    {
-        for (int i = 0; i < 600 && Engine.Core.Time.TimeScale == 0f; i++)
-        {
-            var close = Engine.Core.SceneObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "CloseButton" && b.IsActiveAndEnabled && b.Interactable);
-            if (close is not null && withEscape)
-            {
-                Sim.TapKey(Key.Escape);
-            }
-            else if (close is not null)
-            {
-                Click(close);
-            }
-
-            RunFrames(1);
-        }
-    }
 }

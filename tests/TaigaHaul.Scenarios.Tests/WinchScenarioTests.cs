@@ -97,8 +97,10 @@ public sealed class WinchScenarioTests : GameSceneTest
         var cable = winch.GetComponent<LineRenderer>()!;
         Assert.Equal(cable.GetPosition(0), cable.GetPosition(1));
 
-        // Off the handbrake, the car drives on along the shelf under its own power.
+        // Off the handbrake, it backs off the tree the cable pulled it to, and drives on along the shelf under its own power.
         Sim.SetKey(Key.Space, false);
+        Sim.HoldKey(Key.S, 75);
+        RunFrames(75);
         Assert.True(Pilot.DriveTo(field.GroundPoint(FurtherAlong), 6f, 45f), "the UAZ did not drive on along the shelf: " + Describe());
         AssertNoErrors("winching up the bank");
     }

@@ -59,6 +59,25 @@ public abstract class GameSceneTest : SceneTest
         }
     }
 
+    /// <summary>Closes an advertisement that froze the game, with its close button or with Escape, once it can be closed.</summary>
+    protected void CloseAnyAdvert(bool withEscape = false)
+    {
+        for (int i = 0; i < 600 && Engine.Core.Time.TimeScale == 0f; i++)
+        {
+            var close = Engine.Core.SceneObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == "CloseButton" && b.IsActiveAndEnabled && b.Interactable);
+            if (close is not null && withEscape)
+            {
+                Sim.TapKey(Engine.Input.Key.Escape);
+            }
+            else if (close is not null)
+            {
+                Click(close);
+            }
+
+            RunFrames(1);
+        }
+    }
+
     /// <summary>The first active object of the name in the loaded scene.</summary>
     protected static SceneObject Find(string name) =>
         SceneObject.Find(name) ?? throw new InvalidOperationException("No object named " + name);

@@ -20,12 +20,9 @@ namespace TaigaHaul.Content.Menu;
 /// </summary>
 public static class MenuBuilder
 {
-    /// <summary>The upgrade screen is not built yet: its menu entries stay hidden, and the upgrade shortcut leads to the garage.</summary>
-    public const bool UpgradeScreenAvailable = false;
-
     public const int LevelCount = 30;
 
-    public static MenuFlow Build(MenuController menu, LoadGame loadGame, LoadingScreen loading)
+    public static MenuFlow Build(MenuController menu, LoadGame loadGame, LoadingScreen loading, SceneObject? mainCamera = null)
     {
         UiSystem.ClickClip ??= GameSounds.ButtonClick();
         var flowObj = new SceneObject("MenuFlow");
@@ -46,8 +43,9 @@ public static class MenuBuilder
         flow.steering = BuildSteering(flow, root);
         flow.mode = BuildMode(flow, root);
         flow.career = BuildCareer(flow, menu, root);
-        flow.freeRide = BuildFreeRide(flow, root, out var upgradesButton, out var garageButton);
+        flow.freeRide = BuildFreeRide(flow, root, out var upgradesButton);
         flow.picker = BuildPicker(flow, root);
+        flow.upgrades = UpgradeScreenBuilder.Build(flow, menu, root, mainCamera, (f, o) => Screen(f, o));
         flow.confirmNewGame = BuildConfirm(flow, root);
         flow.brokenSave = BuildBrokenSave(flow, root);
         flow.settings = SettingsScreenBuilder.Build(null, 40);
@@ -56,8 +54,7 @@ public static class MenuBuilder
         chooser.chooseSteering = flow.steering.SceneObject;
         chooser.chooseGameMode = flow.career.SceneObject;
         chooser.freebutton = freeButton;
-        // Until the upgrade screen exists, the game's upgrade shortcut leads to the garage, where the vehicles are.
-        chooser.upgradesbutton = UpgradeScreenAvailable ? upgradesButton : garageButton;
+        chooser.upgradesbutton = upgradesButton;
         flow.chooser = chooser;
         return flow;
     }
@@ -356,11 +353,14 @@ public static class MenuBuilder
         var detailBox = PanelBox("Detail", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(1620, 72), 36, new Vector2(0.5f, 1), Color.Hex("#0d141cc0"));
         var detail = Label("Text", detailBox, string.Empty, 27, false, TextAnchor.MiddleCenter, Color.White);
         flow.levelDetail = detail;
+        var upgrades = PillButton("Upgrades", card.Transform, new Vector2(1, 0), new Vector2(-40, 36), new Vector2(300, 76), Orange, "UPGRADES", SpriteIcon.Wrench, new Vector2(1, 0));
+        upgrades.Navigable = false;
+        upgrades.OnClick.AddListener(() => MenuFlow.Show(flow.picker));
         canvas.DefaultSelected = buttons[0];
         return Screen(flow, screen.SceneObject, flow.RefreshCareer);
     }
 
-    private static MenuScreen BuildFreeRide(MenuFlow flow, Transform root, out Button upgrades, out Button garage)
+    private static MenuScreen BuildFreeRide(MenuFlow flow, Transform root, out Button upgrades)
     {
         var (screen, card, canvas) = ModalScreen(flow, root, "FreeRide", new Vector2(1000, 640), 20);
         Heading(card, "FREE RIDE");
@@ -370,13 +370,12 @@ public static class MenuBuilder
         var detail = Label("Detail", card, string.Empty, 26, false, TextAnchor.UpperCenter, Gold);
         detail.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 410), new Vector2(820, 40), new Vector2(0.5f, 0));
         flow.freeRideDetail = detail;
-        var start = PillButton("Start", card.Transform, new Vector2(0.5f, 1), new Vector2(UpgradeScreenAvailable ? -340 : -170, -40), new Vector2(320, 90), Green, "DRIVE", SpriteIcon.Play, new Vector2(0.5f, 1), "Enter");
+        var start = PillButton("Start", card.Transform, new Vector2(0.5f, 1), new Vector2(-340, -40), new Vector2(320, 90), Green, "DRIVE", SpriteIcon.Play, new Vector2(0.5f, 1), "Enter");
         start.OnClick.AddListener(flow.StartFreeRide);
-        garage = PillButton("Garage", card.Transform, new Vector2(0.5f, 1), new Vector2(UpgradeScreenAvailable ? 0 : 170, -40), new Vector2(320, 90), Blue, "GARAGE", SpriteIcon.Truck, new Vector2(0.5f, 1));
+        var garage = PillButton("Garage", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(320, 90), Blue, "GARAGE", SpriteIcon.Truck, new Vector2(0.5f, 1));
         garage.OnClick.AddListener(flow.StartFreeRideInGarage);
         upgrades = PillButton("Upgrades", card.Transform, new Vector2(0.5f, 1), new Vector2(340, -40), new Vector2(320, 90), Orange, "UPGRADES", SpriteIcon.Wrench, new Vector2(0.5f, 1));
-        upgrades.OnClick.AddListener(() => MenuFlow.Show(flow.picker));
-        upgrades.SceneObject.SetActive(UpgradeScreenAvailable);
+        upgrades.OnClick.AddListener(() => MenuFlow.Show(flow.upgrades));
         canvas.DefaultSelected = start;
         return Screen(flow, screen.SceneObject, flow.RefreshFreeRide);
     }

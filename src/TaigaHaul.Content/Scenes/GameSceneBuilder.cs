@@ -109,6 +109,11 @@ public static class GameSceneBuilder
         gm.playerFPSTransform = map.WalkingPlayer.Transform;
         gm.popupInfo = banner;
         gm.cars = [.. RosterOrder.Select(t => map.Vehicle(t).Root.GetComponent<CarView>() ?? AddCarView(map.Vehicle(t).Root, t))];
+        foreach (var type in RosterOrder)
+        {
+            AddModifications(map.Vehicle(type).Root, type);
+        }
+
         gm.resPoints = [.. map.RescuePoints];
         gm.playerMark = BuildPlayerMark();
         gm.lightOff = hud.LightOff;
@@ -211,6 +216,23 @@ public static class GameSceneBuilder
         sound.Clip = GameSounds.RainHiss();
         sound.Loop = true;
         rain.rainSound = sound;
+    }
+
+    /// <summary>
+    /// The upgrade levels' component by vehicle kind (the crane vehicles put the steering level into their crane), and
+    /// the overturn recovery, which acts only for the vehicle being driven.
+    /// </summary>
+    private static void AddModifications(SceneObject root, CarType type)
+    {
+        Game.Vehicles.Modifications mods = type switch
+        {
+            CarType.TimberHarvester => root.AddComponent<Game.Vehicles.TimberTruckModification>(),
+            CarType.LoggingTruck or CarType.LoggingTractor => root.AddComponent<Game.Vehicles.LoggingTruckModification>(),
+            CarType.TowTruck => root.AddComponent<Game.Vehicles.TowTruckModification>(),
+            _ => root.AddComponent<Game.Vehicles.Modifications>(),
+        };
+        mods.recordType = type;
+        root.AddComponent<Game.Vehicles.OverturnRecovery>();
     }
 
     private static CarView AddCarView(SceneObject root, CarType type)

@@ -17,6 +17,7 @@ public static class MenuSceneBuilder
         Title,
         Career,
         Settings,
+        Upgrades,
     }
 
     public static void Build(Scene scene) => Build(scene, Opening.Title);
@@ -24,10 +25,12 @@ public static class MenuSceneBuilder
     public static void Build(Scene scene, Opening opening)
     {
         DemoSceneBuilder.Build(scene, title: false);
+        SceneObject? mainCamera = null;
         foreach (var root in scene.RootObjects)
         {
             if (root.GetComponent<DemoCameraOrbit>() is { } orbit)
             {
+                mainCamera = root;
                 // The title's framing: a slower, real-time orbit with the truck right of the menu column.
                 orbit.Target += new System.Numerics.Vector3(0f, -0.5f, 0f);
                 orbit.Radius = 19f;
@@ -47,10 +50,11 @@ public static class MenuSceneBuilder
         menu.levelName = PlayerData.GameSceneName;
         var loading = LoadingScreenBuilder.Build((int)(Time.FrameCount % 97));
         menu.loadingScreen = loading.SceneObject;
-        var flow = MenuBuilder.Build(menu, loadGame, loading);
+        var flow = MenuBuilder.Build(menu, loadGame, loading, mainCamera);
         flow.opening = opening switch
         {
             Opening.Career => flow.career,
+            Opening.Upgrades => flow.upgrades,
             Opening.Settings => null,
             _ => null,
         };

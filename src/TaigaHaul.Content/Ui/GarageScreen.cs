@@ -102,13 +102,15 @@ public static class GarageScreen
     }
 
     /// <summary>One vehicle as the showroom shows it: every mesh it is drawn with, merged, standing centred on the stand.</summary>
-    private static SceneObject DisplayModel(SceneObject vehicle, CarType type, Transform stand)
+    internal static SceneObject DisplayModel(SceneObject vehicle, CarType type, Transform stand)
     {
         var b = new MeshBuilder();
         var toVehicle = vehicle.Transform.WorldToLocalMatrix;
-        foreach (var filter in vehicle.GetComponentsInChildren<MeshFilter>())
+        // Shown is what the vehicle itself has switched on: its parent may be asleep (the menu's studio builds
+        // vehicles under a holder that never wakes).
+        foreach (var filter in vehicle.GetComponentsInChildren<MeshFilter>(includeInactive: true))
         {
-            if (filter.Mesh is not { } mesh || filter.GetComponent<MeshRenderer>() is not { Enabled: true })
+            if (filter.Mesh is not { } mesh || filter.GetComponent<MeshRenderer>() is not { Enabled: true } || !ShownWithin(filter.Transform, vehicle.Transform))
             {
                 continue;
             }
@@ -128,6 +130,24 @@ public static class GarageScreen
         SceneKit.AddMesh(body, merged);
         model.SetActive(false);
         return model;
+    }
+
+    private static bool ShownWithin(Transform part, Transform root)
+    {
+        for (var t = part; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+
+            if (t == root)
+            {
+                return true;
+            }
+        }
+
+        return true;
     }
 
     private static GarageMenu BuildScreen()

@@ -185,12 +185,7 @@ public sealed partial class GameManager
             return;
         }
 
-        playerTransform.SetPositionAndRotation(point.Transform.Position, point.Transform.Rotation);
-        if (playerTransform.GetComponent<Engine.Physics.Rigidbody>() is { } body)
-        {
-            body.Velocity = System.Numerics.Vector3.Zero;
-            body.AngularVelocity = System.Numerics.Vector3.Zero;
-        }
+        Vehicles.VehiclePlacement.Put(playerTransform.SceneObject, point.Transform.Position, point.Transform.Rotation);
     }
 
     /// <summary>The rescue point nearest the player's vehicle; the first of equals wins; none for an empty list.</summary>

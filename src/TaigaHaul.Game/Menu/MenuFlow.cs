@@ -26,6 +26,7 @@ public sealed class MenuFlow : Behaviour
     public MenuScreen? career;
     public MenuScreen? freeRide;
     public MenuScreen? picker;
+    public MenuScreen? upgrades;
     public MenuScreen? confirmNewGame;
     public MenuScreen? brokenSave;
     public SettingsScreen? settings;
@@ -264,11 +265,16 @@ public sealed class MenuFlow : Behaviour
         StartFreeRide();
     }
 
+    /// <summary>The career's vehicle picker: the chosen type is the one the upgrade screen then upgrades.</summary>
     public void VehiclePicked(CarType type)
     {
         menu?.SetCarType(type.ToString());
         RefreshPicker();
+        Show(upgrades);
     }
+
+    /// <summary>The upgrade screen's play button in career: the highest unlocked level.</summary>
+    public void PlayNextLevel() => LevelPicked(Math.Clamp(PlayerData.highestLevel, 1, HighestLevel));
 
     public void OpenSettings() => settings?.Open();
 

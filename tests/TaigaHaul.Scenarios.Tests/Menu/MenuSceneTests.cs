@@ -246,17 +246,55 @@ public sealed class MenuSceneTests : GameSceneTest
     }
 
     [Fact]
-    public void UpgradeShortcut_LeadsToFreeRide_OpenedInTheGarage()
+    public void UpgradeShortcut_OpensTheUpgradeScreenOnTheCurrentVehicle_ItsGarageButtonOpensTheLevelInTheGarage()
     {
+        // The shortcut is on the game's end screens: there is a saved game by then.
+        Prefs.SetInt(PlayerData.GoldKey, 1200);
+        Prefs.SetInt(PlayerData.GameSavedKey, 1);
+        Prefs.Save();
+        WriteSave(highest: 3, mission: 0, steeringChosen: true);
         PlayerData.pendingUpgradeMenu = true;
-        OpenMenu();
+        var flow = OpenMenu();
+        Assert.Same(flow.upgrades, flow.Top);
+        var upgrades = flow.upgrades!.GetComponent<Game.Garage.UpgradeController>()!;
+        var car = PlayerData.instance!.GetCurrentCar()!;
+        Assert.Same(car, upgrades.plCar);
+        Click(ButtonAt(flow.upgrades, "Card/Engine/EngineButton"));
+        Assert.Equal(2, car.engineUpgrade);
+        Assert.Equal(200, PlayerData.Gold);
+        Assert.Equal("1500", upgrades.engineText!.Content);
 
+        Click(ButtonAt(flow.upgrades, "Card/Garage"));
         AwaitGame(GameRegime.Free, 0);
+        Assert.Equal(2, PlayerData.instance!.GetCarOfType(car.type)!.engineUpgrade);
         var garage = SceneObject.FindObjectOfType<Game.Garage.GarageMenu>(includeInactive: true)!;
         RunUntil(() => garage.IsOpen, 2f, "the level opens in the garage");
         Assert.False(PlayerData.pendingGarage, "the request is taken once");
         Press(Key.Escape);
         Assert.False(garage.IsOpen);
+    }
+
+    [Fact]
+    public void Career_UpgradesButton_PicksAVehicle_AndUpgradesThatType_WithItsPreviewCamera()
+    {
+        var flow = OpenMenu();
+        flow.CareerChosen();
+        MenuFlow.Show(flow.career);
+        RunFrames(1);
+        Click(ButtonAt(flow.career!, "Card/Upgrades"));
+        Assert.Same(flow.picker, flow.Top);
+        Click(ButtonAt(flow.picker!, "Card/KRAZ"));
+        Assert.Same(flow.upgrades, flow.Top);
+        var upgrades = flow.upgrades!.GetComponent<Game.Garage.UpgradeController>()!;
+        Assert.Equal(CarType.KRAZ, upgrades.plCar!.type);
+        Assert.True(upgrades.krazCamera!.ActiveInHierarchy);
+        Assert.False(upgrades.mainCamera!.ActiveInHierarchy);
+        Assert.True(upgrades.previewModels[(int)CarType.KRAZ]!.ActiveInHierarchy);
+
+        Press(Key.Escape);
+        Assert.Same(flow.picker, flow.Top);
+        Assert.True(upgrades.mainCamera.ActiveInHierarchy, "the menu's camera is back");
+        Assert.False(upgrades.krazCamera.ActiveInHierarchy);
     }
 
     [Fact]
