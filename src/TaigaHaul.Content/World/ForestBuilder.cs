@@ -159,8 +159,8 @@ public static class ForestBuilder
                     rocks.Add(field.GroundPoint(p, -s * 0.3f), MathUtil.Euler(rng.Value * 25f, rng.Value * 360f, 0f), new Vector3(s * 1.4f, s * 0.7f, s));
                 }
 
-                // Steep hillsides stay open: scree and grass, and room to climb them.
-                if (density < ForestThreshold || !CanStand(field, p, 3f) || h > 62f || field.SlopeAt(p.X, p.Y) > 0.38f)
+                // Steep hillsides stay open (scree and grass, and room to climb them), and so do the bogs' clearings.
+                if (density < ForestThreshold || !CanStand(field, p, 3f) || h > 62f || field.SlopeAt(p.X, p.Y) > 0.38f || InBogClearing(p))
                 {
                     if (density > 0.38f && rng.Value < 0.12f && CanStand(field, p, 3f))
                     {
@@ -265,6 +265,20 @@ public static class ForestBuilder
         }
 
         return true;
+    }
+
+    /// <summary>Open wet ground round a mud patch, wide enough to drive at it across country.</summary>
+    private static bool InBogClearing(Vector2 p)
+    {
+        foreach (var bog in MapLayout.MudPatches)
+        {
+            if (Vector2.Distance(p, bog.Position) < bog.Radius + 60f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool InTownMargin(Vector2 p) =>
