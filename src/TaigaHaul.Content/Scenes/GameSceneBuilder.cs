@@ -85,6 +85,7 @@ public static class GameSceneBuilder
         gm.lose_screen = hud.LoseScreen;
         gm.careerCompleteScreen = hud.CareerCompleteScreen;
         gm.lostLogMessage = hud.LostLogMessage;
+        gm.loseReasonText = hud.LoseReason;
         gm.textManager = briefing;
         gm.textManagerCareerRegime = briefing;
         gm.tutorialCommon = hud.TutorialCommon;
