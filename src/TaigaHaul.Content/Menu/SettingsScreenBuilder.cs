@@ -6,6 +6,7 @@ using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
+using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Menu;
 using static TaigaHaul.Content.Ui.UiKit;
 using static TaigaHaul.Game.Hud.UiPalette;
@@ -110,6 +111,11 @@ public static class SettingsScreenBuilder
         s.quality = Option(s, page, 4, "Graphics quality", [nameof(QualityPreset.Low), nameof(QualityPreset.Medium), nameof(QualityPreset.High)], s.Changed);
         s.showFps = Option(s, page, 5, "Frame rate counter (F3)", onOff, s.Changed);
         s.pauseUnfocused = Option(s, page, 6, "Pause in the background", onOff, s.Changed);
+
+        // Kept with the progress, as the first start's choice is, rather than with the window settings.
+        RowLabel(page, 7, "Steering");
+        var steering = Stepper("Steering", page.Transform, Vector2.Zero, new Vector2(ControlX, RowTop + (7 * 80)), new Vector2(560, 64), ["Wheel", "Tilt", "Buttons"], 2, Vector2.Zero);
+        page.SceneObject.AddComponent<SteeringChoice>().stepper = steering;
     }
 
     private static void BuildAudio(SettingsScreen s, RectTransform page)

@@ -183,7 +183,7 @@ public static class GameHud
         var pauseScreen = BuildPause(root);
         var (win, winNext, winRestart, winMenu, upgrade) = BuildWin(root, "WinMenu", "MISSION COMPLETE", withNext: true);
         var (task, _, _, taskMenu, _) = BuildWin(root, "TaskCompletionMenu", "TASK COMPLETE", withNext: false);
-        var (lose, loseRestart, loseMenu, lostLog) = BuildLose(root);
+        var (lose, loseRestart, loseMenu, lostLog, loseReason) = BuildLose(root);
         var careerComplete = BuildCareerComplete(root);
         var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", DrivingHelp(), () => GameManager.instance?.TutorialCompleted());
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Tab works the crane. Turn the head on its side (" + Controls.CraneRotate2.KeyCap(negative: true) + " / " + Controls.CraneRotate2.KeyCap(negative: false) + ")\nand bring both jaws round a marked trunk, then SAW (" + Controls.Saw.KeyCap + ").\nOpen the jaws to drop the log.", () => GameManager.instance?.TutorialCompletedTimber());
@@ -240,6 +240,7 @@ public static class GameHud
             TaskCompletionMenu = task,
             LoseScreen = lose,
             LostLogMessage = lostLog,
+            LoseReason = loseReason,
             CareerCompleteScreen = careerComplete,
             TutorialCommon = tutCommon,
             TutorialHarvester = tutHarvester,
@@ -418,6 +419,7 @@ public static class GameHud
         var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 264), new Vector2(460, 86), Blue, "RESTART", SpriteIcon.Restart, new Vector2(0.5f, 0));
         var settingsButton = PillButton("Settings", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 368), new Vector2(460, 86), Blue, "SETTINGS", SpriteIcon.Gear, new Vector2(0.5f, 0));
         var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 472), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        BuildSteeringChoice(card);
         var settings = Menu.SettingsScreenBuilder.Build(root, 40);
         pause.overlays = [settings.screen];
         settingsButton.OnClick.AddListener(settings.Open);
@@ -486,7 +488,7 @@ public static class GameHud
         return (win, next, restart, menu, upgrade);
     }
 
-    private static (SceneObject Screen, Button Restart, Button Menu, SceneObject LostLog) BuildLose(Transform root)
+    private static (SceneObject Screen, Button Restart, Button Menu, SceneObject LostLog, Text Reason) BuildLose(Transform root)
     {
         var (screen, card) = Modal("LoseScreen", root, new Vector2(680, 480));
         var canvas = screen.SceneObject.AddComponent<Canvas>();
@@ -498,13 +500,15 @@ public static class GameHud
         var lostLog = Label("LostLogMessage", card, "You lost the cargo!", 32, false, TextAnchor.UpperCenter, Dim);
         lostLog.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 90);
         lostLog.SceneObject.SetActive(false);
+        var reason = Label("LoseReason", card, string.Empty, 32, false, TextAnchor.UpperCenter, Dim);
+        reason.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 90);
         var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(460, 86), Blue, "TRY AGAIN", SpriteIcon.Restart, new Vector2(0.5f, 0), "Enter");
         var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 334), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
         restart.OnClick.AddListener(() => GameManager.instance?.Restart());
         menu.OnClick.AddListener(() => GameManager.instance?.Menu());
         canvas.DefaultSelected = restart;
         screen.SceneObject.SetActive(false);
-        return (screen.SceneObject, restart, menu, lostLog.SceneObject);
+        return (screen.SceneObject, restart, menu, lostLog.SceneObject, reason);
     }
 
     private static SceneObject BuildCareerComplete(Transform root)
@@ -611,5 +615,24 @@ public static class GameHud
         meter.speedText = speed;
         meter.gearText = gear;
         meter.rpmBar = bar;
+    }
+
+    /// <summary>The steering setting the first-start choice promises: three buttons under the pause card's others.</summary>
+    private static void BuildSteeringChoice(RectTransform card)
+    {
+        var head = Child("SteeringHeading", card, r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 576), new Vector2(460, 32), new Vector2(0.5f, 0)));
+        Label("Text", head, "STEERING", 24, true, TextAnchor.MiddleCenter, Dim);
+        string[] names = ["WHEEL", "TILT", "BUTTONS"];
+        var buttons = new Button[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            buttons[i] = PillButton("Steering" + names[i], card.Transform, new Vector2(0.5f, 0), new Vector2((i - 1) * 156, 616), new Vector2(148, 64), Grey, names[i], null, new Vector2(0.5f, 0));
+            buttons[i].GetComponentInChildren<Text>()!.FontSize = 22;
+        }
+
+        var choice = card.SceneObject.AddComponent<SteeringChoice>();
+        choice.buttons = buttons;
+        choice.selectedColor = Blue;
+        choice.idleColor = Grey;
     }
 }
