@@ -51,12 +51,12 @@ internal static class FeelShots
             GameScenes.RegisterAll();
             PlayerData.GameRegime = mode == "target" ? GameRegime.Missions : GameRegime.Free;
             PlayerData.missionLevel = mode == "target" ? 1 : 0;
-            host.LoadSceneNow(GameScenes.Game);
+            host.LoadSceneNow(mode == "menu" ? GameScenes.Menu : GameScenes.Game);
             host.FramePresented += frame =>
             {
                 if (frame == 40)
                 {
-                    driver = (mode == "target" ? Target(sim, dir) : Vehicles(sim, dir)).GetEnumerator();
+                    driver = (mode switch { "target" => Target(sim, dir), "screens" => Screens(dir), "menu" => Menu(dir), _ => Vehicles(sim, dir) }).GetEnumerator();
                 }
 
                 if (driver is not null && !driver.MoveNext())
@@ -202,6 +202,71 @@ internal static class FeelShots
             ScreenCapture.CaptureScreenshot(Path.Combine(dir, name));
             yield return true;
         }
+    }
+
+    /// <summary>The pause card, the settings pages and the lose screen over the game.</summary>
+    private static IEnumerable<bool> Screens(string dir)
+    {
+        var gm = GameManager.instance!;
+        foreach (var f in Settle(gm))
+        {
+            yield return f;
+        }
+
+        var pause = SceneObject.FindObjectOfType<PauseScreen>()!;
+        pause.Open();
+        foreach (var f in Frames(20))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "pause.png"));
+        yield return true;
+        var settings = SceneObject.FindObjectOfType<Game.Menu.SettingsScreen>(includeInactive: true)!;
+        settings.Open();
+        foreach (int tab in new[] { 0, 2 })
+        {
+            settings.ShowTab(tab);
+            foreach (var f in Frames(10))
+            {
+                yield return f;
+            }
+
+            ScreenCapture.CaptureScreenshot(Path.Combine(dir, "settings-" + tab + ".png"));
+            yield return true;
+        }
+
+        settings.Close();
+        pause.Resume();
+        yield return true;
+        gm.isLoseInWater = true;
+        gm.GameOver();
+        foreach (var f in Frames(20))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "lose.png"));
+        yield return true;
+    }
+
+    /// <summary>The first start's steering choice in the menu.</summary>
+    private static IEnumerable<bool> Menu(string dir)
+    {
+        foreach (var f in Frames(20))
+        {
+            yield return f;
+        }
+
+        var flow = SceneObject.FindObjectOfType<Game.Menu.MenuFlow>()!;
+        flow.steering!.SceneObject.SetActive(true);
+        foreach (var f in Frames(20))
+        {
+            yield return f;
+        }
+
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "menu-steering.png"));
+        yield return true;
     }
 
     private static IEnumerable<bool> Target(SimulatedInput sim, string dir)
