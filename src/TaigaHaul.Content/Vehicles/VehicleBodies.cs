@@ -105,6 +105,20 @@ public static class VehicleBodies
         b.AddBox(new Vector3(x, y + radius + 0.08f, z), new Vector3(0.5f, 0.08f, (radius * 2f) + 0.3f), c);
     }
 
+    /// <summary>Each vehicle's own paint, which its trailers' stakes carry too.</summary>
+    public static Color Paint(CarType type) => type switch
+    {
+        CarType.UAZ => new Color(0.36f, 0.42f, 0.24f),
+        CarType.KRAZ => new Color(0.2f, 0.32f, 0.5f),
+        CarType.LoggingTruck => new Color(0.85f, 0.45f, 0.12f),
+        CarType.MAZLoggingTrack => new Color(0.22f, 0.4f, 0.62f),
+        CarType.FuelTruck => new Color(0.92f, 0.92f, 0.9f),
+        CarType.TowTruck => new Color(0.78f, 0.12f, 0.1f),
+        CarType.Kirovets => new Color(0.92f, 0.72f, 0.12f),
+        CarType.TimberHarvester => new Color(0.95f, 0.78f, 0.1f),
+        _ => new Color(0.22f, 0.5f, 0.28f),
+    };
+
     public static void Body(MeshBuilder b, CarType type, Color? tint = null)
     {
         Color P(Color c) => tint is { } t ? Color.Lerp(c, t, 0.55f) : c;
@@ -112,7 +126,7 @@ public static class VehicleBodies
         {
             case CarType.UAZ:
                 {
-                    var olive = P(new Color(0.36f, 0.42f, 0.24f));
+                    var olive = P(Paint(type));
                     b.AddBox(new Vector3(0, 0.95f, 0.9f), new Vector3(1.75f, 0.75f, 1.5f), olive);
                     b.AddBox(new Vector3(0, 0.9f, 1.73f), new Vector3(1.2f, 0.55f, 0.08f), Dark);
                     Cab(b, new Vector3(0, 1.55f, -0.55f), new Vector3(1.8f, 1.35f, 2.4f), olive);
@@ -130,7 +144,7 @@ public static class VehicleBodies
                 {
                     // A long-bonneted tipper: blue cab and nose, a ribbed orange dump body whose canopy
                     // reaches over the cab, and the tipping ram showing in front of the body.
-                    var blue = P(new Color(0.2f, 0.32f, 0.5f));
+                    var blue = P(Paint(type));
                     var dump = P(new Color(0.86f, 0.36f, 0.1f));
                     Frame(b, -4.2f, 4.2f, 1.05f, 2.3f);
                     b.AddBox(new Vector3(0, 1.6f, 3.3f), new Vector3(1.9f, 1.1f, 1.9f), blue);
@@ -163,7 +177,7 @@ public static class VehicleBodies
                 {
                     // A long-nosed orange truck: bonnet ahead of the cab, its loading crane behind the cab,
                     // stake bunks on the frame.
-                    var paint = P(new Color(0.85f, 0.45f, 0.12f));
+                    var paint = P(Paint(type));
                     Frame(b, -4.4f, 4.3f, 1.05f, 2.3f);
                     b.AddBox(new Vector3(0, 1.6f, 3.45f), new Vector3(2.0f, 1.1f, 1.7f), paint);
                     b.AddBox(new Vector3(0, 1.55f, 4.32f), new Vector3(1.6f, 0.8f, 0.06f), Dark);
@@ -187,7 +201,7 @@ public static class VehicleBodies
                 {
                     // A flat-fronted cab-over hauler in blue with a white band and a roof visor; no crane,
                     // a tall barred headboard behind the cab and four bunks of high stakes.
-                    var paint = P(new Color(0.22f, 0.4f, 0.62f));
+                    var paint = P(Paint(type));
                     Frame(b, -4.4f, 4.3f, 1.05f, 2.3f);
                     Cab(b, new Vector3(0, 2.25f, 3.3f), new Vector3(2.5f, 2.2f, 2.1f), paint);
                     b.AddBox(new Vector3(0, 1.6f, 4.37f), new Vector3(2.5f, 0.22f, 0.04f), Color.White);
@@ -215,7 +229,7 @@ public static class VehicleBodies
 
             case CarType.FuelTruck:
                 {
-                    var white = P(new Color(0.92f, 0.92f, 0.9f));
+                    var white = P(Paint(type));
                     Frame(b, -3.9f, 3.9f, 1.0f, 2.3f);
                     Cab(b, new Vector3(0, 2.1f, 3.0f), new Vector3(2.5f, 2.0f, 2.0f), white);
                     b.AddBox(new Vector3(0, 1.35f, 4.02f), new Vector3(2.0f, 0.5f, 0.06f), Dark);
@@ -228,7 +242,7 @@ public static class VehicleBodies
 
             case CarType.TowTruck:
                 {
-                    var red = P(new Color(0.78f, 0.12f, 0.1f));
+                    var red = P(Paint(type));
                     Frame(b, -4.0f, 4.0f, 1.0f, 2.3f);
                     Cab(b, new Vector3(0, 2.1f, 2.9f), new Vector3(2.5f, 2.0f, 2.0f), red);
                     b.AddBox(new Vector3(0, 1.35f, 3.92f), new Vector3(2.0f, 0.5f, 0.06f), Dark);
@@ -243,7 +257,7 @@ public static class VehicleBodies
 
             case CarType.Kirovets:
                 {
-                    var yellow = P(new Color(0.92f, 0.72f, 0.12f));
+                    var yellow = P(Paint(type));
                     b.AddBox(new Vector3(0, 1.7f, 2.2f), new Vector3(2.0f, 1.3f, 2.8f), yellow);
                     b.AddBox(new Vector3(0, 1.7f, 3.63f), new Vector3(1.6f, 0.9f, 0.06f), Dark);
                     Cab(b, new Vector3(0, 3.1f, 0.3f), new Vector3(2.2f, 1.7f, 2.0f), yellow);
@@ -258,7 +272,7 @@ public static class VehicleBodies
 
             case CarType.TimberHarvester:
                 {
-                    var yellow = P(new Color(0.95f, 0.78f, 0.1f));
+                    var yellow = P(Paint(type));
                     b.AddBox(new Vector3(0, 1.55f, 1.4f), new Vector3(2.4f, 1.0f, 3.6f), yellow);
                     Cab(b, new Vector3(0, 2.75f, 2.3f), new Vector3(1.9f, 1.6f, 1.7f), yellow.Scaled(0.95f));
                     b.AddBox(new Vector3(0, 1.65f, -2.4f), new Vector3(2.4f, 1.6f, 3.2f), yellow);
@@ -275,7 +289,7 @@ public static class VehicleBodies
                     // A forwarder: a short front unit with a sloped bonnet and a glassy cab, a visible
                     // articulation joint, and a low rear frame with U-shaped bunks of tall stakes and a
                     // barred headboard; the crane stands on the joint.
-                    var green = P(new Color(0.22f, 0.5f, 0.28f));
+                    var green = P(Paint(type));
                     b.AddBox(new Vector3(0, 1.35f, 3.0f), new Vector3(2.1f, 0.9f, 1.3f), green);
                     b.AddBox(new Vector3(0, 1.2f, 3.68f), new Vector3(1.8f, 0.6f, 0.06f), Dark);
                     b.AddBox(new Vector3(0, 1.25f, 1.6f), new Vector3(2.3f, 0.7f, 1.6f), green.Scaled(0.9f));
