@@ -282,49 +282,32 @@ internal static class FeelShots
         var to = zone - car.Position;
         float heading = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
         var start = new Vector2(car.Position.X, car.Position.Z);
-        Place(car, start, heading);
-        foreach (var f in Frames(90))
+        foreach (var (type, suffix) in new[] { (CarType.UAZ, string.Empty), (CarType.KRAZ, "-kraz") })
         {
-            yield return f;
+            if (type != gm.playerCar?.type)
+            {
+                gm.ChooseCar(type);
+                yield return true;
+                car = gm.playerTransform!;
+            }
+
+            foreach (var (turn, name) in new[] { (0f, "ahead"), (180f, "behind"), (-90f, "side") })
+            {
+                Place(car, start, heading + turn);
+                foreach (var f in Frames(120))
+                {
+                    yield return f;
+                }
+
+                ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-" + name + suffix + ".png"));
+                yield return true;
+            }
         }
 
-        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-ahead.png"));
-        yield return true;
-        Place(car, start, heading + 180f);
-        foreach (var f in Frames(120))
-        {
-            yield return f;
-        }
-
-        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-behind.png"));
-        yield return true;
-        Place(car, start, heading - 90f);
-        foreach (var f in Frames(120))
-        {
-            yield return f;
-        }
-
-        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-side.png"));
-        yield return true;
-        gm.ChooseCar(CarType.KRAZ);
+        // The HUD at speed in the level's own UAZ (the KRAZ has no fuel in a career level it does not belong to).
+        gm.ChooseCar(CarType.UAZ);
         yield return true;
         car = gm.playerTransform!;
-        Place(car, start, heading);
-        foreach (var f in Frames(90))
-        {
-            yield return f;
-        }
-
-        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-ahead-kraz.png"));
-        yield return true;
-        Place(car, start, heading + 180f);
-        foreach (var f in Frames(120))
-        {
-            yield return f;
-        }
-
-        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "arrow-behind-kraz.png"));
-        yield return true;
         Place(car, start, heading);
         sim.SetKey(Key.W, true);
         foreach (var f in Frames(200))
