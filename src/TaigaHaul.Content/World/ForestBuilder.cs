@@ -145,7 +145,26 @@ public static class ForestBuilder
         var bushes = Set("Bushes", PropMeshes.Bush(), 110f);
 
         var rng = new Rng(777);
+
+        // The thicker taiga's own draws, so the older forest keeps every tree where it stood.
+        var taiga = new Rng(1777);
         const float step = 10.5f;
+        void Tree(Rng r, Vector2 p)
+        {
+            float pick = Perlin.Noise((p.X / 45f) + 40f, p.Y / 45f) + ((r.Value - 0.5f) * 0.3f);
+            var set = pick > 0.66f ? birch : pick > 0.55f ? pine : r.Value < 0.5f ? spruceDark : spruce;
+            float sc = 0.8f + (r.Value * 0.55f);
+            var ground = field.GroundPoint(p, -0.2f);
+            set.Add(ground, SceneKit.Yaw(r.Value * 360f), new Vector3(sc, sc * (0.9f + (r.Value * 0.25f)), sc));
+
+            var col = new SceneObject("Tree", colliders.Transform) { Layer = WorldLayers.Trees };
+            col.Transform.Position = ground;
+            var c = col.AddComponent<CapsuleCollider>();
+            c.Radius = 0.35f * sc;
+            c.Height = 6f;
+            c.Center = new Vector3(0f, 3f, 0f);
+        }
+
         for (float z = -MapLayout.Half + 60f; z < MapLayout.Half - 40f; z += step)
         {
             for (float x = -MapLayout.Half + 60f; x < MapLayout.Half - 40f; x += step)
@@ -159,29 +178,25 @@ public static class ForestBuilder
                     rocks.Add(field.GroundPoint(p, -s * 0.3f), MathUtil.Euler(rng.Value * 25f, rng.Value * 360f, 0f), new Vector3(s * 1.4f, s * 0.7f, s));
                 }
 
-                // Steep hillsides stay open (scree and grass, and room to climb them), and so do the bogs' clearings.
-                if (density < ForestThreshold || !CanStand(field, p, 3f) || h > 62f || field.SlopeAt(p.X, p.Y) > 0.38f || InBogClearing(p))
+                if (density < 0.5f || !CanStand(field, p, 6f) || h > 62f)
                 {
                     if (density > 0.38f && rng.Value < 0.12f && CanStand(field, p, 3f))
                     {
                         bushes.Add(field.GroundPoint(p), SceneKit.Yaw(rng.Value * 360f), new Vector3(0.7f + rng.Value));
                     }
 
+                    // The taiga closes in: thinner forest where the noise is lower and nearer the roads, but steep
+                    // hillsides (scree, and room to climb them), the bogs, the town's fields and the ground round
+                    // the broken-down cars stay open.
+                    if (density >= ForestThreshold && h <= 62f && CanStand(field, p, 3f) && field.SlopeAt(p.X, p.Y) <= 0.38f && !InBogClearing(p) && !InOpenGround(p))
+                    {
+                        Tree(taiga, p);
+                    }
+
                     continue;
                 }
 
-                float pick = Perlin.Noise((p.X / 45f) + 40f, p.Y / 45f) + ((rng.Value - 0.5f) * 0.3f);
-                var set = pick > 0.66f ? birch : pick > 0.55f ? pine : rng.Value < 0.5f ? spruceDark : spruce;
-                float sc = 0.8f + (rng.Value * 0.55f);
-                var ground = field.GroundPoint(p, -0.2f);
-                set.Add(ground, SceneKit.Yaw(rng.Value * 360f), new Vector3(sc, sc * (0.9f + (rng.Value * 0.25f)), sc));
-
-                var col = new SceneObject("Tree", colliders.Transform) { Layer = WorldLayers.Trees };
-                col.Transform.Position = ground;
-                var c = col.AddComponent<CapsuleCollider>();
-                c.Radius = 0.35f * sc;
-                c.Height = 6f;
-                c.Center = new Vector3(0f, 3f, 0f);
+                Tree(rng, p);
             }
         }
 
@@ -273,6 +288,28 @@ public static class ForestBuilder
         foreach (var bog in MapLayout.MudPatches)
         {
             if (Vector2.Distance(p, bog.Position) < bog.Radius + 60f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Fields round the town, and a clearing round each broken-down car where a tow truck has room to come round it
+    /// and back up to it.
+    /// </summary>
+    private static bool InOpenGround(Vector2 p)
+    {
+        if (MathF.Abs(p.X - MapLayout.TownCenter.X) <= MapLayout.TownHalfSize.X + 60f && MathF.Abs(p.Y - MapLayout.TownCenter.Y) <= MapLayout.TownHalfSize.Y + 60f)
+        {
+            return true;
+        }
+
+        foreach (var wreck in MapLayout.BrokenCars)
+        {
+            if (Vector2.Distance(p, wreck.Position) < 45f)
             {
                 return true;
             }
