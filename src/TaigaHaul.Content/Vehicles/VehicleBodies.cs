@@ -179,12 +179,13 @@ public static class VehicleBodies
                     // stake bunks on the frame.
                     var paint = P(Paint(type));
                     Frame(b, -4.4f, 4.3f, 1.05f, 2.3f);
-                    b.AddBox(new Vector3(0, 1.6f, 3.45f), new Vector3(2.0f, 1.1f, 1.7f), paint);
-                    b.AddBox(new Vector3(0, 1.55f, 4.32f), new Vector3(1.6f, 0.8f, 0.06f), Dark);
-                    Cab(b, new Vector3(0, 2.3f, 1.85f), new Vector3(2.5f, 1.8f, 1.5f), paint);
-                    Front(b, 4.38f, 1.3f, 2.3f, Dark);
-                    SceneKit.AddCylinderZ(b, new Vector3(-1.25f, 1.35f, 2.6f), 0.3f, 1.0f, 8, Chrome);
-                    b.AddCylinder(new Vector3(1.0f, 3.0f, 1.1f), 0.08f, 1.1f, 6, Dark);
+                    // The cab stands clear of the crane's column behind it.
+                    b.AddBox(new Vector3(0, 1.6f, 4.02f), new Vector3(2.0f, 1.1f, 0.72f), paint);
+                    b.AddBox(new Vector3(0, 1.55f, 4.4f), new Vector3(1.6f, 0.8f, 0.06f), Dark);
+                    Cab(b, new Vector3(0, 2.3f, 2.92f), new Vector3(2.5f, 1.8f, 1.4f), paint);
+                    Front(b, 4.42f, 1.3f, 2.3f, Dark);
+                    SceneKit.AddCylinderZ(b, new Vector3(-1.25f, 1.35f, 0.9f), 0.3f, 1.0f, 8, Chrome);
+                    b.AddCylinder(new Vector3(1.05f, 3.1f, 2.12f), 0.08f, 1.1f, 6, Dark);
                     for (int i = 0; i < 3; i++)
                     {
                         float z = -3.9f + (i * 1.7f);
