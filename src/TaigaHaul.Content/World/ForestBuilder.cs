@@ -353,8 +353,8 @@ public static class ForestBuilder
     }
 
     /// <summary>
-    /// Fields round the town, and a clearing round each broken-down car where a tow truck has room to come round it
-    /// and back up to it.
+    /// Where the thicker taiga does not grow: fields round the town, a clearing round each broken-down car where a
+    /// tow truck has room to come round it and back up to it, and the forest stands.
     /// </summary>
     private static bool InOpenGround(Vector2 p)
     {
@@ -366,6 +366,15 @@ public static class ForestBuilder
         foreach (var wreck in MapLayout.BrokenCars)
         {
             if (Vector2.Distance(p, wreck.Position) < 45f)
+            {
+                return true;
+            }
+        }
+
+        // A stand is its own forest: its fellable trees stand there, with room for the harvester between them.
+        foreach (var stand in MapLayout.ForestStands)
+        {
+            if (Vector2.Distance(p, stand.Center) < stand.Radius + 10f)
             {
                 return true;
             }
