@@ -65,9 +65,12 @@ public sealed class FrameOverlay : IEngineSystem
             CultureInfo.InvariantCulture,
             $"{1000.0 / Math.Max(frame, 0.001):0} FPS  {frame:0.0} ms (work {work:0.0}, worst {worst:0.0})\n{RenderStats.DrawCalls} draws  {RenderStats.Triangles / 1000.0:0.0}k tris  {RenderStats.InstancesDrawn} props  {Screen.Width}x{Screen.Height}");
         int size = Math.Max(10, (int)(Screen.Height / 45f));
-        int w = RL.Raylib.MeasureText(text.Split('\n')[0], size) + 16;
-        RL.Raylib.DrawRectangle(8, 8, Math.Max(w, RL.Raylib.MeasureText(text.Split('\n')[1], size) + 16), (size * 2) + 20, new RL.Color(0, 0, 0, 160));
-        RL.Raylib.DrawText(text, 16, 14, size, new RL.Color(235, 240, 220, 255));
+        int w = Math.Max(RL.Raylib.MeasureText(text.Split('\n')[0], size), RL.Raylib.MeasureText(text.Split('\n')[1], size)) + 16;
+
+        // Top centre: the game's HUD keeps its gold and gauges in the top-left corner.
+        int x = Math.Max(8, (Screen.Width - w) / 2);
+        RL.Raylib.DrawRectangle(x, 8, w, (size * 2) + 20, new RL.Color(0, 0, 0, 160));
+        RL.Raylib.DrawText(text, x + 8, 14, size, new RL.Color(235, 240, 220, 255));
     }
 
     private double Median(double[] values)

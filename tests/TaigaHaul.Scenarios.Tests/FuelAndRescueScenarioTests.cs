@@ -85,6 +85,7 @@ public sealed class FuelAndRescueScenarioTests : GameSceneTest
         Assert.Equal(720, PlayerData.Gold);
         Assert.True(Vehicle.engineRunning, "the engine starts again after the refill");
         Assert.False(refill.ActiveInHierarchy, "the offer hides after the purchase");
+        Assert.False(Gm.interactionSubTextGO!.ActiveInHierarchy, "its price pill goes with it");
         Assert.Contains(Log.Recent, e => e.Message.Contains("File saved at", StringComparison.Ordinal));
 
         // And the UAZ drives on.

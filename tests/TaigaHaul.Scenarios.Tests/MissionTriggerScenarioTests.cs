@@ -223,6 +223,8 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
         Assert.True(Gm.lose_screen!.ActiveInHierarchy);
         Assert.Equal(1, Log.Recent.Count(e => e.Message == "gameover"));
         Assert.Equal(water, Gm.isLoseInWater);
+        Assert.True(Gm.loseReasonText!.SceneObject.ActiveInHierarchy, "the lose screen says why");
+        Assert.Equal(water ? GameManager.WaterLoseText : GameManager.OtherLoseText, Gm.loseReasonText.Content);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(Gm.commonGUI!.ActiveInHierarchy);
     }

@@ -9,13 +9,15 @@ namespace TaigaHaul.Scenarios.Tests;
 /// <summary>After Restart from the pause screen (and the advertisement the new level opens with) W drives at once.</summary>
 public sealed class RestartThrottleScenarioTests(ITestOutputHelper output) : GameSceneTest
 {
-    // The player may sit out the advertisement with W already held, and close it with its button or with Escape.
+    // The player may sit out the advertisement with W already held, and close it with its button or with Escape;
+    // in free ride and in career level 5, where players met a dead pedal.
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void Restart_FromThePauseScreen_TheGasPedalDrivesRightAway(bool holdGasThroughTheAd, bool closeWithEscape)
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 0)]
+    [InlineData(true, false, 5)]
+    public void Restart_FromThePauseScreen_TheGasPedalDrivesRightAway(bool holdGasThroughTheAd, bool closeWithEscape, int level)
     {
-        StartGame(GameRegime.Free, 0);
+        StartGame(level == 0 ? GameRegime.Free : GameRegime.Missions, level);
         DismissTutorial();
         output.WriteLine("first start: " + DriveFor(2f));
 

@@ -6,6 +6,7 @@ using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
+using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Menu;
 using static TaigaHaul.Content.Ui.UiKit;
 using static TaigaHaul.Game.Hud.UiPalette;
@@ -92,24 +93,31 @@ public static class SettingsScreenBuilder
         return t;
     }
 
-    private static OptionStepper Option(SettingsScreen s, RectTransform page, int row, string label, string[] options, Action changed)
+    private static OptionStepper Option(SettingsScreen s, RectTransform page, int row, string label, string[] options, Action changed, float rowHeight = 80)
     {
-        RowLabel(page, row, label);
-        var stepper = Stepper(label, page.Transform, Vector2.Zero, new Vector2(ControlX, RowTop + (row * 80)), new Vector2(560, 64), options, 0, Vector2.Zero);
+        RowLabel(page, row, label, rowHeight);
+        var stepper = Stepper(label, page.Transform, Vector2.Zero, new Vector2(ControlX, RowTop + (row * rowHeight)), new Vector2(560, 64), options, 0, Vector2.Zero);
         stepper.OnChanged.AddListener(_ => changed());
         return stepper;
     }
 
     private static void BuildVideo(SettingsScreen s, RectTransform page)
     {
+        // Eight rows at a closer pitch end above the Done button.
+        const float pitch = 70;
         string[] onOff = ["Off", "On"];
-        s.display = Option(s, page, 0, "Display", ["Window", "Full screen"], s.DisplayChanged);
-        s.resolution = Option(s, page, 1, "Window size", ["1280 × 720"], s.ResolutionChanged);
-        s.vsync = Option(s, page, 2, "Vertical sync", onOff, s.Changed);
-        s.fpsCap = Option(s, page, 3, "Frame rate limit", ["30 fps", "60 fps", "Display rate", "None"], s.Changed);
-        s.quality = Option(s, page, 4, "Graphics quality", [nameof(QualityPreset.Low), nameof(QualityPreset.Medium), nameof(QualityPreset.High)], s.Changed);
-        s.showFps = Option(s, page, 5, "Frame rate counter (F3)", onOff, s.Changed);
-        s.pauseUnfocused = Option(s, page, 6, "Pause in the background", onOff, s.Changed);
+        s.display = Option(s, page, 0, "Display", ["Window", "Full screen"], s.DisplayChanged, pitch);
+        s.resolution = Option(s, page, 1, "Window size", ["1280 × 720"], s.ResolutionChanged, pitch);
+        s.vsync = Option(s, page, 2, "Vertical sync", onOff, s.Changed, pitch);
+        s.fpsCap = Option(s, page, 3, "Frame rate limit", ["30 fps", "60 fps", "Display rate", "None"], s.Changed, pitch);
+        s.quality = Option(s, page, 4, "Graphics quality", [nameof(QualityPreset.Low), nameof(QualityPreset.Medium), nameof(QualityPreset.High)], s.Changed, pitch);
+        s.showFps = Option(s, page, 5, "Frame rate counter (F3)", onOff, s.Changed, pitch);
+        s.pauseUnfocused = Option(s, page, 6, "Pause in the background", onOff, s.Changed, pitch);
+
+        // Kept with the progress, as the first start's choice is, rather than with the window settings.
+        RowLabel(page, 7, "Steering", pitch);
+        var steering = Stepper("Steering", page.Transform, Vector2.Zero, new Vector2(ControlX, RowTop + (7 * pitch)), new Vector2(560, 64), ["Wheel", "Tilt", "Buttons"], 2, Vector2.Zero);
+        page.SceneObject.AddComponent<SteeringChoice>().stepper = steering;
     }
 
     private static void BuildAudio(SettingsScreen s, RectTransform page)

@@ -104,6 +104,7 @@ public static class GameSceneBuilder
         gm.lose_screen = hud.LoseScreen;
         gm.careerCompleteScreen = hud.CareerCompleteScreen;
         gm.lostLogMessage = hud.LostLogMessage;
+        gm.loseReasonText = hud.LoseReason;
         gm.textManager = briefing;
         gm.textManagerCareerRegime = briefing;
         gm.tutorialCommon = hud.TutorialCommon;
@@ -468,11 +469,7 @@ public static class GameSceneBuilder
     private static SceneObject BuildArrow()
     {
         var arrow = new SceneObject("TargetArrow");
-        var mesh = new MeshBuilder()
-            .AddBox(new Vector3(0f, 0f, -0.6f), new Vector3(0.5f, 0.18f, 1.6f), new Color(1f, 0.78f, 0.2f))
-            .AddCone(new Vector3(0f, 0f, 0.2f), 0.7f, 1.2f, 4, new Color(1f, 0.62f, 0.1f))
-            .ToMesh("Arrow");
-        arrow.AddComponent<MeshFilter>().Mesh = mesh;
+        arrow.AddComponent<MeshFilter>().Mesh = TargetArrowMesh.Build();
         arrow.AddComponent<MeshRenderer>().CastShadows = ShadowMode.Off;
         arrow.AddComponent<ArrowFollower>();
         return arrow;

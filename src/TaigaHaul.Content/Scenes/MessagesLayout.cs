@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Audio;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Audio;
@@ -142,6 +143,17 @@ public static class MessagesLayout
         text.Color = new Color(0.96f, 0.94f, 0.86f);
         manager.textObject = box;
         manager.textMessage = text;
+
+        // Up for a while, then faded; the briefing key brings it back.
+        manager.showSeconds = 14f;
+        box.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var hintObject = new SceneObject("KeyHint", box.Transform);
+        hintObject.AddComponent<RectTransform>().Place(new Vector2(1f, 1f), new Vector2(-16f, -10f), new Vector2(420f, 30f), new Vector2(1f, 1f));
+        var hint = hintObject.AddComponent<Text>();
+        hint.Content = Controls.Briefing.KeyCap + ": hide / show";
+        hint.FontSize = 22f;
+        hint.Alignment = TextAnchor.LowerRight;
+        hint.Color = new Color(0.7f, 0.72f, 0.68f);
         return manager;
     }
 

@@ -72,13 +72,31 @@ public static class GameHud
         mapFog.RaycastTarget = false;
         var minimapFog = mapFog.SceneObject.AddComponent<Game.World.MinimapFog>();
         minimapFog.mapSize = World.MapLayout.Size;
-        var marker = Child("PlayerMarker", mapImage.SceneObject.GetComponent<RectTransform>()!, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
+        var mapRect = mapImage.SceneObject.GetComponent<RectTransform>()!;
+        var points = new RectTransform[12];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = MapMarker("Point " + i, mapRect, 16, Sprite.Circle(), Color.Hex("#4fc3f7"));
+            points[i].SceneObject.SetActive(false);
+        }
+
+        var target = MapMarker("TargetMarker", mapRect, 30, Sprite.Circle(), Gold);
+        target.SceneObject.GetComponent<Image>()!.BorderColor = Color.White;
+        target.SceneObject.GetComponent<Image>()!.BorderWidth = 4;
+        target.SceneObject.SetActive(false);
+
+        // The player's marker last, over every other.
+        var marker = Child("PlayerMarker", mapRect, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), new Vector2(0.5f, 0.5f)));
         var markerImage = marker.SceneObject.AddComponent<Image>();
         markerImage.Sprite = Sprite.Arrow(-90f);
         markerImage.Color = Red;
         markerImage.RaycastTarget = false;
         var minimap = mapFrame.SceneObject.AddComponent<MinimapView>();
         minimap.marker = marker;
+        minimap.map = mapImage;
+        minimap.fog = mapFog;
+        minimap.target = target;
+        minimap.points = points;
         minimap.mapSize = MapLayout.Size;
 
         // Station offers: hidden until the player drives into a station.
@@ -123,6 +141,7 @@ public static class GameHud
         LiveCap(right, () => Controls.Steer.KeyCap(negative: false));
         LiveCap(handbrake, () => Controls.Handbrake.KeyCap);
         var winch = BuildWinchControls(carGui.Transform);
+        BuildSpeedometer(carGui.Transform);
 
         // Above the handbrake: horn, low gear and the differential lock; the lit look shows what is engaged.
         var horn = RoundButton("HornButton", carGui.Transform, new Vector2(1, 1), new Vector2(-430, -132), 92, SpriteIcon.Horn, Panel, Cap(Controls.Horn));
@@ -166,7 +185,7 @@ public static class GameHud
         var pauseScreen = BuildPause(root);
         var (win, winNext, winRestart, winMenu, upgrade) = BuildWin(root, "WinMenu", "MISSION COMPLETE", withNext: true);
         var (task, _, _, taskMenu, _) = BuildWin(root, "TaskCompletionMenu", "TASK COMPLETE", withNext: false);
-        var (lose, loseRestart, loseMenu, lostLog) = BuildLose(root);
+        var (lose, loseRestart, loseMenu, lostLog, loseReason) = BuildLose(root);
         var careerComplete = BuildCareerComplete(root);
         var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", DrivingHelp(), () => GameManager.instance?.TutorialCompleted());
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Tab works the crane. Turn the head on its side (" + Controls.CraneRotate2.KeyCap(negative: true) + " / " + Controls.CraneRotate2.KeyCap(negative: false) + ")\nand bring both jaws round a marked trunk, then SAW (" + Controls.Saw.KeyCap + ").\nOpen the jaws to drop the log.", () => GameManager.instance?.TutorialCompletedTimber());
@@ -226,6 +245,7 @@ public static class GameHud
             TaskCompletionMenu = task,
             LoseScreen = lose,
             LostLogMessage = lostLog,
+            LoseReason = loseReason,
             CareerCompleteScreen = careerComplete,
             TutorialCommon = tutCommon,
             TutorialHarvester = tutHarvester,
@@ -433,7 +453,8 @@ public static class GameHud
     private static SceneObject EquipmentChip(string name, Transform root, string title, SpriteIcon icon)
     {
         var group = Group(name, root);
-        var chip = PanelBox("Chip", group.Transform, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(300, 56), 28, new Vector2(0.5f, 1));
+        // On the left under the speedometer, clear of the vehicle in the middle of the view.
+        var chip = PanelBox("Chip", group.Transform, Vector2.Zero, new Vector2(32, 488), new Vector2(300, 56), 28, Vector2.Zero);
         Icon("Icon", chip, icon, Gold, new Vector2(0, 0.5f), new Vector2(14, 0), 36, new Vector2(0, 0.5f));
         Label("Title", chip, title, 24, true).SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(18, 0);
         return group.SceneObject;
@@ -450,6 +471,7 @@ public static class GameHud
         var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 264), new Vector2(460, 86), Blue, "RESTART", SpriteIcon.Restart, new Vector2(0.5f, 0));
         var settingsButton = PillButton("Settings", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 368), new Vector2(460, 86), Blue, "SETTINGS", SpriteIcon.Gear, new Vector2(0.5f, 0));
         var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 472), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        BuildSteeringChoice(card);
         var settings = Menu.SettingsScreenBuilder.Build(root, 40);
         pause.overlays = [settings.screen];
         settingsButton.OnClick.AddListener(settings.Open);
@@ -518,7 +540,7 @@ public static class GameHud
         return (win, next, restart, menu, upgrade);
     }
 
-    private static (SceneObject Screen, Button Restart, Button Menu, SceneObject LostLog) BuildLose(Transform root)
+    private static (SceneObject Screen, Button Restart, Button Menu, SceneObject LostLog, Text Reason) BuildLose(Transform root)
     {
         var (screen, card) = Modal("LoseScreen", root, new Vector2(700, 560));
         var canvas = screen.SceneObject.AddComponent<Canvas>();
@@ -534,13 +556,15 @@ public static class GameHud
         Label("Body", lostLog, "A log fell off and touched the ground.\nKeep the whole load on until the sawmill.", 27, false, TextAnchor.UpperCenter, Color.White)
             .SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 142);
         lostLog.SceneObject.SetActive(false);
+        var reason = Label("LoseReason", card, string.Empty, 32, false, TextAnchor.UpperCenter, Dim);
+        reason.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 90);
         var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(460, 86), Blue, "TRY AGAIN", SpriteIcon.Restart, new Vector2(0.5f, 0), "Enter");
         var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 404), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
         restart.OnClick.AddListener(() => GameManager.instance?.Restart());
         menu.OnClick.AddListener(() => GameManager.instance?.Menu());
         canvas.DefaultSelected = restart;
         screen.SceneObject.SetActive(false);
-        return (screen.SceneObject, restart, menu, lostLog.SceneObject);
+        return (screen.SceneObject, restart, menu, lostLog.SceneObject, reason);
     }
 
     private static SceneObject BuildCareerComplete(Transform root)
@@ -608,5 +632,63 @@ public static class GameHud
         canvas.DefaultSelected = call;
         screen.SceneObject.SetActive(false);
         return (logic, call);
+    }
+
+    private static RectTransform MapMarker(string name, RectTransform map, float size, Sprite sprite, Color color)
+    {
+        var rt = Child(name, map, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), new Vector2(0.5f, 0.5f)));
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return rt;
+    }
+
+    /// <summary>Speed, gear and an engine-speed bar on the left, under the mission card; the dashboard of the driven vehicle.</summary>
+    private static void BuildSpeedometer(Transform parent)
+    {
+        var panel = PanelBox("Speedometer", parent, Vector2.Zero, new Vector2(32, 340), new Vector2(250, 132), 26);
+        panel.SceneObject.AddComponent<Engine.Vehicles.DashboardInput>();
+        var speedBox = Child("Speed", panel, r => r.Place(Vector2.Zero, new Vector2(14, 8), new Vector2(140, 84), Vector2.Zero));
+        var speed = Label("Value", speedBox, "0", 64, true, TextAnchor.MiddleRight);
+        var unitBox = Child("Unit", panel, r => r.Place(Vector2.Zero, new Vector2(14, 88), new Vector2(140, 26), Vector2.Zero));
+        Label("Text", unitBox, "km/h", 22, false, TextAnchor.MiddleRight, Color.Hex("#b8c4d0"));
+        var gearBox = PanelBox("Gear", panel.Transform, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(72, 72), 16, new Vector2(1, 0), Color.Hex("#0b1118e0"));
+        var gear = Label("Value", gearBox, "1", 44, true, TextAnchor.MiddleCenter, Gold);
+        var barBack = Child("RpmBack", panel, r => r.Place(new Vector2(0, 1), new Vector2(16, -14), new Vector2(218, 8), new Vector2(0, 1)));
+        barBack.SceneObject.AddComponent<Image>().Color = Color.Hex("#ffffff22");
+        var bar = Child("Rpm", barBack, r => r.Stretch()).SceneObject.AddComponent<Image>();
+        bar.Color = Orange;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        foreach (var img in panel.SceneObject.GetComponentsInChildren<Image>())
+        {
+            img.RaycastTarget = false;
+        }
+
+        var meter = panel.SceneObject.AddComponent<Speedometer>();
+        meter.speedText = speed;
+        meter.gearText = gear;
+        meter.rpmBar = bar;
+    }
+
+    /// <summary>The steering setting the first-start choice promises: three buttons under the pause card's others.</summary>
+    private static void BuildSteeringChoice(RectTransform card)
+    {
+        var head = Child("SteeringHeading", card, r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 576), new Vector2(460, 32), new Vector2(0.5f, 0)));
+        Label("Text", head, "STEERING", 24, true, TextAnchor.MiddleCenter, Dim);
+        string[] names = ["WHEEL", "TILT", "BUTTONS"];
+        var buttons = new Button[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            buttons[i] = PillButton("Steering" + names[i], card.Transform, new Vector2(0.5f, 0), new Vector2((i - 1) * 156, 616), new Vector2(148, 64), Grey, names[i], null, new Vector2(0.5f, 0));
+            buttons[i].GetComponentInChildren<Text>()!.FontSize = 22;
+        }
+
+        var choice = card.SceneObject.AddComponent<SteeringChoice>();
+        choice.buttons = buttons;
+        choice.selectedColor = Blue;
+        choice.idleColor = Grey;
     }
 }

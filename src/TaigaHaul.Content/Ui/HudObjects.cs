@@ -74,6 +74,9 @@ public sealed class HudObjects
 
     public required SceneObject LostLogMessage { get; init; }
 
+    /// <summary>The lose screen's line saying why the level was lost (time, water); the lost-cargo line takes its place.</summary>
+    public required Text LoseReason { get; init; }
+
     /// <summary>The screen after the last career level, with free ride (focused) and the menu.</summary>
     public required SceneObject CareerCompleteScreen { get; init; }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Hud;
@@ -32,7 +33,8 @@ public static class MinimapPicture
                     GroundType.Mud => (96, 74, 48),
                     GroundType.Riverbed => (52, 104, 176),
                     GroundType.ForestFloor => (46, 96, 44),
-                    _ => (88, 146, 66),
+                    _ when ForestBuilder.SceneryDensity(new Vector2(x, z)) >= ForestBuilder.ForestThreshold => (40, 84, 44),
+                    _ => (96, 150, 70),
                 };
                 float shade = Math.Clamp(0.75f + (h / 220f), 0.6f, 1.15f);
                 int k = ((j * MinimapView.Resolution) + i) * 4;

@@ -230,14 +230,17 @@ public static class EquipmentBuilder
         ctx.Parts[name] = trailer;
         var b = new MeshBuilder();
         var dark = Dark();
+
+        // Stakes in the puller's paint: the log vehicles' trailers tell them apart from behind.
+        var stakes = VehicleBodies.Paint(ctx.Design.Type).Scaled(0.75f);
         VehicleBodies.Frame(b, -length * 0.5f, length * 0.5f, 1.05f, 2.2f);
         b.AddBox(new Vector3(0, 1.0f, (length * 0.5f) + (drawbar * 0.5f)), new Vector3(0.2f, 0.2f, drawbar), dark);
         for (int i = 0; i < 3; i++)
         {
             float z = (-length * 0.4f) + (i * length * 0.4f);
             b.AddBox(new Vector3(0, 1.3f, z), new Vector3(2.5f, 0.2f, 0.25f), dark);
-            b.AddBox(new Vector3(1.2f, 2.15f, z), new Vector3(0.14f, 1.6f, 0.14f), dark);
-            b.AddBox(new Vector3(-1.2f, 2.15f, z), new Vector3(0.14f, 1.6f, 0.14f), dark);
+            b.AddBox(new Vector3(1.2f, 2.15f, z), new Vector3(0.14f, 1.6f, 0.14f), stakes);
+            b.AddBox(new Vector3(-1.2f, 2.15f, z), new Vector3(0.14f, 1.6f, 0.14f), stakes);
         }
 
         foreach (float z in new[] { -length * 0.22f, -length * 0.22f - 1.3f })

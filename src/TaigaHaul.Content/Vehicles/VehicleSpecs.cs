@@ -41,7 +41,7 @@ public static class VehicleSpecs
             new(-1.3f, 3.2f, 1.6f), new(0f, 1.1f, 4.45f), 4.32f, 1.3f, 0.8f, new(-0.6f, 2.6f, 1.5f)),
         CarType.LoggingTruck => new(type, "PlayerLoggingTruck", 11000f, new(2.5f, 2.6f, 8.8f), 0.7f,
             Six(1.0f, 3.3f, -1.6f, -3.2f, 0.6f, 0.45f), 5000f, 70f, 9000f, 0.3f, 0.35f, 11.1f, 7.87f,
-            new(-1.25f, 3.7f, 2.2f), new(0f, 1.1f, 4.55f), 4.44f, 1.3f, 0.85f, new(-0.6f, 2.6f, 3.3f)),
+            new(1.05f, 4.2f, 2.12f), new(0f, 1.1f, 4.55f), 4.44f, 1.3f, 0.85f, new(-0.6f, 2.6f, 2.9f)),
         CarType.MAZLoggingTrack => new(type, "PlayerMAZLoggingTruck", 10500f, new(2.5f, 2.6f, 8.8f), 0.7f,
             Six(1.0f, 3.3f, -1.6f, -3.2f, 0.6f, 0.45f), 4800f, 75f, 8500f, 0.3f, 0.35f, 12f, 9f,
             new(-1.25f, 3.7f, 2.2f), new(0f, 1.1f, 4.55f), 4.44f, 1.3f, 0.85f, new(-0.6f, 2.6f, 3.3f)),
@@ -59,7 +59,7 @@ public static class VehicleSpecs
             new(-0.8f, 3.9f, -1.6f), new(0f, 1.2f, 3.4f), 3.3f, 1.4f, 0.8f, new(-0.3f, 3.0f, 2.3f)),
         CarType.LoggingTractor => new(type, "PlayerLoggingTractor", 9000f, new(2.5f, 2.3f, 7.8f), 0.75f,
             Six(1.05f, 2.4f, -1.8f, -3.4f, 0.65f, 0.55f), 4200f, 40f, 9000f, 0.4f, 0.3f, 11f, 7f,
-            new(0.8f, 3.4f, 1.2f), new(0f, 1.1f, 3.7f), 3.6f, 1.3f, 0.8f, new(-0.3f, 3.0f, 2.6f)),
+            new(0.8f, 3.4f, 1.2f), new(0f, 1.1f, 3.7f), 3.6f, 1.3f, 0.8f, new(-0.3f, 3.0f, 1.7f)),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 

@@ -154,6 +154,15 @@ public static class ForestBuilder
         return containers;
     }
 
+    /// <summary>
+    /// Where the scenery noise reaches this, trees grow: about four fifths of the open country, so the map reads as
+    /// taiga with clearings, the roads and tracks cut through it.
+    /// </summary>
+    public const float ForestThreshold = 0.42f;
+
+    /// <summary>The scenery forest's density noise at a point of the map (0…1).</summary>
+    public static float SceneryDensity(Vector2 p) => Perlin.Noise((p.X / 130f) + 3.3f, (p.Y / 130f) + 8.1f);
+
     /// <summary>Scenery forest, rocks and bushes over the rest of the map.</summary>
     public static SceneObject BuildScenery(TerrainField field, Transform parent)
     {
@@ -177,13 +186,32 @@ public static class ForestBuilder
         var bushes = Set("Bushes", PropMeshes.Bush(), 110f);
 
         var rng = new Rng(777);
+
+        // The thicker taiga's own draws, so the older forest keeps every tree where it stood.
+        var taiga = new Rng(1777);
         const float step = 10.5f;
+        void Tree(Rng r, Vector2 p)
+        {
+            float pick = Perlin.Noise((p.X / 45f) + 40f, p.Y / 45f) + ((r.Value - 0.5f) * 0.3f);
+            var set = pick > 0.66f ? birch : pick > 0.55f ? pine : r.Value < 0.5f ? spruceDark : spruce;
+            float sc = 0.8f + (r.Value * 0.55f);
+            var ground = field.GroundPoint(p, -0.2f);
+            set.Add(ground, SceneKit.Yaw(r.Value * 360f), new Vector3(sc, sc * (0.9f + (r.Value * 0.25f)), sc));
+
+            var col = new SceneObject("Tree", colliders.Transform) { Layer = WorldLayers.Trees };
+            col.Transform.Position = ground;
+            var c = col.AddComponent<CapsuleCollider>();
+            c.Radius = 0.35f * sc;
+            c.Height = 6f;
+            c.Center = new Vector3(0f, 3f, 0f);
+        }
+
         for (float z = -MapLayout.Half + 60f; z < MapLayout.Half - 40f; z += step)
         {
             for (float x = -MapLayout.Half + 60f; x < MapLayout.Half - 40f; x += step)
             {
                 var p = new Vector2(x + rng.Range(-4f, 4f), z + rng.Range(-4f, 4f));
-                float density = Perlin.Noise((p.X / 130f) + 3.3f, (p.Y / 130f) + 8.1f);
+                float density = SceneryDensity(p);
                 float h = field.HeightAt(p);
                 if (rng.Value < 0.06f && CanStand(field, p, 3f, allowSteep: true))
                 {
@@ -198,21 +226,18 @@ public static class ForestBuilder
                         bushes.Add(field.GroundPoint(p), SceneKit.Yaw(rng.Value * 360f), new Vector3(0.7f + rng.Value));
                     }
 
+                    // The taiga closes in: thinner forest where the noise is lower and nearer the roads, but steep
+                    // hillsides (scree, and room to climb them), the bogs, the town's fields and the ground round
+                    // the broken-down cars stay open.
+                    if (density >= ForestThreshold && h <= 62f && CanStand(field, p, 3f) && field.SlopeAt(p.X, p.Y) <= 0.38f && !InBogClearing(p) && !InOpenGround(p))
+                    {
+                        Tree(taiga, p);
+                    }
+
                     continue;
                 }
 
-                float pick = Perlin.Noise((p.X / 45f) + 40f, p.Y / 45f) + ((rng.Value - 0.5f) * 0.3f);
-                var set = pick > 0.66f ? birch : pick > 0.55f ? pine : rng.Value < 0.5f ? spruceDark : spruce;
-                float sc = 0.8f + (rng.Value * 0.55f);
-                var ground = field.GroundPoint(p, -0.2f);
-                set.Add(ground, SceneKit.Yaw(rng.Value * 360f), new Vector3(sc, sc * (0.9f + (rng.Value * 0.25f)), sc));
-
-                var col = new SceneObject("Tree", colliders.Transform) { Layer = WorldLayers.Trees };
-                col.Transform.Position = ground;
-                var c = col.AddComponent<CapsuleCollider>();
-                c.Radius = 0.35f * sc;
-                c.Height = 6f;
-                c.Center = new Vector3(0f, 3f, 0f);
+                Tree(rng, p);
             }
         }
 
@@ -311,6 +336,51 @@ public static class ForestBuilder
         }
 
         return true;
+    }
+
+    /// <summary>Open wet ground round a mud patch, wide enough to drive at it across country.</summary>
+    private static bool InBogClearing(Vector2 p)
+    {
+        foreach (var bog in MapLayout.MudPatches)
+        {
+            if (Vector2.Distance(p, bog.Position) < bog.Radius + 60f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Where the thicker taiga does not grow: fields round the town, a clearing round each broken-down car where a
+    /// tow truck has room to come round it and back up to it, and the forest stands.
+    /// </summary>
+    private static bool InOpenGround(Vector2 p)
+    {
+        if (MathF.Abs(p.X - MapLayout.TownCenter.X) <= MapLayout.TownHalfSize.X + 60f && MathF.Abs(p.Y - MapLayout.TownCenter.Y) <= MapLayout.TownHalfSize.Y + 60f)
+        {
+            return true;
+        }
+
+        foreach (var wreck in MapLayout.BrokenCars)
+        {
+            if (Vector2.Distance(p, wreck.Position) < 45f)
+            {
+                return true;
+            }
+        }
+
+        // A stand is its own forest: its fellable trees stand there, with room for the harvester between them.
+        foreach (var stand in MapLayout.ForestStands)
+        {
+            if (Vector2.Distance(p, stand.Center) < stand.Radius + 10f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool InTownMargin(Vector2 p) =>

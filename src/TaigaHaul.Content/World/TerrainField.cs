@@ -12,6 +12,14 @@ public sealed class TerrainField
 {
     private const float BucketSize = 48f;
     private const float RoadShoulder = 10f;
+
+    /// <summary>
+    /// How far past its edge a street's level holds fully: a metre plus one terrain cell, so every terrain triangle
+    /// under the paving has all its corners on the street's level and none pokes through it or bumps the wheels
+    /// where a street runs across a hillside (the one from town down to the highway). The bank beyond keeps its
+    /// width. Highways and tracks keep their metre: their banks are map features vehicles are tuned against.
+    /// </summary>
+    private const float StreetFlatMargin = 1f + TerrainBuilder.CellSize;
     private readonly List<(Road Road, int Segment)>[,] _buckets;
     private readonly int _bucketCount;
     private readonly List<(Vector2 Center, float Radius, float Height)> _pads = [];
@@ -102,7 +110,8 @@ public sealed class TerrainField
                 if (current is not null)
                 {
                     float half = current.Width * 0.5f;
-                    float w = SmoothStep(half + RoadShoulder, half + 1f, best);
+                    float flat = current.Kind == RoadKind.Street ? StreetFlatMargin : 1f;
+                    float w = SmoothStep(half + flat + RoadShoulder - 1f, half + flat, best);
                     sum += w * bestH;
                     weights += w;
                     weight = MathF.Max(weight, w);
@@ -351,7 +360,7 @@ public sealed class TerrainField
 
     private void IndexRoad(Road road)
     {
-        float reach = (road.Width * 0.5f) + RoadShoulder;
+        float reach = (road.Width * 0.5f) + RoadShoulder + (road.Kind == RoadKind.Street ? StreetFlatMargin - 1f : 0f);
         for (int i = 0; i < road.SegmentCount; i++)
         {
             var (a, b) = road.Segment(i);

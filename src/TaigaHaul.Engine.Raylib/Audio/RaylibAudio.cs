@@ -30,6 +30,12 @@ public sealed class RaylibAudio : AudioSystem
     private static IAudioBackend OpenDevice(out bool opened)
     {
         opened = false;
+        if (SoundDeviceProbe.NothingToPlayOn())
+        {
+            Log.Warning("Audio: no sound card and no sound server on this machine; running silent (sounds still time out as if played)");
+            return new NullAudioBackend();
+        }
+
         try
         {
             RL.InitAudioDevice();

@@ -166,7 +166,7 @@ public sealed class RaylibUi : UiSystem
             RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         }
 
-        DrawShape(img.Sprite, r, color, scale);
+        DrawShape(img.Sprite, r, color, scale, img.UvRect);
         if (hasBorder)
         {
             var bc = img.BorderColor with { A = img.BorderColor.A * img.InheritedAlpha * Math.Min(1f, img.Tint.A) };
@@ -187,7 +187,7 @@ public sealed class RaylibUi : UiSystem
             : (img.FillFromEnd ? new UiRect(r.X, r.Y, r.Width, r.Height * f) : new UiRect(r.X, r.Y + (r.Height * (1f - f)), r.Width, r.Height * f));
     }
 
-    private void DrawShape(Sprite? sprite, UiRect r, EngineColor color, float scale)
+    private void DrawShape(Sprite? sprite, UiRect r, EngineColor color, float scale, UiRect uv)
     {
         var c = ToRl(color);
         switch (sprite?.Shape)
@@ -213,7 +213,8 @@ public sealed class RaylibUi : UiSystem
                     var t = PixelTexture(sprite);
                     if (t.Id != 0)
                     {
-                        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), ToRl(r), Vector2.Zero, 0f, c);
+                        var source = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+                        RL.DrawTexturePro(t, source, ToRl(r), Vector2.Zero, 0f, c);
                     }
 
                     break;

@@ -56,6 +56,7 @@ public static class Controls
     public static readonly AxisControl CraneJaws = Axis("CraneJaws", "Jaws open", "Jaws close", Crane, ["Key:Q", "Key:Keypad7", "Pad:DPadUp"], ["Key:E", "Key:Keypad9", "Pad:DPadDown"], 0.3f, 1f, 0f);
     public static readonly ActionControl Saw = Action("Saw", "Harvester: saw", TimberCrane, "Key:V", "Pad:South");
     public static readonly ActionControl CraneMode = Action("CraneMode", "Crane / drive", Always, "Key:Tab", "Pad:North");
+    public static readonly ActionControl Briefing = Action("Briefing", "Show / hide the briefing", Always, "Key:M");
     public static readonly ActionControl CraneReleaseAll = Action("CraneReleaseAll", "Fold the crane", Crane, "Key:Digit1");
     public static readonly ActionControl CraneReleaseUp = Action("CraneReleaseUp", "Raise the crane", Crane, "Key:Digit2");
     public static readonly ActionControl CraneCentre = Action("CraneCentre", "Centre the crane", Crane, "Key:Digit3");

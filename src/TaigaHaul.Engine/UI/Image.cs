@@ -23,6 +23,12 @@ public sealed class Image : Graphic
         set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    /// <summary>
+    /// The part of a pixel sprite drawn, in fractions of its width and height from its top-left corner (a map shown
+    /// zoomed in); the whole sprite by default. Other shapes ignore it.
+    /// </summary>
+    public UiRect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
     /// <summary>Keep the sprite square (icons, circles) inside a non-square rectangle.</summary>
     public bool PreserveAspect { get; set; }
 

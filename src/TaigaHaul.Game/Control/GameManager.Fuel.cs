@@ -114,7 +114,9 @@ public sealed partial class GameManager
         {
             interactionButton?.OnClick.AddListener(() =>
             {
+                // The price line goes with its button: left alone it reads as a second, dead offer.
                 interactionButtonGO?.SetActive(false);
+                interactionSubTextGO?.SetActive(false);
                 PlayerData.instance?.SaveData();
             });
         }
@@ -144,6 +146,7 @@ public sealed partial class GameManager
             interactionRepairButton?.OnClick.AddListener(() =>
             {
                 interactionRepairButtonGO?.SetActive(false);
+                interactionRepairSubTextGO?.SetActive(false);
                 PlayerData.instance?.SaveData();
             });
         }

@@ -56,9 +56,27 @@ public sealed partial class GameManager
         towGUI?.SetActive(false);
         commonGUI?.SetActive(false);
         lose_screen?.SetActive(true);
+        ShowLoseReason();
         TurnOffCarsGUI();
         PlaySound("fail");
         StartRoutine(InvokeAdOnLevelEnded());
+    }
+
+    public const string WaterLoseText = "Your vehicle went into the water.";
+    public const string TimeUpLoseText = "Time is up: the mission was not done in time.";
+    public const string OtherLoseText = "The mission failed.";
+
+    /// <summary>The reason under the lose screen's title, unless the lost-cargo line already says it.</summary>
+    private void ShowLoseReason()
+    {
+        if (loseReasonText is null)
+        {
+            return;
+        }
+
+        bool cargo = lostLogMessage is { ActiveSelf: true };
+        loseReasonText.SceneObject.SetActive(!cargo);
+        loseReasonText.Content = isLoseInWater ? WaterLoseText : loseReason ?? OtherLoseText;
     }
 
     public void Pause()

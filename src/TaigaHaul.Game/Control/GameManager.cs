@@ -40,6 +40,12 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     /// <summary>Shown instead of a next level after the last career level; its buttons go to free ride or the menu.</summary>
     public SceneObject? careerCompleteScreen;
     public SceneObject? lostLogMessage;
+
+    /// <summary>The lose screen's line saying why the level was lost; filled by <see cref="GameOver"/>.</summary>
+    public Text? loseReasonText;
+
+    /// <summary>Why the coming <see cref="GameOver"/> happens, set by its caller (the countdown); water is told by <see cref="isLoseInWater"/>.</summary>
+    public string? loseReason;
     public TextManager? textManager;
     public TextManager? textManagerCareerRegime;
     public SceneObject? tutorialCommon;

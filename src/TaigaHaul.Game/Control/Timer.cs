@@ -77,9 +77,10 @@ public sealed class Timer : Behaviour
             SceneObject.SetActive(false);
             timerObj?.SetActive(false);
         }
-        else
+        else if (GameManager.instance is { } gm)
         {
-            GameManager.instance?.GameOver();
+            gm.loseReason = GameManager.TimeUpLoseText;
+            gm.GameOver();
         }
     }
 

@@ -171,6 +171,7 @@ public sealed class TimerTests : GameTest
         Assert.Equal("00:00", timer.timerText.Content);
         Host.RunSeconds(1.1);
         Assert.True(Gm.lose_screen!.ActiveSelf);
+        Assert.Equal(GameManager.TimeUpLoseText, Gm.loseReason);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
 
@@ -57,6 +58,47 @@ public sealed class TextManagerTests : SceneTest
         manager.ShowText("Deliver the logs");
 
         Assert.True(Log.Contains("no text under Box", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void TimedBriefing_FadesOutInGameTime_AndTheKeyBringsItBackOrHidesIt()
+    {
+        var (manager, box, label) = Build();
+        var group = box.AddComponent<CanvasGroup>();
+        manager.showSeconds = 4f;
+        manager.fadeSeconds = 1f;
+        RunFrames(1);
+        manager.ShowText("Deliver the logs to the sawmill");
+
+        // A pause does not count.
+        Time.TimeScale = 0f;
+        RunSeconds(10f);
+        Assert.True(box.ActiveSelf, "stays while the game is paused");
+        Time.TimeScale = 1f;
+        RunSeconds(3.5f);
+        Assert.True(box.ActiveSelf);
+        Assert.InRange(group.Alpha, 0.05f, 0.9f);
+        RunSeconds(1f);
+        Assert.False(box.ActiveSelf, "gone after its time");
+
+        Sim.TapKey(Key.M);
+        RunFrames(2);
+        Assert.True(box.ActiveSelf, "the briefing key shows it again");
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal("Deliver the logs to the sawmill", label.Content);
+        Sim.TapKey(Key.M);
+        RunFrames(2);
+        Assert.False(box.ActiveSelf, "and hides it at once");
+    }
+
+    [Fact]
+    public void BriefingKey_BeforeAnyBriefing_ShowsNothing()
+    {
+        var (_, box, _) = Build();
+        RunFrames(1);
+        Sim.TapKey(Key.M);
+        RunFrames(2);
+        Assert.False(box.ActiveSelf);
     }
 
     private static (TextManager Manager, SceneObject Box, Text Label) Build()
