@@ -54,19 +54,20 @@ public static class ForestBuilder
 
     /// <summary>
     /// The paint mark on a fellable tree, with a volume round the trunk at grip height that the head's jaws reach
-    /// as they close on it.
+    /// as they close on it. Its renderer has no mesh of its own: it is the mark's switch, and the stand draws the
+    /// paint of all its marks in one instanced call.
     /// </summary>
-    public static SceneObject TreeMark(Transform tree, Mesh mesh, Material material)
+    public static MeshRenderer TreeMark(Transform tree)
     {
         var mark = new SceneObject(MarkName, tree) { Layer = WorldLayers.Trees };
-        SceneKit.AddMesh(mark, mesh, material, shadows: false);
+        var paint = mark.AddComponent<MeshRenderer>();
         var volume = mark.AddComponent<CapsuleCollider>();
         volume.IsTrigger = true;
         volume.Radius = 0.45f;
         volume.Height = 2.6f;
         volume.Center = new Vector3(0f, 1.6f, 0f);
         mark.AddComponent<HighlightTree>();
-        return mark;
+        return paint;
     }
 
     /// <summary>
@@ -110,6 +111,13 @@ public static class ForestBuilder
             props.CullDistance = 230f;
             var drawer = container.AddComponent<TreeStandRenderer>();
             drawer.props = props;
+            // On the container itself: each of its children is a tree place.
+            var marks = container.AddComponent<InstancedProps>();
+            marks.Mesh = markMesh;
+            marks.Material = markMaterial;
+            marks.CullDistance = 130f;
+            marks.CastShadows = ShadowMode.Off;
+            drawer.marks = marks;
             var setup = container.AddComponent<TreesKostil>();
             setup.treesContainer = container;
             setup.log = logTemplate;
@@ -139,8 +147,8 @@ public static class ForestBuilder
                 // The needles alone, drawn from the crown's own transform once the tree no longer stands.
                 crown.Transform.LocalScale = new Vector3(1f, s, 1f);
                 SceneKit.AddMesh(crown, crownMesh).Enabled = false;
-                drawer.AddTree(crown.AddComponent<TreeCrown>(), Matrix4x4.CreateScale(1f, s, 1f) * Matrix4x4.CreateFromQuaternion(tree.Transform.Rotation) * Matrix4x4.CreateTranslation(ground));
-                TreeMark(tree.Transform, markMesh, markMaterial);
+                var upright = Matrix4x4.CreateFromQuaternion(tree.Transform.Rotation) * Matrix4x4.CreateTranslation(ground);
+                drawer.AddTree(crown.AddComponent<TreeCrown>(), Matrix4x4.CreateScale(1f, s, 1f) * upright, TreeMark(tree.Transform), upright);
                 TreeBreaker(tree.Transform);
                 placed++;
             }
