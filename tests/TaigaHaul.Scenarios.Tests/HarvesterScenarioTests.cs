@@ -327,9 +327,11 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
         var rotator = _crane.unit3!;
         Hold(Key.U, () => MathF.Abs(MathUtil.WrapAngle180(rotator.LocalEulerAngles.Z)) < 3f, 8f, "the head is level again");
         Hold(Key.Q, 6f);
-        RunUntil(() => !_head.hands![0].treeCaptured && !_head.hands[1].treeCaptured, 5f, "the jaws let the log go");
-        RunFrames(100);
-        Assert.Same(_head.treesContainer!.Transform, trunk.Transform.Parent);
+        RunUntil(() => trunk.Transform.Parent == _head.treesContainer!.Transform, 5f, "the jaws let the log go");
+
+        // Head up and clear of the log lying under it, so its jaws hold nothing when they close on the next tree.
+        Hold(Key.I, 2f);
+        RunUntil(() => !_head.hands![0].treeCaptured && !_head.hands[1].treeCaptured, 5f, "the jaws come clear of the log");
     }
 
     private void TurnHeadOnItsSide()
