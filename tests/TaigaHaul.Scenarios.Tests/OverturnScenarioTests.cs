@@ -39,12 +39,21 @@ public sealed class OverturnScenarioTests(ITestOutputHelper output) : GameSceneT
     }
 
     [Fact]
-    public void ALoggingTruckOnItsRoof_ComesBackWithItsTrailer_NotFlungThroughTheJoint()
+    public void ALoggingTrucksTrailer_RollsOnTheThrottle_AndOnItsRoof_ComesBackWithTheTruck_NotFlungThroughTheJoint()
     {
         StartGame(GameRegime.Missions, 3);
         DismissTutorial();
         Assert.Equal(CarType.LoggingTruck, Gm.playerCar!.type);
         var trailer = Player.Find("Trailer")!.GetComponent<Rigidbody>()!;
+        var wheels = trailer.GetComponent<KardoTruckTrailer>()!.wheelColliders;
+        Assert.Equal(4, wheels.Length);
+        Sim.HoldKey(Key.W, 40);
+        RunFrames(40);
+        Assert.All(wheels, w => Assert.Equal(Vehicle.gasInput, w!.MotorTorque));
+        Assert.True(Vehicle.gasInput > 0.5f);
+        RunFrames(20);
+        Assert.All(wheels, w => Assert.Equal(0f, w!.MotorTorque));
+
         Player.SetPositionAndRotation(Player.Position + new Vector3(0f, 3f, 0f), Player.Rotation * MathUtil.Euler(0f, 0f, 180f));
         var recovery = Player.GetComponent<OverturnRecovery>()!;
         bool done = false;

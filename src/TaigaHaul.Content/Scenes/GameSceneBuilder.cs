@@ -69,7 +69,9 @@ public static class GameSceneBuilder
         // Before the career mission, whose finish zone the jobs' finish zones are cloned from untouched.
         var freeRide = FreeRideTasksBuilder.Build(map, hud);
         var tasks = BuildMissions(map, hud, briefing);
-        BuildTimer(hud);
+        var timer = BuildTimer(hud);
+        BuildDamageController(hud);
+        Vehicles.TowRig.Wire(map, hud, timer);
         WireStations(map);
         WireEnterExit(map, hud);
         yield return 0.9f;
@@ -434,7 +436,27 @@ public static class GameSceneBuilder
         return arrow;
     }
 
-    private static void BuildTimer(HudObjects hud)
+    /// <summary>The towed cars' knock allowance on the longer tows (the first, the tutorial tow, goes without), under the countdown.</summary>
+    private static void BuildDamageController(HudObjects hud)
+    {
+        var missionHud = hud.MissionCard.Transform.Parent!;
+        var panel = UiKit.PanelBox("DamagePill", missionHud, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(230, 60), 30, new Vector2(0.5f, 0));
+        UiKit.Icon("Icon", panel, SpriteIcon.Wrench, UiPalette.Orange, new Vector2(0, 0.5f), new Vector2(18, 0), 36, new Vector2(0, 0.5f));
+        var text = UiKit.Label("DamageText", panel, "3/3", 34, true, TextAnchor.MiddleCenter);
+        text.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(20, 0);
+        var card = hud.LoseScreen.Transform.Find("Card")!.GetComponent<RectTransform>()!;
+        var wrecked = UiKit.Label("WreckedMessage", card, "The car took too many hard knocks.", 32, false, TextAnchor.UpperCenter, UiPalette.Dim);
+        wrecked.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 90);
+        wrecked.SceneObject.SetActive(false);
+
+        var damage = new SceneObject("DamageController").AddComponent<Game.Vehicles.DamageController>();
+        damage.damageObj = panel.SceneObject;
+        damage.damageText = text;
+        damage.wreckedMessage = wrecked.SceneObject;
+        damage.levels = [12, 18, 23, 28];
+    }
+
+    private static Timer BuildTimer(HudObjects hud)
     {
         // Apart from its display: the display hides with the mission HUD at a win, while the countdown runs on
         // until it hides at zero.
@@ -444,6 +466,7 @@ public static class GameSceneBuilder
         var table = CareerTable.Default;
         timer.levels = [.. table.Timers.Select(t => t.Level)];
         timer.time = [.. table.Timers.Select(t => t.Seconds)];
+        return timer;
     }
 
     /// <summary>Every vehicle listens to the one get-out button; the walker owns the get-in button.</summary>

@@ -144,6 +144,7 @@ public static class GameHud
         var timberCrane = Group("timberTruckCraneGUI", root);
         var towCar = EquipmentChip("towCarGUI", root, "TOW TRUCK", SpriteIcon.Hook);
         var tow = Group("towGUI", root);
+        var towControls = BuildTowControls(towCar.Transform, root);
         var loggingCar = EquipmentChip("loggingTruckCarGUI", root, "LOGGING CRANE", SpriteIcon.Truck);
         var logging = Group("loggingTruckGUI", root);
         var switchButton = PillButton("LoggingTruckSwitchButton", loggingCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
@@ -251,10 +252,57 @@ public static class GameHud
             HornButton = horn,
             DirtImage = dirt,
             Winch = winch,
+            Tow = towControls,
         };
     }
 
     private static string Cap(ActionControl control) => control.KeyCap;
+
+    /// <summary>
+    /// The tow truck's controls beside its chip: ATTACH / DETACH (H), the tow-mode switch (Y), lit while tow mode is
+    /// on, and the forward/reverse switch; and the zone's detach prompt, on the HUD root, hidden.
+    /// </summary>
+    private static TowHudObjects BuildTowControls(Transform towCar, Transform root)
+    {
+        var attach = PillButton("AttachCarButton", towCar, new Vector2(0.5f, 1), new Vector2(-60, -40), new Vector2(280, 80), Green, TowController.ATTACH, SpriteIcon.Hook, new Vector2(0.5f, 1), Cap(Controls.TowAttach));
+        attach.Interactable = false;
+        attach.SceneObject.AddComponent<ButtonAction>().action = Controls.TowAttach.Name;
+        LiveCap(attach, () => Controls.TowAttach.KeyCap);
+        var mode = RoundButton("TowModeButton", towCar, new Vector2(0.5f, 1), new Vector2(150, -34), 92, null, Panel, Cap(Controls.TowMode));
+        var (modeOn, modeOff) = ToggleLooks(mode, null, "TOW");
+        mode.SceneObject.AddComponent<ButtonAction>().action = Controls.TowMode.Name;
+        LiveCap(mode, () => Controls.TowMode.KeyCap);
+        var look = towCar.SceneObject.AddComponent<TowHud>();
+        (look.modeOn, look.modeOff) = (modeOn, modeOff);
+
+        var gear = PillButton("TowGearButton", towCar, new Vector2(0.5f, 1), new Vector2(-60, -130), new Vector2(180, 56), Panel, string.Empty, null, new Vector2(0.5f, 1));
+        var gearRt = gear.GetComponent<RectTransform>()!;
+        Label("Forward", gearRt, "F", 24).SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 40), new Vector2(0, 0.5f));
+        Label("Reverse", gearRt, "R", 24).SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(30, 40), new Vector2(1, 0.5f));
+        var track = Child("GearTrack", gearRt, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 26), new Vector2(0.5f, 0.5f)));
+        var trackImage = track.SceneObject.AddComponent<Image>();
+        trackImage.Sprite = Sprite.RoundedRect(13);
+        trackImage.Color = Color.Hex("#00000080");
+        trackImage.RaycastTarget = false;
+        var handle = Child("Handle", track, r => r.Stretch());
+        var handleImage = handle.SceneObject.AddComponent<Image>();
+        handleImage.Sprite = Sprite.RoundedRect(11);
+        handleImage.Color = Gold;
+        handleImage.RaycastTarget = false;
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = UiDirection.LeftToRight;
+        bar.HandleRect = handle;
+        bar.Size = 0.5f;
+        bar.Interactable = false;
+        bar.SetValueWithoutNotify(0f);
+        var towGear = towCar.SceneObject.AddComponent<TowGear>();
+        (towGear.gearBoxScrollbar, towGear.gearBoxButton) = (bar, gear);
+
+        var prompt = PanelBox("DetachPrompt", root, new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(620, 70), 24, new Vector2(0.5f, 1), Color.Hex("#1b2632e0"));
+        Label("Text", prompt, "Evacuation zone: DETACH the car here (" + Controls.TowAttach.KeyCap + ")", 26);
+        prompt.SceneObject.SetActive(false);
+        return new TowHudObjects(attach, attach.SceneObject.Transform.Find("Label")!.GetComponent<Text>()!, mode, gear, bar, prompt.SceneObject, look);
+    }
 
     /// <summary>The light button's three looks: a dim lamp (off), a gold lamp with "NEAR", a bright lamp with "FAR".</summary>
     private static (SceneObject Off, SceneObject Near, SceneObject Far) LightLooks(Button button)

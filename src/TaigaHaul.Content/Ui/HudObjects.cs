@@ -22,6 +22,9 @@ public sealed class HudObjects
 
     public required SceneObject TowCarGUI { get; init; }
 
+    /// <summary>The tow truck's attach button, tow-mode switch, gear switch and the zones' detach prompt.</summary>
+    public required TowHudObjects Tow { get; init; }
+
     public required SceneObject LoggingTruckGUI { get; init; }
 
     public required SceneObject LoggingTruckCarGUI { get; init; }

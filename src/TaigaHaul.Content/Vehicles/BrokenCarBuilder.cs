@@ -3,28 +3,64 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Game.Shared;
+using TaigaHaul.Game.Towing;
 using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.Vehicles;
 
 /// <summary>
 /// Broken-down cars to be towed: named by the tow hitch's model names, tagged "CarToEvacuate", on a kinematic
-/// body until a hitch couples them, with a "hookPos" point for the grapple and a "Halo" marker.
+/// body until a hitch couples them, with a "hookPos" point for the grapple and a "Halo" marker. The hitch holds
+/// each model at the point its tow table names, so a car's root sits where that point falls on its front axle:
+/// the visible car ("Model") and its colliders are offset from the root accordingly.
 /// </summary>
 public static class BrokenCarBuilder
 {
+    /// <summary>Sliding on locked wheels would hold a tow truck still: the wrecks roll as if on free wheels.</summary>
+    private static readonly PhysicMaterial Rolling = new("Wreck wheels") { StaticFriction = 0.08f, DynamicFriction = 0.05f };
+
     public static SceneObject Build(TerrainField field, Transform parent, MapPlace place)
     {
-        var car = SceneKit.CreateAt(place.Name, parent, field.GroundPoint(place.Position, 0.05f), SceneKit.Yaw(place.Heading));
+        var type = VehicleBodies.ModelType(place.Name);
+        var design = VehicleSpecs.For(type);
+        Vector3 offset = ModelOffset(place.Name);
+        var yaw = SceneKit.Yaw(place.Heading);
+        var car = SceneKit.CreateAt(place.Name, parent, field.GroundPoint(place.Position, 0.05f) - Vector3.Transform(offset, yaw), yaw);
         car.Tag = WorldTags.CarToEvacuate;
         var mesh = VehicleBodies.WreckMesh(place.Name, out Vector3 size);
-        SceneKit.AddMesh(car, mesh);
-        SceneKit.AddBox(car, new Vector3(0f, size.Y * 0.5f + 0.3f, 0f), size with { Y = size.Y - 0.4f });
+        var model = SceneKit.Create("Model", car.Transform, offset);
+        SceneKit.AddMesh(model, mesh);
+
+        // The wreck's panels dent where a vehicle pushes it; its boxes keep their corners together when pushed away
+        // from the nearest dent point rather than along their flat faces' normals.
+        var dents = model.AddComponent<Game.Vehicles.Deformable>();
+        dents._useDynamicNormal = true;
+        dents._deformMagnifier = 0.35f;
+        dents._updateCollider = false;
+        SceneKit.AddBox(car, offset + new Vector3(0f, (size.Y * 0.5f) + 0.3f, 0f), size with { Y = size.Y - 0.4f });
+        foreach (var w in design.Wheels)
+        {
+            var wheel = car.AddComponent<SphereCollider>();
+            wheel.Center = offset + new Vector3(w.X, w.Radius, w.Z);
+            wheel.Radius = w.Radius;
+            wheel.Material = Rolling;
+        }
+
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = MathF.Max(1500f, size.X * size.Y * size.Z * 120f);
+        rb.AngularDrag = 2f;
         rb.IsKinematic = true;
-        SceneKit.Create("hookPos", car.Transform, new Vector3(0f, size.Y * 0.6f, size.Z * 0.5f - 0.3f));
-        var halo = SceneKit.Create("Halo", car.Transform, Vector3.Zero);
+
+        // Towed about, the wreck's jolts are damped and its yaw held steady behind the truck.
+        var damper = car.AddComponent<KostilBody>();
+        damper.SelfRigidbody = rb;
+        if (type == CarType.LoggingTruck)
+        {
+            LoggingTruckLoad(car, offset, size);
+        }
+        SceneKit.Create("hookPos", car.Transform, offset + new Vector3(0f, size.Y * 0.6f, (size.Z * 0.5f) - 0.3f));
+        var halo = SceneKit.Create("Halo", car.Transform, offset);
         var b = new MeshBuilder();
         float r = MathF.Max(size.X, size.Z) * 0.6f;
         const int seg = 28;
@@ -38,5 +74,44 @@ public static class BrokenCarBuilder
 
         SceneKit.AddMesh(halo, b.ToMesh("Halo"), new Material(Material.UnlitShader) { Name = "Halo" }, shadows: false);
         return car;
+    }
+
+    /// <summary>
+    /// Where the car's own frame (ground under its middle) sits in its root's: the hitch lifts the front axle, so
+    /// the tow table's point (less the hitch arm's own offset for that model) is the front axle's centre.
+    /// </summary>
+    public static Vector3 ModelOffset(string name)
+    {
+        if (TowModel.For(name) is not { } model)
+        {
+            return Vector3.Zero;
+        }
+
+        var front = VehicleSpecs.For(VehicleBodies.ModelType(name)).Wheels[0];
+        Vector3 lifted = model.ConnectedAnchor - (model.Anchor ?? Vector3.Zero);
+        return lifted - new Vector3(0f, front.Radius, front.Z);
+    }
+
+    /// <summary>
+    /// A broken logging truck still carries its logs: part of the model while it stands, bodies of their own once it
+    /// has been towed for a few seconds; its body collider stays out of the way of the hitch while it is towed.
+    /// </summary>
+    private static void LoggingTruckLoad(SceneObject car, Vector3 offset, Vector3 size)
+    {
+        var logs = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = offset + new Vector3((i - 1) * 0.62f, size.Y * 0.62f + (i == 1 ? 0.5f : 0f), -size.Z * 0.18f);
+            var log = SceneKit.Create("Log " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), car.Transform, pos);
+            var b = new MeshBuilder();
+            SceneKit.AddCylinderZ(b, Vector3.Zero, 0.3f, 4.6f, 10, new Color(0.5f, 0.34f, 0.2f));
+            SceneKit.AddMesh(log, b.ToMesh("Wreck log"));
+            SceneKit.AddBox(log, Vector3.Zero, new Vector3(0.55f, 0.55f, 4.6f));
+            logs.Add(log);
+        }
+
+        var load = car.AddComponent<LogKostil>();
+        load.logGameobjects = [.. logs];
+        car.AddComponent<LoggingTruckFlyKostil>();
     }
 }

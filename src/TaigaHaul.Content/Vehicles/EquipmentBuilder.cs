@@ -198,7 +198,6 @@ public static class EquipmentBuilder
         var rb = trailer.AddComponent<Rigidbody>();
         rb.Mass = 2600f;
         rb.AngularDrag = 0.5f;
-        rb.CenterOfMass = new Vector3(0, 0.9f, 0);
         var wheels = new[]
         {
             new WheelSpec("TrailerWheelL1", -1.05f, -length * 0.22f, 0.55f, 0.45f, false, false),
@@ -208,11 +207,18 @@ public static class EquipmentBuilder
         };
         var (trailerColliders, trailerMeshes) = VehicleFactory.BuildWheels(trailer, ctx.Design with { SuspensionTravel = 0.3f }, wheels, rb.Mass + 1500f);
 
-        // No controller places the trailer's wheels: the vehicle's wheel rotator spins each with its own collider.
-        for (int i = 0; i < trailerMeshes.Count; i++)
-        {
-            ctx.ExtraWheels.Add((trailerMeshes[i], trailerColliders[i]));
-        }
+        // The trailer places and spins its own wheels, and takes its centre of mass from the marker.
+        var trailerDrive = trailer.AddComponent<Game.Vehicles.KardoTruckTrailer>();
+        trailerDrive.centerOfMass = SceneKit.Create("CenterOfMass", trailer.Transform, new Vector3(0, 0.9f, 0)).Transform;
+        rb.CenterOfMass = trailerDrive.centerOfMass.LocalPosition;
+        trailerDrive.wheelTransforms = [.. trailerMeshes.Select(m => m.Transform)];
+        trailerDrive.wheelColliders = [.. trailerColliders];
+
+        // Jolts through the joint are damped, and the trailer holds still while its tractor makes no way.
+        var damper = trailer.AddComponent<Game.Vehicles.TimberTruckKostilBody>();
+        damper.SelfRigidbody = rb;
+        damper.isTrailer = true;
+        damper.carRigidbody = towBody;
 
         var joint = trailer.AddComponent<ConfigurableJoint>();
         joint.Anchor = new Vector3(0, 1.0f, (length * 0.5f) + drawbar);
@@ -300,26 +306,35 @@ public static class EquipmentBuilder
     {
         var root = ctx.Root.Transform;
         Part(ctx, "TowObject", root, Vector3.Zero, Quaternion.Identity);
-        var fork = Part(ctx, "TowFork", root, new Vector3(0, 0.55f, -4.2f), Quaternion.Identity);
+
+        // A wheel-lift: a boom from under the tail out to a cross-bar whose two tips go under a car's front wheels.
+        // The hitch arm sits between the tips at the height it lifts the front axle to; the reach keeps a towed
+        // car's nose clear of the truck's tail when it swings 30 degrees.
+        var yellow = new Color(0.95f, 0.7f, 0.1f);
+        var fork = Part(ctx, "TowFork", root, new Vector3(0, 0.42f, -3.9f), Quaternion.Identity);
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0.15f, 0.3f), new Vector3(1.6f, 0.2f, 0.3f), new Color(0.95f, 0.7f, 0.1f));
+        b.AddBox(new Vector3(0, 0.12f, -(TowReach * 0.5f)), new Vector3(0.34f, 0.24f, TowReach), yellow);
+        b.AddBox(new Vector3(0, 0.12f, -TowReach), new Vector3(1.9f, 0.2f, 0.26f), yellow);
+        SceneKit.AddCylinderZ(b, new Vector3(0, 0.34f, -(TowReach * 0.45f)), 0.07f, TowReach * 0.7f, 6, Hydraulic);
         SceneKit.AddMesh(fork, b.ToMesh("Tow fork"));
 
         // The fork's lowering and lifting animation calls these by name for its hydraulic sound.
         fork.AddComponent<Game.Towing.PlayerAnimSounds>();
         foreach (float side in new[] { -1f, 1f })
         {
-            var tip = Part(ctx, side < 0 ? "TowTipLeft" : "TowTipRight", fork.Transform, new Vector3(side * 0.6f, 0, -0.5f), Quaternion.Identity);
+            var tip = Part(ctx, side < 0 ? "TowTipLeft" : "TowTipRight", fork.Transform, new Vector3(side * 0.8f, 0, -TowReach), Quaternion.Identity);
             var tb = new MeshBuilder();
-            tb.AddBox(new Vector3(0, 0.1f, 0.1f), new Vector3(0.18f, 0.14f, 1.3f), new Color(0.95f, 0.7f, 0.1f));
-            tb.AddBox(new Vector3(0, 0.22f, -0.5f), new Vector3(0.18f, 0.2f, 0.14f), new Color(0.95f, 0.7f, 0.1f));
+            tb.AddBox(new Vector3(0, 0.1f, -0.32f), new Vector3(0.16f, 0.14f, 0.7f), yellow);
+            tb.AddBox(new Vector3(side * -0.18f, 0.22f, -0.62f), new Vector3(0.36f, 0.12f, 0.12f), Palette.Steel);
             SceneKit.AddMesh(tip, tb.ToMesh("Fork tip"));
-            SceneKit.AddBox(tip, new Vector3(0, 0.5f, -0.2f), new Vector3(0.5f, 1.2f, 1.4f), trigger: true);
+
+            // Reaches up into a car's body standing over the tip, not back under a car still metres away.
+            SceneKit.AddBox(tip, new Vector3(0, 0.65f, -0.3f), new Vector3(0.5f, 1.1f, 0.6f), trigger: true);
         }
 
-        var hand = Part(ctx, "CarHand", root, new Vector3(0, 0.85f, -4.0f), Quaternion.Identity);
+        var hand = Part(ctx, "CarHand", root, new Vector3(0, TowHitchHeight, -3.9f - TowReach), Quaternion.Identity);
         b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0, 0.3f), new Vector3(0.3f, 0.3f, 0.9f), Palette.Steel);
+        b.AddBox(new Vector3(0, (0.42f + 0.24f - TowHitchHeight) * 0.5f, 0), new Vector3(0.22f, TowHitchHeight - 0.42f - 0.24f + 0.1f, 0.22f), Palette.Steel);
         SceneKit.AddMesh(hand, b.ToMesh("Hitch arm"));
 
         var cbase = Part(ctx, "TowCraneBase", root, new Vector3(0, 1.75f, -2.7f), SceneKit.Yaw(180f));
@@ -383,6 +398,11 @@ public static class EquipmentBuilder
         c.Radius = 1.05f;
         c.Height = 5.2f;
     }
+
+    /// <summary>How far behind the tail the fork's tips reach, and how high the hitch lifts a front axle.</summary>
+    public const float TowReach = 1.75f;
+
+    public const float TowHitchHeight = 1.0f;
 
     private static Color Dark() => VehicleBodies.Dark;
 

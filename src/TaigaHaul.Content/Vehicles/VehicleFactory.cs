@@ -338,6 +338,10 @@ public static class VehicleFactory
         return breaker;
     }
 
+    /// <summary>How far a deformer point reaches beyond itself: the body's panels stand a little in front of it.</summary>
+    private const float DeformerSpacing = 0.25f;
+
+    /// <summary>The body's dent points: the middle of each bumper, the four corners and the cab roof.</summary>
     private static List<SceneObject> BuildDeformers(SceneObject root, VehicleSpec design)
     {
         var group = SceneKit.Create("Deformers", root.Transform, Vector3.Zero);
@@ -347,7 +351,9 @@ public static class VehicleFactory
         Vector3[] points = [new(0, y, h.Z), new(0, y, -h.Z), new(h.X, y, h.Z * 0.5f), new(-h.X, y, h.Z * 0.5f), new(h.X, y, -h.Z * 0.5f), new(-h.X, y, -h.Z * 0.5f), new(0, design.BodySize.Y, 0)];
         for (int i = 0; i < points.Length; i++)
         {
-            list.Add(SceneKit.Create("DeformerPoint " + i, group.Transform, points[i]));
+            var point = SceneKit.Create("DeformerPoint " + i, group.Transform, points[i]);
+            point.AddComponent<Game.Vehicles.Deformer>().Spacing = DeformerSpacing;
+            list.Add(point);
         }
 
         return list;

@@ -40,6 +40,8 @@ public static class Controls
     public static readonly ActionControl Winch = Action("Winch", "Winch: arm / release", Vehicle, "Key:Q", "Pad:LeftBumper");
     public static readonly ActionControl WinchAnchor = Action("WinchAnchor", "Winch: anchor", Vehicle, "Mouse:Left", "Pad:DPadDown");
     public static readonly ActionControl WinchPull = Action("WinchPull", "Winch: pull (hold)", Vehicle, "Key:T", "Pad:DPadUp");
+    public static readonly ActionControl TowAttach = Action("TowAttach", "Tow: attach / detach", Vehicle, "Key:H");
+    public static readonly ActionControl TowMode = Action("TowMode", "Tow mode on / off", Vehicle, "Key:Y");
 
     // The cranes. The joysticks' axes carry the names the on-screen sticks publish; the harvester's and the logging
     // vehicles' share keys, as only one crane is read at a time. The levers are held by keys like a pointer holds them.

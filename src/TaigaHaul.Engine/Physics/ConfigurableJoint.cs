@@ -17,6 +17,11 @@ public sealed class ConfigurableJoint : Joint
 {
     private const float FreeSwingDegrees = 175f;
     private const float LockedSwingDegrees = 0.5f;
+    // Jitter's softness is an absolute compliance (its defaults: 1e-5 linear, 1e-3 for limits; more lets a car's nose
+    // sag off the hitch); the low bias closes a gap at a few metres a second, not in one jerk.
+    private const float UnpreprocessedSoftness = 1e-5f;
+    private const float UnpreprocessedLimitSoftness = 2e-3f;
+    private const float UnpreprocessedBias = 0.05f;
 
     private Vector3 _secondaryAxis = Vector3.UnitY;
     private ConfigurableJointMotion _xMotion = ConfigurableJointMotion.Free;
@@ -76,8 +81,17 @@ public sealed class ConfigurableJoint : Joint
 
     internal override void Build(World world, RigidBody b1, RigidBody b2)
     {
+        BuildConstraints(world, b1, b2);
+        if (!EnablePreprocessing)
+        {
+            Soften();
+        }
+    }
+
+    private void BuildConstraints(World world, RigidBody b1, RigidBody b2)
+    {
         var (x, y, z) = WorldFrame();
-        if (_xMotion == ConfigurableJointMotion.Locked && _yMotion == ConfigurableJointMotion.Locked && _zMotion == ConfigurableJointMotion.Locked)
+        if (Held(_xMotion) && Held(_yMotion) && Held(_zMotion))
         {
             CreateBallSocket(world, b1, b2);
         }
@@ -119,10 +133,41 @@ public sealed class ConfigurableJoint : Joint
         }
     }
 
+    /// <summary>
+    /// Without preprocessing the joint gives way where it cannot be met at once (it may be built with its two points
+    /// apart, as a hitch is when it couples a car standing on the ground): it closes the gap over a few steps and its
+    /// limits yield softly, instead of one violent correction.
+    /// </summary>
+    private void Soften()
+    {
+        foreach (var c in Constraints)
+        {
+            switch (c)
+            {
+                case BallSocket b:
+                    (b.Softness, b.Bias) = (UnpreprocessedSoftness, UnpreprocessedBias);
+                    break;
+                case PointOnPlane p:
+                    (p.Softness, p.Bias) = (UnpreprocessedSoftness, UnpreprocessedBias);
+                    break;
+                case TwistAngle t:
+                    (t.Softness, t.Bias) = (UnpreprocessedLimitSoftness, UnpreprocessedBias);
+                    break;
+                case EllipticalConeLimit e:
+                    (e.Softness, e.Bias) = (UnpreprocessedLimitSoftness, UnpreprocessedBias);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A limited axis with no room either way holds like a locked one.</summary>
+    private bool Held(ConfigurableJointMotion motion) =>
+        motion == ConfigurableJointMotion.Locked || (motion == ConfigurableJointMotion.Limited && MathF.Abs(_linearLimit.Limit) < 1e-4f);
+
     internal override void BeforeStep(float dt)
     {
         JointDrive d = YDrive;
-        if (d.MaximumForce <= 0f || (d.PositionSpring <= 0f && d.PositionDamper <= 0f) || _yMotion == ConfigurableJointMotion.Locked)
+        if (d.MaximumForce <= 0f || (d.PositionSpring <= 0f && d.PositionDamper <= 0f) || Held(_yMotion))
         {
             return;
         }
@@ -171,9 +216,9 @@ public sealed class ConfigurableJoint : Joint
             return;
         }
 
-        float l = motion == ConfigurableJointMotion.Locked ? 0f : MathF.Abs(_linearLimit.Limit);
+        float l = Held(motion) ? 0f : MathF.Abs(_linearLimit.Limit);
         var plane = Create<PointOnPlane>(world, b1, b2);
-        plane.Initialize(axis, WorldAnchor, WorldConnectedAnchor, motion == ConfigurableJointMotion.Locked ? Jitter2.Dynamics.Constraints.LinearLimit.Fixed : Jitter2.Dynamics.Constraints.LinearLimit.FromMinMax(-l, l));
+        plane.Initialize(axis, WorldAnchor, WorldConnectedAnchor, Held(motion) ? Jitter2.Dynamics.Constraints.LinearLimit.Fixed : Jitter2.Dynamics.Constraints.LinearLimit.FromMinMax(-l, l));
     }
 
     private (Vector3 X, Vector3 Y, Vector3 Z) WorldFrame()

@@ -77,11 +77,22 @@ public abstract class Joint : Component
         }
     }
 
-    /// <summary>Accepted for scene data; the solver always pre-solves joints together with contacts.</summary>
+    /// <summary>
+    /// On (the default), the joint corrects its whole error stiffly. Off, a joint that cannot be met at once (built
+    /// with its points apart, or pushed past a limit) gives way and closes the error over a few steps; takes effect
+    /// at the next rebuild.
+    /// </summary>
     public bool EnablePreprocessing
     {
         get => _enablePreprocessing;
-        set => _enablePreprocessing = value;
+        set
+        {
+            if (_enablePreprocessing != value)
+            {
+                _enablePreprocessing = value;
+                Changed();
+            }
+        }
     }
 
     /// <summary>The body this joint is on (its own object's), or null until one exists.</summary>

@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld
     private void BuildJoint(Joint j)
     {
         RemoveConstraints(j);
-        j.Owner ??= j.GetComponent<Rigidbody>() is { } own && own.World == this ? own : null;
+        j.Owner ??= OwnerOf(j);
         if (j.Owner?.Handle is not { } b1)
         {
             return;

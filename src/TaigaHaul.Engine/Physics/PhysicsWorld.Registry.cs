@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld
         }
 
         j.World = this;
-        j.Owner = j.GetComponent<Rigidbody>() is { World: not null } rb && rb.World == this ? rb : null;
+        j.Owner = OwnerOf(j);
         j.Dirty = true;
         _joints.Add(j);
     }
@@ -206,6 +206,21 @@ public sealed partial class PhysicsWorld
     }
 
     internal void OnJointChanged(Joint j) => j.Dirty = true;
+
+    /// <summary>
+    /// The body a joint moves with: the one on its own object, else, for a joint to another body, the nearest body
+    /// among its parents (a hitch arm on a truck is part of the truck's body). A bodiless joint to the world waits.
+    /// </summary>
+    private Rigidbody? OwnerOf(Joint j)
+    {
+        var rb = j.GetComponent<Rigidbody>();
+        if (rb is null && j.NamesConnectedBody)
+        {
+            rb = j.Transform.Parent?.GetComponentInParent<Rigidbody>();
+        }
+
+        return rb is not null && rb.World == this ? rb : null;
+    }
 
     internal void OnChildCollidersChanged() => _alwaysSyncDirty = true;
 
