@@ -111,6 +111,7 @@ public static class ForestBuilder
             props.CullDistance = 230f;
             var drawer = container.AddComponent<TreeStandRenderer>();
             drawer.props = props;
+
             // On the container itself: each of its children is a tree place.
             var marks = container.AddComponent<InstancedProps>();
             marks.Mesh = markMesh;
