@@ -61,11 +61,7 @@ public static class ForestBuilder
     {
         var mark = new SceneObject(MarkName, tree) { Layer = WorldLayers.Trees };
         var paint = mark.AddComponent<MeshRenderer>();
-        var volume = mark.AddComponent<CapsuleCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 0.45f;
-        volume.Height = 2.6f;
-        volume.Center = new Vector3(0f, 1.6f, 0f);
+        UprightTrigger(mark, 0.45f, 0.3f, 2.9f);
         mark.AddComponent<HighlightTree>();
         return paint;
     }
@@ -77,13 +73,19 @@ public static class ForestBuilder
     public static SceneObject TreeBreaker(Transform tree)
     {
         var breaker = new SceneObject(BreakerName, tree) { Tag = WorldTags.Breaker, Layer = WorldLayers.Default };
-        var volume = breaker.AddComponent<CapsuleCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 0.5f;
-        volume.Height = 6.5f;
-        volume.Center = new Vector3(0f, 5.5f, 0f);
+        UprightTrigger(breaker, 0.5f, 2.25f, 8.75f);
         breaker.AddComponent<ObjectBreaker>();
         return breaker;
+    }
+
+    /// <summary>A trigger capsule round a standing tree's axis, from one height above its foot to another.</summary>
+    private static void UprightTrigger(SceneObject o, float radius, float from, float to)
+    {
+        var volume = o.AddComponent<CapsuleCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = radius;
+        volume.Height = to - from;
+        volume.Center = new Vector3(0f, (from + to) * 0.5f, 0f);
     }
 
     /// <summary>What a camera may be blocked by: everything a default ray hits but the (invisible) rope zones.</summary>
