@@ -1,17 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using TaigaHaul.Content;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
-using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Raylib;
 using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Settings;
 using TaigaHaul.Engine.Storage;
-using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
@@ -20,27 +17,35 @@ using TaigaHaul.Game.World;
 namespace TaigaHaul.Bench;
 
 /// <summary>
-/// The real "game" scene in free ride with its HUD, at 1,280×720 uncapped, the UAZ on the world benchmark's route:
-/// FPS with the fog of war drawn or left out, and optionally a screenshot of the last frame.
+/// The real "game" scene in free ride with its HUD, at 1,280×720 uncapped, the car on the town route: the first two
+/// seconds after load, then median and 5th-percentile FPS, 99th-percentile frame, bytes and GCs per frame, draw
+/// calls; and, side by side in the same run (blocks of frames taking turns), a bare raylib loop drawing the same
+/// triangles merged, with raylib's default shader and with our lit shader. Optionally a screenshot of the end.
 /// </summary>
 internal static class GameWindowBenchmark
 {
-    private static readonly Vector2[] Route = [new(-250f, -140f), new(-170f, -140f), new(-170f, -200f), new(-105f, -200f), new(-40f, -300f), new(0f, -470f), new(200f, -480f), new(400f, -470f)];
+    private const int Block = 12;
 
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 900;
-        bool fog = args.Length < 2 || args[1] != "nofog";
+        string mode = args.Length > 1 ? args[1] : "fog";
+        bool fog = mode is "fog" or "clearfog" or "rain" or "nohud" or "night";
+
+        // "nohud": fog on, the HUD laid out and working but not drawn: what drawing it costs.
+        bool noHud = mode == "nohud";
 
         // "clearfog": the clear pass on, keeping the vehicles unfogged (it redraws them every frame).
-        bool clear = args.Length > 1 && args[1] == "clearfog";
+        bool clear = mode == "clearfog";
 
         // "copy": no fog, but the scene drawn off-screen with depth and copied to the screen: what any pass costs.
-        bool copy = args.Length > 1 && args[1] == "copy";
-        fog &= !copy;
+        bool copy = mode == "copy";
 
         // "rain": fog on and the level starting in the rain; otherwise always dry, so runs compare.
-        WeatherRain.FirstDraw = args.Length > 1 && args[1] == "rain";
+        WeatherRain.FirstDraw = mode == "rain";
+
+        // "night": fog on, the clock at 23:00 and the far beam on (the night cull set after the first 5 s).
+        Content.Scenes.MapBuilder.Night = mode == "night";
         string? shot = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
 
         string root = Path.Combine(Path.GetTempPath(), "taigahaul-bench-game-" + Environment.ProcessId);
@@ -59,19 +64,31 @@ internal static class GameWindowBenchmark
         PlayerData.missionLevel = 0;
         FogOfWarSetup.Enabled = fog;
         var host = new RaylibHost(window);
-        var fps = new List<double>();
+        var first = new List<double>();
         var ms = new List<double>();
         var calls = new List<double>();
+        var tris = new List<double>();
         var bytes = new List<double>();
+        var bareDefault = new List<double>();
+        var bareLit = new List<double>();
+        var recorded = new List<(Mesh Mesh, System.Numerics.Matrix4x4 World, bool Inside)>();
+        BareScene? plain = null;
+        BareScene? lit = null;
+        var driver = new BenchDriver(BenchDriver.TownRoute);
+        using var sampler = AllocationSampler.StartIfAsked();
         long allocated = 0;
         long last = 0;
-        int target = 0;
+        long loadedAt = -1;
+        int gc0 = 0, gc1 = 0, gc2 = 0;
         bool shotDone = shot is null;
-        bool rolled = false;
+        bool skipNext = false;
+        const int warmup = 300;
+        bool trace = Environment.GetEnvironmentVariable("TAIGAHAUL_BENCH_TRACE") == "1";
+        int recordAt = warmup - 10;
         try
         {
             host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
+            host.AddSystem(noHud ? new Engine.UI.UiSystem() : new RaylibUi());
             host.LoadSceneNow(GameScenes.Game);
             ScreenCapture.Completed += (_, _) =>
             {
@@ -80,12 +97,17 @@ internal static class GameWindowBenchmark
             };
             host.FramePresented += frame =>
             {
+                long now = Stopwatch.GetTimestamp();
+                long alloc = GC.GetAllocatedBytesForCurrentThread();
                 var gm = GameManager.instance;
                 if (gm?.playerTransform is not { } car)
                 {
+                    last = now;
                     return;
                 }
 
+                loadedAt = loadedAt < 0 ? frame : loadedAt;
+                long n = frame - loadedAt;
                 if (copy && Camera.Main is { PostProcesses.Count: 0 } main)
                 {
                     main.DepthTextureMode = true;
@@ -100,22 +122,61 @@ internal static class GameWindowBenchmark
 
                 // The player's first act: close the how-to-drive card.
                 gm.tutorialCommon?.SetActive(false);
-                target = Drive(car, target);
-                rolled |= car.Up.Y < 0.5f;
-                long now = Stopwatch.GetTimestamp();
-                long alloc = GC.GetAllocatedBytesForCurrentThread();
-                if (frame > 60 && last != 0)
+                double d = Stats.Ms(now - last);
+                if (n >= 1 && n <= 120)
                 {
-                    bytes.Add(alloc - allocated);
-                    double d = Stats.Ms(now - last);
-                    ms.Add(d);
-                    fps.Add(1000.0 / Math.Max(0.001, d));
-                    calls.Add(RenderStats.DrawCalls);
+                    first.Add(d);
+                    if (trace)
+                    {
+                        Console.WriteLine("  frame " + n + ": " + Stats.F(d, 1) + " ms, " + RenderStats.DrawCalls + " draws, " + RenderStats.Triangles + " triangles");
+                    }
                 }
 
-                last = now;
-                allocated = alloc;
-                if (frame == frames + 60)
+                if (n == warmup)
+                {
+                    sampler?.Recording = true;
+                    gc0 = GC.CollectionCount(0);
+                    gc1 = GC.CollectionCount(1);
+                    gc2 = GC.CollectionCount(2);
+                }
+                else if (n > warmup && !skipNext && n <= warmup + frames)
+                {
+                    bytes.Add(alloc - allocated);
+                    ms.Add(d);
+                    calls.Add(RenderStats.DrawCalls);
+                    tris.Add(RenderStats.Triangles);
+                }
+
+                skipNext = false;
+                if (n == recordAt - 1)
+                {
+                    host.Renderer.DrawRecorder = (m, w, inside) => recorded.Add((m, w, inside));
+                }
+                else if (n == recordAt)
+                {
+                    host.Renderer.DrawRecorder = null;
+                    if (trace)
+                    {
+                        foreach (var g in recorded.GroupBy(r => r.Mesh.Name).OrderByDescending(g => g.Count()).Take(40))
+                        {
+                            Console.WriteLine("  drawn: " + g.Count() + " x " + g.Key + " (" + g.First().Mesh.TriangleCount + " triangles)");
+                        }
+                    }
+
+                    var cam = Camera.Main!;
+                    var eye = cam.Transform.Position;
+                    plain = new BareScene(recorded, eye, eye + cam.Transform.Forward, cam.FieldOfView);
+                    lit = new BareScene(recorded, eye, eye + cam.Transform.Forward, cam.FieldOfView, host.Renderer.ShaderOf(new Material()));
+                }
+                else if (plain is not null && lit is not null && n > warmup && n <= warmup + frames && n % Block == 0)
+                {
+                    // Our frames and the bare ones take turns in blocks, so both see the same machine load.
+                    (n / Block % 2 == 0 ? plain : lit).Run(Block, n / Block % 2 == 0 ? bareDefault : bareLit);
+                    skipNext = true;
+                }
+
+                driver.Drive(car, (float)Math.Min(d, 100.0) / 1000f);
+                if (n == warmup + frames)
                 {
                     if (shot is null)
                     {
@@ -126,15 +187,21 @@ internal static class GameWindowBenchmark
                         ScreenCapture.CaptureScreenshot(shot);
                     }
                 }
-                else if (frame > frames + 200)
+                else if (n > warmup + frames + 200)
                 {
                     host.RequestQuit();
                 }
+
+                last = Stopwatch.GetTimestamp();
+                allocated = GC.GetAllocatedBytesForCurrentThread();
             };
             host.Run();
         }
         finally
         {
+            BenchDriver.Release();
+            plain?.Dispose();
+            lit?.Dispose();
             host.Close();
             try
             {
@@ -146,37 +213,22 @@ internal static class GameWindowBenchmark
         }
 
         var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
-        Console.WriteLine("game, window 1280x720, fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": " + fps.Count + " frames, free ride with the HUD");
-        Console.WriteLine("  median FPS: " + Stats.F(Stats.Median(fps), 1) + "   p5: " + Stats.F(Stats.Percentile(fps, 0.05), 1) + "   median ms/frame: " + Stats.F(Stats.Median(ms), 2));
-        Console.WriteLine("  median bytes allocated per frame (main thread): " + Stats.F(Stats.Median(bytes), 0) + "   mean: " + Stats.F(bytes.Count == 0 ? 0 : bytes.Average(), 0));
-        Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   route points reached: " + target + "   explored cells: " + explored + (rolled ? "   (the car rolled over on the way)" : string.Empty) + (shotDone ? string.Empty : "   (screenshot not written)"));
+        Console.WriteLine("game, window 1280x720 uncapped" + (Content.Scenes.MapBuilder.Night ? " at night" : string.Empty) + ", fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": free ride " + (noHud ? "with the HUD not drawn, " : "with the HUD, ") + ms.Count + " frames measured after " + warmup + " warm-up frames");
+        GameBenchmark.PrintFirst(first);
+        GameBenchmark.PrintSteady(ms, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
+        Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   median triangles: " + Stats.F(Stats.Median(tris), 0) + "   explored cells: " + explored + (shotDone ? string.Empty : "   (screenshot not written)"));
+        if (plain is not null)
+        {
+            double ours = Stats.Median(ms);
+            double b = Stats.Median(bareDefault);
+            double l = Stats.Median(bareLit);
+            Console.WriteLine("  bare raylib loop, the same " + plain.Triangles + " triangles in " + plain.DrawCalls + " merged meshes: default shader " + Stats.F(b, 2) + " ms (" + bareDefault.Count + " frames), our lit shader " + Stats.F(l, 2) + " ms (" + bareLit.Count + " frames)");
+            Console.WriteLine("  ratio ours/bare: " + Stats.F(ours / b, 2) + " against the default shader, " + Stats.F(ours / l, 2) + " against our lit shader (goal <= 1.30)");
+        }
+
+        Console.WriteLine("  driver: " + driver.Report);
+        sampler?.Print();
         return 0;
-    }
-
-    /// <summary>Steers for the next route point as a careful player would: cruising at 40 km/h, slowing for turns.</summary>
-    private static int Drive(Transform car, int target)
-    {
-        if (target >= Route.Length)
-        {
-            Input.SetVirtualAxis("Vertical", 0f);
-            Input.SetVirtualAxis("Horizontal", 0f);
-            return target;
-        }
-
-        var to = Route[target] - new Vector2(car.Position.X, car.Position.Z);
-        if (to.Length() < 8f)
-        {
-            return target + 1;
-        }
-
-        float heading = MathF.Atan2(car.Forward.X, car.Forward.Z) * MathUtil.Rad2Deg;
-        float angle = MathUtil.DeltaAngle(heading, MathF.Atan2(to.X, to.Y) * MathUtil.Rad2Deg);
-        float wanted = MathF.Abs(angle) > 45f ? 8f : MathF.Abs(angle) > 15f ? 14f : 40f;
-        wanted = MathF.Min(wanted, MathF.Max(12f, to.Length() * 1.5f));
-        float speed = car.SceneObject.GetComponent<VehicleController>()?.speed ?? 0f;
-        Input.SetVirtualAxis("Horizontal", Math.Clamp(angle / 40f, -1f, 1f));
-        Input.SetVirtualAxis("Vertical", speed < wanted ? 1f : speed > wanted + 15f ? -0.25f : 0f);
-        return target;
     }
 
     private sealed class CopyPass : IPostProcess

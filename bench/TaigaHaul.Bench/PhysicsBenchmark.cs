@@ -33,7 +33,8 @@ internal static class PhysicsBenchmark
 
     public static int Run(string[] args)
     {
-        // Arguments: [steps] [trace] (trace prints awake bodies and truck poses of both worlds every block).
+        // Arguments: [steps] [warm-up seconds] [trace] [awake] (trace prints awake bodies and truck poses of both worlds
+        // every block; awake keeps every body awake in both worlds).
         int steps = args.Length > 0 && int.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out int n0) ? n0 : 1000;
         bool trace = args.Contains("trace");
         if (args.Contains("check"))
@@ -48,6 +49,15 @@ internal static class PhysicsBenchmark
         using var bare = new BareScene();
         using var ours = new OurScene();
         bool fair = CheckSameWorld(ours.World, bare.World);
+
+        // "awake": nothing may sleep in either world, so the step is measured with every box at work.
+        bool awake = args.Contains("awake");
+        if (awake)
+        {
+            ours.World.AllowDeactivation = false;
+            bare.World.AllowDeactivation = false;
+        }
+
 
         int warmup = 0;
         long warmStart = Stopwatch.GetTimestamp();
@@ -101,7 +111,7 @@ internal static class PhysicsBenchmark
 
         double mo = Stats.Median(sOurs);
         double mb = Stats.Median(sBare);
-        Console.WriteLine("physics: " + Boxes + " boxes, " + Vehicles + " bodies x 6 wheels, " + Triggers + " triggers, " + steps + " steps (after " + warmup + " warm-up steps, " + Stats.F(warmupSeconds, 1) + " s), single-threaded, in blocks of " + Block);
+        Console.WriteLine("physics: " + Boxes + " boxes, " + Vehicles + " bodies x 6 wheels, " + Triggers + " triggers, " + steps + " steps (after " + warmup + " warm-up steps, " + Stats.F(warmupSeconds, 1) + " s), single-threaded, in blocks of " + Block + (awake ? ", nothing allowed to sleep" : string.Empty));
         Console.WriteLine("  our layer   median ms/step: " + Stats.F(mo, 4) + "   p95: " + Stats.F(Stats.Percentile(sOurs, 0.95), 4));
         Console.WriteLine("  bare Jitter median ms/step: " + Stats.F(mb, 4) + "   p95: " + Stats.F(Stats.Percentile(sBare, 0.95), 4));
         Console.WriteLine("  ratio ours/bare: " + Stats.F(mo / mb, 3) + "   (goal <= 1.2; step goal < 1 ms)");

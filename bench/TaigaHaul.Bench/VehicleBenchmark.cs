@@ -47,7 +47,12 @@ internal static class VehicleBenchmark
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var trucks = SceneObject.FindObjectsOfType<VehicleController>();
         float meanSpeed = trucks.Average(t => t.speed);
+
+        // A truck on its side costs nothing to simulate: say how many still drove at the end.
+        int upright = trucks.Count(t => t.Transform.Up.Y > 0.5f);
+        int moving = trucks.Count(t => t.Transform.Up.Y > 0.5f && t.speed > 5f);
         Console.WriteLine("vehicles: " + steps + " physics steps, 9 trucks x 6 wheels driving on terrain (mean speed " + Stats.F(meanSpeed, 1) + " km/h)");
+        Console.WriteLine("  at the end: " + upright + " of " + trucks.Length + " trucks upright, " + moving + " upright and above 5 km/h" + (moving < trucks.Length ? "   (the figures below include trucks that stopped driving)" : string.Empty));
         Console.WriteLine("  median ms/step, 9 controllers:        " + Stats.F(Stats.Median(controllers), 4) + "   p95: " + Stats.F(Stats.Percentile(controllers, 0.95), 4));
         Console.WriteLine("  median ms/step, whole frame and step: " + Stats.F(Stats.Median(whole), 4) + "   p95: " + Stats.F(Stats.Percentile(whole, 0.95), 4));
         Console.WriteLine("  median ms/step, same world, trucks parked (no wheel or controller work): " + Stats.F(baseline, 4));

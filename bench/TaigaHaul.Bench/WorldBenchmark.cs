@@ -45,11 +45,11 @@ internal static class WorldBenchmark
         Vector3 start = uaz.Position;
         int frames = (int)(seconds * 60.0);
         var samples = new List<double>(frames);
-        int target = 0;
+        var driver = new BenchDriver(BenchDriver.TownRoute);
         double cpu0 = WorldProbe.ThreadCpuMs();
         for (int i = 0; i < frames; i++)
         {
-            target = Steer(uaz, target);
+            driver.Drive(uaz, 1f / 60f);
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             samples.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
@@ -63,7 +63,7 @@ internal static class WorldBenchmark
         Console.WriteLine("  map build ms: " + Stats.F(buildMs, 0));
         Console.WriteLine("  median ms/frame: " + Stats.F(Stats.Median(samples), 3) + "   p95: " + Stats.F(Stats.Percentile(samples, 0.95), 3) + "   main-thread CPU ms/frame (mean, blind to other processes): " + Stats.F(cpuPerFrame, 3));
         Console.WriteLine("  peak working set MB: " + Stats.F(proc.PeakWorkingSet64 / (1024.0 * 1024.0), 0) + "   managed heap MB: " + Stats.F(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 0));
-        Console.WriteLine("  UAZ travelled m: " + Stats.F(Vector3.Distance(start, uaz.Position), 1) + " (route points reached: " + target + ")");
+        Console.WriteLine("  UAZ " + Stats.F(Vector3.Distance(start, uaz.Position), 1) + " m from its start; driver: " + driver.Report);
         host.Shutdown();
         return 0;
     }
@@ -85,7 +85,7 @@ internal static class WorldBenchmark
         var calls = new List<double>();
         var tris = new List<double>();
         long last = 0;
-        int target = 0;
+        var driver = new BenchDriver(BenchDriver.TownRoute);
         try
         {
             host.AddSystem(host.Renderer);
@@ -93,8 +93,8 @@ internal static class WorldBenchmark
             host.FramePresented += frame =>
             {
                 var uaz = map!.Vehicle(CarType.UAZ).Root.Transform;
-                target = Steer(uaz, target);
                 long now = Stopwatch.GetTimestamp();
+                driver.Drive(uaz, last == 0 ? 1f / 60f : (float)Math.Min(0.1, Stats.Ms(now - last) / 1000.0));
                 if (frame > 60 && last != 0)
                 {
                     fps.Add(1000.0 / Math.Max(0.001, Stats.Ms(now - last)));
@@ -118,6 +118,8 @@ internal static class WorldBenchmark
         Console.WriteLine("world, window 1280x720: " + fps.Count + " frames in the chase view");
         Console.WriteLine("  median FPS: " + Stats.F(Stats.Median(fps), 1) + "   p5: " + Stats.F(Stats.Percentile(fps, 0.05), 1));
         Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   median triangles: " + Stats.F(Stats.Median(tris), 0));
+        Console.WriteLine("  driver: " + driver.Report);
+        BenchDriver.Release();
         return 0;
     }
 

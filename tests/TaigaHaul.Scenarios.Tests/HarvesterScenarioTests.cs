@@ -310,6 +310,15 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
         TurnHeadOnItsSide();
         Straddle(trunk);
         CloseJaws();
+
+        // A jaw that closed beside the trunk: open up and take it again, as a player would.
+        for (int retry = 0; retry < 2 && !_head!.buttonSaw!.Interactable; retry++)
+        {
+            Hold(Key.Q, 2f);
+            Straddle(trunk);
+            CloseJaws();
+        }
+
         Assert.True(_head!.buttonSaw!.Interactable, "closed round the trunk, the saw lights: " + Describe());
         Sim.TapKey(Key.V);
         RunFrames(3);

@@ -260,6 +260,21 @@ public static class ForestBuilder
             }
         }
 
+        // Posts either side of the pile, as on a log deck: on a slope a loose pile otherwise spreads out of a loading
+        // crane's reach within seconds.
+        var posts = new SceneObject("PilePosts", pile.Transform);
+        var b = new MeshBuilder();
+        foreach (float x in new[] { -1.6f, 1.6f })
+        {
+            foreach (float z in new[] { -2.2f, 2.2f })
+            {
+                var at = new Vector3(x, 0.6f, z);
+                b.AddBox(at, new Vector3(0.22f, 1.9f, 0.22f), Palette.Wood);
+                SceneKit.AddBox(posts, at, new Vector3(0.22f, 1.9f, 0.22f));
+            }
+        }
+
+        SceneKit.AddMesh(posts, b.ToMesh("Pile posts"));
         return pile;
     }
 

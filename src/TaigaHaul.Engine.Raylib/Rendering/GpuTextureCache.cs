@@ -7,6 +7,7 @@ namespace TaigaHaul.Engine.Raylib.Rendering;
 /// <summary>GPU copies of generated textures and render textures.</summary>
 internal sealed unsafe class GpuTextureCache
 {
+    private byte[] _upload = [];
     private readonly Dictionary<Texture2D, (RL.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AlphaTexture, (RL.Texture2D Gpu, int Version)> _alphaTextures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuRenderTarget> _targets = new(ReferenceEqualityComparer.Instance);
@@ -100,7 +101,14 @@ internal sealed unsafe class GpuTextureCache
         }
 
         // Rows go up bottom first, so v = 0 is the bottom of the image for generated and rendered textures alike.
-        var bytes = new byte[t.Width * t.Height * 4];
+        // One scratch for every upload: a texture redrawn now and then (the minimap's fog) comes back here each time.
+        int size = t.Width * t.Height * 4;
+        if (_upload.Length < size)
+        {
+            _upload = new byte[size];
+        }
+
+        var bytes = _upload;
         var px = t.Pixels;
         for (int y = 0; y < t.Height; y++)
         {

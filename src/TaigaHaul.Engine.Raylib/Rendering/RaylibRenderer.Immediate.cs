@@ -94,13 +94,13 @@ public sealed unsafe partial class RaylibRenderer
 
     private static void DrawLine(LineRenderer line, Vector3 eye)
     {
-        var pts = line.WorldPositions();
-        int segments = line.Loop ? pts.Length : pts.Length - 1;
+        int count = line.PositionCount;
+        int segments = line.Loop ? count : count - 1;
         RL.Rlgl.Begin(RL.DrawMode.Quads);
         for (int i = 0; i < segments; i++)
         {
-            Vector3 a = pts[i];
-            Vector3 b = pts[(i + 1) % pts.Length];
+            Vector3 a = line.WorldPosition(i);
+            Vector3 b = line.WorldPosition((i + 1) % count);
             float ta = (float)i / segments;
             float tb = (float)(i + 1) / segments;
             Vector3 dir = b - a;
@@ -135,16 +135,11 @@ public sealed unsafe partial class RaylibRenderer
         Matrix4x4 world = Matrix4x4.CreateScale(text.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(text.Transform.Position);
         float scale = text.CharacterSize / font.BaseSize;
         float spacing = font.BaseSize / 10f;
-        string[] lines = text.Text.Split('\n');
+        // Lines are walked as spans of the text: a label over a task giver is drawn every frame.
+        ReadOnlySpan<char> all = text.Text;
+        int lineCount = all.Count('\n') + 1;
         float lineHeight = font.BaseSize * 1.2f;
-        float blockH = ((lines.Length - 1) * lineHeight) + font.BaseSize;
-        float blockW = 0f;
-        var widths = new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++)
-        {
-            widths[i] = MeasureLine(font, lines[i], spacing);
-            blockW = MathF.Max(blockW, widths[i]);
-        }
+        float blockH = ((lineCount - 1) * lineHeight) + font.BaseSize;
 
         int col = (int)text.Anchor % 3;
         int row = (int)text.Anchor / 3;
@@ -159,16 +154,21 @@ public sealed unsafe partial class RaylibRenderer
         RL.Rlgl.SetTexture(font.Texture.Id);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
         RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int li = 0; li < lines.Length; li++)
+        ReadOnlySpan<char> rest = all;
+        for (int li = 0; li < lineCount; li++)
         {
+            int end = rest.IndexOf('\n');
+            ReadOnlySpan<char> line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            float width = MeasureLine(font, line, spacing);
             float x = col switch
             {
                 0 => 0f,
-                1 => -widths[li] / 2f,
-                _ => -widths[li],
+                1 => -width / 2f,
+                _ => -width,
             };
             float lineTop = top - (li * lineHeight);
-            foreach (var rune in lines[li].EnumerateRunes())
+            foreach (var rune in line.EnumerateRunes())
             {
                 int gi = RL.Raylib.GetGlyphIndex(font, rune.Value);
                 RL.GlyphInfo g = font.Glyphs[gi];
@@ -204,7 +204,7 @@ public sealed unsafe partial class RaylibRenderer
         RL.Rlgl.SetTexture(0);
     }
 
-    private static float MeasureLine(RL.Font font, string line, float spacing)
+    private static float MeasureLine(RL.Font font, ReadOnlySpan<char> line, float spacing)
     {
         float w = 0f;
         foreach (var rune in line.EnumerateRunes())

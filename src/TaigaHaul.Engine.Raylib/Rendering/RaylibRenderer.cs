@@ -43,6 +43,13 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     /// <summary>Benchmarks: called with every mesh drawn, its world matrix (each instanced copy too) and whether it is seen from inside (the sky).</summary>
     internal Action<Mesh, Matrix4x4, bool>? DrawRecorder { get; set; }
 
+    // The nearest spot lights are kept when there are more than the shader takes; one comparison made once.
+    private Vector3 _sortEye;
+    private Comparison<Light>? _byDistanceToEye;
+
+    /// <summary>The program a material draws with, so a benchmark's bare loop can draw with the same shader.</summary>
+    internal RL.Shader? ShaderOf(Material material) => _shaders.ForMaterial(material, false)?.Shader;
+
     /// <summary>Fraction of the camera's pixels the scene is drawn at before it is scaled up (0.5 to 1).</summary>
     public float RenderScale { get; set; } = 1f;
 
@@ -276,7 +283,8 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     {
         if (_spots.Count > ShaderSources.MaxSpots)
         {
-            _spots.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+            _sortEye = eye;
+            _spots.Sort(_byDistanceToEye ??= (a, b) => Vector3.DistanceSquared(a.Transform.Position, _sortEye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _sortEye)));
         }
 
         _spotCount = Math.Min(_spots.Count, ShaderSources.MaxSpots);
@@ -536,27 +544,27 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             return;
         }
 
-        foreach (var (name, m) in mat.Matrices)
+        foreach (var (name, m) in mat.MatrixTable)
         {
             shader.SetMatrix(name, m);
         }
 
-        foreach (var (name, v) in mat.Floats)
+        foreach (var (name, v) in mat.FloatTable)
         {
             shader.Set(name, v);
         }
 
-        foreach (var (name, v) in mat.Colors)
+        foreach (var (name, v) in mat.ColorTable)
         {
             shader.Set(name, v.ToVector4());
         }
 
-        foreach (var (name, v) in mat.Vectors)
+        foreach (var (name, v) in mat.VectorTable)
         {
             shader.Set(name, v);
         }
 
-        foreach (var (name, t) in mat.Textures)
+        foreach (var (name, t) in mat.TextureTable)
         {
             // A pass may name one of the camera's own targets (its scene, with depth): that one, not a new copy.
             if (t is RenderTexture rt && (_blit.Targets?.Resolve(rt) ?? _textures.GetTarget(rt)) is { } target)

@@ -8,7 +8,11 @@ namespace TaigaHaul.Engine.Raylib.Rendering;
 internal sealed class ShaderCache : IDisposable
 {
     private readonly Dictionary<string, GpuShader?> _shaders = new(StringComparer.Ordinal);
+    // Variants 0-15 are the mesh ones (instanced, textured, shadows, spots), then the full-screen one.
+    private const int BlitVariant = 16;
+
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Pick[]> _picks = [];
 
     /// <summary>Every mesh shader compiled so far (frame uniforms go to each).</summary>
     public List<GpuShader> MeshShaders { get; } = [];
@@ -20,6 +24,23 @@ internal sealed class ShaderCache : IDisposable
         bool builtIn = material.ShaderName is Material.LitShader or Material.UnlitShader or "sky" or "depth";
         shadows &= builtIn && material.ShaderName == Material.LitShader;
         spots &= builtIn && material.ShaderName == Material.LitShader;
+
+        // Asked for every draw: each material remembers its variants, so only a change builds the key again.
+        int variant = (instanced ? 1 : 0) | (textured ? 2 : 0) | (shadows ? 4 : 0) | (spots ? 8 : 0);
+        var picks = _picks.GetValue(material, static _ => new Pick[BlitVariant + 1]);
+        ref var pick = ref picks[variant];
+        if (pick.Known && ReferenceEquals(pick.ShaderName, material.ShaderName) && pick.KeywordVersion == material.KeywordVersion)
+        {
+            return pick.Shader;
+        }
+
+        var shader = Lookup(material, instanced, textured, shadows, spots);
+        pick = new Pick(true, material.ShaderName, material.KeywordVersion, shader);
+        return shader;
+    }
+
+    private GpuShader? Lookup(Material material, bool instanced, bool textured, bool shadows, bool spots)
+    {
         string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + (shadows ? "s|" : "|") + (spots ? "l|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
         if (_shaders.TryGetValue(key, out var s))
         {
@@ -97,6 +118,20 @@ internal sealed class ShaderCache : IDisposable
     /// <summary>A full-screen shader for blits: the registered fragment stage over raylib's default vertex stage.</summary>
     public GpuShader? ForBlit(Material material)
     {
+        var picks = _picks.GetValue(material, static _ => new Pick[BlitVariant + 1]);
+        ref var pick = ref picks[BlitVariant];
+        if (pick.Known && ReferenceEquals(pick.ShaderName, material.ShaderName) && pick.KeywordVersion == material.KeywordVersion)
+        {
+            return pick.Shader;
+        }
+
+        var shader = LookupBlit(material);
+        pick = new Pick(true, material.ShaderName, material.KeywordVersion, shader);
+        return shader;
+    }
+
+    private GpuShader? LookupBlit(Material material)
+    {
         string key = material.ShaderName + "|blit|" + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
         if (_shaders.TryGetValue(key, out var s))
         {
@@ -125,6 +160,7 @@ internal sealed class ShaderCache : IDisposable
         }
 
         _shaders.Clear();
+        _picks.Clear();
         MeshShaders.Clear();
     }
 
@@ -159,4 +195,7 @@ internal sealed class ShaderCache : IDisposable
             Log.Error(message);
         }
     }
+
+    /// <summary>The shader a material got for one variant, and what it was picked for.</summary>
+    private readonly record struct Pick(bool Known, string ShaderName, int KeywordVersion, GpuShader? Shader);
 }

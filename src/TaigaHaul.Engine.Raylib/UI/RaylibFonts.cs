@@ -20,6 +20,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
     private readonly int[] _codepoints;
     private readonly Dictionary<(string Text, float Size, bool Bold), float> _widths = [];
+    private byte[] _utf8 = [];
     private bool _disposed;
 
     public RaylibFonts()
@@ -109,10 +110,24 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return w;
     }
 
-    public void Draw(string text, Vector2 position, float pixelSize, bool bold, Color color)
+    public unsafe void Draw(string text, Vector2 position, float pixelSize, bool bold, Color color)
     {
         var font = Get(pixelSize, bold);
-        RL.DrawTextEx(font, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), pixelSize, Spacing(font, pixelSize), color);
+
+        // Encoded into one buffer kept for the purpose: a label whose text changes (a counter, a speed) allocates nothing.
+        int length = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < length)
+        {
+            _utf8 = new byte[Math.Max(length, 256)];
+        }
+
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        var bytes = _utf8;
+        fixed (byte* p = bytes)
+        {
+            RL.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), pixelSize, Spacing(font, pixelSize), color);
+        }
     }
 
     public void Dispose()

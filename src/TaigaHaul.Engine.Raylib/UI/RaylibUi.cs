@@ -21,6 +21,8 @@ public sealed class RaylibUi : UiSystem
     private readonly Dictionary<int, Texture2D> _corners = [];
     private readonly Dictionary<(int Radius, int Width), Texture2D> _outlines = [];
     private readonly Dictionary<int, (int Version, Texture2D Texture)> _pixels = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, LineCache> _lines = [];
+    private readonly Dictionary<(SpriteShape Shape, SpriteIcon Icon), Sprite> _upright = [];
     private RaylibFonts? _fonts;
 
     /// <summary>Graphics drawn in the last frame (for the frame-time overlay and benchmarks).</summary>
@@ -55,8 +57,10 @@ public sealed class RaylibUi : UiSystem
         // draw over it instead of under it.
         var ringUnder = FocusVisible && Focused is { } focused && Component.IsAlive(focused) ? focused.TargetGraphic : null;
         bool ringDrawn = false;
-        foreach (var layer in Layers)
+        var layers = Layers;
+        for (int li = 0; li < layers.Count; li++)
         {
+            var layer = layers[li];
             float scale = layer.Canvas.ScaleFactor;
             foreach (var g in layer.Graphics)
             {
@@ -217,8 +221,20 @@ public sealed class RaylibUi : UiSystem
 
             default:
                 {
-                    var t = Mask(sprite, r);
-                    RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), ToRl(r), Vector2.Zero, 0f, c);
+                    // A turned arrow or icon draws its upright mask turned: one mask for every heading (the
+                    // minimap's arrow takes a new sprite for each 2 degrees).
+                    float angle = sprite.Shape is SpriteShape.Arrow or SpriteShape.Icon ? sprite.Angle : 0f;
+                    var t = Mask(angle == 0f ? sprite : Upright(sprite), r);
+                    if (angle == 0f)
+                    {
+                        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), ToRl(r), Vector2.Zero, 0f, c);
+                    }
+                    else
+                    {
+                        var centre = new Rectangle(r.X + (r.Width / 2f), r.Y + (r.Height / 2f), r.Width, r.Height);
+                        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), centre, new Vector2(r.Width / 2f, r.Height / 2f), angle, c);
+                    }
+
                     break;
                 }
         }
@@ -331,7 +347,7 @@ public sealed class RaylibUi : UiSystem
 
         var fonts = Fonts;
         UiRect r = txt.Rect;
-        var lines = TextLayout.Lines(txt.Content, txt.FontSize, txt.Bold, r.Width, txt.Wrap, fonts);
+        var lines = LinesOf(txt, r.Width, fonts);
         float size = txt.FontSize;
         float advance = size * txt.LineSpacing;
         float total = size + (advance * (lines.Count - 1));
@@ -363,6 +379,37 @@ public sealed class RaylibUi : UiSystem
             fonts.Draw(line, pos, px, txt.Bold, color);
             y += advance;
         }
+    }
+
+    /// <summary>A text's lines, laid out again only when its content, size, weight or wrapping changed (or, when it wraps, its width).</summary>
+    private List<string> LinesOf(Text txt, float width, RaylibFonts fonts)
+    {
+        var c = _lines.GetValue(txt, static _ => new LineCache());
+        string content = txt.Content;
+        if (!txt.Wrap && content.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            // One line as it stands: the list is reused when the text changes (a counter, a speed).
+            c.Single ??= new List<string>(1);
+            if (c.Single.Count != 1 || !ReferenceEquals(c.Single[0], content))
+            {
+                c.Single.Clear();
+                c.Single.Add(content);
+            }
+
+            return c.Single;
+        }
+
+        if (c.Lines is null || !string.Equals(c.Content, txt.Content, StringComparison.Ordinal) || c.Size != txt.FontSize || c.Bold != txt.Bold || c.Wrap != txt.Wrap || (txt.Wrap && c.Width != width))
+        {
+            c.Lines = TextLayout.Lines(txt.Content, txt.FontSize, txt.Bold, width, txt.Wrap, fonts);
+            c.Content = txt.Content;
+            c.Size = txt.FontSize;
+            c.Bold = txt.Bold;
+            c.Width = width;
+            c.Wrap = txt.Wrap;
+        }
+
+        return c.Lines;
     }
 
     private void DrawFocusRing()
@@ -413,6 +460,18 @@ public sealed class RaylibUi : UiSystem
         t = Upload(px, size, size, mipmaps: false);
         _outlines[(radius, width)] = t;
         return t;
+    }
+
+    private Sprite Upright(Sprite turned)
+    {
+        var key = (turned.Shape, turned.Icon);
+        if (!_upright.TryGetValue(key, out var upright))
+        {
+            upright = turned.Shape == SpriteShape.Arrow ? Sprite.Arrow() : Sprite.FromIcon(turned.Icon);
+            _upright[key] = upright;
+        }
+
+        return upright;
     }
 
     /// <summary>A mask rasterised at about the size it is drawn (in 16-pixel steps), so edges stay sharp and sampling stays cheap.</summary>
@@ -468,5 +527,22 @@ public sealed class RaylibUi : UiSystem
             RL.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }
+    }
+
+    private sealed class LineCache
+    {
+        public List<string>? Single { get; set; }
+
+        public List<string>? Lines { get; set; }
+
+        public string? Content { get; set; }
+
+        public float Size { get; set; }
+
+        public bool Bold { get; set; }
+
+        public float Width { get; set; }
+
+        public bool Wrap { get; set; }
     }
 }

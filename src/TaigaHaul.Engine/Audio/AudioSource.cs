@@ -67,7 +67,14 @@ public sealed class AudioSource : Behaviour
                 _voice = 0;
             }
 
-            _oneShots.RemoveAll(o => !b.IsPlaying(o.Voice));
+            for (int i = _oneShots.Count - 1; i >= 0; i--)
+            {
+                if (!b.IsPlaying(_oneShots[i].Voice))
+                {
+                    _oneShots.RemoveAt(i);
+                }
+            }
+
             return _voice != 0 || _oneShots.Count > 0;
         }
     }

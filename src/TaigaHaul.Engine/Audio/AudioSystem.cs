@@ -14,15 +14,27 @@ public class AudioSystem : IEngineSystem
 
     public IAudioBackend Backend { get; }
 
+    private readonly List<AudioSource> _refreshing = [];
+
     public virtual void Render()
     {
-        foreach (var s in AudioMixer.Sources.ToArray())
+        // A copy: a refresh may enable or disable sources.
+        var sources = AudioMixer.Sources;
+        _refreshing.Clear();
+        for (int i = 0; i < sources.Count; i++)
+        {
+            _refreshing.Add(sources[i]);
+        }
+
+        foreach (var s in _refreshing)
         {
             if (Component.IsAlive(s))
             {
                 s.Refresh();
             }
         }
+
+        _refreshing.Clear();
 
         Backend.Update();
     }

@@ -39,6 +39,9 @@ public static partial class Input
     }
 
     // What the running engine's devices did: each host has its own, so hosts never see each other's keys.
+    // Never filled: the bindings of an axis not read in the current context.
+    private static readonly List<InputBinding> s_noBindings = [];
+
     private static State S => HostState<State>.Current;
 
     private static RawInputState s_now => S.Now;
@@ -332,7 +335,7 @@ public static partial class Input
         float posAnalog = 0f;
         float negAnalog = 0f;
         bool live = Controls.IsLive(def.Name);
-        foreach (var b in live ? def.Positive : [])
+        foreach (var b in live ? def.Positive : s_noBindings)
         {
             if (b.Kind == BindingKind.GamepadAxis)
             {
@@ -345,7 +348,7 @@ public static partial class Input
             }
         }
 
-        foreach (var b in live ? def.Negative : [])
+        foreach (var b in live ? def.Negative : s_noBindings)
         {
             if (b.Kind == BindingKind.GamepadAxis)
             {

@@ -140,9 +140,13 @@ public sealed partial class PhysicsWorld
     {
         if (mark)
         {
+            // Static bodies cannot have moved on their own: the ones moved or built are in the list below.
             foreach (var jb in _world.RigidBodies.Active)
             {
-                MarkNear(jb, stamp);
+                if (jb.MotionType != MotionType.Static)
+                {
+                    MarkNear(jb, stamp);
+                }
             }
 
             // Bodies that fell asleep (or were put to sleep) since the last pass moved before that.
@@ -166,7 +170,10 @@ public sealed partial class PhysicsWorld
         _wasAwake.Clear();
         foreach (var jb in _world.RigidBodies.Active)
         {
-            _wasAwake.Add(jb);
+            if (jb.MotionType != MotionType.Static)
+            {
+                _wasAwake.Add(jb);
+            }
         }
 
         _movedStatics.Clear();

@@ -13,7 +13,10 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private static readonly Comparison<RaycastHit> s_byDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly List<IDynamicTreeProxy> _queryScratch = new(64);
+    private readonly Dictionary<Collider, RaycastHit> _bestHits = [];
+    private readonly List<RaycastHit> _hitScratch = [];
     private readonly HashSet<Collider> _colliderScratch = [];
     private readonly SphereShape _probeSphere = new(1f);
     private readonly CylinderShape _probeCylinder = new(10000f, 1f);
@@ -36,9 +39,27 @@ public sealed partial class PhysicsWorld
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers)
     {
+        CollectHits(origin, direction, maxDistance, mask, includeTriggers);
+        return [.. _hitScratch];
+    }
+
+    /// <summary>The nearest hits (one per collider) written into the buffer, nearest first: how many.</summary>
+    internal int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int mask, bool includeTriggers)
+    {
+        CollectHits(origin, direction, maxDistance, mask, includeTriggers);
+        int n = Math.Min(results.Length, _hitScratch.Count);
+        _hitScratch.CopyTo(0, results, 0, n);
+        return n;
+    }
+
+    /// <summary>Every collider's nearest hit along the ray into the scratch list, nearest first.</summary>
+    private void CollectHits(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers)
+    {
+        _bestHits.Clear();
+        _hitScratch.Clear();
         if (!Valid(origin, direction) || maxDistance <= 0f)
         {
-            return [];
+            return;
         }
 
         EnsureBuilt();
@@ -48,7 +69,6 @@ public sealed partial class PhysicsWorld
         JVector o = origin;
         JVector d = dir;
         _world.DynamicTree.Query(_queryScratch, o, d);
-        var best = new Dictionary<Collider, RaycastHit>();
         foreach (var proxy in _queryScratch)
         {
             if (!QueryAccepts(proxy) || proxy is not RigidBodyShape shape)
@@ -59,16 +79,20 @@ public sealed partial class PhysicsWorld
             if (shape.RayCast(o, d, out JVector n, out float lambda) && lambda <= maxDistance && !(lambda == 0f && n.LengthSquared() == 0f))
             {
                 var owner = ((IOwnedShape)proxy).Owner;
-                if (!best.TryGetValue(owner, out var prev) || lambda < prev.Distance)
+                if (!_bestHits.TryGetValue(owner, out var prev) || lambda < prev.Distance)
                 {
-                    best[owner] = new RaycastHit { Point = origin + (dir * lambda), Normal = n, Distance = lambda, Collider = owner };
+                    _bestHits[owner] = new RaycastHit { Point = origin + (dir * lambda), Normal = n, Distance = lambda, Collider = owner };
                 }
             }
         }
 
-        var result = best.Values.ToArray();
-        Array.Sort(result, static (a, b) => a.Distance.CompareTo(b.Distance));
-        return result;
+        foreach (var hit in _bestHits.Values)
+        {
+            _hitScratch.Add(hit);
+        }
+
+        _bestHits.Clear();
+        _hitScratch.Sort(s_byDistance);
     }
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit)

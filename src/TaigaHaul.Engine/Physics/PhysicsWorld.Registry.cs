@@ -572,6 +572,10 @@ public sealed partial class PhysicsWorld
 
         // New or reshaped: triggers near it look again.
         _movedStatics.Add(c);
+
+        // A static body cannot move on its own: asleep from the start, or thousands of them sit in Jitter's active
+        // set for its whole deactivation time after a map is built.
+        b.SetActivationState(false);
     }
 
     private void AddShapes(RigidBody b, Collider c)

@@ -95,6 +95,7 @@ public sealed partial class PhysicsWorld
                 c.SeenRotation = rot;
                 c.StaticBody!.Position = pos;
                 c.StaticBody.Orientation = rot;
+                c.StaticBody.SetActivationState(false);
                 c.MovedSinceRegistered = true;
                 _movedStatics.Add(c);
             }

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     public PhysicsWorld()
     {
+        JitterWarmUp.RunOnce();
         _world = new World
         {
             SubstepCount = 2,
@@ -76,6 +77,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         get => _world.SubstepCount;
         set => _world.SubstepCount = Math.Clamp(value, 1, 16);
     }
+
+    /// <summary>Bodies in Jitter's awake set, static ones included (for tests and benchmarks).</summary>
+    internal int AwakeBodyCount => _world.RigidBodies.Active.Length;
 
     /// <summary>Number of physics steps taken.</summary>
     public long StepCount { get; private set; }

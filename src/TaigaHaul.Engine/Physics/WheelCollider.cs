@@ -175,7 +175,8 @@ public sealed class WheelCollider : Collider
     {
         _elapsed = 0f;
         var t = Transform;
-        _up = t.Up;
+        Quaternion rot = t.Rotation;
+        _up = Vector3.Transform(Vector3.UnitY, rot);
         _top = t.TransformPoint(Center);
         float reach = _suspensionDistance + _radius;
 
@@ -219,9 +220,10 @@ public sealed class WheelCollider : Collider
         _bottomOut = MathF.Max(0f, raw - _suspensionDistance);
 
         // An unsteered wheel skips the turn (by the identity it would be).
-        Vector3 fwd = SteerAngle == 0f ? t.Forward : Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rot);
+        Vector3 fwd = SteerAngle == 0f ? forward : Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(_up, SteerAngle * (MathF.PI / 180f)));
         fwd -= _normal * Vector3.Dot(fwd, _normal);
-        _forward = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(t.Right, _normal));
+        _forward = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), _normal));
         _sideways = Vector3.Cross(_normal, _forward);
     }
 

@@ -78,11 +78,30 @@ public sealed class LineRenderer : Behaviour
         return w;
     }
 
+    /// <summary>One point in world space (drawing walks them without copying the list every frame).</summary>
+    public Vector3 WorldPosition(int index) => UseWorldSpace ? _points[index] : Vector3.Transform(_points[index], Transform.LocalToWorldMatrix);
+
     public Bounds Bounds
     {
         get
         {
-            var b = Bounds.FromPoints(WorldPositions());
+            if (_points.Length == 0)
+            {
+                return default;
+            }
+
+            var m = Transform.LocalToWorldMatrix;
+            Vector3 first = UseWorldSpace ? _points[0] : Vector3.Transform(_points[0], m);
+            Vector3 min = first;
+            Vector3 max = first;
+            for (int i = 1; i < _points.Length; i++)
+            {
+                Vector3 p = UseWorldSpace ? _points[i] : Vector3.Transform(_points[i], m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            var b = Bounds.FromMinMax(min, max);
             b.Expand(MathF.Max(StartWidth, EndWidth));
             return b;
         }

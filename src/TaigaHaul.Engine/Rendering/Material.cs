@@ -87,6 +87,20 @@ public sealed class Material
 
     public IReadOnlyCollection<string> Keywords => _keywords;
 
+    /// <summary>Changes whenever a keyword is switched, so the backend can keep the shader it picked.</summary>
+    internal int KeywordVersion { get; private set; }
+
+    // The tables themselves, for the backend's per-draw walk without boxed enumerators.
+    internal Dictionary<string, float> FloatTable => _floats;
+
+    internal Dictionary<string, Color> ColorTable => _colors;
+
+    internal Dictionary<string, Vector4> VectorTable => _vectors;
+
+    internal Dictionary<string, Texture> TextureTable => _textures;
+
+    internal Dictionary<string, Matrix4x4> MatrixTable => _matrices;
+
     public void SetFloat(string name, float value) => _floats[name] = value;
 
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
@@ -121,9 +135,21 @@ public sealed class Material
 
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _matrices.ContainsKey(name);
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (_keywords.Add(keyword))
+        {
+            KeywordVersion++;
+        }
+    }
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword))
+        {
+            KeywordVersion++;
+        }
+    }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 

@@ -22,11 +22,13 @@ public class UiSystem : IEngineSystem
     private readonly Dictionary<Canvas, CanvasLayer> _layerCache = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<Selectable> _looks = [];
+    private readonly Comparison<CanvasLayer> _byLayerOrder;
     private Vector2 _heldDir;
     private float _nextRepeat;
 
     public UiSystem()
     {
+        _byLayerOrder = CompareLayers;
         Tween.KillEverything();
     }
 
@@ -207,17 +209,19 @@ public class UiSystem : IEngineSystem
         }
 
         // Stable: equal sort orders keep outer canvases below inner ones, then the order they were enabled in.
-        _layers.Sort((a, b) =>
-        {
-            if (a.Canvas.SortOrder != b.Canvas.SortOrder)
-            {
-                return a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
-            }
+        _layers.Sort(_byLayerOrder);
+    }
 
-            var ka = LayerKey(a.Canvas);
-            var kb = LayerKey(b.Canvas);
-            return ka.Depth != kb.Depth ? ka.Depth.CompareTo(kb.Depth) : ka.Index.CompareTo(kb.Index);
-        });
+    private int CompareLayers(CanvasLayer a, CanvasLayer b)
+    {
+        if (a.Canvas.SortOrder != b.Canvas.SortOrder)
+        {
+            return a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
+        }
+
+        var ka = LayerKey(a.Canvas);
+        var kb = LayerKey(b.Canvas);
+        return ka.Depth != kb.Depth ? ka.Depth.CompareTo(kb.Depth) : ka.Index.CompareTo(kb.Index);
     }
 
     private (int Depth, int Index) LayerKey(Canvas c)
@@ -290,8 +294,10 @@ public class UiSystem : IEngineSystem
             blocks &= group.BlocksRaycasts;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed)
             {
                 continue;
@@ -311,8 +317,10 @@ public class UiSystem : IEngineSystem
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.SceneObject.ActiveSelf && !child.SceneObject.IsDestroyed && child.SceneObject.GetComponent<Canvas>() is not { Enabled: true })
             {
                 Visit(child.SceneObject, local, xf, alpha, blocks, layer, scale, isRoot: false);

@@ -6,6 +6,10 @@ namespace TaigaHaul.Engine.Vehicles;
 /// <summary>Keeps a following camera out of hills and walls: pulls it in front of what hides the target and lifts it above the ground.</summary>
 public static class CameraObstruction
 {
+    // Scratch for the two rays each camera casts per frame; one per thread, as engines in tests run side by side.
+    [ThreadStatic]
+    private static RaycastHit[]? s_hits;
+
     /// <summary>
     /// Moves <paramref name="wanted"/> towards <paramref name="focus"/> until nothing solid lies between them, then up
     /// until it is <paramref name="clearance"/> metres above the ground below it. Colliders of <paramref name="ignore"/> are skipped.
@@ -39,8 +43,11 @@ public static class CameraObstruction
     {
         first = default;
         float best = float.PositiveInfinity;
-        foreach (var hit in Physics.Physics.RaycastAll(origin, dir, distance, mask, QueryTriggerInteraction.Ignore))
+        var hits = s_hits ??= new RaycastHit[64];
+        int count = Physics.Physics.RaycastNonAlloc(origin, dir, hits, distance, mask, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < count; i++)
         {
+            var hit = hits[i];
             if (hit.Collider is null || hit.Collider.IsTrigger || hit.Collider is WheelCollider)
             {
                 continue;
@@ -64,6 +71,8 @@ public static class CameraObstruction
             }
         }
 
+        // The scratch must not keep a scene's colliders alive after it is gone.
+        Array.Clear(hits, 0, count);
         return float.IsFinite(best);
     }
 }

@@ -34,6 +34,32 @@ public sealed class GpuResourceTests(GpuWindowFixture window) : IClassFixture<Gp
         Assert.DoesNotContain(Log.Recent, e => e.Level == LogLevel.Error);
     }
 
+    /// <summary>A material keeps the program picked for it until a keyword, its texture or its shader changes.</summary>
+    [GpuFact]
+    public void MaterialKeepsItsShaderUntilWhatPicksItChanges()
+    {
+        Assert.True(window.IsReady, "no window");
+        using var shaders = new ShaderCache();
+        var m = new Material();
+        var lit = shaders.ForMaterial(m, false);
+        Assert.Same(lit, shaders.ForMaterial(m, false));
+        Assert.Same(lit, shaders.ForMaterial(new Material(), false));
+        Assert.NotSame(lit, shaders.ForMaterial(m, true));
+        Assert.NotSame(lit, shaders.ForMaterial(m, false, shadows: true));
+
+        m.EnableKeyword("FOG_EXTRA");
+        var keyed = shaders.ForMaterial(m, false);
+        Assert.NotSame(lit, keyed);
+        m.DisableKeyword("FOG_EXTRA");
+        Assert.Same(lit, shaders.ForMaterial(m, false));
+
+        m.MainTexture = new Texture2D(2, 2);
+        Assert.NotSame(lit, shaders.ForMaterial(m, false));
+        m.MainTexture = null;
+        m.ShaderName = Material.UnlitShader;
+        Assert.NotSame(lit, shaders.ForMaterial(m, false));
+    }
+
     [GpuFact]
     public void UnknownShader_FallsBackToLitWithOneLogLine()
     {

@@ -47,6 +47,21 @@ public sealed class QueryTests : PhysicsFixture
         Assert.Empty(Phys.RaycastAll(new Vector3(0, 10, 0), Vector3.UnitY, 100f));
     }
 
+    /// <summary>The buffer form gives the same hits as the list, and a short buffer keeps the nearest.</summary>
+    [Theory]
+    [InlineData(8, 4)]
+    [InlineData(2, 2)]
+    [InlineData(0, 0)]
+    public void RaycastNonAllocFillsTheBufferNearestFirst(int buffer, int expected)
+    {
+        Scene();
+        var hits = new RaycastHit[buffer];
+        int n = Phys.RaycastNonAlloc(new Vector3(0, 10, 0), -Vector3.UnitY, hits, 100f, ~0, QueryTriggerInteraction.Collide);
+        Assert.Equal(expected, n);
+        Assert.Equal(new[] { "Hidden", "Zone", "Crate", "Ground" }.Take(expected), hits.Take(n).Select(h => h.Collider!.Name));
+        Assert.Equal(0, Phys.RaycastNonAlloc(new Vector3(0, 10, 0), Vector3.UnitY, hits, 100f));
+    }
+
     [Fact]
     public void SphereCastAndOverlapSphere()
     {

@@ -148,6 +148,26 @@ public sealed class TriggerTests : PhysicsFixture
         Assert.Equal("TEnter:Post TStay:Post", zone.Squeezed());
     }
 
+    /// <summary>A built map has thousands of static colliders: none of them may sit in the awake set after the first step.</summary>
+    [Fact]
+    public void StaticCollidersStartAsleepAndTriggersStillSeeWhatMoves()
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            var post = new SceneObject("Post" + i);
+            post.Transform.Position = new Vector3((i % 20) * 3f, 0, 10f + ((i / 20) * 3f));
+            post.AddComponent<BoxCollider>();
+        }
+
+        var (_, zone) = Volume(Vector3.Zero);
+        var (_, car) = Mover(new Vector3(-3, 0, 0), new Vector3(5, 0, 0));
+        Steps(2);
+        Assert.Equal(1, World.AwakeBodyCount);
+        Steps(80);
+        Assert.Equal("TEnter:Car TStay:Car TExit:Car", zone.Squeezed());
+        Assert.Equal("TEnter:Zone TStay:Zone TExit:Zone", car.Squeezed());
+    }
+
     [Fact]
     public void IgnoredLayersDoNotMeet()
     {
