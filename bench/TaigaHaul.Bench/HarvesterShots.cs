@@ -142,6 +142,40 @@ internal static class HarvesterShots
         // The stand as the harvester's driver sees it: the trees to fell carry their paint bands.
         ScreenCapture.CaptureScreenshot(Path.Combine(dir, "harvester-marks.png"));
         yield return true;
+
+        // What the marks cost in this view: frames with them and without them, alternated.
+        var marks = SceneObject.FindObjectsOfType<HighlightTree>().Select(m => m.SceneObject).ToList();
+        var times = new[] { new List<double>(), new List<double>() };
+        var calls = new int[2];
+        for (int round = 0; round < 6; round++)
+        {
+            int on = round % 2 == 0 ? 1 : 0;
+            foreach (var m in marks)
+            {
+                m.SetActive(on == 1);
+            }
+
+            for (int i = 0; i < 60; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                yield return true;
+                if (i >= 5)
+                {
+                    times[on].Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+
+                calls[on] = Engine.Rendering.RenderStats.DrawCalls;
+            }
+        }
+
+        foreach (var m in marks)
+        {
+            m.SetActive(true);
+        }
+
+        static double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
+        report(marks.Count + " marks; with them " + calls[1] + " draw calls, median frame " + Median(times[1]).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)
+            + " ms; hidden " + calls[0] + " draw calls, " + Median(times[0]).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms\n");
         sim.TapKey(Key.Tab);
         yield return true;
         yield return true;

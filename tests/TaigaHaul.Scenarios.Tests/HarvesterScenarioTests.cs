@@ -28,16 +28,18 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
     private HarvesterHandHandler? _head;
     private SceneObject? _trunk;
     private string _aim = string.Empty;
+    private string _phase = string.Empty;
+    private string? _overturned;
 
     [Fact]
     public void Level2_HarvesterGripsAStandingTreeWithItsHead_SawsIt_AndWins()
     {
         StartFelling(2);
         var saw = _head!.buttonSaw!;
-        var trunk = NextTree(Stand(2));
+        var trunk = NextTree(Stand(2), []);
         var mark = trunk.Transform.Parent!.Find(ForestBuilder.MarkName)!.GetComponent<Engine.Rendering.MeshRenderer>()!;
         Assert.True(mark.IsActiveAndEnabled, "the tree shows its mark to the harvester's driver");
-        DriveUpTo(trunk);
+        Assert.True(DriveUpTo(trunk), "the harvester reaches its tree: " + Describe());
         Assert.Equal(0, Gm.taskController!.CurrentTreesChoped);
 
         Sim.TapKey(Key.Tab);
@@ -75,13 +77,17 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
         StartFelling(level);
         var stand = Stand(level);
         float started = Time.GameTime;
+        var blocked = new HashSet<SceneObject>();
         for (int felled = 0; felled < mission.Quantity; felled++)
         {
-            var trunk = NextTree(stand);
             float t0 = Time.GameTime;
-            if (FlatDistance(_crane!.rotTransform!.Position, trunk.Transform.Position) > 6.4f)
+            var trunk = NextTree(stand, blocked);
+            while (FlatDistance(_crane!.rotTransform!.Position, trunk.Transform.Position) > 6.4f && !DriveUpTo(trunk))
             {
-                DriveUpTo(trunk);
+                // Stuck on the way (a log or a stump in the way): back off and go for another tree.
+                blocked.Add(trunk);
+                BackUp(6f);
+                trunk = NextTree(stand, blocked);
             }
 
             FellAndDrop(trunk, felled + 1, last: felled == mission.Quantity - 1);
@@ -102,17 +108,23 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
 
         return "column " + c.rotTransform!.LocalEulerAngles + ", boom " + c.unit1!.LocalEulerAngles + ", stick " + c.unit2!.LocalEulerAngles + ", rot " + c.unit3!.LocalEulerAngles
             + ", jaws " + c.unit4_top!.LocalEulerAngles.X + ", hands " + hh.hands![0].Transform.Position + "/" + hh.hands[1].Transform.Position + " " + hh.hands[0].treeCaptured + hh.hands[1].treeCaptured
-            + ", trunk " + _trunk.Transform.Position + ", aim " + _aim + "; " + base.Describe();
+            + ", trunk " + _trunk.Transform.Position + ", near " + string.Join(",", Physics.OverlapSphere(Player.Position, 7f, ~(1 << WorldLayers.Vehicle | 1 << WorldLayers.Crane | 1 << WorldLayers.Terrain), QueryTriggerInteraction.Ignore).Select(c => c.SceneObject.Name + "@" + c.Transform.Position + "/" + c.SceneObject.Layer)) + ", aim " + _aim + (_overturned is null ? string.Empty : "; " + _overturned) + "; " + base.Describe();
     }
 
     private void StartFelling(int level)
     {
+        // A harvester's pace off the road.
+        Pilot.CruiseKmh = 20f;
         StartGame(GameRegime.Missions, level);
         CloseInterstitial();
         DismissTutorial();
         Assert.Equal(CarType.TimberHarvester, Gm.playerCar!.type);
         _crane = Player.GetComponent<TimberTruckManipulator>()!;
         _head = Player.GetComponent<HarvesterHandHandler>()!;
+        if (Player.GetComponent<Game.Vehicles.OverturnRecovery>() is { } recovery)
+        {
+            recovery.Recovered += _ => _overturned ??= "overturned and reset at frame " + Time.FrameCount + " (" + _phase + "): " + Describe();
+        }
     }
 
     /// <summary>The stand of the level: the trees container nearest the mission's target.</summary>
@@ -127,13 +139,13 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
     /// The standing tree to fell next: one already within the crane's reach, else the nearest with a clear way to
     /// it (no trunk or log within the harvester's width of the line).
     /// </summary>
-    private SceneObject NextTree(SceneObject stand)
+    private SceneObject NextTree(SceneObject stand, HashSet<SceneObject> blocked)
     {
         var column = _crane!.rotTransform!;
         var standing = stand.Transform.Children.Take(stand.Transform.Children.Count - 1)
             .Select(t => t.Children.FirstOrDefault(c => c.SceneObject.CompareTag(WorldTags.Tree))?.SceneObject)
             .OfType<SceneObject>()
-            .Where(t => t.GetComponent<Rigidbody>() is null && t.Transform.Parent!.Find(ForestBuilder.CrownName) is { } crown && crown.SceneObject.ActiveSelf)
+            .Where(t => !blocked.Contains(t) && t.GetComponent<Rigidbody>() is null && t.Transform.Parent!.Find(ForestBuilder.CrownName) is { } crown && crown.SceneObject.ActiveSelf)
             .OrderBy(t => FlatDistance(t.Transform.Position, column.Position))
             .ToList();
         bool Reach(SceneObject t)
@@ -172,8 +184,30 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
         return MathUtil.DeltaAngle(Player.EulerAngles.Y, MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg);
     }
 
+    /// <summary>Swings the crane back over the bonnet before driving: a crane held out to the side tips the harvester in turns.</summary>
+    private void StowCrane()
+    {
+        var column = _crane!.rotTransform!;
+        if (MathF.Abs(MathUtil.WrapAngle180(column.LocalEulerAngles.Y)) < 10f)
+        {
+            return;
+        }
+
+        if (!Gm.timberTruckCraneGUI!.ActiveInHierarchy)
+        {
+            Sim.TapKey(Key.Tab);
+            RunFrames(2);
+        }
+
+        var key = MathUtil.WrapAngle180(column.LocalEulerAngles.Y) > 0f ? Key.F : Key.H;
+        Hold(key, () => MathF.Abs(MathUtil.WrapAngle180(column.LocalEulerAngles.Y)) < 5f, 15f, "the crane swings back over the bonnet");
+    }
+
+    /// <summary>Reverses about <paramref name="metres"/> straight back; wedged, it pulls forward on full lock and tries again.</summary>
     private void BackUp(float metres)
     {
+        _phase = "backing up";
+        StowCrane();
         if (Gm.timberTruckCraneGUI!.ActiveInHierarchy)
         {
             Sim.TapKey(Key.Tab);
@@ -181,18 +215,43 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
         }
 
         Sim.SetKey(Key.Space, false);
-        var from = Player.Position;
         Pilot.Release();
-        Sim.SetKey(Key.S, true);
-        RunUntil(() => FlatDistance(Player.Position, from) > metres, 30f, "the harvester backs out");
-        Sim.SetKey(Key.S, false);
+        var from = Player.Position;
+        for (int attempt = 0; attempt < 3 && FlatDistance(Player.Position, from) < metres; attempt++)
+        {
+            if (attempt > 0)
+            {
+                Engine.Input.Input.SetVirtualAxis("Horizontal", attempt % 2 == 0 ? 1f : -1f);
+                Engine.Input.Input.SetVirtualAxis("Vertical", 0.6f);
+                RunSeconds(2.5);
+                Pilot.Release();
+            }
+
+            // Gently: full reverse down a river bank rolls a harvester over.
+            float t0 = Time.GameTime;
+            RunUntil(
+                () =>
+                {
+                    Engine.Input.Input.SetVirtualAxis("Vertical", Vehicle.speed > 4f ? 0f : -0.5f);
+                    return FlatDistance(Player.Position, from) > metres || Time.GameTime - t0 > 8f;
+                },
+                10f,
+                "backing up");
+            Pilot.Release();
+        }
+
         Sim.SetKey(Key.Space, true);
         RunUntil(() => Vehicle.speed < 0.5f, 10f, "the harvester stops");
     }
 
-    /// <summary>Drives slowly at the tree until the column stands <see cref="WorkDistance"/> from it, then holds the handbrake.</summary>
-    private void DriveUpTo(SceneObject trunk)
+    /// <summary>
+    /// Drives at the tree, the last stretch at a walking pace, until the column stands <see cref="WorkDistance"/>
+    /// from it, then holds the handbrake. False when the harvester makes no headway for a few seconds.
+    /// </summary>
+    private bool DriveUpTo(SceneObject trunk)
     {
+        _phase = "driving up";
+        StowCrane();
         if (Gm.timberTruckCraneGUI!.ActiveInHierarchy)
         {
             Sim.TapKey(Key.Tab);
@@ -207,34 +266,41 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
 
         Sim.SetKey(Key.Space, false);
         var column = _crane!.rotTransform!;
-        Assert.True(Pilot.DriveTo(trunk.Transform.Position, 1f, 90f, () => FlatDistance(column.Position, trunk.Transform.Position) < 25f), "the harvester comes near its tree: " + Describe());
-
-        // The last stretch at a walking pace, so it stops short of the trunk.
-        Pilot.Release();
-        Sim.SetKey(Key.Space, true);
-        RunUntil(() => Vehicle.speed < 6f, 10f, "the harvester slows down");
-        Sim.SetKey(Key.Space, false);
+        float Left() => FlatDistance(column.Position, trunk.Transform.Position);
+        float best = Left();
+        float lastHeadway = Time.GameTime;
+        bool stuck = false;
         RunUntil(
             () =>
             {
                 Pilot.Aim(trunk.Transform.Position);
-                if (Vehicle.speed > 5f)
+                float limit = Left() < 25f ? 6f : Pilot.CruiseKmh;
+                if (Vehicle.speed > limit - 1f)
                 {
-                    Engine.Input.Input.SetVirtualAxis("Vertical", Vehicle.speed > 7f ? -0.5f : 0f);
+                    Engine.Input.Input.SetVirtualAxis("Vertical", Vehicle.speed > limit + 1f ? -0.5f : 0f);
                 }
 
-                return FlatDistance(column.Position, trunk.Transform.Position) < WorkDistance;
+                if (Left() < best - 0.5f)
+                {
+                    best = Left();
+                    lastHeadway = Time.GameTime;
+                }
+
+                stuck = Time.GameTime - lastHeadway > 5f;
+                return stuck || Left() < WorkDistance;
             },
-            60f,
+            120f,
             "the harvester reaches its tree");
         Pilot.Release();
         Sim.SetKey(Key.Space, true);
         RunUntil(() => Vehicle.speed < 0.5f, 10f, "the harvester stops");
         Assert.True(trunk.GetComponent<Rigidbody>() is null, "the tree still stands: " + Describe());
+        return !stuck;
     }
 
     private void FellAndDrop(SceneObject trunk, int count, bool last)
     {
+        _phase = "felling";
         if (!Gm.timberTruckCraneGUI!.ActiveInHierarchy)
         {
             Sim.TapKey(Key.Tab);
@@ -263,15 +329,18 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
         }
 
         // Lifted clear, swung out to the harvester's right, laid level and let go.
+        _phase = "dropping the log";
         Hold(Key.I, 4f);
         var column = _crane!.rotTransform!;
         Hold(Key.H, () => MathUtil.WrapAngle180(column.LocalEulerAngles.Y) > 90f, 20f, "the log swings out to the right");
         var rotator = _crane.unit3!;
         Hold(Key.U, () => MathF.Abs(MathUtil.WrapAngle180(rotator.LocalEulerAngles.Z)) < 3f, 8f, "the head is level again");
         Hold(Key.Q, 6f);
-        RunUntil(() => !_head.hands![0].treeCaptured && !_head.hands[1].treeCaptured, 5f, "the jaws let the log go");
-        RunFrames(100);
-        Assert.Same(_head.treesContainer!.Transform, trunk.Transform.Parent);
+        RunUntil(() => trunk.Transform.Parent == _head.treesContainer!.Transform, 5f, "the jaws let the log go");
+
+        // Head up and clear of the log lying under it, so its jaws hold nothing when they close on the next tree.
+        Hold(Key.I, 2f);
+        RunUntil(() => !_head.hands![0].treeCaptured && !_head.hands[1].treeCaptured, 5f, "the jaws come clear of the log");
     }
 
     private void TurnHeadOnItsSide()
@@ -283,6 +352,7 @@ public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameScene
     /// <summary>Brings the open jaws round the trunk at grip height: slewing, reaching and lifting until they straddle it.</summary>
     private void Straddle(SceneObject trunk)
     {
+        _phase = "straddling";
         var column = _crane!.rotTransform!;
         var top = _head!.hands![0].Transform;
         var bottom = _head.hands[1].Transform;

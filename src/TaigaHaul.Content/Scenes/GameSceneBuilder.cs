@@ -314,17 +314,9 @@ public static class GameSceneBuilder
     /// <summary>Bumpers and falling trees that knock trees down; the winch lets go whenever one comes down.</summary>
     private static void WireBreakers(MapObjects map, Button? winchClose)
     {
-        foreach (var vehicle in map.Vehicles)
+        foreach (var holder in map.Vehicles.Select(v => v.Root).Concat(map.TreeContainers))
         {
-            if (vehicle.Part(Vehicles.VehicleFactory.BreakerName)?.GetComponent<Game.Forestry.ObjectBreaker>() is { } bumper)
-            {
-                bumper.winchButtonClose = winchClose;
-            }
-        }
-
-        foreach (var stand in map.TreeContainers)
-        {
-            foreach (var breaker in stand.GetComponentsInChildren<Game.Forestry.ObjectBreaker>(includeInactive: true))
+            foreach (var breaker in holder.GetComponentsInChildren<Game.Forestry.ObjectBreaker>(includeInactive: true))
             {
                 breaker.winchButtonClose = winchClose;
             }

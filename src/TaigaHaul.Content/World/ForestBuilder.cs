@@ -54,19 +54,16 @@ public static class ForestBuilder
 
     /// <summary>
     /// The paint mark on a fellable tree, with a volume round the trunk at grip height that the head's jaws reach
-    /// as they close on it.
+    /// as they close on it. Its renderer has no mesh of its own: it is the mark's switch, and the stand draws the
+    /// paint of all its marks in one instanced call.
     /// </summary>
-    public static SceneObject TreeMark(Transform tree, Mesh mesh, Material material)
+    public static MeshRenderer TreeMark(Transform tree)
     {
         var mark = new SceneObject(MarkName, tree) { Layer = WorldLayers.Trees };
-        SceneKit.AddMesh(mark, mesh, material, shadows: false);
-        var volume = mark.AddComponent<CapsuleCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 0.45f;
-        volume.Height = 2.6f;
-        volume.Center = new Vector3(0f, 1.6f, 0f);
+        var paint = mark.AddComponent<MeshRenderer>();
+        UprightTrigger(mark, 0.45f, 0.3f, 2.9f);
         mark.AddComponent<HighlightTree>();
-        return mark;
+        return paint;
     }
 
     /// <summary>
@@ -76,13 +73,19 @@ public static class ForestBuilder
     public static SceneObject TreeBreaker(Transform tree)
     {
         var breaker = new SceneObject(BreakerName, tree) { Tag = WorldTags.Breaker, Layer = WorldLayers.Default };
-        var volume = breaker.AddComponent<CapsuleCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 0.5f;
-        volume.Height = 6.5f;
-        volume.Center = new Vector3(0f, 5.5f, 0f);
+        UprightTrigger(breaker, 0.5f, 2.25f, 8.75f);
         breaker.AddComponent<ObjectBreaker>();
         return breaker;
+    }
+
+    /// <summary>A trigger capsule round a standing tree's axis, from one height above its foot to another.</summary>
+    private static void UprightTrigger(SceneObject o, float radius, float from, float to)
+    {
+        var volume = o.AddComponent<CapsuleCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = radius;
+        volume.Height = to - from;
+        volume.Center = new Vector3(0f, (from + to) * 0.5f, 0f);
     }
 
     /// <summary>What a camera may be blocked by: everything a default ray hits but the (invisible) rope zones.</summary>
@@ -110,6 +113,14 @@ public static class ForestBuilder
             props.CullDistance = 230f;
             var drawer = container.AddComponent<TreeStandRenderer>();
             drawer.props = props;
+
+            // On the container itself: each of its children is a tree place.
+            var marks = container.AddComponent<InstancedProps>();
+            marks.Mesh = markMesh;
+            marks.Material = markMaterial;
+            marks.CullDistance = 130f;
+            marks.CastShadows = ShadowMode.Off;
+            drawer.marks = marks;
             var setup = container.AddComponent<TreesKostil>();
             setup.treesContainer = container;
             setup.log = logTemplate;
@@ -139,8 +150,8 @@ public static class ForestBuilder
                 // The needles alone, drawn from the crown's own transform once the tree no longer stands.
                 crown.Transform.LocalScale = new Vector3(1f, s, 1f);
                 SceneKit.AddMesh(crown, crownMesh).Enabled = false;
-                drawer.AddTree(crown.AddComponent<TreeCrown>(), Matrix4x4.CreateScale(1f, s, 1f) * Matrix4x4.CreateFromQuaternion(tree.Transform.Rotation) * Matrix4x4.CreateTranslation(ground));
-                TreeMark(tree.Transform, markMesh, markMaterial);
+                var upright = Matrix4x4.CreateFromQuaternion(tree.Transform.Rotation) * Matrix4x4.CreateTranslation(ground);
+                drawer.AddTree(crown.AddComponent<TreeCrown>(), Matrix4x4.CreateScale(1f, s, 1f) * upright, TreeMark(tree.Transform), upright);
                 TreeBreaker(tree.Transform);
                 placed++;
             }

@@ -8,7 +8,8 @@ namespace TaigaHaul.Game.World;
 /// <summary>
 /// Draws a forest stand's standing trees as one instanced set, at the pose each had when the stand was built. A
 /// tree stops standing when its crown goes, its trunk gets a body or leaves it: from then on its trunk and crown
-/// draw from their own transforms (so a tree knocked over is seen lying) and its instance is gone.
+/// draw from their own transforms (so a tree knocked over is seen lying) and its instance is gone. The paint marks
+/// of standing trees are a second instanced set: a mark is drawn while its object is active and its renderer on.
 /// </summary>
 public sealed class TreeStandRenderer : Behaviour
 {
@@ -17,12 +18,19 @@ public sealed class TreeStandRenderer : Behaviour
 
     public InstancedProps? props;
 
+    /// <summary>The stand's tree marks, drawn together in one call rather than one call each.</summary>
+    public InstancedProps? marks;
+
     public int DrawnCount => props?.Count ?? 0;
 
-    public void AddTree(TreeCrown crown, in Matrix4x4 pose)
+    /// <summary>
+    /// Adds a tree drawn at <paramref name="pose"/> while it stands, with the switch of its paint mark (a renderer
+    /// without a mesh of its own, or none) whose instance is drawn at <paramref name="markPose"/>.
+    /// </summary>
+    public void AddTree(TreeCrown crown, in Matrix4x4 pose, MeshRenderer? mark = null, Matrix4x4 markPose = default)
     {
         crown.stand = this;
-        _trees.Add(new Tree { Crown = crown, Pose = pose, Standing = true });
+        _trees.Add(new Tree { Crown = crown, Pose = pose, Standing = true, Mark = mark, MarkPose = markPose });
         _dirty = true;
     }
 
@@ -37,17 +45,19 @@ public sealed class TreeStandRenderer : Behaviour
             UpdateStanding(tree);
         }
 
-        if (props is null)
-        {
-            return;
-        }
-
-        props.ClearInstances();
+        props?.ClearInstances();
+        marks?.ClearInstances();
         foreach (var tree in _trees)
         {
             if (tree.Standing && SceneObject.IsAlive(tree.Crown.SceneObject) && tree.Crown.SceneObject.ActiveInHierarchy)
             {
-                props.Add(tree.Pose);
+                props?.Add(tree.Pose);
+            }
+
+            tree.MarkDrawn = MarkShows(tree);
+            if (tree.MarkDrawn)
+            {
+                marks?.Add(tree.MarkPose);
             }
         }
     }
@@ -60,7 +70,7 @@ public sealed class TreeStandRenderer : Behaviour
         {
             foreach (var tree in _trees)
             {
-                if (tree.Standing && !StandsNow(tree))
+                if ((tree.Standing && !StandsNow(tree)) || tree.MarkDrawn != MarkShows(tree))
                 {
                     _dirty = true;
                     break;
@@ -73,6 +83,10 @@ public sealed class TreeStandRenderer : Behaviour
             Refresh();
         }
     }
+
+    /// <summary>A standing tree's mark shows while its object is active and its renderer on; a fallen tree's never.</summary>
+    private static bool MarkShows(Tree tree) =>
+        tree.Standing && tree.Mark is { } m && Component.IsAlive(m) && m.Enabled && m.SceneObject.ActiveInHierarchy;
 
     /// <summary>Standing: the trunk the set-up placed has no body and is still where it grew.</summary>
     private static bool StandsNow(Tree tree)
@@ -124,5 +138,8 @@ public sealed class TreeStandRenderer : Behaviour
         public Matrix4x4 Pose;
         public bool Standing;
         public SceneObject? Trunk;
+        public MeshRenderer? Mark;
+        public Matrix4x4 MarkPose;
+        public bool MarkDrawn;
     }
 }

@@ -217,6 +217,8 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
                 // Stood up by a −90° pitch, as the tree set-up places its copies.
                 Assert.True(Vector3.Dot(trunk.Transform.Forward, Vector3.UnitY) > 0.99f, trunk.Name);
                 Assert.Contains(tree.Children, c => c.SceneObject.Name == ForestBuilder.RopeZoneName);
+                Assert.NotNull(tree.Find(ForestBuilder.MarkName)?.SceneObject.GetComponent<Game.Forestry.HighlightTree>());
+                Assert.NotNull(tree.Find(ForestBuilder.BreakerName)?.SceneObject.GetComponent<Game.Forestry.ObjectBreaker>());
             }
         }
     }
@@ -254,6 +256,34 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         Assert.Equal(before - 1, drawer.DrawnCount);
         Assert.True(trunk.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(crown.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    /// <summary>
+    /// The marks of a stand are one instanced set: a mark is drawn while it shows and its tree stands, and never by
+    /// a renderer of its own (that would be one draw call per tree).
+    /// </summary>
+    [Fact]
+    public void TreeMarks_AreDrawnTogether_WhileShownOnAStandingTree()
+    {
+        var container = Map.TreeContainers[2];
+        var marks = container.GetComponent<TreeStandRenderer>()!.marks!;
+        _fixture.Host.RunFrames(1);
+        Assert.Equal(0, marks.Count);
+        var trees = container.Transform.Children.Take(2).ToList();
+        var paint = trees.Select(t => t.Find(ForestBuilder.MarkName)!.SceneObject.GetComponent<MeshRenderer>()!).ToList();
+        Assert.All(paint, p => Assert.Null(p.GetComponent<MeshFilter>()));
+
+        // No harvester here, so the marks hid themselves; shown as the harvester would see them.
+        paint.ForEach(p => p.SceneObject.SetActive(true));
+        _fixture.Host.RunFrames(1);
+        Assert.Equal(2, marks.Count);
+        paint[0].Enabled = false;
+        _fixture.Host.RunFrames(1);
+        Assert.Equal(1, marks.Count);
+        var trunk = trees[1].Children.First(c => c.SceneObject.CompareTag(WorldTags.Tree)).SceneObject;
+        trunk.AddComponent<Rigidbody>().UseGravity = false;
+        _fixture.Host.RunFrames(1);
+        Assert.Equal(0, marks.Count);
     }
 
     /// <summary>A dry or broken vehicle cannot drive, so its rescue must land it where the station offers its service.</summary>

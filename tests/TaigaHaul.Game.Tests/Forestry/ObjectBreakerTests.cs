@@ -169,31 +169,4 @@ public sealed class ObjectBreakerTests : SceneTest
         trunk.Transform.SetParent(tree.Transform, true);
         return trunk;
     }
-
-    private sealed class CountingAudio : IAudioBackend
-    {
-        private readonly NullAudioBackend _inner = new();
-
-        public int Plays { get; private set; }
-
-        public bool HasDevice => false;
-
-        public int Play(AudioClip clip, bool loop, float volume, float pitch, float pan)
-        {
-            Plays++;
-            return _inner.Play(clip, loop, volume, pitch, pan);
-        }
-
-        public void Stop(int voice) => _inner.Stop(voice);
-
-        public bool IsPlaying(int voice) => _inner.IsPlaying(voice);
-
-        public float GetPosition(int voice) => _inner.GetPosition(voice);
-
-        public void SetParameters(int voice, float volume, float pitch, float pan) => _inner.SetParameters(voice, volume, pitch, pan);
-
-        public void Update() => _inner.Update();
-
-        public void Shutdown() => _inner.Shutdown();
-    }
 }
