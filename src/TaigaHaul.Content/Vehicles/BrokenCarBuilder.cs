@@ -62,10 +62,9 @@ public static class BrokenCarBuilder
         // Towed about, the wreck's jolts are damped and its yaw held steady behind the truck.
         var damper = car.AddComponent<KostilBody>();
         damper.SelfRigidbody = rb;
-        if (type == CarType.LoggingTruck)
-        {
-            LoggingTruckLoad(car, offset, size);
-        }
+        // The broken logging truck carries no load and keeps its body collider while towed: with the logs given bodies
+        // after 3 s coupled (LogKostil) or its collider switched off (LoggingTruckFlyKostil), on its one-box hull it
+        // was flung round the tow truck. Both wait for a hull shaped like the vehicle's own.
 
         SceneKit.Create("hookPos", car.Transform, offset + new Vector3(0f, size.Y * 0.6f, (size.Z * 0.5f) - 0.3f));
         var halo = SceneKit.Create("Halo", car.Transform, offset);
@@ -98,28 +97,5 @@ public static class BrokenCarBuilder
         var front = VehicleSpecs.For(VehicleBodies.ModelType(name)).Wheels[0];
         Vector3 lifted = model.ConnectedAnchor - (model.Anchor ?? Vector3.Zero);
         return lifted - new Vector3(0f, front.Radius, front.Z);
-    }
-
-    /// <summary>
-    /// A broken logging truck still carries its logs: part of the model while it stands, bodies of their own once it
-    /// has been towed for a few seconds; its body collider stays out of the way of the hitch while it is towed.
-    /// </summary>
-    private static void LoggingTruckLoad(SceneObject car, Vector3 offset, Vector3 size)
-    {
-        var logs = new List<SceneObject>();
-        for (int i = 0; i < 3; i++)
-        {
-            var pos = offset + new Vector3((i - 1) * 0.62f, size.Y * 0.62f + (i == 1 ? 0.5f : 0f), -size.Z * 0.18f);
-            var log = SceneKit.Create("Log " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), car.Transform, pos);
-            var b = new MeshBuilder();
-            SceneKit.AddCylinderZ(b, Vector3.Zero, 0.3f, 4.6f, 10, new Color(0.5f, 0.34f, 0.2f));
-            SceneKit.AddMesh(log, b.ToMesh("Wreck log"));
-            SceneKit.AddBox(log, Vector3.Zero, new Vector3(0.55f, 0.55f, 4.6f));
-            logs.Add(log);
-        }
-
-        var load = car.AddComponent<LogKostil>();
-        load.logGameobjects = [.. logs];
-        car.AddComponent<LoggingTruckFlyKostil>();
     }
 }
