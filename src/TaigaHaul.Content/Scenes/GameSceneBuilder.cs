@@ -51,7 +51,20 @@ public static class GameSceneBuilder
         chase.ObstacleMask = ForestBuilder.CameraObstacleMask;
         yield return 0.1f;
 
-        var map = MapBuilder.Build(cameraObj.Transform);
+        // The map is most of the load: its parts fill the bar from 0.1 to 0.7, a frame between each.
+        MapObjects? last = null;
+        float mapProgress = 0.1f;
+        foreach (var built in MapBuilder.BuildInStages(cameraObj.Transform))
+        {
+            last = built;
+            if (built is null)
+            {
+                mapProgress += (0.68f - mapProgress) * 0.1f;
+                yield return mapProgress;
+            }
+        }
+
+        var map = last!;
 
         // The level starts with the player in the driver's seat; on foot the walker would take the pedals' axes too.
         map.WalkingPlayer.SceneObject.SetActive(false);

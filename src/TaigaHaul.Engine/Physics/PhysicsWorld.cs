@@ -311,7 +311,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             {
                 Collider ca = a.Owner;
                 Collider cb = b.Owner;
-                return !ca.IsTrigger && !cb.IsTrigger && Layers.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+                return ca.World is not null && cb.World is not null && !ca.IsTrigger && !cb.IsTrigger && Layers.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
             }
 
             return true;
