@@ -34,6 +34,9 @@ public static class GameSceneBuilder
         CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
     ];
 
+    /// <summary>Static collider shapes put into the physics world between two loading frames.</summary>
+    public const int StaticShapesPerStage = TerrainBuilder.ColliderShapesPerStage;
+
     private static Game.Garage.GarageOpener? s_opener;
 
     public static IEnumerable<float> Build(Scene scene)
@@ -71,9 +74,18 @@ public static class GameSceneBuilder
         yield return 0.7f;
 
         var hud = GameHud.Build();
+        yield return 0.75f;
+
         var (banner, briefing) = MessagesLayout.BuildHudMessages(hud.Canvas.Transform);
         briefing.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(32f, 330f), new Vector2(520f, 190f), Vector2.Zero);
+        yield return 0.77f;
+
         var pool = MessagesLayout.BuildPool();
+        foreach (var _ in MessagesLayout.PrepareSounds())
+        {
+            yield return 0.78f;
+        }
+
         MessagesLayout.BuildSoundManager();
         yield return 0.8f;
 
@@ -81,6 +93,8 @@ public static class GameSceneBuilder
 
         // Before the career mission, whose finish zone the jobs' finish zones are cloned from untouched.
         var freeRide = FreeRideTasksBuilder.Build(map, hud);
+        yield return 0.85f;
+
         var tasks = BuildMissions(map, hud, briefing);
         var timer = BuildTimer(hud);
         BuildDamageController(hud);
@@ -151,7 +165,16 @@ public static class GameSceneBuilder
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
         s_opener.garage = WireGarage(map, hud, cameraObj);
-        yield return 1f;
+        yield return 0.95f;
+
+        // The static colliders go into the physics world a batch a frame here, not all in the frame the scene wakes.
+        foreach (var _ in Physics.PrepareStatics(scene, StaticShapesPerStage))
+        {
+            yield return 0.97f;
+        }
+
+        // The scene wakes in a frame of its own.
+        yield return 0.99f;
     }
 
     /// <summary>The garage, opened by every dealer point on the map; Escape closes it rather than pausing the game.</summary>

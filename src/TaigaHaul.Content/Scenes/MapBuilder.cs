@@ -37,8 +37,14 @@ public static class MapBuilder
         var field = TerrainField.Shared;
         yield return null;
 
-        var hf = TerrainBuilder.CreateHeightfield(field);
-        yield return null;
+        Heightfield? filled = null;
+        foreach (var built in TerrainBuilder.CreateHeightfieldInStages(field))
+        {
+            filled = built;
+            yield return null;
+        }
+
+        var hf = filled!;
 
         SceneObject? terrain = null;
         foreach (var built in TerrainBuilder.BuildInStages(field, hf))

@@ -16,11 +16,34 @@ public static class TerrainBuilder
     public const float CellSize = MapLayout.Size / Cells;
     public const int ChunkCells = 32;
 
+    /// <summary>Rows of height samples taken between two loading frames.</summary>
+    public const int HeightRowsPerStage = 64;
+
     public static Heightfield CreateHeightfield(TerrainField field)
     {
+        Heightfield? hf = null;
+        foreach (var built in CreateHeightfieldInStages(field))
+        {
+            hf = built ?? hf;
+        }
+
+        return hf!;
+    }
+
+    /// <summary><see cref="CreateHeightfield"/> a band of rows at a time: null after each band, the field last.</summary>
+    public static IEnumerable<Heightfield?> CreateHeightfieldInStages(TerrainField field)
+    {
         var hf = new Heightfield(Cells, CellSize, new Vector3(-MapLayout.Half, 0f, -MapLayout.Half));
-        hf.Fill(field.HeightAt);
-        return hf;
+        for (int row = 0; row < hf.SamplesPerSide; row += HeightRowsPerStage)
+        {
+            hf.FillRows(field.HeightAt, row, HeightRowsPerStage);
+            if (row + HeightRowsPerStage < hf.SamplesPerSide)
+            {
+                yield return null;
+            }
+        }
+
+        yield return hf;
     }
 
     /// <summary>Chunk meshes built between two loading frames.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using TaigaHaul.Engine.Core;
 
 namespace TaigaHaul.Engine.Physics;
 
@@ -22,8 +23,15 @@ public sealed partial class PhysicsWorld
     /// its shapes and puts at most <paramref name="maxShapes"/> into the world. True once it is all in (or there is
     /// nothing to prepare: a collider already registered, under a body, or without shapes).
     /// </summary>
-    internal bool PrepareStatic(Collider c, int maxShapes)
+    internal bool PrepareStatic(Collider c, int maxShapes) => PrepareStatic(c, maxShapes, out _);
+
+    /// <inheritdoc cref="PrepareStatic(Collider, int)"/>
+    /// <param name="c">The collider.</param>
+    /// <param name="maxShapes">Most shapes built, and most put into the world, in this step.</param>
+    /// <param name="added">Shapes put into the world in this step.</param>
+    internal bool PrepareStatic(Collider c, int maxShapes, out int added)
     {
+        added = 0;
         if (_disposed || c.World is not null || c.IsDestroyed || !c.HasShapes || c.GetComponentInParent<Rigidbody>(includeInactive: true) is not null)
         {
             return true;
@@ -69,7 +77,8 @@ public sealed partial class PhysicsWorld
             p.Body.AddShape(p.Shapes[i], MassInertiaUpdateMode.Preserve);
         }
 
-        ShapesAdded += end - p.Added;
+        added = end - p.Added;
+        ShapesAdded += added;
         p.Added = end;
         p.Body.SetActivationState(false);
         return p.Building is null && p.Added == p.Shapes.Count;
@@ -92,6 +101,69 @@ public sealed partial class PhysicsWorld
         p.Building?.Dispose();
         _world.Remove(p.Body);
         return null;
+    }
+
+    /// <summary>
+    /// Prepares every static collider that will register when a scene being built wakes (enabled, on an active
+    /// object under active parents, with no body above it), yielding after about <paramref name="maxShapesPerStep"/>
+    /// shapes; a collider counts as at least one.
+    /// </summary>
+    internal IEnumerable<int> PrepareStatics(Scene scene, int maxShapesPerStep)
+    {
+        var colliders = new List<Collider>();
+        foreach (var root in scene.RootObjects)
+        {
+            CollectStatics(root.Transform, colliders);
+        }
+
+        int budget = maxShapesPerStep;
+        foreach (var c in colliders)
+        {
+            bool done;
+            do
+            {
+                done = PrepareStatic(c, budget, out int added);
+                budget -= Math.Max(1, added);
+                if (budget <= 0)
+                {
+                    yield return maxShapesPerStep - budget;
+                    budget = maxShapesPerStep;
+                }
+            }
+            while (!done);
+        }
+    }
+
+    private static void CollectStatics(Transform t, List<Collider> into)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf || o.GetComponent<Rigidbody>() is not null)
+        {
+            return;
+        }
+
+        foreach (var component in o.Components)
+        {
+            if (component is Collider { Enabled: true, HasShapes: true, World: null } c)
+            {
+                into.Add(c);
+            }
+        }
+
+        foreach (var child in t.Children)
+        {
+            CollectStatics(child, into);
+        }
+    }
+
+    /// <summary>A collider that registers under a body after all leaves its prepared static body unused.</summary>
+    private void DiscardPrepared(Collider c)
+    {
+        if (_prepared.Remove(c, out var p))
+        {
+            p.Building?.Dispose();
+            _world.Remove(p.Body);
+        }
     }
 
     /// <summary>A scene destroyed before it woke leaves prepared bodies behind: take them out.</summary>

@@ -451,6 +451,11 @@ public sealed partial class PhysicsWorld
         var rb = FindOwner(c);
         if (rb is not null && rb.World == this)
         {
+            if (_prepared.Count > 0)
+            {
+                DiscardPrepared(c);
+            }
+
             AttachTo(c, rb);
             if (!c.HasShapes)
             {
