@@ -30,7 +30,7 @@ internal static class GameWindowBenchmark
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 900;
         string mode = args.Length > 1 ? args[1] : "fog";
-        bool fog = mode is "fog" or "clearfog" or "rain" or "nohud";
+        bool fog = mode is "fog" or "clearfog" or "rain" or "nohud" or "night";
 
         // "nohud": fog on, the HUD laid out and working but not drawn: what drawing it costs.
         bool noHud = mode == "nohud";
@@ -43,6 +43,9 @@ internal static class GameWindowBenchmark
 
         // "rain": fog on and the level starting in the rain; otherwise always dry, so runs compare.
         WeatherRain.FirstDraw = mode == "rain";
+
+        // "night": fog on, the clock at 23:00 and the far beam on (the night cull set after the first 5 s).
+        Content.Scenes.MapBuilder.Night = mode == "night";
         string? shot = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
 
         string root = Path.Combine(Path.GetTempPath(), "taigahaul-bench-game-" + Environment.ProcessId);
@@ -210,7 +213,7 @@ internal static class GameWindowBenchmark
         }
 
         var explored = FogOfWar.current?.GetFogValues().Count(v => v < 255) ?? 0;
-        Console.WriteLine("game, window 1280x720 uncapped, fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": free ride " + (noHud ? "with the HUD not drawn, " : "with the HUD, ") + ms.Count + " frames measured after " + warmup + " warm-up frames");
+        Console.WriteLine("game, window 1280x720 uncapped" + (Content.Scenes.MapBuilder.Night ? " at night" : string.Empty) + ", fog " + (clear ? "on with the clear pass" : copy ? "off, scene copied through a plain pass" : fog ? "on" : "off") + ": free ride " + (noHud ? "with the HUD not drawn, " : "with the HUD, ") + ms.Count + " frames measured after " + warmup + " warm-up frames");
         GameBenchmark.PrintFirst(first);
         GameBenchmark.PrintSteady(ms, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
         Console.WriteLine("  median draw calls: " + Stats.F(Stats.Median(calls), 0) + "   median triangles: " + Stats.F(Stats.Median(tris), 0) + "   explored cells: " + explored + (shotDone ? string.Empty : "   (screenshot not written)"));

@@ -21,7 +21,8 @@ namespace TaigaHaul.Bench;
 /// <summary>
 /// Window views of career level 2 worked with the crane keys: the harvester put 7 m short of a stand tree, the
 /// head turned on its side and closed round the trunk (the saw lit), the saw key pressed with the win screen shut,
-/// then the jaws opened and the log left to fall. Shots: gripping, and the felled log on the ground.
+/// then the jaws opened and the log left to fall, then driven into another tree. Shots: the marked stand, gripping,
+/// the felled log on the ground, and the knocked-down tree lying.
 /// </summary>
 internal static class HarvesterShots
 {
@@ -81,7 +82,7 @@ internal static class HarvesterShots
         }
 
         Console.Write(report);
-        Console.WriteLine("shots in " + dir + ": harvester-grip.png, harvester-felled.png");
+        Console.WriteLine("shots in " + dir + ": harvester-marks.png, harvester-grip.png, harvester-felled.png, tree-knocked.png");
         return 0;
     }
 
@@ -138,6 +139,9 @@ internal static class HarvesterShots
             yield return true;
         }
 
+        // The stand as the harvester's driver sees it: the trees to fell carry their paint bands.
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "harvester-marks.png"));
+        yield return true;
         sim.TapKey(Key.Tab);
         yield return true;
         yield return true;
@@ -270,6 +274,72 @@ internal static class HarvesterShots
         report("log at " + trunk.Transform.Position + " up " + trunk.Transform.Forward + " parent " + trunk.Transform.Parent?.SceneObject.Name
             + "; stand draws " + stand.GetComponent<TreeStandRenderer>()!.DrawnCount + "\n");
         ScreenCapture.CaptureScreenshot(Path.Combine(dir, "harvester-felled.png"));
+        yield return true;
+
+        // Driven into a standing tree: the bumper knocks it down, and it lies where it fell.
+        Controls.CraneWork = false;
+        gm.timberTruckCraneGUI.SetActive(false);
+        sim.ReleaseAll();
+        var victim = stand.Transform.Children.Take(stand.Transform.Children.Count - 1)
+            .Select(t => t.Children.FirstOrDefault(c => c.SceneObject.CompareTag(WorldTags.Tree))?.SceneObject)
+            .OfType<SceneObject>()
+            .Where(t => t.GetComponent<Rigidbody>() is null && t.Transform.Parent!.Find("Crown") is { } crown && crown.SceneObject.ActiveSelf)
+            .OrderBy(t => Flat(t.Transform.Position - car.Position)).First();
+        var toVictim = victim.Transform.Position - car.Position;
+        toVictim.Y = 0f;
+        var approach = Vector3.Normalize(toVictim);
+        var start = victim.Transform.Position - (approach * 12f);
+        car.SetPositionAndRotation(TerrainField.Shared.GroundPoint(new Vector2(start.X, start.Z), 0.6f), MathUtil.Euler(0f, MathF.Atan2(approach.X, approach.Z) * MathUtil.Rad2Deg, 0f));
+        foreach (var body in car.SceneObject.GetComponentsInChildren<Rigidbody>())
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+
+        if (cam.GetComponent<Engine.Vehicles.ChaseCamera>() is { } chase2)
+        {
+            chase2.Enabled = true;
+        }
+
+        for (int i = 0; i < 900 && victim.GetComponent<Rigidbody>() is null; i++)
+        {
+            var to2 = victim.Transform.Position - car.Position;
+            float turn = MathUtil.DeltaAngle(car.EulerAngles.Y, MathF.Atan2(to2.X, to2.Z) * MathUtil.Rad2Deg);
+            Input.SetVirtualAxis("Horizontal", Math.Clamp(turn / 30f, -1f, 1f));
+            Input.SetVirtualAxis("Vertical", gm.playerKardo!.speed < 9f ? 1f : 0f);
+            yield return true;
+        }
+
+        report("tree knocked: " + (victim.GetComponent<Rigidbody>() is not null) + " at " + gm.playerKardo!.speed + " km/h\n");
+        for (int i = 0; i < 60; i++)
+        {
+            yield return true;
+        }
+
+        Input.SetVirtualAxis("Vertical", 0f);
+        Input.SetVirtualAxis("Horizontal", 0f);
+        sim.SetKey(Key.Space, true);
+        for (int i = 0; i < 300; i++)
+        {
+            yield return true;
+        }
+
+        var fallen = victim.Transform.TransformPoint(new Vector3(0f, 0f, 4.5f));
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, approach));
+        if (cam.GetComponent<Engine.Vehicles.ChaseCamera>() is { } chase3)
+        {
+            chase3.Enabled = false;
+        }
+
+        cam.Transform.Position = fallen + (across * 9f) - (approach * 3f) + new Vector3(0f, 5f, 0f);
+        cam.Transform.LookAt(fallen, Vector3.UnitY);
+        for (int i = 0; i < 5; i++)
+        {
+            yield return true;
+        }
+
+        report("knocked tree: up " + victim.Transform.Forward + ", body " + (victim.GetComponent<Rigidbody>() is not null) + ", collider " + (victim.GetComponent<Collider>() is not null) + "\n");
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "tree-knocked.png"));
         yield return true;
     }
 

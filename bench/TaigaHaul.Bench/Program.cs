@@ -20,12 +20,13 @@ internal static class Program
         ["save-kill-check"] = ("(used by save-kill) loads the progress and prints its worth: root", SaveKillBenchmark.RunCheck),
         ["physics"] = ("300 boxes, 10 six-wheel bodies, 50 triggers: our layer vs bare Jitter2: [steps] [warm-up s] [awake] [trace]", PhysicsBenchmark.Run),
         ["fog-grid"] = ("fog of war grid of the map: one unit's clearing and one refresh, headless", FogGridBenchmark.Run),
-        ["game-window"] = ("the game scene with the HUD at 1280x720 uncapped, UAZ on a route: [frames] [fog|nofog|nohud|clearfog|copy|rain] [screenshot.png] (needs a display)", GameWindowBenchmark.Run),
+        ["game-window"] = ("the game scene with the HUD at 1280x720 uncapped, UAZ on a route: [frames] [fog|nofog|nohud|clearfog|copy|rain|night] [screenshot.png] (needs a display)", GameWindowBenchmark.Run),
         ["render"] = ("demo scene in a 1280x720 window vs a bare raylib loop (needs a display: xvfb-run)", RenderBenchmark.Run),
         ["ui"] = ("demo HUD layout, pointer, focus and tweens per frame, headless", UiBenchmark.RunHeadless),
         ["finish-shots"] = ("career level 10's finish in a 1280x720 window: away, arrived, behind the win screen; or the career-complete screen (args: folder [career-end]; needs a display)", FinishShots.Run),
         ["harvester-shots"] = ("career level 2 in a 1280x720 window: the head closed round a trunk, then the felled log on the ground (arg: folder; needs a display)", HarvesterShots.Run),
         ["task-shots"] = ("a free-ride job in a 1280x720 window: the town giver, its offer, the completion screen; or 'no-vehicle': an offer no owned vehicle fits (args: folder [no-vehicle]; needs a display)", TaskShots.Run),
+        ["props-shots"] = ("the fuel station's back fence in a 1280x720 window: standing, driven through, at dusk and at night with the lamps on (arg: folder; needs a display)", PropsShots.Run),
         ["ui-draw"] = ("demo HUD drawn at 1280x720 vs an empty frame (needs a display)", UiBenchmark.RunDraw),
     };
 

@@ -9,7 +9,7 @@ namespace TaigaHaul.Engine.Raylib;
 
 /// <summary>
 /// Developer and player aids drawn last: F3 toggles an FPS and frame-time overlay (with draw calls and
-/// triangles), F9 saves a screenshot into the data folder. Add it after every other drawing system.
+/// triangles). Add it after every other drawing system. (The screenshot key is the game's own control.)
 /// </summary>
 public sealed class FrameOverlay : IEngineSystem
 {
@@ -43,13 +43,6 @@ public sealed class FrameOverlay : IEngineSystem
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F3))
         {
             Visible = !Visible;
-        }
-
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F9))
-        {
-            string path = ScreenCapture.NextScreenshotPath();
-            ScreenCapture.CaptureScreenshot(path);
-            Log.Info("Screenshot: " + path);
         }
     }
 

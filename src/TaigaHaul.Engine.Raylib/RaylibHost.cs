@@ -30,7 +30,7 @@ public sealed class RaylibHost : EngineHost
     /// <summary>The 3D renderer; add it with <see cref="EngineHost.AddSystem"/> before UI systems.</summary>
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>The F3/F9 overlay; add it last.</summary>
+    /// <summary>The F3 overlay; add it last.</summary>
     public FrameOverlay Overlay { get; }
 
     /// <summary>Draw shadows even on a software renderer (benchmarks and screenshots of the effect).</summary>

@@ -21,6 +21,7 @@ internal sealed class CommandLine
           --rain                start the game scene in the rain (a developer aid for views)
           --debug               turn on developer aids
           --no-fog              leave the fog of war out of the game scene (comparison shots)
+          --camera N            start the game scene in camera mode N, 0 to 9 (a developer aid for views)
           --help                show this text
         """;
 
@@ -53,6 +54,8 @@ internal sealed class CommandLine
     public bool Rain { get; private set; }
 
     public bool NoFog { get; private set; }
+
+    public int? CameraMode { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -118,6 +121,19 @@ internal sealed class CommandLine
                             c.Height = n;
                         }
 
+                        break;
+                    }
+
+                case "--camera":
+                    {
+                        string? v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 9)
+                        {
+                            error = "--camera needs a camera mode from 0 to 9";
+                            return null;
+                        }
+
+                        c.CameraMode = n;
                         break;
                     }
 

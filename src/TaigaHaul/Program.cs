@@ -49,6 +49,7 @@ internal static class Program
         }
 
         Content.Scenes.MapBuilder.Night = options.Night;
+        Game.Vehicles.KardoCamManager.StartMode = options.CameraMode ?? 0;
         if (options.Rain)
         {
             Game.World.WeatherRain.FirstDraw = true;

@@ -40,8 +40,19 @@ public sealed class EnterExitScenarioTests : GameSceneTest
         var parkedAt = uaz.Transform.Position;
         Assert.True(uazFuel < 100f, "the drive burnt some fuel");
 
+        // The driver's seat view (C twice: orbit, then the cockpit) leaves the vehicle with the driver.
+        var camera = Find("Main Camera").Transform;
+        var modes = camera.SceneObject.GetComponent<KardoCamManager>()!;
+        Sim.TapKey(Key.C);
+        RunFrames(2);
+        Sim.TapKey(Key.C);
+        RunFrames(2);
+        Assert.Equal(2, modes.cameraChangeCount);
+        Assert.True(camera.Parent!.IsChildOf(uaz.Transform), "the camera sits in the UAZ's cab");
+
         Sim.TapKey(Key.F);
         RunFrames(3);
+        Assert.Null(camera.Parent);
         var walker = Gm.playerFPSTransform!;
         Assert.True(walker.SceneObject.ActiveInHierarchy, "F puts the driver on foot");
         Assert.False(uaz.Controller!.canControl);
@@ -73,6 +84,9 @@ public sealed class EnterExitScenarioTests : GameSceneTest
         Assert.Equal(Prefs.GetFloat("LoggingTruckfuel"), PlayerData.Fuel);
         Assert.True(GetOutButton.IsActiveAndEnabled, "the driving HUD is back");
         Assert.True(Gm.loggingTruckCarGUI!.ActiveInHierarchy, "with the logging truck's own group");
+        Assert.Equal(0, modes.cameraChangeCount);
+        Assert.True(camera.SceneObject.GetComponent<ChaseCamera>()!.Enabled, "getting in starts at the chase camera");
+        Assert.Null(camera.Parent);
 
         // 3 s after getting out the UAZ is parked: kinematic, every component off but the enter/exit one.
         RunUntil(() => Time.GameTime - leftAt > 3.1f, 4f, "three seconds pass");

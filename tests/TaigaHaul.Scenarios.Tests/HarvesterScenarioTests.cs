@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using TaigaHaul.Content.Career;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
@@ -7,63 +9,283 @@ using TaigaHaul.Game.Forestry;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.World;
 using TaigaHaul.Testing;
+using Xunit.Abstractions;
 
 namespace TaigaHaul.Scenarios.Tests;
 
 /// <summary>
-/// Career level 2 on the real map: the harvester driven up to its stand, the head turned on its side and closed
-/// round a standing trunk with the crane keys, the trunk sawn with the saw key, and the win screen.
+/// Career felling levels on the real map, played as a player would with the keys: the harvester driven up to a
+/// marked tree of its stand and stopped short of it, the head turned on its side and closed round the trunk with
+/// the crane keys, the trunk sawn with the saw key, the log lifted, laid level and dropped beside the harvester,
+/// and so on until the win screen shows.
 /// </summary>
-public sealed class HarvesterScenarioTests : GameSceneTest
+public sealed class HarvesterScenarioTests(ITestOutputHelper output) : GameSceneTest
 {
+    /// <summary>Where the column stops from the trunk: well inside the crane's reach, the bumper 3 m short of it.</summary>
+    private const float WorkDistance = 6.2f;
+
     private TimberTruckManipulator? _crane;
+    private HarvesterHandHandler? _head;
     private SceneObject? _trunk;
+    private string _aim = string.Empty;
 
     [Fact]
     public void Level2_HarvesterGripsAStandingTreeWithItsHead_SawsIt_AndWins()
     {
-        StartGame(GameRegime.Missions, 2);
-        CloseInterstitial();
-        DismissTutorial();
-        Assert.Equal(CarType.TimberHarvester, Gm.playerCar!.type);
-        var crane = Player.GetComponent<TimberTruckManipulator>()!;
-        var head = Player.GetComponent<HarvesterHandHandler>()!;
-        var saw = head.buttonSaw!;
-        _crane = crane;
-
-        // The nearest stand tree with a clear way to it: no other trunk within the harvester's width of the line.
-        var stand = SceneObject.Find("TreesCentre")!;
-        var trees = stand.Transform.Children.Take(stand.Transform.Children.Count - 1).ToList();
-        bool Clear(SceneObject t)
-        {
-            var from = Player.Position + new Vector3(0f, 1.5f, 0f);
-            var to = t.Transform.Position + new Vector3(0f, 1.5f, 0f) - from;
-            return !Physics.SphereCast(from, 2.2f, Vector3.Normalize(to), out var hit, to.Length() - 3f, WorldLayers.Mask(WorldLayers.Trees), QueryTriggerInteraction.Ignore) || hit.Collider!.SceneObject == t;
-        }
-
-        var trunk = trees.Select(t => t.Children.First(c => c.SceneObject.CompareTag(WorldTags.Tree)).SceneObject)
-            .OrderBy(t => FlatDistance(t.Transform.Position, Player.Position)).First(Clear);
-        _trunk = trunk;
-        var column = crane.rotTransform!;
-
-        // Drive up until the tree stands within the crane's reach, then hold the handbrake.
-        Assert.True(Pilot.DriveTo(trunk.Transform.Position, 1f, 60f, () => FlatDistance(column.Position, trunk.Transform.Position) < 6.5f), "the harvester reaches its tree: " + Describe());
-        Pilot.Release();
-        Sim.SetKey(Key.Space, true);
-        RunUntil(() => Vehicle.speed < 0.5f, 10f, "the harvester stops");
-        Assert.True(Gm.taskController!.CurrentTreesChoped == 0);
+        StartFelling(2);
+        var saw = _head!.buttonSaw!;
+        var trunk = NextTree(Stand(2));
+        var mark = trunk.Transform.Parent!.Find(ForestBuilder.MarkName)!.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        Assert.True(mark.IsActiveAndEnabled, "the tree shows its mark to the harvester's driver");
+        DriveUpTo(trunk);
+        Assert.Equal(0, Gm.taskController!.CurrentTreesChoped);
 
         Sim.TapKey(Key.Tab);
         RunFrames(2);
         Assert.True(Gm.timberTruckCraneGUI!.ActiveInHierarchy, "Tab shows the crane panel");
         Assert.False(saw.Interactable, "the saw is dark with nothing in the jaws");
+        TurnHeadOnItsSide();
+        Straddle(trunk);
+        RunFrames(5);
+        Assert.False(saw.Interactable, "open jaws do not hold the trunk yet: " + Describe());
+        CloseJaws();
+        Assert.True(saw.Interactable, "closed round the trunk, the saw lights: " + Describe());
+        Assert.Null(trunk.GetComponent<Rigidbody>());
+        Assert.False(mark.Enabled, "the jaws have reached the mark: it is off for good");
 
-        // Turn the head on its side so the jaws close round an upright trunk.
-        var rotator = crane.unit3!;
-        Hold(Key.O, () => MathF.Abs(MathUtil.WrapAngle180(rotator.LocalEulerAngles.Z)) > 88f, 6f, "the head turns on its side");
+        Sim.TapKey(Key.V);
+        RunFrames(3);
+        Assert.Equal(1, Gm.taskController.CurrentTreesChoped);
+        Assert.Equal(WorldTags.Cargo, trunk.Name);
+        Assert.NotNull(trunk.GetComponent<Rigidbody>());
+        RunUntil(() => Gm.winMenu!.SceneObject.ActiveInHierarchy, 5f, "the win screen shows");
+        AssertNoErrors("felling a tree in level 2");
+    }
 
-        var top = head.hands![0].Transform;
-        var bottom = head.hands[1].Transform;
+    /// <summary>The longer felling levels: several trees one after another, dropping each log before the next.</summary>
+    [Theory]
+    [InlineData(8)]
+    [InlineData(13)]
+    [InlineData(19)]
+    [InlineData(24)]
+    [InlineData(29)]
+    public void FellingLevel_TreesFelledOneAfterAnother_Wins(int level)
+    {
+        var mission = CareerTable.Default.Missions[level];
+        StartFelling(level);
+        var stand = Stand(level);
+        float started = Time.GameTime;
+        for (int felled = 0; felled < mission.Quantity; felled++)
+        {
+            var trunk = NextTree(stand);
+            float t0 = Time.GameTime;
+            if (FlatDistance(_crane!.rotTransform!.Position, trunk.Transform.Position) > 6.4f)
+            {
+                DriveUpTo(trunk);
+            }
+
+            FellAndDrop(trunk, felled + 1, last: felled == mission.Quantity - 1);
+            output.WriteLine("tree " + (felled + 1) + " felled in " + (Time.GameTime - t0).ToString("0", CultureInfo.InvariantCulture) + " s");
+        }
+
+        RunUntil(() => Gm.winMenu!.SceneObject.ActiveInHierarchy, 5f, "the win screen shows");
+        output.WriteLine("level " + level + " won in " + (Time.GameTime - started).ToString("0", CultureInfo.InvariantCulture) + " s of play");
+        AssertNoErrors("the felling level " + level);
+    }
+
+    protected override string Describe()
+    {
+        if (_crane is not { } c || _head is not { } hh || _trunk is null)
+        {
+            return base.Describe();
+        }
+
+        return "column " + c.rotTransform!.LocalEulerAngles + ", boom " + c.unit1!.LocalEulerAngles + ", stick " + c.unit2!.LocalEulerAngles + ", rot " + c.unit3!.LocalEulerAngles
+            + ", jaws " + c.unit4_top!.LocalEulerAngles.X + ", hands " + hh.hands![0].Transform.Position + "/" + hh.hands[1].Transform.Position + " " + hh.hands[0].treeCaptured + hh.hands[1].treeCaptured
+            + ", trunk " + _trunk.Transform.Position + ", aim " + _aim + "; " + base.Describe();
+    }
+
+    private void StartFelling(int level)
+    {
+        StartGame(GameRegime.Missions, level);
+        CloseInterstitial();
+        DismissTutorial();
+        Assert.Equal(CarType.TimberHarvester, Gm.playerCar!.type);
+        _crane = Player.GetComponent<TimberTruckManipulator>()!;
+        _head = Player.GetComponent<HarvesterHandHandler>()!;
+    }
+
+    /// <summary>The stand of the level: the trees container nearest the mission's target.</summary>
+    private static SceneObject Stand(int level)
+    {
+        var target = CareerTable.Default.Missions[level].Target!.Ground;
+        var stand = MapLayout.ForestStands.OrderBy(s => Vector2.Distance(s.Center, target)).First();
+        return Find(stand.Name);
+    }
+
+    /// <summary>
+    /// The standing tree to fell next: one already within the crane's reach, else the nearest with a clear way to
+    /// it (no trunk or log within the harvester's width of the line).
+    /// </summary>
+    private SceneObject NextTree(SceneObject stand)
+    {
+        var column = _crane!.rotTransform!;
+        var standing = stand.Transform.Children.Take(stand.Transform.Children.Count - 1)
+            .Select(t => t.Children.FirstOrDefault(c => c.SceneObject.CompareTag(WorldTags.Tree))?.SceneObject)
+            .OfType<SceneObject>()
+            .Where(t => t.GetComponent<Rigidbody>() is null && t.Transform.Parent!.Find(ForestBuilder.CrownName) is { } crown && crown.SceneObject.ActiveSelf)
+            .OrderBy(t => FlatDistance(t.Transform.Position, column.Position))
+            .ToList();
+        bool Reach(SceneObject t)
+        {
+            float d = FlatDistance(t.Transform.Position, column.Position);
+            var local = Player.InverseTransformPoint(t.Transform.Position);
+            return d is > 4.5f and < 6.4f && local.Z > 0f;
+        }
+
+        bool Clear(SceneObject t)
+        {
+            var from = Player.Position + new Vector3(0f, 1.5f, 0f);
+            var to = t.Transform.Position + new Vector3(0f, 1.5f, 0f) - from;
+            return !Physics.SphereCast(from, 1.4f, Vector3.Normalize(to), out var hit, to.Length() - 3f, WorldLayers.Mask(WorldLayers.Trees, WorldLayers.Default), QueryTriggerInteraction.Ignore) || hit.Collider!.SceneObject == t;
+        }
+
+        // A tree far round to the side costs a turn that would sweep the bumper through the trees beside it.
+        float Cost(SceneObject t) => FlatDistance(t.Transform.Position, column.Position) + (MathF.Abs(Angle(t)) / 6f);
+        var next = standing.FirstOrDefault(Reach) ?? standing.Where(Clear).OrderBy(Cost).FirstOrDefault();
+        for (int tries = 0; next is null && tries < 3; tries++)
+        {
+            // Hemmed in: back out the way it came and look again.
+            BackUp(8f);
+            next = standing.Where(Clear).OrderBy(Cost).FirstOrDefault();
+        }
+
+        Assert.True(next is not null, "a standing tree with a clear way is left in " + stand.Name + " (" + standing.Count + " standing): " + Describe());
+        _trunk = next;
+        return next!;
+    }
+
+    /// <summary>The tree's bearing from the harvester's heading, degrees.</summary>
+    private float Angle(SceneObject t)
+    {
+        var to = t.Transform.Position - Player.Position;
+        return MathUtil.DeltaAngle(Player.EulerAngles.Y, MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg);
+    }
+
+    private void BackUp(float metres)
+    {
+        if (Gm.timberTruckCraneGUI!.ActiveInHierarchy)
+        {
+            Sim.TapKey(Key.Tab);
+            RunFrames(2);
+        }
+
+        Sim.SetKey(Key.Space, false);
+        var from = Player.Position;
+        Pilot.Release();
+        Sim.SetKey(Key.S, true);
+        RunUntil(() => FlatDistance(Player.Position, from) > metres, 30f, "the harvester backs out");
+        Sim.SetKey(Key.S, false);
+        Sim.SetKey(Key.Space, true);
+        RunUntil(() => Vehicle.speed < 0.5f, 10f, "the harvester stops");
+    }
+
+    /// <summary>Drives slowly at the tree until the column stands <see cref="WorkDistance"/> from it, then holds the handbrake.</summary>
+    private void DriveUpTo(SceneObject trunk)
+    {
+        if (Gm.timberTruckCraneGUI!.ActiveInHierarchy)
+        {
+            Sim.TapKey(Key.Tab);
+            RunFrames(2);
+        }
+
+        if (MathF.Abs(Angle(trunk)) > 50f && FlatDistance(trunk.Transform.Position, Player.Position) < 16f)
+        {
+            // Too sharp a turn from here: back off first, as a driver would.
+            BackUp(7f);
+        }
+
+        Sim.SetKey(Key.Space, false);
+        var column = _crane!.rotTransform!;
+        Assert.True(Pilot.DriveTo(trunk.Transform.Position, 1f, 90f, () => FlatDistance(column.Position, trunk.Transform.Position) < 25f), "the harvester comes near its tree: " + Describe());
+
+        // The last stretch at a walking pace, so it stops short of the trunk.
+        Pilot.Release();
+        Sim.SetKey(Key.Space, true);
+        RunUntil(() => Vehicle.speed < 6f, 10f, "the harvester slows down");
+        Sim.SetKey(Key.Space, false);
+        RunUntil(
+            () =>
+            {
+                Pilot.Aim(trunk.Transform.Position);
+                if (Vehicle.speed > 5f)
+                {
+                    Engine.Input.Input.SetVirtualAxis("Vertical", Vehicle.speed > 7f ? -0.5f : 0f);
+                }
+
+                return FlatDistance(column.Position, trunk.Transform.Position) < WorkDistance;
+            },
+            60f,
+            "the harvester reaches its tree");
+        Pilot.Release();
+        Sim.SetKey(Key.Space, true);
+        RunUntil(() => Vehicle.speed < 0.5f, 10f, "the harvester stops");
+        Assert.True(trunk.GetComponent<Rigidbody>() is null, "the tree still stands: " + Describe());
+    }
+
+    private void FellAndDrop(SceneObject trunk, int count, bool last)
+    {
+        if (!Gm.timberTruckCraneGUI!.ActiveInHierarchy)
+        {
+            Sim.TapKey(Key.Tab);
+            RunFrames(2);
+        }
+
+        TurnHeadOnItsSide();
+        Straddle(trunk);
+        CloseJaws();
+
+        // A jaw that closed beside the trunk: open up and take it again, as a player would.
+        for (int retry = 0; retry < 2 && !_head!.buttonSaw!.Interactable; retry++)
+        {
+            Hold(Key.Q, 2f);
+            Straddle(trunk);
+            CloseJaws();
+        }
+
+        Assert.True(_head!.buttonSaw!.Interactable, "closed round the trunk, the saw lights: " + Describe());
+        Sim.TapKey(Key.V);
+        RunFrames(3);
+        Assert.Equal(count, Gm.taskController!.CurrentTreesChoped);
+        if (last)
+        {
+            return;
+        }
+
+        // Lifted clear, swung out to the harvester's right, laid level and let go.
+        Hold(Key.I, 4f);
+        var column = _crane!.rotTransform!;
+        Hold(Key.H, () => MathUtil.WrapAngle180(column.LocalEulerAngles.Y) > 90f, 20f, "the log swings out to the right");
+        var rotator = _crane.unit3!;
+        Hold(Key.U, () => MathF.Abs(MathUtil.WrapAngle180(rotator.LocalEulerAngles.Z)) < 3f, 8f, "the head is level again");
+        Hold(Key.Q, 6f);
+        RunUntil(() => !_head.hands![0].treeCaptured && !_head.hands[1].treeCaptured, 5f, "the jaws let the log go");
+        RunFrames(100);
+        Assert.Same(_head.treesContainer!.Transform, trunk.Transform.Parent);
+    }
+
+    private void TurnHeadOnItsSide()
+    {
+        var rotator = _crane!.unit3!;
+        Hold(Key.O, () => MathF.Abs(MathUtil.WrapAngle180(rotator.LocalEulerAngles.Z)) > 88f, 8f, "the head turns on its side");
+    }
+
+    /// <summary>Brings the open jaws round the trunk at grip height: slewing, reaching and lifting until they straddle it.</summary>
+    private void Straddle(SceneObject trunk)
+    {
+        var column = _crane!.rotTransform!;
+        var top = _head!.hands![0].Transform;
+        var bottom = _head.hands[1].Transform;
         Vector3 Grip() => (top.Position + bottom.Position) * 0.5f;
         float ground = TerrainField.Shared.HeightAt(trunk.Transform.Position.X, trunk.Transform.Position.Z);
         float Bearing(Vector3 p) => MathF.Atan2(p.X - column.Position.X, p.Z - column.Position.Z) * MathUtil.Rad2Deg;
@@ -82,6 +304,7 @@ public sealed class HarvesterScenarioTests : GameSceneTest
                 Sim.SetKey(Key.G, r > d + 0.06f);
                 Sim.SetKey(Key.K, h > 0.25f);
                 Sim.SetKey(Key.I, h < -0.25f);
+                _aim = "turn " + turn + ", radial " + (r - d) + ", height " + h + ", off " + FlatDistance(g, t);
                 return MathF.Abs(turn) <= 0.8f && MathF.Abs(r - d) <= 0.06f && MathF.Abs(h) <= 0.25f && FlatDistance(g, t) < 0.15f;
             },
             60f,
@@ -90,40 +313,26 @@ public sealed class HarvesterScenarioTests : GameSceneTest
         {
             Sim.SetKey(k, false);
         }
-
-        RunFrames(5);
-        Assert.False(saw.Interactable, "open jaws do not hold the trunk yet: " + Describe());
-        Hold(Key.E, () => MathUtil.WrapAngle180(crane.unit4_top!.LocalEulerAngles.X) < -29.5f, 12f, "the jaws close");
-        RunFrames(5);
-        Assert.True(saw.Interactable, "closed round the trunk, the saw lights: " + Describe());
-        Assert.Null(trunk.GetComponent<Rigidbody>());
-
-        Sim.TapKey(Key.V);
-        RunFrames(3);
-        Assert.Equal(1, Gm.taskController.CurrentTreesChoped);
-        Assert.Equal(WorldTags.Cargo, trunk.Name);
-        Assert.NotNull(trunk.GetComponent<Rigidbody>());
-        RunUntil(() => Gm.winMenu!.SceneObject.ActiveInHierarchy, 5f, "the win screen shows");
-        AssertNoErrors("felling a tree in level 2");
     }
 
-    protected override string Describe()
+    private void CloseJaws()
     {
-        if (_crane is not { } c || _trunk is null)
-        {
-            return base.Describe();
-        }
-
-        var hh = Player.GetComponent<HarvesterHandHandler>()!;
-        return "column " + c.rotTransform!.LocalEulerAngles + ", boom " + c.unit1!.LocalEulerAngles + ", stick " + c.unit2!.LocalEulerAngles + ", rot " + c.unit3!.LocalEulerAngles
-            + ", jaws " + c.unit4_top!.LocalEulerAngles.X + ", hands " + hh.hands![0].Transform.Position + "/" + hh.hands[1].Transform.Position + " " + hh.hands[0].treeCaptured + hh.hands[1].treeCaptured
-            + ", trunk " + _trunk.Transform.Position + "; " + base.Describe();
+        Hold(Key.E, () => MathUtil.WrapAngle180(_crane!.unit4_top!.LocalEulerAngles.X) < -29.5f, 12f, "the jaws close");
+        RunFrames(5);
     }
 
     private void Hold(Key key, Func<bool> done, float seconds, string what)
     {
         Sim.SetKey(key, true);
         RunUntil(done, seconds, what);
+        Sim.SetKey(key, false);
+        RunFrames(1);
+    }
+
+    private void Hold(Key key, float seconds)
+    {
+        Sim.SetKey(key, true);
+        RunSeconds(seconds);
         Sim.SetKey(key, false);
         RunFrames(1);
     }

@@ -34,12 +34,25 @@ public sealed class HudHotkeyScenarioTests : GameSceneTest
 
         var chase = Engine.Core.SceneObject.FindObjectOfType<ChaseCamera>()!;
         float near = chase.distance;
-        Sim.TapKey(Key.C);
+        Sim.TapKey(Key.V);
         RunFrames(2);
         Assert.True(chase.distance > near * 1.5f);
-        Sim.TapKey(Key.C);
+        Sim.TapKey(Key.V);
         RunFrames(2);
         Assert.Equal(near, chase.distance, 3);
+
+        // C steps the camera modes as the camera button does: orbit, then the driver's seat.
+        var modes = chase.GetComponent<Game.Vehicles.KardoCamManager>()!;
+        Sim.TapKey(Key.C);
+        RunFrames(2);
+        Assert.Equal(1, modes.cameraChangeCount);
+        Click(Find("CameraButton").GetComponent<Button>()!);
+        RunFrames(2);
+        Assert.Equal(2, modes.cameraChangeCount);
+        Assert.True(chase.Transform.Parent!.IsChildOf(Vehicle.Transform), "the camera sits in the player's cab");
+        Sim.TapKey(Key.V);
+        RunFrames(2);
+        Assert.Equal(2, modes.cameraChangeCount);
 
         var panel = Gm.commonGUI!.GetComponent<Game.Hud.HudHotkeys>()!.rescuePanel!;
         Sim.TapKey(Key.R);

@@ -60,6 +60,7 @@ public static class ProcessState
 
         // Dry unless a test asks for rain: the 7 % chance would otherwise make a drive flaky.
         Game.World.WeatherRain.FirstDraw = false;
+        Game.World.BillboardSprite.alignNotLook = true;
 
         // The engine's hooks and settings.
         Log.Clear();

@@ -48,7 +48,8 @@ public static class GameSceneBuilder
         var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
-        camera.FarClipPlane = 900f;
+        // The day's far plane from the first frame: the cull rule takes over after 5 s (and the fog ends inside it).
+        camera.FarClipPlane = CullDistances.DayFarPlane;
         cameraObj.AddComponent<Engine.Audio.AudioListener>();
         var chase = cameraObj.AddComponent<ChaseCamera>();
         chase.ObstacleMask = ForestBuilder.CameraObstacleMask;
@@ -68,6 +69,13 @@ public static class GameSceneBuilder
         }
 
         var map = last!;
+        Vehicles.CameraModes.Wire(cameraObj, map, RosterOrder, Vehicles.CameraModes.GameScene);
+        var cull = cameraObj.AddComponent<CullDistances>();
+        cull.cameraComponent = camera;
+        cull.dnc = map.DayNight;
+        (cull.distances, cull.nightDistances) = CullTables();
+        cameraObj.AddComponent<TakeScreenshot>();
+        cameraObj.AddComponent<Teleporter>();
 
         // The level starts with the player in the driver's seat; on foot the walker would take the pedals' axes too.
         map.WalkingPlayer.SceneObject.SetActive(false);
@@ -96,6 +104,7 @@ public static class GameSceneBuilder
         yield return 0.85f;
 
         var tasks = BuildMissions(map, hud, briefing);
+        Vehicles.CargoRig.Wire(map, tasks);
         var timer = BuildTimer(hud);
         BuildDamageController(hud);
         Vehicles.TowRig.Wire(map, hud, timer);
@@ -162,6 +171,8 @@ public static class GameSceneBuilder
 
         gm.fogOfWar = FogOfWarSetup.Build(cameraObj, map);
         gm.winch = BuildWinch(hud.Winch);
+        gm.treeBreak = BuildTreeBreakSound(gmObj);
+        WireBreakers(map, hud.Winch.stopButton);
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
         s_opener.garage = WireGarage(map, hud, cameraObj);
@@ -175,6 +186,28 @@ public static class GameSceneBuilder
 
         // The scene wakes in a frame of its own.
         yield return 0.99f;
+    }
+
+    /// <summary>
+    /// The game camera's per-layer draw distances by day and by night (0: up to the far plane). The fog is total
+    /// short of the far plane, so these only keep hidden work off the frame: small props, trees and traffic stop a
+    /// little inside the fog's end; at night, when the headlamps add their light to every pixel they reach, things
+    /// fade into the dark sooner and the ground stops where the day's far plane is.
+    /// </summary>
+    public static (float[] Day, float[] Night) CullTables()
+    {
+        var day = new float[32];
+        var night = new float[32];
+        void Set(int layer, float d, float n) => (day[layer], night[layer]) = (d, n);
+        Set(WorldLayers.Default, 0f, 150f);
+        Set(WorldLayers.Terrain, 0f, 150f);
+        Set(WorldLayers.Dirt, 110f, 80f);
+        Set(WorldLayers.Props, 110f, 75f);
+        Set(WorldLayers.Buildings, 145f, 130f);
+        Set(WorldLayers.Trees, 140f, 115f);
+        Set(WorldLayers.Traffic, 130f, 110f);
+        Set(WorldLayers.Water, 0f, 150f);
+        return (day, night);
     }
 
     /// <summary>The garage, opened by every dealer point on the map; Escape closes it rather than pausing the game.</summary>
@@ -235,6 +268,7 @@ public static class GameSceneBuilder
         var weather = new SceneObject("Weather");
         var rain = weather.AddComponent<WeatherRain>();
         rain.terrainMaterial = map.Terrain.GetComponent<TerrainCollider>()?.Material;
+        rain.dayNight = map.DayNight;
         var drops = new SceneObject("RainDrops", weather.Transform);
         drops.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
         var ps = drops.AddComponent<ParticleSystem>();
@@ -297,6 +331,33 @@ public static class GameSceneBuilder
         return winch;
     }
 
+    private static AudioSource BuildTreeBreakSound(SceneObject owner)
+    {
+        var source = new SceneObject("TreeBreakSound", owner.Transform).AddComponent<AudioSource>();
+        source.Clip = GameSounds.LogFallThud();
+        return source;
+    }
+
+    /// <summary>Bumpers and falling trees that knock trees down; the winch lets go whenever one comes down.</summary>
+    private static void WireBreakers(MapObjects map, Button? winchClose)
+    {
+        foreach (var vehicle in map.Vehicles)
+        {
+            if (vehicle.Part(Vehicles.VehicleFactory.BreakerName)?.GetComponent<Game.Forestry.ObjectBreaker>() is { } bumper)
+            {
+                bumper.winchButtonClose = winchClose;
+            }
+        }
+
+        foreach (var stand in map.TreeContainers)
+        {
+            foreach (var breaker in stand.GetComponentsInChildren<Game.Forestry.ObjectBreaker>(includeInactive: true))
+            {
+                breaker.winchButtonClose = winchClose;
+            }
+        }
+    }
+
     private static SceneObject BuildPlayerMark()
     {
         var mark = new SceneObject("PlayerMark");
@@ -323,9 +384,11 @@ public static class GameSceneBuilder
         tasks.win_screen = hud.WinMenu;
         tasks.gameGUI = hud.GameGUI;
         tasks.arrow = BuildArrow();
-        tasks.logginTruckLogsContainers = [.. map.Vehicles.Select(v => v.Part("LogLoad")).Where(o => o is not null)];
-
         int level = PlayerData.GameRegime == GameRegime.Free ? 0 : PlayerData.missionLevel;
+
+        // A delivery loads the mission's own vehicle; parked ones stay empty (nothing for them to lose).
+        var loaded = level > 0 && level < table.Missions.Count ? [map.Vehicle(table.Missions[level].CarTypes[0])] : map.Vehicles;
+        tasks.logginTruckLogsContainers = [.. loaded.SelectMany(Vehicles.CargoRig.Loads)];
         var records = new GameTask[table.Missions.Count];
         for (int i = 0; i < records.Length; i++)
         {

@@ -3,6 +3,7 @@ using TaigaHaul.Content.Vehicles;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Game.World;
 
@@ -14,8 +15,14 @@ namespace TaigaHaul.Content.Scenes;
 /// </summary>
 public static class MapBuilder
 {
-    /// <summary>Developer aid for views: the map is built under a night sky, lit by a faint moon.</summary>
+    /// <summary>Developer aid for views: the map's clock starts at night (23:00), lit by the moon.</summary>
     public static bool Night { get; set; }
+
+    /// <summary>The hour a level starts at, by day.</summary>
+    public const float StartHour = 10f;
+
+    /// <summary>The hour a level starts at with <see cref="Night"/>.</summary>
+    public const float NightStartHour = 23f;
 
     public static MapObjects Build(Transform? cameraForWalker = null)
     {
@@ -33,7 +40,7 @@ public static class MapBuilder
     {
         WorldLayers.Setup();
         SceneKit.ResetMaterials();
-        SetupSky();
+        RenderSettings.Reset();
         var field = TerrainField.Shared;
         yield return null;
 
@@ -144,10 +151,10 @@ public static class MapBuilder
         light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
         light.Shadows = true;
-        if (Night)
-        {
-            SetupNight(light);
-        }
+        var dayNight = sun.AddComponent<DayNightCycle>();
+        dayNight.sun = light;
+        dayNight.hour = Night ? NightStartHour : StartHour;
+        dayNight.Apply();
 
         yield return new MapObjects
         {
@@ -183,24 +190,11 @@ public static class MapBuilder
             WindmillRotor = rotor,
             WalkingPlayer = walker,
             Sun = sun,
+            DayNight = dayNight,
         };
     }
 
-    /// <summary>A moonlit night: a dark blue sky and fog, faint cold light.</summary>
-    public static void SetupNight(Light sun)
-    {
-        RenderSettings.SetDaylight(new Color(0.06f, 0.08f, 0.13f), new Color(0.02f, 0.03f, 0.07f), 60f, 300f, new Color(0.07f, 0.08f, 0.12f), new Color(0.03f, 0.03f, 0.04f));
-        sun.Color = new Color(0.55f, 0.62f, 0.85f);
-        sun.Intensity = 0.12f;
-        sun.Shadows = false;
-    }
-
-    public static void SetupSky()
-    {
-        RenderSettings.SetDaylight(new Color(0.74f, 0.82f, 0.88f), new Color(0.26f, 0.45f, 0.74f), 140f, 420f, new Color(0.44f, 0.5f, 0.6f), new Color(0.26f, 0.24f, 0.19f));
-    }
-
-    /// <summary>Fences by the stations and the town, and road signs at the crossings.</summary>
+    /// <summary>Fences by the station, the yard and the town, road signs at the crossings and bins by the kiosk and the town's corners: each knocked loose by a bumper.</summary>
     private static List<SceneObject> BuildBreakables(TerrainField field, Transform parent)
     {
         var root = new SceneObject("Breakables", parent);
@@ -214,7 +208,7 @@ public static class MapBuilder
             for (int i = 0; i < n; i++)
             {
                 var p = from + (d * ((i + 0.5f) / n));
-                list.Add(PlacesBuilder.Breakable(name + " " + i, root.Transform, field.GroundPoint(p, 0.02f), heading, fence, new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 0.5f), 30f));
+                list.Add(PlacesBuilder.Breakable(name + " " + i, root.Transform, field.GroundPoint(p, 0.02f), heading, fence, new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 0.5f), 700f));
             }
         }
 
@@ -232,8 +226,19 @@ public static class MapBuilder
         foreach (var c in RoadMeshBuilder.StreetCrossings())
         {
             var p = c + new Vector2(7.5f, 7.5f);
-            list.Add(PlacesBuilder.Breakable("Road sign " + k, root.Transform, field.GroundPoint(p, 0.02f), 180f, k % 2 == 0 ? signRed : signBlue, new Vector3(0, 1.3f, 0), new Vector3(0.4f, 2.6f, 0.4f), 15f));
+            list.Add(PlacesBuilder.Breakable("Road sign " + k, root.Transform, field.GroundPoint(p, 0.02f), 180f, k % 2 == 0 ? signRed : signBlue, new Vector3(0, 1.3f, 0), new Vector3(0.4f, 2.6f, 0.4f), 450f));
             k++;
+        }
+
+        var bin = PlacesBuilder.BinMesh();
+        Vector2[] bins =
+        [
+            fs + new Vector2(6f, -13.5f), fs + new Vector2(7.2f, -13.5f),
+            MapLayout.TownCenter + new Vector2(24f, -104f), MapLayout.TownCenter + new Vector2(56f, -104f),
+        ];
+        for (int i = 0; i < bins.Length; i++)
+        {
+            list.Add(PlacesBuilder.Breakable("Bin " + i, root.Transform, field.GroundPoint(bins[i], 0.02f), 0f, bin, new Vector3(0, 0.52f, 0), new Vector3(0.78f, 1.04f, 0.78f), 350f));
         }
 
         return list;

@@ -46,6 +46,7 @@ public static class MenuSceneBuilder
         var controllerObj = new SceneObject("MenuController");
         var menu = controllerObj.AddComponent<MenuController>();
         var loadGame = controllerObj.AddComponent<LoadGame>();
+        controllerObj.AddComponent<Game.World.TakeScreenshot>();
         loadGame.m_MenuController = menu;
         menu.levelName = PlayerData.GameSceneName;
         var loading = LoadingScreenBuilder.Build((int)(Time.FrameCount % 97));

@@ -42,6 +42,11 @@ public static class WorldPreviewSceneBuilder
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 450f;
         var map = MapBuilder.Build(camObj.Transform);
+
+        // Views from afar hold the clock and see past the fog the game keeps inside its 150 m far plane.
+        map.DayNight.Enabled = false;
+        RenderSettings.FogStart = 140f;
+        RenderSettings.FogEnd = 420f;
         // Log piles wait for a mission; the forest view shows them.
         foreach (var p in map.LogPiles.Values)
         {

@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.UI;
+using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Hud;
@@ -182,7 +183,10 @@ public static class GameHud
         hotkeys.modals = [pauseScreen.screen, win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, tutCommon, tutHarvester, tutTow, taskOffer.screen];
         winch.modals = hotkeys.modals;
         light.OnClick.AddListener(() => GameManager.instance?.ChangeLight());
-        camera.OnClick.AddListener(hotkeys.ToggleCamera);
+        var cameraModes = camera.SceneObject.AddComponent<DashboardButton>();
+        cameraModes.Kind = DashboardButtonKind.ChangeCamera;
+        camera.OnClick.AddListener(cameraModes.Press);
+        hotkeys.cameraButton = camera;
         pause.OnClick.AddListener(pauseScreen.Open);
         rescue.OnClick.AddListener(() => rescuePanel.SceneObject.SetActive(true));
         pauseScreen.blockers = [win.SceneObject, task.SceneObject, lose, careerComplete, rescuePanel.SceneObject, taskOffer.screen];
@@ -516,18 +520,22 @@ public static class GameHud
 
     private static (SceneObject Screen, Button Restart, Button Menu, SceneObject LostLog) BuildLose(Transform root)
     {
-        var (screen, card) = Modal("LoseScreen", root, new Vector2(680, 480));
+        var (screen, card) = Modal("LoseScreen", root, new Vector2(700, 560));
         var canvas = screen.SceneObject.AddComponent<Canvas>();
         canvas.SortOrder = 30;
         canvas.KeyboardNavigation = true;
         card.GetComponent<Image>()!.BorderColor = Red;
         card.GetComponent<Image>()!.BorderWidth = 4;
         Label("Title", card, "MISSION FAILED", 56, true, TextAnchor.UpperCenter, Red).SceneObject.GetComponent<RectTransform>()!.Stretch(40);
-        var lostLog = Label("LostLogMessage", card, "You lost the cargo!", 32, false, TextAnchor.UpperCenter, Dim);
-        lostLog.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 90);
+        // What went wrong, in words: shown when a log of the load touched the ground.
+        var lostLog = new SceneObject("LostLogMessage", card.Transform).AddComponent<RectTransform>();
+        lostLog.Stretch();
+        Label("Headline", lostLog, "YOU LOST THE CARGO", 38, true, TextAnchor.UpperCenter, Orange).SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 92);
+        Label("Body", lostLog, "A log fell off and touched the ground.\nKeep the whole load on until the sawmill.", 27, false, TextAnchor.UpperCenter, Color.White)
+            .SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, 142);
         lostLog.SceneObject.SetActive(false);
-        var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(460, 86), Blue, "TRY AGAIN", SpriteIcon.Restart, new Vector2(0.5f, 0), "Enter");
-        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 334), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
+        var restart = PillButton("Restart", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(460, 86), Blue, "TRY AGAIN", SpriteIcon.Restart, new Vector2(0.5f, 0), "Enter");
+        var menu = PillButton("Menu", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 404), new Vector2(460, 86), Grey, "MAIN MENU", SpriteIcon.Home, new Vector2(0.5f, 0));
         restart.OnClick.AddListener(() => GameManager.instance?.Restart());
         menu.OnClick.AddListener(() => GameManager.instance?.Menu());
         canvas.DefaultSelected = restart;

@@ -147,16 +147,75 @@ public static class EquipmentBuilder
         return part;
     }
 
-    /// <summary>The bed ("BedVolume": loads ride along), the cargo-keeping volume ("CargoVolume") of a vehicle.</summary>
-    public static void CargoVolumes(EquipmentContext ctx, Transform parent, Vector3 center, Vector3 size)
+    /// <summary>
+    /// A bed's three volumes over its bunks, on the load layer (they see loose logs and nothing else):
+    /// prefix + "LoadVolume" counts the logs loaded onto it, prefix + "BedVolume" carries them with the vehicle, and
+    /// the roomier prefix + "CargoVolume" notices one lost. <paramref name="floor"/> is the middle of the bunks' top.
+    /// </summary>
+    public static void CargoVolumes(EquipmentContext ctx, string prefix, Transform parent, Vector3 floor, Vector3 size)
     {
-        var bed = SceneKit.Create("BedVolume", parent, center - new Vector3(0, size.Y * 0.5f, 0));
-        SceneKit.AddBox(bed, new Vector3(0, size.Y * 0.5f, 0), size, trigger: true);
-        ctx.Parts[bed.Name] = bed;
-        var cargo = SceneKit.Create("CargoVolume", parent, center - new Vector3(0, size.Y * 0.5f, 0));
+        // From a little below the bunks' top, so a log lying on them is inside.
+        var load = SceneKit.Create("LoadVolume", parent, floor - new Vector3(0, 0.1f, 0));
+        SceneKit.AddBox(load, new Vector3(0, (size.Y * 0.5f) + 0.05f, 0), size with { Y = size.Y + 0.1f }, trigger: true);
+        var bed = SceneKit.Create("BedVolume", parent, floor - new Vector3(0, 0.1f, 0));
+        SceneKit.AddBox(bed, new Vector3(0, (size.Y * 0.5f) + 0.05f, 0), size with { Y = size.Y + 0.1f }, trigger: true);
+        var cargo = SceneKit.Create("CargoVolume", parent, floor);
         SceneKit.AddBox(cargo, new Vector3(0, size.Y * 0.5f, 0), size + new Vector3(1f, 1.5f, 1f), trigger: true);
-        ctx.Parts[cargo.Name] = cargo;
+        foreach (var v in new[] { load, bed, cargo })
+        {
+            v.Layer = WorldLayers.Load;
+            ctx.Parts[prefix + v.Name] = v;
+        }
     }
+
+    /// <summary>
+    /// Stakes either side of each bunk as colliders of the body above <paramref name="parent"/>, so a load cannot roll
+    /// off sideways: from <paramref name="bottom"/> up <paramref name="height"/>, at x = ±1.2.
+    /// </summary>
+    public static void Stakes(Transform parent, IEnumerable<float> bunkZ, float bottom, float height)
+    {
+        var stakes = SceneKit.Create("Stakes", parent, Vector3.Zero);
+        stakes.Tag = WorldTags.Player;
+        stakes.Layer = WorldLayers.Vehicle;
+        foreach (float z in bunkZ)
+        {
+            foreach (float x in new[] { -1.2f, 1.2f })
+            {
+                SceneKit.AddBox(stakes, new Vector3(x, bottom + (height * 0.5f), z), new Vector3(0.14f, height, 0.14f)).Material = Bark;
+            }
+        }
+    }
+
+    /// <summary>
+    /// End stops across a bed at <paramref name="zs"/> (a bulkhead or a rear gate), from <paramref name="bottom"/> up
+    /// <paramref name="height"/>, drawn and solid: friction alone lets a load creep along a shaking trailer.
+    /// </summary>
+    public static void EndStops(Transform parent, IEnumerable<float> zs, float bottom, float height)
+    {
+        var stops = SceneKit.Create("EndStops", parent, Vector3.Zero);
+        stops.Tag = WorldTags.Player;
+        stops.Layer = WorldLayers.Vehicle;
+        var b = new MeshBuilder();
+        foreach (float z in zs)
+        {
+            var center = new Vector3(0f, bottom + (height * 0.5f), z);
+            SceneKit.AddBox(stops, center, new Vector3(2.3f, height, 0.12f)).Material = Bark;
+            for (int i = 0; i < 3; i++)
+            {
+                b.AddBox(new Vector3(0f, bottom + 0.15f + (i * (height - 0.3f) * 0.5f), z), new Vector3(2.3f, 0.12f, 0.1f), Dark());
+            }
+
+            foreach (float x in new[] { -0.6f, 0.6f })
+            {
+                b.AddBox(new Vector3(x, center.Y, z), new Vector3(0.1f, height, 0.08f), Dark());
+            }
+        }
+
+        SceneKit.AddMesh(stops, b.ToMesh("End stops"));
+    }
+
+    /// <summary>Rough bark and steel: a log lying on bunks or against a stake holds rather than slides.</summary>
+    public static readonly PhysicMaterial Bark = new("Bark") { StaticFriction = 0.9f, DynamicFriction = 0.8f };
 
     /// <summary>
     /// A log trailer on its own body, coupled at its drawbar by a joint to <paramref name="towBody"/>: bunks with
@@ -193,7 +252,9 @@ public static class EquipmentBuilder
         var frame = SceneKit.Create("TrailerCollider", trailer.Transform, Vector3.Zero);
         frame.Tag = WorldTags.Player;
         frame.Layer = WorldLayers.Vehicle;
-        SceneKit.AddBox(frame, new Vector3(0, 1.15f, 0), new Vector3(2.3f, 0.5f, length));
+        SceneKit.AddBox(frame, new Vector3(0, 1.15f, 0), new Vector3(2.3f, 0.5f, length)).Material = Bark;
+        Stakes(trailer.Transform, [-length * 0.4f, 0f, length * 0.4f], 1.35f, 1.6f);
+        EndStops(trailer.Transform, [(length * 0.5f) + 0.35f, (-length * 0.5f) - 0.35f], 1.4f, 1.4f);
 
         var rb = trailer.AddComponent<Rigidbody>();
         rb.Mass = 2600f;
@@ -235,9 +296,7 @@ public static class EquipmentBuilder
         joint.AngularZLimit = new SoftJointLimit(20f);
         joint.ConnectedBody = towBody;
 
-        var load = SceneKit.Create("LoadVolume", trailer.Transform, new Vector3(0, 1.35f, 0));
-        SceneKit.AddBox(load, new Vector3(0, 0.9f, 0), new Vector3(2.3f, 1.8f, length), trigger: true);
-        ctx.Parts[name + "LoadVolume"] = load;
+        CargoVolumes(ctx, name, trailer.Transform, new Vector3(0, 1.4f, 0), new Vector3(2.3f, 1.8f, length));
         var logs = LogSet(ctx, logsKey, trailer.Transform, new Vector3(0, 1.72f, 0), length + 0.4f, 6, rbParent: true);
         LoadStraps(trailer.Transform, logs.Transform.Find("TrailerLog 5"), length);
         return trailer;
@@ -266,7 +325,13 @@ public static class EquipmentBuilder
         }
     }
 
-    /// <summary>A load of logs on a bed: each log its own body, tagged "Cargo", switched off until a load is given.</summary>
+    /// <summary>Mass of a log of a vehicle's load, kg.</summary>
+    public const float LoadLogMass = 120f;
+
+    /// <summary>
+    /// A load of logs on a bed: each log its own body, tagged "Cargo", on bark, swept against the thin stakes, switched
+    /// off until a load is given.
+    /// </summary>
     public static SceneObject LogSet(EquipmentContext ctx, string key, Transform parent, Vector3 center, float length, int count, bool rbParent)
     {
         var set = SceneKit.Create(key, parent, center);
@@ -286,9 +351,11 @@ public static class EquipmentBuilder
                 c.Direction = 2;
                 c.Radius = 0.28f;
                 c.Height = length;
+                c.Material = Bark;
                 var rb = log.AddComponent<Rigidbody>();
-                rb.Mass = 120f;
+                rb.Mass = LoadLogMass;
                 rb.AngularDrag = 1f;
+                rb.CollisionDetection = CollisionDetectionMode.ContinuousSpeculative;
                 log.SetActive(false);
             }
         }

@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
 using TaigaHaul.Engine.Vehicles;
+using TaigaHaul.Game.Forestry;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Vehicles;
 using TaigaHaul.Game.World;
@@ -17,6 +18,9 @@ namespace TaigaHaul.Content.Vehicles;
 /// </summary>
 public static class VehicleFactory
 {
+    /// <summary>The volume ahead of a heavy vehicle's bumper, tagged "Breaker": it knocks down trees and props it runs into.</summary>
+    public const string BreakerName = "Breaker";
+
     public static List<VehicleParts> BuildAll(TerrainField field, Transform? parent)
     {
         var list = new List<VehicleParts>();
@@ -45,7 +49,7 @@ public static class VehicleFactory
 
         // The hull: the whole body as one box above the wheels, on the root beside the controller, where the
         // walker's look-ahead finds a vehicle to get into (a collider on a child does not count).
-        SceneKit.AddBox(root, new Vector3(0f, design.BodyLift + ((design.BodySize.Y - design.BodyLift) * 0.5f) + 0.2f, 0f), design.BodySize with { Y = design.BodySize.Y - design.BodyLift });
+        Hull(root, design, BedOf(type));
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = design.Mass;
@@ -95,14 +99,24 @@ public static class VehicleFactory
         root.AddComponent<GroundEffects>();
         var winch = SceneKit.Create("PlayerWinch", root.Transform, design.Winch);
         var deformers = BuildDeformers(root, design);
+        var bumpers = BuildBumpers(root, design);
+        if (design.Mass >= HeavyMass)
+        {
+            // Beside the props' bumpers: a heavy vehicle's own volume for standing trees, shaped so the hull pushes a
+            // knocked trunk over.
+            parts[BreakerName] = BuildBreaker(root, design);
+        }
 
         var mounts = SceneKit.Create("CameraMounts", root.Transform, Vector3.Zero);
-        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f));
+        var cockpit = SceneKit.Create("CockpitCam", mounts.Transform, design.Driver + new Vector3(0f, 0.15f, 0.1f), MathUtil.Euler(6f, 0f, 0f));
+        CockpitBuilder.Build(root, body, cockpit.Transform);
         var frontLeft = design.Wheels[0];
-        var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.25f, frontLeft.Radius + 0.3f, frontLeft.Z - frontLeft.Radius - 0.6f));
+        var wheelCam = SceneKit.Create("WheelCam", mounts.Transform, new Vector3(frontLeft.X - (frontLeft.Width * 0.5f) - 0.5f, frontLeft.Radius + 0.45f, frontLeft.Z - frontLeft.Radius - 0.6f));
+        cockpit.AddComponent<KardoCockpitCamera>();
+        wheelCam.AddComponent<KardoWheelCamera>();
         var cabin = SceneKit.Create("CabinCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 1.6f, -design.BodySize.Z * 0.5f - 2.5f), MathUtil.Euler(14f, 0f, 0f));
         var up = SceneKit.Create("UpCam", mounts.Transform, new Vector3(0f, design.BodySize.Y + 9f, -design.BodySize.Z * 0.6f - 4f), MathUtil.Euler(52f, 0f, 0f));
-        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3(design.BodySize.X * 0.5f + 5f, design.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
+        var fourth = SceneKit.Create("FourthCam", mounts.Transform, new Vector3((design.BodySize.X * 0.5f) + 3f + (design.BodySize.Z * 0.6f), design.BodySize.Y + 1.5f, 0f), MathUtil.Euler(12f, -90f, 0f));
         var seat = SceneKit.Create("Seat", root.Transform, design.Driver - new Vector3(0f, 0.6f, 0f));
         var getOut = SceneKit.Create("GetOutPosition", root.Transform, new Vector3(-(design.BodySize.X * 0.5f) - 1.2f, 0.2f, design.Driver.Z));
 
@@ -115,12 +129,12 @@ public static class VehicleFactory
                 break;
             case CarType.LoggingTruck:
                 EquipmentBuilder.Crane(ctx, new Vector3(0f, 1.55f, 1.7f), harvester: false);
-                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -1.7f), new Vector3(2.4f, 2.2f, 4.6f));
+                Bed(ctx, BedOf(type)!.Value);
                 EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.4f, 6.5f, logsKey: "Logs");
                 break;
             case CarType.LoggingTractor:
                 EquipmentBuilder.Crane(ctx, new Vector3(0f, 1.55f, 0.35f), harvester: false);
-                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -2.6f), new Vector3(2.4f, 2.0f, 4.2f));
+                Bed(ctx, BedOf(type)!.Value);
                 EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.6f, 6f, logsKey: "Logs");
                 break;
             case CarType.Kirovets:
@@ -131,7 +145,7 @@ public static class VehicleFactory
                 }
 
             case CarType.MAZLoggingTrack:
-                EquipmentBuilder.CargoVolumes(ctx, root.Transform, new Vector3(0f, 1.5f, -1.7f), new Vector3(2.4f, 2.2f, 4.6f));
+                Bed(ctx, BedOf(type)!.Value);
                 EquipmentBuilder.Trailer(ctx, "Trailer", root.Transform, rb, -4.4f, 6.5f, logsKey: "Logs");
                 break;
             case CarType.TowTruck:
@@ -163,6 +177,7 @@ public static class VehicleFactory
             Lamps = lamps,
             Winch = winch,
             DeformerPoints = deformers,
+            Bumpers = bumpers,
             CockpitCamera = cockpit,
             WheelCamera = wheelCam,
             CabinCamera = cabin,
@@ -172,6 +187,45 @@ public static class VehicleFactory
             GetOutPosition = getOut,
             Parts = parts,
         };
+    }
+
+    /// <summary>
+    /// The vehicle's own log bed behind the cab: from <c>Rear</c> to <c>Front</c> along z, bunks topping at <c>Top</c>,
+    /// with stakes at <c>Stakes</c>; none for vehicles without one.
+    /// </summary>
+    private static (float Rear, float Front, float Top, float[] Stakes)? BedOf(CarType type) => type switch
+    {
+        CarType.LoggingTruck or CarType.MAZLoggingTrack => (-4.4f, 1.99f, 1.5f, [-3.6f, -1.7f, 0.2f]),
+        CarType.LoggingTractor => (-4.6f, -0.26f, 1.52f, [-4.0f, -2.4f, -0.8f]),
+        _ => null,
+    };
+
+    /// <summary>
+    /// The hull on the root, where the walker's look-ahead finds a vehicle to get into (a collider on a child does not
+    /// count): the whole body as one box above the wheels; with a log bed, the cab and bonnet full height and the frame
+    /// under the bed only up to the bunks, so a load lies on the bunks between the stakes.
+    /// </summary>
+    private static void Hull(SceneObject root, VehicleSpec design, (float Rear, float Front, float Top, float[] Stakes)? bed)
+    {
+        float bottom = design.BodyLift + 0.2f, top = design.BodySize.Y + 0.2f, half = design.BodySize.Z * 0.5f;
+        if (bed is not { } b)
+        {
+            SceneKit.AddBox(root, new Vector3(0f, (bottom + top) * 0.5f, 0f), design.BodySize with { Y = top - bottom });
+            return;
+        }
+
+        SceneKit.AddBox(root, new Vector3(0f, (bottom + top) * 0.5f, (b.Front + half) * 0.5f), design.BodySize with { Y = top - bottom, Z = half - b.Front });
+        float rear = MathF.Min(b.Rear, -half);
+        SceneKit.AddBox(root, new Vector3(0f, (bottom + b.Top) * 0.5f, (rear + b.Front) * 0.5f), new Vector3(design.BodySize.X - 0.1f, b.Top - bottom, b.Front - rear)).Material = EquipmentBuilder.Bark;
+    }
+
+    /// <summary>The bed's stakes and its load, bed and cargo volumes ("BedLoadVolume", "BedBedVolume", "BedCargoVolume").</summary>
+    private static void Bed(EquipmentContext ctx, (float Rear, float Front, float Top, float[] Stakes) bed)
+    {
+        var root = ctx.Root.Transform;
+        EquipmentBuilder.Stakes(root, bed.Stakes, bed.Top - 0.15f, 1.6f);
+        EquipmentBuilder.EndStops(root, [bed.Rear - 0.05f], bed.Top, 1.1f);
+        EquipmentBuilder.CargoVolumes(ctx, "Bed", root, new Vector3(0f, bed.Top, (bed.Rear + bed.Front) * 0.5f), new Vector3(2.3f, 1.8f, bed.Front - bed.Rear));
     }
 
     /// <summary>Wheel colliders under "WheelColliders", meshes under "WheelMeshes"; the suspension rests at mid travel.</summary>
@@ -310,6 +364,47 @@ public static class VehicleFactory
             ps.ConeAngle = 25f;
             controller.exhaustGas.Add(ps);
         }
+    }
+
+    /// <summary>Vehicles at least this heavy knock trees down with their bumper; the light off-roader stops at them.</summary>
+    public const float HeavyMass = 4000f;
+
+    /// <summary>
+    /// A trigger box across the front from bumper to windscreen height, reaching 0.7 m ahead of the hull, so a
+    /// trunk gets its body a few steps before the hull meets it and the hull pushes it over instead of stopping dead.
+    /// </summary>
+    private static SceneObject BuildBreaker(SceneObject root, VehicleSpec design)
+    {
+        float front = design.BodySize.Z * 0.5f;
+        var breaker = SceneKit.Create(BreakerName, root.Transform, new Vector3(0f, 0f, front));
+        breaker.Tag = WorldTags.Breaker;
+        breaker.Layer = WorldLayers.Vehicle;
+        SceneKit.AddBox(breaker, new Vector3(0f, design.BodyLift + 0.75f, 0.25f), new Vector3(design.BodySize.X, 1.5f, 0.9f), trigger: true);
+        breaker.AddComponent<ObjectBreaker>();
+        return breaker;
+    }
+
+    /// <summary>
+    /// The "Breaker" volumes ahead of the front bumper and behind the rear one: a fence or sign they reach breaks loose
+    /// a step or two before the hull would meet it, so even a fast vehicle drives through instead of stopping dead.
+    /// </summary>
+    public static List<SceneObject> BuildBumpers(SceneObject root, VehicleSpec design)
+    {
+        var list = new List<SceneObject>();
+        const float reach = 1.2f;
+        float bottom = 0.15f;
+        float top = design.BodyLift + 1.3f;
+        var size = new Vector3(design.BodySize.X + 0.2f, top - bottom, reach);
+        foreach (var (name, side) in new[] { ("BumperFront", 1f), ("BumperRear", -1f) })
+        {
+            var o = SceneKit.Create(name, root.Transform, new Vector3(0f, 0f, side * ((design.BodySize.Z * 0.5f) + (reach * 0.5f) - 0.2f)));
+            o.Tag = WorldTags.Breaker;
+            o.Layer = WorldLayers.Breaker;
+            SceneKit.AddBox(o, new Vector3(0f, (bottom + top) * 0.5f, 0f), size, trigger: true);
+            list.Add(o);
+        }
+
+        return list;
     }
 
     /// <summary>How far a deformer point reaches beyond itself: the body's panels stand a little in front of it.</summary>

@@ -42,6 +42,9 @@ public sealed class VehicleParts
     /// <summary>Points the deformer dents the body around.</summary>
     public required IReadOnlyList<SceneObject> DeformerPoints { get; init; }
 
+    /// <summary>The "Breaker" trigger volumes at the front and rear bumpers (front first): what knocks props (and trees) down.</summary>
+    public required IReadOnlyList<SceneObject> Bumpers { get; init; }
+
     public required SceneObject CockpitCamera { get; init; }
 
     public required SceneObject WheelCamera { get; init; }

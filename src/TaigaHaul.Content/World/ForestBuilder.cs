@@ -16,6 +16,8 @@ public static class ForestBuilder
     public const string TrunkName = "TreeLog";
     public const string RopeZoneName = "TreeRopeZone";
     public const string CrownName = "Crown";
+    public const string MarkName = "TreeMark";
+    public const string BreakerName = "TreeBreaker";
     public const float SceneryCullDistance = 190f;
 
     /// <summary>The trunk template a tree set-up component copies: tagged "Tree", named with "Log", no body.</summary>
@@ -50,6 +52,39 @@ public static class ForestBuilder
         return zone;
     }
 
+    /// <summary>
+    /// The paint mark on a fellable tree, with a volume round the trunk at grip height that the head's jaws reach
+    /// as they close on it.
+    /// </summary>
+    public static SceneObject TreeMark(Transform tree, Mesh mesh, Material material)
+    {
+        var mark = new SceneObject(MarkName, tree) { Layer = WorldLayers.Trees };
+        SceneKit.AddMesh(mark, mesh, material, shadows: false);
+        var volume = mark.AddComponent<CapsuleCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = 0.45f;
+        volume.Height = 2.6f;
+        volume.Center = new Vector3(0f, 1.6f, 0f);
+        mark.AddComponent<HighlightTree>();
+        return mark;
+    }
+
+    /// <summary>
+    /// What lets a tree that is knocked over knock over the next one in its way: a volume along the upper trunk
+    /// that falls with it. It sits still while the tree stands, so it meets no other tree then.
+    /// </summary>
+    public static SceneObject TreeBreaker(Transform tree)
+    {
+        var breaker = new SceneObject(BreakerName, tree) { Tag = WorldTags.Breaker, Layer = WorldLayers.Default };
+        var volume = breaker.AddComponent<CapsuleCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = 0.5f;
+        volume.Height = 6.5f;
+        volume.Center = new Vector3(0f, 5.5f, 0f);
+        breaker.AddComponent<ObjectBreaker>();
+        return breaker;
+    }
+
     /// <summary>What a camera may be blocked by: everything a default ray hits but the (invisible) rope zones.</summary>
     public static int CameraObstacleMask => Layers.DefaultRaycastLayers & ~(1 << WorldLayers.RopeZone);
 
@@ -61,6 +96,10 @@ public static class ForestBuilder
     {
         var containers = new List<SceneObject>();
         var standMaterial = new Material { Name = "Stand trees" };
+        var markMesh = PropMeshes.TreeMark();
+
+        // Fluorescent paint: it should read in the shade of the crowns as well as in the sun.
+        var markMaterial = new Material(Material.UnlitShader) { Name = "Tree mark" };
         foreach (var stand in MapLayout.ForestStands)
         {
             var container = new SceneObject(stand.Name, parent) { Layer = WorldLayers.Trees };
@@ -101,6 +140,8 @@ public static class ForestBuilder
                 crown.Transform.LocalScale = new Vector3(1f, s, 1f);
                 SceneKit.AddMesh(crown, crownMesh).Enabled = false;
                 drawer.AddTree(crown.AddComponent<TreeCrown>(), Matrix4x4.CreateScale(1f, s, 1f) * Matrix4x4.CreateFromQuaternion(tree.Transform.Rotation) * Matrix4x4.CreateTranslation(ground));
+                TreeMark(tree.Transform, markMesh, markMaterial);
+                TreeBreaker(tree.Transform);
                 placed++;
             }
 
@@ -208,6 +249,21 @@ public static class ForestBuilder
             }
         }
 
+        // Posts either side of the pile, as on a log deck: on a slope a loose pile otherwise spreads out of a loading
+        // crane's reach within seconds.
+        var posts = new SceneObject("PilePosts", pile.Transform);
+        var b = new MeshBuilder();
+        foreach (float x in new[] { -1.6f, 1.6f })
+        {
+            foreach (float z in new[] { -2.2f, 2.2f })
+            {
+                var at = new Vector3(x, 0.6f, z);
+                b.AddBox(at, new Vector3(0.22f, 1.9f, 0.22f), Palette.Wood);
+                SceneKit.AddBox(posts, at, new Vector3(0.22f, 1.9f, 0.22f));
+            }
+        }
+
+        SceneKit.AddMesh(posts, b.ToMesh("Pile posts"));
         return pile;
     }
 

@@ -92,6 +92,9 @@ public sealed class MapObjects
     /// <summary>The sun.</summary>
     public required SceneObject Sun { get; init; }
 
+    /// <summary>The clock and the look of the time of day, on the sun.</summary>
+    public required Engine.Platform.DayNightCycle DayNight { get; init; }
+
     /// <summary>The vehicle of a type (the type's number indexes <see cref="Vehicles"/>).</summary>
     public VehicleParts Vehicle(Game.Shared.CarType type) => Vehicles[(int)type];
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Rendering;
+using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Content.World;
@@ -63,6 +64,7 @@ public static class PlacesBuilder
         }
 
         Sign("Sign", root.Transform, new Vector3(10f, 6.6f, 6.2f), "FUEL", red, Color.White, 1.1f);
+        PlaceIcon(root.Transform, new Vector3(0f, 9.6f, 0f), SpriteIcon.Fuel, red);
         trigger = SceneKit.Trigger("FuelStationTrigger", root.Transform, root.Transform.Position, root.Transform.Rotation, new Vector3(13f, 5f, 8f));
         return root;
     }
@@ -99,6 +101,7 @@ public static class PlacesBuilder
         }
 
         Sign("Sign", root.Transform, new Vector3(0, 6.3f, 7.2f), "REPAIR", blue, Color.White, 1.2f);
+        PlaceIcon(root.Transform, new Vector3(0f, 10.2f, 0f), SpriteIcon.Wrench, blue);
         trigger = SceneKit.Trigger("RepairStationTrigger", root.Transform, root.Transform.TransformPoint(new Vector3(0, 0, 3f)), root.Transform.Rotation, new Vector3(12f, 5f, 16f));
         return root;
     }
@@ -120,6 +123,7 @@ public static class PlacesBuilder
         SceneKit.AddMesh(root, b.ToMesh("Dealer"));
         SceneKit.AddBox(root, new Vector3(0, 3f, -6f), new Vector3(20f, 6f, 10f));
         Sign("Sign", root.Transform, new Vector3(0f, 6.3f, -0.7f), "GARAGE", orange, new Color(0.1f, 0.1f, 0.1f), 1.4f);
+        PlaceIcon(root.Transform, new Vector3(0f, 9.8f, -6f), SpriteIcon.Truck, orange);
         trigger = SceneKit.Trigger(place.Name + "Trigger", root.Transform, root.Transform.TransformPoint(new Vector3(0, 0, 6f)), root.Transform.Rotation, new Vector3(14f, 5f, 10f));
         return root;
     }
@@ -164,6 +168,7 @@ public static class PlacesBuilder
         mill.Layer = WorldLayers.Buildings;
         SceneKit.AddBox(mill, new Vector3(0, 3.5f, 0), new Vector3(10f, 7f, 16f));
         Sign("Sign", root.Transform, new Vector3(-19f, 7.2f, 17.2f), "SAWMILL", new Color(0.2f, 0.45f, 0.25f), Color.White, 1.2f);
+        PlaceIcon(root.Transform, new Vector3(12f, 12.6f, -6f), SpriteIcon.Coin, new Color(0.2f, 0.45f, 0.25f));
         trigger = SceneKit.Trigger("MarketTrigger", root.Transform, root.Transform.TransformPoint(new Vector3(0, 0, 6f)), root.Transform.Rotation, new Vector3(14f, 6f, 16f));
         return root;
     }
@@ -234,6 +239,7 @@ public static class PlacesBuilder
         var mat = new Material(Material.UnlitShader) { Name = "Giver marker" };
         SceneKit.AddMesh(marker, m.ToMesh("Task giver marker"), mat, shadows: false);
         Sign("Sign", marker.Transform, new Vector3(0, 5.9f, 0), "JOB", Palette.Marking, Palette.Marking, 0.55f);
+        marker.AddComponent<Rotate>();
         return root;
     }
 
@@ -308,6 +314,7 @@ public static class PlacesBuilder
         }
 
         SceneKit.AddMesh(rotor, rb.ToMesh("Windmill rotor"));
+        rotor.AddComponent<Rotate>().axis = rotor.Transform.Forward;
         return root;
     }
 
@@ -332,6 +339,60 @@ public static class PlacesBuilder
         tm.Color = board;
         tm.CharacterSize = 1.3f;
         return root;
+    }
+
+    /// <summary>
+    /// A round badge with the place's icon floating over it, a sprite that keeps facing the camera (unlit, so it
+    /// also shows the way at night).
+    /// </summary>
+    public static SceneObject PlaceIcon(Transform parent, Vector3 localPosition, SpriteIcon icon, Color color, float size = 2.6f)
+    {
+        var o = SceneKit.Create("Icon " + icon, parent, localPosition);
+        o.Layer = WorldLayers.Default;
+        float h = size * 0.5f;
+        var b = new MeshBuilder();
+
+        // Seen from behind its +Z, as the sprite takes the camera's own facing.
+        int i0 = b.AddVertex(new Vector3(-h, -h, 0f), -Vector3.UnitZ, Color.White, new Vector2(0f, 0f));
+        int i1 = b.AddVertex(new Vector3(h, -h, 0f), -Vector3.UnitZ, Color.White, new Vector2(1f, 0f));
+        int i2 = b.AddVertex(new Vector3(h, h, 0f), -Vector3.UnitZ, Color.White, new Vector2(1f, 1f));
+        int i3 = b.AddVertex(new Vector3(-h, h, 0f), -Vector3.UnitZ, Color.White, new Vector2(0f, 1f));
+        b.AddTriangle(i0, i2, i1);
+        b.AddTriangle(i0, i3, i2);
+        var material = new Material(Material.UnlitShader) { Name = "Icon " + icon, Transparent = true, DoubleSided = true, MainTexture = IconTexture(icon, color) };
+        SceneKit.AddMesh(o, b.ToMesh("Place icon"), material, shadows: false);
+        o.AddComponent<BillboardSprite>();
+        return o;
+    }
+
+    private static Texture2D IconTexture(SpriteIcon icon, Color color)
+    {
+        const int size = 128;
+        const int inner = 78;
+        byte[] disc = SpriteRasterizer.Rasterize(Sprite.Circle(), size)!;
+        byte[] ring = SpriteRasterizer.Rasterize(Sprite.Ring(0.12f), size)!;
+        byte[] mark = SpriteRasterizer.Rasterize(Sprite.FromIcon(icon), inner)!;
+        var tex = new Texture2D(size, size);
+        int offset = (size - inner) / 2;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int i = ((y * size) + x) * 4;
+                float a = disc[i + 3] / 255f;
+                float white = ring[i + 3] / 255f;
+                int ix = x - offset, iy = y - offset;
+                if (ix is >= 0 and < inner && iy is >= 0 and < inner)
+                {
+                    white = MathF.Max(white, mark[(((iy * inner) + ix) * 4) + 3] / 255f);
+                }
+
+                tex.SetPixel(x, y, Color.Lerp(color, Color.White, white) with { A = a });
+            }
+        }
+
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>A mission zone: a ring on the ground with a trigger (finish zones and checkpoints).</summary>
@@ -362,17 +423,28 @@ public static class PlacesBuilder
         return root;
     }
 
-    /// <summary>A fence panel or road sign as a light body that topples when driven into.</summary>
-    public static SceneObject Breakable(string name, Transform parent, Vector3 position, float heading, Mesh mesh, Vector3 boxCenter, Vector3 boxSize, float mass)
+    /// <summary>
+    /// A fence section, sign or bin standing fixed until a vehicle's bumper knocks it loose; <paramref name="force"/>
+    /// is the kick it gets then.
+    /// </summary>
+    public static SceneObject Breakable(string name, Transform parent, Vector3 position, float heading, Mesh mesh, Vector3 boxCenter, Vector3 boxSize, float force)
     {
         var o = SceneKit.CreateAt(name, parent, position, SceneKit.Yaw(heading));
         o.Layer = WorldLayers.Props;
         SceneKit.AddMesh(o, mesh);
         SceneKit.AddBox(o, boxCenter, boxSize);
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        rb.AngularDrag = 2f;
+        o.AddComponent<BreakableObject>().destrucitonForce = force;
         return o;
+    }
+
+    public static Mesh BinMesh()
+    {
+        var b = new MeshBuilder();
+        var green = new Color(0.2f, 0.42f, 0.26f);
+        b.AddBox(new Vector3(0, 0.5f, 0), new Vector3(0.7f, 1f, 0.7f), green);
+        b.AddBox(new Vector3(0, 1.04f, 0), new Vector3(0.78f, 0.08f, 0.78f), green.Scaled(0.7f));
+        b.AddBox(new Vector3(0, 0.72f, 0.36f), new Vector3(0.4f, 0.06f, 0.02f), Palette.Steel);
+        return b.ToMesh("Bin");
     }
 
     public static Mesh FencePanelMesh()

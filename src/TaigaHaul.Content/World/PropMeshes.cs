@@ -72,6 +72,23 @@ public static class PropMeshes
         return b.ToMesh("Trunk");
     }
 
+    /// <summary>
+    /// The forester's paint on a tree to be felled: two bright bands round the trunk at the height the harvester
+    /// head grips, standing on the tree's origin.
+    /// </summary>
+    public static Mesh TreeMark()
+    {
+        var b = new MeshBuilder();
+        var paint = new Color(1f, 0.42f, 0.04f);
+        foreach (float y in (float[])[1.15f, 1.5f])
+        {
+            float r = TrunkRadius - (0.14f * y / TrunkHeight) + 0.02f;
+            b.AddFrustum(new Vector3(0f, y, 0f), r, r - 0.003f, 0.16f, 8, paint, caps: false);
+        }
+
+        return b.ToMesh("Tree mark");
+    }
+
     /// <summary>A loose log lying along local Z, centred.</summary>
     public static Mesh Log(float length, float radius)
     {

@@ -43,6 +43,10 @@ internal static class ShaderSources
         out vec3 fragSun;
         out vec4 fragShadowPos;
         #endif
+        #if defined(SEE_THROUGH) && !defined(DEPTH)
+        uniform vec4 seeThrough;
+        out vec4 fragSeeThrough;
+        #endif
         void main()
         {
         #ifdef SHADOWS
@@ -64,6 +68,13 @@ internal static class ShaderSources
         #endif
             vec3 world = (model * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
+        #if defined(SEE_THROUGH) && !defined(DEPTH)
+            // Where this point lies against the sight line from the eye to what the camera follows: the offset from
+            // the line and how far along it, both linear in the position, so they interpolate exactly per pixel.
+            vec3 sight = seeThrough.xyz - viewPos;
+            float along = dot(world - viewPos, sight) / max(dot(sight, sight), 0.0001);
+            fragSeeThrough = vec4(world - viewPos - sight * along, along);
+        #endif
         #ifdef DEPTH
             // Shadow-map pass: only the position matters.
             fragColor = vec4(1.0);
@@ -127,8 +138,27 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         out vec4 finalColor;
+        #if defined(SEE_THROUGH) && !defined(DEPTH)
+        uniform vec4 seeThrough;
+        in vec4 fragSeeThrough;
+        #endif
         void main()
         {
+        #if defined(SEE_THROUGH) && !defined(DEPTH)
+            // Foliage between the eye and the followed vehicle thins out towards the sight line: a dither that
+            // leaves the crown's edge and clears its middle (radius in seeThrough.w; 0 switches it off).
+            float r = seeThrough.w;
+            if (r > 0.0 && fragSeeThrough.w > -0.05 && fragSeeThrough.w < 0.92)
+            {
+                float d = length(fragSeeThrough.xyz) / r;
+                float clear = 1.0 - smoothstep(0.55, 1.0, d);
+                float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+                if (clear > dither)
+                {
+                    discard;
+                }
+            }
+        #endif
         #ifdef SKY
             finalColor = vec4(fragLight, 1.0);
         #else

@@ -103,7 +103,10 @@ public static class MathUtil
         Vector3 u = Vector3.Transform(Vector3.UnitY, q);
         float sinX = Clamp(-f.Y, -1f, 1f);
         float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+
+        // Only where the forward axis is vertical to the last bit: a wider band snaps nearby pitches to 90, and a part
+        // pitched a little at a time by reading its angles back could never pass straight up.
+        if (MathF.Abs(sinX) >= 0.9999999f)
         {
             // Gimbal lock: yaw and roll share an axis, so fold everything into yaw.
             x = MathF.CopySign(90f, sinX);

@@ -31,6 +31,7 @@ public static class Controls
     public static readonly ActionControl DiffLock = Action("DiffLock", "Differential lock", Vehicle, "Key:X");
     public static readonly ActionControl Horn = Action("Horn", "Horn (hold)", Vehicle, "Key:B", "Pad:LeftStick");
     public static readonly ActionControl Camera = Action("Camera", "Camera view", Vehicle, "Key:C", "Pad:RightStick");
+    public static readonly ActionControl CameraZoom = Action("CameraZoom", "Chase camera near / far", Vehicle, "Key:V");
     public static readonly ActionControl CameraOrbit = Action("CameraOrbit", "Turn the camera (hold, drag)", Vehicle, "Mouse:Right");
     public static readonly AxisControl CameraYaw = Axis("CameraYaw", "Camera round right", "Camera round left", Vehicle, ["PadAxis:RightX+"], ["PadAxis:RightX-"], 0.2f, 1.5f, 6f);
     public static readonly AxisControl CameraPitch = Axis("CameraPitch", "Camera higher", "Camera lower", Vehicle, ["PadAxis:RightY-"], ["PadAxis:RightY+"], 0.2f, 1.5f, 6f);
@@ -68,6 +69,10 @@ public static class Controls
     public static readonly ActionControl GetIn = Action("GetIn", "Get in", OnFoot, "Key:F", "Pad:RightBumper");
 
     public static readonly ActionControl Pause = Action("Pause", "Pause", Always, "Key:Escape", "Key:P", "Pad:Start");
+    public static readonly ActionControl Screenshot = Action("Screenshot", "Screenshot", Always, "Key:F9");
+
+    // Read only in debug builds (or with --debug); the middle button, as the left one clicks the HUD and the winch.
+    public static readonly ActionControl Teleport = Action("Teleport", "Debug: teleport (hold)", Always, "Mouse:Middle");
 
     public static IReadOnlyList<AxisControl> Axes => s_axes;
 

@@ -29,6 +29,9 @@ public class RainEffect : Behaviour
     /// <summary>Seconds the look takes to go from dry to full rain.</summary>
     public float fadeSeconds = 4f;
 
+    /// <summary>The cycle lighting the scene, if any: it repaints the sky every frame, and the rain's grey goes over that.</summary>
+    public DayNightCycle? dayNight;
+
     private float _shown = -1f;
     private bool _haveDry;
     private Color _dryHorizon;
@@ -81,8 +84,15 @@ public class RainEffect : Behaviour
                 rainSound.Stop();
             }
         }
+    }
 
-        Overcast(_shown);
+    // After every Update, so it lays its grey over the sky the day-night cycle painted this frame.
+    protected internal override void LateUpdate()
+    {
+        if (_shown >= 0f)
+        {
+            Overcast(_shown);
+        }
     }
 
     protected internal override void OnDisable()
@@ -98,6 +108,11 @@ public class RainEffect : Behaviour
     // Low grey cloud: the sky and fog go grey and close in, the ambient light dims.
     private void Overcast(float k)
     {
+        if (dayNight is { IsActiveAndEnabled: true })
+        {
+            _haveDry = false;
+        }
+
         if (!_haveDry)
         {
             if (k <= 0f)
@@ -114,7 +129,9 @@ public class RainEffect : Behaviour
             _dryFogEnd = RenderSettings.FogEnd;
         }
 
-        var grey = new Color(0.52f, 0.55f, 0.58f);
+        // As bright as the sky it covers: a daylight grey by day, a dark one at night.
+        float light = Math.Clamp(((0.3f * _dryHorizon.R) + (0.59f * _dryHorizon.G) + (0.11f * _dryHorizon.B)) / 0.8f, 0.08f, 1f);
+        var grey = new Color(0.52f, 0.55f, 0.58f).Scaled(light);
         RenderSettings.SkyHorizonColor = Color.Lerp(_dryHorizon, grey, k);
         RenderSettings.SkyZenithColor = Color.Lerp(_dryZenith, grey.Scaled(0.8f), k);
         RenderSettings.FogColor = Color.Lerp(_dryFog, grey, k);

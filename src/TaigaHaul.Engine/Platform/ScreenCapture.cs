@@ -47,22 +47,6 @@ public static class ScreenCapture
         return Path.GetFullPath(full);
     }
 
-    /// <summary>The next unused "screenshots/screenshot-NNNN.png" in the data folder.</summary>
-    public static string NextScreenshotPath()
-    {
-        string dir = Path.Combine(AppPaths.DataDir, "screenshots");
-        for (int i = 1; i < 100000; i++)
-        {
-            string p = Path.Combine(dir, "screenshot-" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + ".png");
-            if (!File.Exists(p))
-            {
-                return p;
-            }
-        }
-
-        return Path.Combine(dir, "screenshot-last.png");
-    }
-
     /// <summary>Backends call this when a capture finished.</summary>
     public static void ReportCompleted(string fullPath, bool ok) => Completed?.Invoke(fullPath, ok);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Rendering;
 
 namespace TaigaHaul.Engine.Vehicles;
 
@@ -30,6 +31,7 @@ public class ChaseCamera : Behaviour
     private float _orbitYaw;
     private float _orbitPitch;
     private float _orbitIdle;
+    private Bounds _shape;
 
     /// <summary>How fast the camera swings round behind the vehicle, per second.</summary>
     public float RotationDamping { get; set; } = 3f;
@@ -52,6 +54,21 @@ public class ChaseCamera : Behaviour
     /// <summary>Seconds without orbit input before the camera swings back behind the vehicle.</summary>
     public float OrbitReturnDelay { get; set; } = 1.5f;
 
+    /// <summary>
+    /// How far ahead of the vehicle the road must show over its roof, metres (0: off). Where the framing would have
+    /// the vehicle hide nearer road, the camera rises above <see cref="height"/> until it sees over.
+    /// </summary>
+    public float RoadInSight { get; set; }
+
+    /// <summary>How far ahead of the vehicle the camera aims, as a share of <see cref="distance"/>: the vehicle sits low in the view.</summary>
+    public float LookAhead { get; set; }
+
+    /// <summary>The height the camera keeps above the vehicle this frame: <see cref="height"/>, or higher to see over it.</summary>
+    public float EffectiveHeight { get; private set; }
+
+    /// <summary>The point the camera looks at this frame.</summary>
+    public Vector3 AimPoint { get; private set; }
+
     /// <summary>The player's turn of the camera round the vehicle, degrees (0 behind).</summary>
     public float OrbitYaw => _orbitYaw;
 
@@ -68,7 +85,14 @@ public class ChaseCamera : Behaviour
 
         float dt = Time.DeltaTime;
         float wantedYaw = YawOf(target.Forward);
-        float wantedHeight = target.Position.Y + height;
+        if (!ReferenceEquals(target, _following))
+        {
+            _shape = ShapeOf(target);
+        }
+
+        float h = SeeOverHeight();
+        EffectiveHeight = h;
+        float wantedHeight = target.Position.Y + h;
         if (!ReferenceEquals(target, _following))
         {
             _following = target;
@@ -87,16 +111,21 @@ public class ChaseCamera : Behaviour
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (_yaw + _orbitYaw) * MathUtil.Deg2Rad));
 
         // Pitching the orbit up or down swings the camera over the vehicle on the same distance.
-        float pitch = MathF.Atan2(height - heightOffset, distance) + (_orbitPitch * MathUtil.Deg2Rad);
+        float pitch = MathF.Atan2(h - heightOffset, distance) + (_orbitPitch * MathUtil.Deg2Rad);
         pitch = Math.Clamp(pitch, 2f * MathUtil.Deg2Rad, 75f * MathUtil.Deg2Rad);
-        float reach = MathF.Sqrt((distance * distance) + ((height - heightOffset) * (height - heightOffset)));
+        float reach = MathF.Sqrt((distance * distance) + ((h - heightOffset) * (h - heightOffset)));
         Vector3 wanted = target.Position + (back * (reach * MathF.Cos(pitch)));
-        wanted.Y = _height - height + heightOffset + (reach * MathF.Sin(pitch));
+        wanted.Y = _height - h + heightOffset + (reach * MathF.Sin(pitch));
         Vector3 position = CameraObstruction.Resolve(focus, wanted, _followedBody, ObstacleMask, Clearance);
         Transform.Position = position;
-        if (Vector3.DistanceSquared(position, focus) > 1e-6f)
+
+        // Aim past the vehicle along the camera's own heading, so the road ahead fills the middle of the view.
+        Vector3 ahead = new(-back.X, 0f, -back.Z);
+        Vector3 aim = focus + (ahead * (LookAhead * distance * MathF.Min(1f, Vector3.Distance(position, focus) / MathF.Max(reach, 0.01f))));
+        AimPoint = aim;
+        if (Vector3.DistanceSquared(position, aim) > 1e-6f)
         {
-            Transform.LookAt(focus);
+            Transform.LookAt(aim);
         }
     }
 
@@ -128,6 +157,57 @@ public class ChaseCamera : Behaviour
             _orbitYaw = MathUtil.Lerp(_orbitYaw, 0f, k);
             _orbitPitch = MathUtil.Lerp(_orbitPitch, 0f, k);
         }
+    }
+
+    /// <summary>
+    /// The height at which the line from the camera over the vehicle's front top edge meets the ground
+    /// <see cref="RoadInSight"/> metres ahead of the vehicle.
+    /// </summary>
+    private float SeeOverHeight()
+    {
+        if (RoadInSight <= 0f || _shape.Size == Vector3.Zero)
+        {
+            return height;
+        }
+
+        float top = MathF.Max(0.1f, _shape.Max.Y);
+        float front = _shape.Max.Z;
+        float over = top + ((front + distance) * top / RoadInSight);
+        return MathF.Max(height, over);
+    }
+
+    /// <summary>The box round the followed vehicle's drawn parts (trailers and cranes included), in its own frame.</summary>
+    private static Bounds ShapeOf(Transform target)
+    {
+        var toLocal = target.WorldToLocalMatrix;
+        bool any = false;
+        var box = default(Bounds);
+        foreach (var filter in target.SceneObject.GetComponentsInChildren<MeshFilter>())
+        {
+            if (filter.Mesh is not { } mesh || filter.SceneObject.GetComponent<MeshRenderer>() is not { IsVisible: true })
+            {
+                continue;
+            }
+
+            var m = filter.Transform.LocalToWorldMatrix * toLocal;
+            Bounds b = mesh.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                Vector3 p = Vector3.Transform(corner, m);
+                if (!any)
+                {
+                    box = new Bounds(p, Vector3.Zero);
+                    any = true;
+                }
+                else
+                {
+                    box.Encapsulate(p);
+                }
+            }
+        }
+
+        return box;
     }
 
     private static float YawOf(Vector3 forward) =>

@@ -6,8 +6,8 @@ using TaigaHaul.Engine.Physics;
 namespace TaigaHaul.Engine.Vehicles;
 
 /// <summary>
-/// Orbits <see cref="target"/> at <see cref="distance"/>: dragging with a mouse button held or the pad's right
-/// stick turns it, the wheel zooms. Kept out of the ground like the chase camera. Runs in LateUpdate.
+/// Orbits <see cref="target"/> at <see cref="distance"/>: a right-drag or the pad's right stick turns it, the
+/// wheel zooms. Kept out of the ground like the chase camera. Runs in LateUpdate.
 /// </summary>
 public class OrbitCamera : Behaviour
 {
@@ -54,26 +54,17 @@ public class OrbitCamera : Behaviour
             _targetBody = target.SceneObject.GetComponent<Rigidbody>() ?? target.SceneObject.GetComponentInParent<Rigidbody>();
         }
 
+        // The controls the chase camera turns with: a left-drag would also work the on-screen pedals.
         float dt = Time.UnscaledDeltaTime;
-        if (Input.Input.GetMouseButton(MouseButton.Left) || Input.Input.GetMouseButton(MouseButton.Right))
+        if (Controls.CameraOrbit.Held)
         {
             Vector2 d = Input.Input.MouseDelta;
             Yaw += d.X * MouseSpeed;
             Pitch += d.Y * MouseSpeed;
         }
 
-        float sx = Input.Input.GetGamepadAxis(GamepadAxis.RightX);
-        float sy = Input.Input.GetGamepadAxis(GamepadAxis.RightY);
-        if (MathF.Abs(sx) > 0.2f)
-        {
-            Yaw += sx * StickSpeed * dt;
-        }
-
-        if (MathF.Abs(sy) > 0.2f)
-        {
-            Pitch += sy * StickSpeed * dt;
-        }
-
+        Yaw += Controls.CameraYaw.Value * StickSpeed * dt;
+        Pitch += Controls.CameraPitch.Value * StickSpeed * dt;
         distance = Math.Clamp(distance - (Input.Input.MouseScrollDelta * 1.5f), MinDistance, MaxDistance);
         Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
         Yaw = MathUtil.WrapAngle360(Yaw);

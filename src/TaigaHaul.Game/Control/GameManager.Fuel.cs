@@ -186,32 +186,8 @@ public sealed partial class GameManager
     }
 
     /// <summary>The rescue point nearest the player's vehicle; the first of equals wins; none for an empty list.</summary>
-    public SceneObject? GetClosestResetPoint()
-    {
-        SceneObject? best = null;
-        float bestDistance = float.PositiveInfinity;
-        if (playerTransform is null)
-        {
-            return null;
-        }
-
-        foreach (var p in resPoints)
-        {
-            if (p is null)
-            {
-                continue;
-            }
-
-            float d = System.Numerics.Vector3.Distance(p.Transform.Position, playerTransform.Position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = p;
-            }
-        }
-
-        return best;
-    }
+    public SceneObject? GetClosestResetPoint() =>
+        playerTransform is null ? null : Vehicles.OverturnRecovery.NearestPoint(resPoints, playerTransform.Position);
 
     /// <summary>Start of the level: tank and durability from the vehicle's record, the handlers, the refill group hidden.</summary>
     private void SetUpFuelAndDurability()

@@ -92,6 +92,9 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
     /// <summary>Offered to free-ride tasks; no operation of the controller raises it.</summary>
     public event Action? YouLose;
 
+    /// <summary>Raised once the player's vehicle has been woken: at the level's start and on getting into another one.</summary>
+    public event Action? PlayerCarChanged;
+
     /// <summary>The text that shows the gold; kept apart from the field so the gold handler can outlive this object.</summary>
     private static Text? s_goldText;
 
@@ -568,6 +571,8 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         {
             playerTransform.SetPositionAndRotation(start.Transform.Position, start.Transform.Rotation);
         }
+
+        PlayerCarChanged?.Invoke();
     }
 
     private IEnumerator StartGame()

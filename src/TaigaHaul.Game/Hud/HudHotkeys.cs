@@ -3,13 +3,14 @@ using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
+using TaigaHaul.Game.Vehicles;
 
 namespace TaigaHaul.Game.Hud;
 
 /// <summary>
 /// The HUD's controls, read from <see cref="Controls"/>: call the rescue panel, take the station's offer, step the
-/// player's headlamps, low gear and differential lock through the game controller, swing the chase camera between
-/// its near and far framing. Each also works from its button.
+/// player's headlamps, low gear and differential lock through the game controller, step the camera modes (as the
+/// camera button does), swing the chase camera between its near and far framing. Each also works from its button.
 /// </summary>
 public sealed class HudHotkeys : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class HudHotkeys : Behaviour
     public Button? repairButton;
     public Button? getInButton;
     public Button? getOutButton;
+    public Button? cameraButton;
 
     public SceneObject?[] modals = [];
     public float farFactor = 1.7f;
@@ -33,9 +35,11 @@ public sealed class HudHotkeys : Behaviour
             return;
         }
 
-        _far = !_far;
         float distance = config?.distance ?? chase.distance;
         float height = config?.height ?? chase.height;
+
+        // A change of camera mode puts the vehicle's own framing back: read which one is showing.
+        _far = !(_far && chase.distance > distance * 1.05f);
         chase.distance = _far ? distance * farFactor : distance;
         chase.height = _far ? height * farFactor : height;
     }
@@ -79,7 +83,13 @@ public sealed class HudHotkeys : Behaviour
             }
         }
 
-        if (Controls.Camera.Pressed)
+        if (Controls.Camera.Pressed && !Press(cameraButton))
+        {
+            // The button hides with the driving HUD; the key still steps the modes.
+            SceneObject.FindObjectOfType<KardoCamManager>()?.ChangeCamera();
+        }
+
+        if (Controls.CameraZoom.Pressed)
         {
             ToggleCamera();
         }

@@ -131,6 +131,12 @@ public sealed class KardoEnterExitCar : Behaviour
         }
 
         gm.ChooseCar(_view.type);
+        if (carCamera?.GetComponent<KardoCamManager>() is { } modes)
+        {
+            modes.cameraChangeCount = KardoCamManager.ModeCount;
+            modes.ChangeCamera();
+        }
+
         var chase = carCamera?.GetComponent<ChaseCamera>();
         if (chase is not null)
         {
@@ -199,6 +205,7 @@ public sealed class KardoEnterExitCar : Behaviour
         }
 
         SetCarCamera(false);
+        carCamera?.GetComponent<KardoCamManager>()?.Release();
         if (GetComponent<VehicleCameraConfig>() is { } config)
         {
             config.Enabled = false;

@@ -9,6 +9,12 @@ namespace TaigaHaul.Game.World;
 public static class WorldLayers
 {
     public const int Default = Layers.Default;
+
+    /// <summary>
+    /// The bumpers' "Breaker" volumes: no ray query sees them (so cameras and wheels look through), and they meet
+    /// only the props and trees they knock down.
+    /// </summary>
+    public const int Breaker = Layers.IgnoreRaycast;
     public const int Water = Layers.Water;
     public const int Dirt = Layers.Dirt;
     public const int Vehicle = 9;
@@ -23,6 +29,9 @@ public static class WorldLayers
     /// <summary>Moving crane parts: they meet loose loads and other bodies, not their own vehicle or the scenery.</summary>
     public const int Crane = 17;
 
+    /// <summary>Trigger volumes over the vehicles' log beds: they see loose logs (on the default layer) and nothing else.</summary>
+    public const int Load = 18;
+
     /// <summary>Names the game's layers; safe to call again for every scene build.</summary>
     public static void Setup()
     {
@@ -35,6 +44,7 @@ public static class WorldLayers
         Layers.SetName(WaterVolume, "WaterVolume");
         Layers.SetName(Traffic, "Traffic");
         Layers.SetName(Crane, "Crane");
+        Layers.SetName(Load, "Load");
 
         // Static scenery never needs to meet static scenery, and rope zones are found by rays alone: keeping
         // these pairs out of the contact and trigger passes keeps the physics step cheap.
@@ -57,6 +67,15 @@ public static class WorldLayers
         foreach (int l in (int[])[Vehicle, Crane, .. scenery])
         {
             Layers.IgnoreCollision(Crane, l);
+        }
+
+        for (int l = 0; l < 32; l++)
+        {
+            if (l != Default)
+            {
+                Layers.IgnoreCollision(Load, l);
+            }
+            Layers.IgnoreCollision(Breaker, l, ignore: l != Props && l != Trees);
         }
     }
 

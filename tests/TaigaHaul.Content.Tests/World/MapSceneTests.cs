@@ -104,12 +104,36 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
             {
                 Assert.True(mount.Transform.IsChildOf(v.Root.Transform), mount.Name);
             }
+
+            Assert.NotNull(v.CockpitCamera.GetComponent<Game.Vehicles.KardoCockpitCamera>());
+            Assert.NotNull(v.WheelCamera.GetComponent<Game.Vehicles.KardoWheelCamera>());
+        }
+    }
+
+    /// <summary>Every cab is fitted from its windows: the eye sits inside the cab, behind the windscreen, and sees out.</summary>
+    [Fact]
+    public void EveryCab_HasACockpitFittedToItsWindscreen()
+    {
+        foreach (var v in Map.Vehicles)
+        {
+            var cockpit = v.Root.GetComponent<Game.Vehicles.CockpitInterior>();
+            Assert.True(cockpit is not null, v.Root.Name + " has no cockpit");
+            Assert.True(cockpit.seenFromInside!.TriangleCount < cockpit.exterior!.TriangleCount, v.Root.Name + ": the glass stays");
+            Assert.False(cockpit.interior!.ActiveSelf, "drawn only from the driver's seat");
+            Vector3 eye = v.CockpitCamera.Transform.LocalPosition;
+            Bounds body = cockpit.exterior.Bounds;
+            Assert.True(eye.Y > body.Min.Y + 1f && eye.Y < body.Max.Y, v.Root.Name + " eye height " + eye.Y);
+            Assert.True(eye.Z < body.Max.Z - 0.5f, v.Root.Name + " eye ahead of the cab");
+
+            // The header over the windscreen frames the opening above the eye.
+            var inside = cockpit.interior.GetComponent<MeshFilter>()!.Mesh!.Bounds;
+            Assert.True(inside.Max.Y > eye.Y, v.Root.Name + ": the header is above the eye");
         }
     }
 
     [Theory]
     [InlineData(CarType.TimberHarvester, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "HarvesterHead", "hand_top", "hand_bottom" })]
-    [InlineData(CarType.LoggingTruck, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs", "BedVolume", "CargoVolume" })]
+    [InlineData(CarType.LoggingTruck, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs", "BedBedVolume", "BedCargoVolume", "TrailerBedVolume" })]
     [InlineData(CarType.LoggingTractor, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs" })]
     [InlineData(CarType.Kirovets, new[] { "Trailer", "Trailer2", "Logs", "Logs2" })]
     [InlineData(CarType.MAZLoggingTrack, new[] { "Trailer", "Logs" })]
@@ -276,7 +300,12 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         Assert.All(Map.DirtGround, d => Assert.Equal("Dirt", Layers.LayerToName(d.Layer)));
         Assert.NotEmpty(Map.TaskGivers);
         Assert.NotEmpty(Map.Breakables);
-        Assert.All(Map.Breakables, b => Assert.NotNull(b.GetComponent<Rigidbody>()));
+        Assert.All(Map.Breakables, b =>
+        {
+            Assert.Null(b.GetComponent<Rigidbody>());
+            Assert.True(b.GetComponent<BreakableObject>()!.destrucitonForce > 0f, b.Name);
+        });
+        Assert.All(Map.Vehicles, v => Assert.Equal([WorldTags.Breaker, WorldTags.Breaker], v.Bumpers.Select(b => b.Tag)));
         foreach (var stand in MapLayout.ForestStands.Take(4))
         {
             Assert.True(Map.LogPiles.ContainsKey("LogPile_" + stand.Name), stand.Name);

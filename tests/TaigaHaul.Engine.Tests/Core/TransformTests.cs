@@ -58,6 +58,31 @@ public sealed class TransformTests
         Assert.True(MathUtil.Angle(q, MathUtil.Euler(e)) < 0.1f, $"read back as {e}");
     }
 
+    /// <summary>
+    /// A crane part pitched a little at a time by reading its angles back and writing them again must be able to
+    /// pass straight up: a read-back that snaps to 90 over a band wider than one step holds it there for ever.
+    /// </summary>
+    [Theory]
+    [InlineData(0.12f)]
+    [InlineData(-0.12f)]
+    [InlineData(0.05f)]
+    public void Euler_SteppedThroughNinetyByReadBack_PassesIt(float step)
+    {
+        var o = new SceneObject("stick");
+        o.Transform.LocalEulerAngles = new Vector3(90f - (step * 3f), 0f, 0f);
+        float Pitch() => MathF.Atan2(-o.Transform.Forward.Y, o.Transform.Forward.Z) * MathUtil.Rad2Deg;
+        float start = Pitch();
+        for (int i = 0; i < 6; i++)
+        {
+            var e = o.Transform.LocalEulerAngles;
+            bool flipped = MathF.Abs(MathUtil.WrapAngle180(e.Y)) >= 90f;
+            o.Transform.LocalEulerAngles = new Vector3(e.X + (flipped ? -step : step), e.Y, e.Z);
+        }
+
+        float moved = MathUtil.WrapAngle180(Pitch() - start);
+        Assert.True(MathF.Abs(moved - (step * 6f)) < 0.01f, $"moved {moved} degrees in six steps of {step} from {start}");
+    }
+
     [Fact]
     public void Hierarchy_ComposesPoseAndScale_AndSetParentKeepsWorldPose()
     {

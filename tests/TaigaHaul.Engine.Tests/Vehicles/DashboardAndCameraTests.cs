@@ -107,6 +107,43 @@ public sealed class DashboardAndCameraTests : VehicleFixture
         Assert.True(chase.Transform.Position.Z > -4.5f, "camera behind the wall at z " + chase.Transform.Position.Z);
     }
 
+    /// <summary>A 2.3 m tall, 3.9 m long body with the camera 2.5 m up and 5.9 m back: its roof would hide the road.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(12f, 0.5f)]
+    public void ChaseCamera_RisesToSeeTheRoadAheadOverTheVehicle_AndAimsPastIt(float roadInSight, float lookAhead)
+    {
+        Ground();
+        var target = new SceneObject("Target");
+        var body = new SceneObject("Body", target.Transform);
+        body.AddComponent<Engine.Rendering.MeshFilter>().Mesh = Engine.Rendering.MeshBuilder.Box(new Vector3(1.8f, 2.3f, 3.9f), Engine.Rendering.Color.White);
+        body.AddComponent<Engine.Rendering.MeshRenderer>();
+        body.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
+        var chase = new SceneObject("Camera").AddComponent<ChaseCamera>();
+        chase.playerCar = target.Transform;
+        (chase.distance, chase.height, chase.heightOffset) = (5.89f, 2.5f, 0.67f);
+        chase.RoadInSight = roadInSight;
+        chase.LookAhead = lookAhead;
+        Steps(3);
+
+        // Where the line from the camera over the front top edge meets the ground, ahead of the bumper.
+        Vector3 c = chase.Transform.Position;
+        var edge = new Vector3(0f, 2.3f, 1.95f);
+        float seen = edge.Z + ((edge.Z - c.Z) * edge.Y / (c.Y - edge.Y)) - edge.Z;
+        if (roadInSight == 0f)
+        {
+            Assert.Equal(2.5f, c.Y, 1);
+            Assert.True(seen > 50f, "the low camera sees no road nearer than " + seen);
+        }
+        else
+        {
+            Assert.True(seen >= 0f && seen <= roadInSight + 0.1f, "road seen from " + seen + " m, camera at " + c + ", height " + chase.EffectiveHeight);
+            Vector3 aim = chase.AimPoint;
+            Assert.Equal(lookAhead * chase.distance, aim.Z, 1);
+            Assert.True(Vector3.Dot(chase.Transform.Forward, Vector3.Normalize(aim - c)) > 0.999f, "looks at the aim point");
+        }
+    }
+
     [Fact]
     public void ChaseCamera_NeverSinksIntoAHillBehind()
     {
@@ -161,7 +198,7 @@ public sealed class DashboardAndCameraTests : VehicleFixture
     }
 
     [Fact]
-    public void OrbitCamera_KeepsItsDistance_AndTurnsWithAMouseDrag()
+    public void OrbitCamera_KeepsItsDistance_AndTurnsWithARightDrag_NotALeftOne()
     {
         Ground();
         var target = new SceneObject("Target");
@@ -175,8 +212,15 @@ public sealed class DashboardAndCameraTests : VehicleFixture
         Assert.Equal(8f, Vector3.Distance(orbit.Transform.Position, focus), 2);
         float yaw = orbit.Yaw;
 
+        // A left-drag holds an on-screen pedal: the view stays.
         Sim.SetMouseButton(Engine.Input.MouseButton.Left, true);
-        Sim.SetMousePosition(new Vector2(200f, 100f));
+        Sim.SetMousePosition(new Vector2(150f, 100f));
+        Steps(1);
+        Assert.Equal(yaw, orbit.Yaw, 2);
+        Sim.SetMouseButton(Engine.Input.MouseButton.Left, false);
+
+        Sim.SetMouseButton(Engine.Input.MouseButton.Right, true);
+        Sim.SetMousePosition(new Vector2(250f, 100f));
         Steps(1);
         Assert.Equal(yaw + (100f * orbit.MouseSpeed), orbit.Yaw, 2);
         Assert.Equal(8f, Vector3.Distance(orbit.Transform.Position, focus), 2);
