@@ -36,8 +36,8 @@ public sealed class SceneLoadScenarioTests : GameSceneTest
         Assert.True(op.IsDone, "loaded in " + added.Count + " frames");
         int cells = TerrainBuilder.Cells;
         Assert.True(added.Sum() >= 2 * cells * cells, "the terrain's triangles went in: " + added.Sum());
-        var over = added.Select((n, i) => (n, i)).Where(f => f.n > GameSceneBuilder.StaticShapesPerStage).ToList();
-        Assert.True(over.Count == 0, "frames over " + GameSceneBuilder.StaticShapesPerStage + " shapes: "
+        var over = added.Select((n, i) => (n, i)).Where(f => f.n > TerrainBuilder.ColliderShapesPerStage).ToList();
+        Assert.True(over.Count == 0, "frames over " + TerrainBuilder.ColliderShapesPerStage + " shapes: "
             + string.Join(", ", over.Select(f => "frame " + f.i.ToString(CultureInfo.InvariantCulture) + " of " + added.Count.ToString(CultureInfo.InvariantCulture) + ": " + f.n.ToString(CultureInfo.InvariantCulture))));
 
         RunFrames(2);

@@ -34,9 +34,6 @@ public static class GameSceneBuilder
         CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
     ];
 
-    /// <summary>Static collider shapes put into the physics world between two loading frames.</summary>
-    public const int StaticShapesPerStage = TerrainBuilder.ColliderShapesPerStage;
-
     private static Game.Garage.GarageOpener? s_opener;
 
     public static IEnumerable<float> Build(Scene scene)
@@ -176,16 +173,7 @@ public static class GameSceneBuilder
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
         s_opener.garage = WireGarage(map, hud, cameraObj);
-        yield return 0.95f;
-
-        // The static colliders go into the physics world a batch a frame here, not all in the frame the scene wakes.
-        foreach (var _ in Physics.PrepareStatics(scene, StaticShapesPerStage))
-        {
-            yield return 0.97f;
-        }
-
-        // The scene wakes in a frame of its own.
-        yield return 0.99f;
+        yield return 1f;
     }
 
     /// <summary>

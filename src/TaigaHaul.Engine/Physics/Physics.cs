@@ -37,12 +37,6 @@ public static class Physics
     /// </summary>
     public static bool PrepareStatic(Collider collider, int maxShapes) => PhysicsWorld.Current?.PrepareStatic(collider, maxShapes) ?? true;
 
-    /// <summary>
-    /// <see cref="PrepareStatic"/> for every static collider of a scene being built that will register when it
-    /// wakes; yields after each batch of about <paramref name="maxShapesPerStep"/> shapes (one frame each).
-    /// </summary>
-    public static IEnumerable<int> PrepareStatics(Scene scene, int maxShapesPerStep) => PhysicsWorld.Current?.PrepareStatics(scene, maxShapesPerStep) ?? [];
-
     /// <summary>Nearest hit along a ray within maxDistance.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {

@@ -14,6 +14,7 @@ namespace TaigaHaul.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<Collider, PreparedStatic> _prepared = [];
+    private readonly List<Collider> _preparedOrder = [];
 
     /// <summary>Shapes put into the world so far (for tests and benchmarks).</summary>
     public long ShapesAdded { get; private set; }
@@ -23,15 +24,8 @@ public sealed partial class PhysicsWorld
     /// its shapes and puts at most <paramref name="maxShapes"/> into the world. True once it is all in (or there is
     /// nothing to prepare: a collider already registered, under a body, or without shapes).
     /// </summary>
-    internal bool PrepareStatic(Collider c, int maxShapes) => PrepareStatic(c, maxShapes, out _);
-
-    /// <inheritdoc cref="PrepareStatic(Collider, int)"/>
-    /// <param name="c">The collider.</param>
-    /// <param name="maxShapes">Most shapes built, and most put into the world, in this step.</param>
-    /// <param name="added">Shapes put into the world in this step.</param>
-    internal bool PrepareStatic(Collider c, int maxShapes, out int added)
+    internal bool PrepareStatic(Collider c, int maxShapes)
     {
-        added = 0;
         if (_disposed || c.World is not null || c.IsDestroyed || !c.HasShapes || c.GetComponentInParent<Rigidbody>(includeInactive: true) is not null)
         {
             return true;
@@ -53,7 +47,14 @@ public sealed partial class PhysicsWorld
             b.SetActivationState(false);
             p = new PreparedStatic(b, t.Position, t.Rotation, Vector3.Abs(t.LossyScale), c.ShapeVersion);
             p.Building = c.BuildShapesInParts(new ShapeFrame(c, Vector3.Zero, Quaternion.Identity, p.Scale, p.Shapes)).GetEnumerator();
-            _prepared[c] = p;
+            if (_prepared.TryAdd(c, p))
+            {
+                _preparedOrder.Add(c);
+            }
+            else
+            {
+                _prepared[c] = p;
+            }
         }
 
         int built = p.Shapes.Count;
@@ -77,8 +78,7 @@ public sealed partial class PhysicsWorld
             p.Body.AddShape(p.Shapes[i], MassInertiaUpdateMode.Preserve);
         }
 
-        added = end - p.Added;
-        ShapesAdded += added;
+        ShapesAdded += end - p.Added;
         p.Added = end;
         p.Body.SetActivationState(false);
         return p.Building is null && p.Added == p.Shapes.Count;
@@ -92,6 +92,8 @@ public sealed partial class PhysicsWorld
             return null;
         }
 
+        _preparedOrder.Remove(c);
+
         if (p.Building is null && p.Added == p.Shapes.Count && p.Matches(c))
         {
             c.Shapes.AddRange(p.Shapes);
@@ -103,64 +105,12 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>
-    /// Prepares every static collider that will register when a scene being built wakes (enabled, on an active
-    /// object under active parents, with no body above it), yielding after about <paramref name="maxShapesPerStep"/>
-    /// shapes; a collider counts as at least one.
-    /// </summary>
-    internal IEnumerable<int> PrepareStatics(Scene scene, int maxShapesPerStep)
-    {
-        var colliders = new List<Collider>();
-        foreach (var root in scene.RootObjects)
-        {
-            CollectStatics(root.Transform, colliders);
-        }
-
-        int budget = maxShapesPerStep;
-        foreach (var c in colliders)
-        {
-            bool done;
-            do
-            {
-                done = PrepareStatic(c, budget, out int added);
-                budget -= Math.Max(1, added);
-                if (budget <= 0)
-                {
-                    yield return maxShapesPerStep - budget;
-                    budget = maxShapesPerStep;
-                }
-            }
-            while (!done);
-        }
-    }
-
-    private static void CollectStatics(Transform t, List<Collider> into)
-    {
-        var o = t.SceneObject;
-        if (!o.ActiveSelf || o.GetComponent<Rigidbody>() is not null)
-        {
-            return;
-        }
-
-        foreach (var component in o.Components)
-        {
-            if (component is Collider { Enabled: true, HasShapes: true, World: null } c)
-            {
-                into.Add(c);
-            }
-        }
-
-        foreach (var child in t.Children)
-        {
-            CollectStatics(child, into);
-        }
-    }
-
     /// <summary>A collider that registers under a body after all leaves its prepared static body unused.</summary>
     private void DiscardPrepared(Collider c)
     {
         if (_prepared.Remove(c, out var p))
         {
+            _preparedOrder.Remove(c);
             p.Building?.Dispose();
             _world.Remove(p.Body);
         }
@@ -169,13 +119,15 @@ public sealed partial class PhysicsWorld
     /// <summary>A scene destroyed before it woke leaves prepared bodies behind: take them out.</summary>
     private void DropDestroyedPrepared()
     {
-        foreach (var (c, p) in _prepared)
+        // In the order they were prepared: removing a body reorders Jitter's list, and the solver follows that order.
+        for (int i = _preparedOrder.Count - 1; i >= 0; i--)
         {
-            if (c.IsDestroyed)
+            var c = _preparedOrder[i];
+            if (c.IsDestroyed && _prepared.Remove(c, out var p))
             {
                 p.Building?.Dispose();
                 _world.Remove(p.Body);
-                _prepared.Remove(c);
+                _preparedOrder.RemoveAt(i);
             }
         }
     }
