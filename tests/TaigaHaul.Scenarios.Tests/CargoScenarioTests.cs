@@ -19,10 +19,12 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
     private readonly Dictionary<Rigidbody, (Transform Bed, Vector3 At)> _seat = [];
     private float _worstShift;
 
-    [Fact]
-    public void LoadedTruck_DrivenRoundTheTownLoop_KeepsEveryLog()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    public void LoadedTruck_DrivenRoundTheTownLoop_KeepsEveryLog(int level)
     {
-        StartDelivery(7);
+        StartDelivery(level);
         var town = MapLayout.TownCenter;
         var loop = new[] { new Vector2(-170f, -260f), new Vector2(-170f, -140f), new Vector2(-330f, -140f), new Vector2(-330f, -260f), new Vector2(-170f, -260f) };
         PutVehicleAt(Ground(new Vector2(-300f, -260f)), 90f);
@@ -36,13 +38,7 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         });
         Pilot.Release();
         Assert.False(round);
-        output.WriteLine("town loop: top speed " + top.ToString("0", CultureInfo.InvariantCulture) + " km/h, worst log shift " + _worstShift.ToString("0.00", CultureInfo.InvariantCulture) + " m");
-        foreach (var log in _logs)
-        {
-            var (bed, at) = _seat[log];
-            output.WriteLine(log.Name + " seat " + bed.Parent!.Name + "/" + bed.Name + " " + at + " now " + log.Transform.Parent!.Parent!.Name + " " + bed.InverseTransformPoint(log.Transform.Position));
-        }
-
+        output.WriteLine("level " + level + " town loop: top speed " + top.ToString("0", CultureInfo.InvariantCulture) + " km/h, worst log shift " + _worstShift.ToString("0.00", CultureInfo.InvariantCulture) + " m");
         AssertLoadOn();
     }
 
@@ -86,10 +82,10 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         Sim.SetKey(Engine.Input.Key.Space, true);
         RunFrames(50);
 
-        // The top log, rolled over the stakes: it falls beside the truck.
+        // The top log, thrown up over the stakes: it falls beside the truck.
         var top = _logs.MaxBy(l => l.Transform.Position.Y)!;
         var side = Vector3.Normalize(top.Transform.Parent!.Right);
-        top.AddForce((side * 3f) + new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+        top.Velocity = (side * 4.5f) + new Vector3(0f, 7f, 0f);
         RunUntil(() => Gm.lose_screen!.ActiveSelf, 5, "the level is lost");
         Sim.SetKey(Engine.Input.Key.Space, false);
         Assert.True(Gm.lostLogMessage!.ActiveInHierarchy, "the lost-log message shows");

@@ -100,15 +100,16 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
         int gold = PlayerData.Gold;
         int saves = Saves;
 
-        // A delivery finishes at the sawmill market, which also buys the load it carries.
-        int load = SceneObject.FindObjectsOfType<Transform>().Count(t => t.SceneObject.CompareTag("Cargo")) * 100;
+        // A delivery's finish is the sawmill market, which buys the load besides.
+        int sold = SceneObject.FindObjectsWithTag("Cargo").Length * Game.Cargo.MarketPlace.PricePerLog;
+        Assert.Equal(mission.Action == ItemType.LogDelivery, sold > 0);
         PutVehicleAt(finishPoint);
         RunFrames(20);
 
         Assert.Equal(1, _completions);
         Assert.False(FinishMarker.Enabled, "the marker hides while the vehicle is in the zone");
         Assert.Equal(2, Saves - saves);
-        Assert.InRange(PlayerData.Gold - gold, mission.Reward - 250, mission.Reward + 250 + load);
+        Assert.InRange(PlayerData.Gold - gold - sold, mission.Reward - 250, mission.Reward + 250);
         Assert.True(Gm.winMenu!.SceneObject.ActiveInHierarchy);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(level + 1, PlayerData.highestLevel);

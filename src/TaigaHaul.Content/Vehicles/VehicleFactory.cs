@@ -224,7 +224,13 @@ public static class VehicleFactory
     {
         var root = ctx.Root.Transform;
         EquipmentBuilder.Stakes(root, bed.Stakes, bed.Top - 0.15f, 1.6f);
-        EquipmentBuilder.EndStops(root, [bed.Rear - 0.05f], bed.Top, 1.1f);
+
+        // A truck's bed takes a pile log between the headboard and a rear gate; the tractor's is shorter, and a log
+        // overhangs its end.
+        if (bed.Front - bed.Rear > 6.2f)
+        {
+            EquipmentBuilder.EndStops(root, [bed.Rear - 0.05f], bed.Top, 1.1f);
+        }
         EquipmentBuilder.CargoVolumes(ctx, "Bed", root, new Vector3(0f, bed.Top, (bed.Rear + bed.Front) * 0.5f), new Vector3(2.3f, 1.8f, bed.Front - bed.Rear));
     }
 

@@ -133,10 +133,10 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
 
     [Theory]
     [InlineData(CarType.TimberHarvester, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "HarvesterHead", "hand_top", "hand_bottom" })]
-    [InlineData(CarType.LoggingTruck, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs", "BedBedVolume", "BedCargoVolume", "TrailerBedVolume" })]
-    [InlineData(CarType.LoggingTractor, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs" })]
-    [InlineData(CarType.Kirovets, new[] { "Trailer", "Trailer2", "Logs", "Logs2" })]
-    [InlineData(CarType.MAZLoggingTrack, new[] { "Trailer", "Logs" })]
+    [InlineData(CarType.LoggingTruck, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "TrailerBedVolume", "TrailerCargoVolume", "Logs", "BedLoadVolume", "BedBedVolume", "BedCargoVolume" })]
+    [InlineData(CarType.LoggingTractor, new[] { "CraneColumn", "CraneBoom", "CraneStick", "CraneRotator", "CraneJawTop", "CraneJawBottom", "Trailer", "TrailerLoadVolume", "Logs", "BedLoadVolume" })]
+    [InlineData(CarType.Kirovets, new[] { "Trailer", "Trailer2", "Logs", "Logs2", "TrailerCargoVolume", "Trailer2CargoVolume", "Trailer2BedVolume" })]
+    [InlineData(CarType.MAZLoggingTrack, new[] { "Trailer", "Logs", "BedLoadVolume", "TrailerCargoVolume" })]
     [InlineData(CarType.TowTruck, new[] { "TowFork", "TowTipLeft", "TowTipRight", "CarHand", "TowObject", "TowCraneBoom", "TowCraneArm", "Ropes", "LeftRope", "RightRope", "LeftHook", "RightHook" })]
     [InlineData(CarType.FuelTruck, new[] { "Tank" })]
     public void Equipment_IsThereAsNamedParts(CarType type, string[] names)

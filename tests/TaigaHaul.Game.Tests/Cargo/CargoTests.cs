@@ -102,6 +102,27 @@ public sealed class CargoTests : SceneTest
     }
 
     [Fact]
+    public void NeighbouringLoadVolumes_ALogReachingIntoBothCountsOnce_AndPassesToTheOtherWhenItLeavesTheFirst()
+    {
+        var truck = Volume<LogsLoadTrigger>("LoadVolume");
+        var trailer = Volume<LogsLoadTrigger>("LoadVolume");
+        trailer.Transform.Position = new Vector3(0f, 0f, 5f);
+        var log = MovingLog("PileTimber 0", WorldTags.Tree, new Vector3(0f, 1f, 2.5f));
+        RunFrames(2);
+        Assert.Equal(1, _tasks.CurrentLogInCar);
+        Assert.Single(truck.logsInCart.Concat(trailer.logsInCart));
+
+        // Over onto the trailer, then off it.
+        log.Transform.Position = new Vector3(0f, 1f, 6f);
+        RunFrames(2);
+        Assert.Equal(1, _tasks.CurrentLogInCar);
+        Assert.Equal([log], trailer.logsInCart.Concat(truck.logsInCart));
+        log.Transform.Position = Outside;
+        RunFrames(2);
+        Assert.Equal(0, _tasks.CurrentLogInCar);
+    }
+
+    [Fact]
     public void Bed_CarriesACargoLogUnderItself_AndDropsItUnderThePlayersWorldContainerWhenItLeaves()
     {
         var bed = Volume<LogTrigger>("BedVolume");
