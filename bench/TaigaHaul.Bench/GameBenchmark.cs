@@ -38,11 +38,15 @@ internal static class GameBenchmark
             var loading = new List<double>();
             var op = SceneManager.LoadScene(GameScenes.Game);
             long b0 = Stopwatch.GetTimestamp();
-            while (op is { IsDone: false } && loading.Count < 100)
+            while (op is { IsDone: false } && loading.Count < 400)
             {
                 long f0 = Stopwatch.GetTimestamp();
                 host.Step();
                 loading.Add(Stats.Ms(Stopwatch.GetTimestamp() - f0));
+                if (trace)
+                {
+                    Console.WriteLine("  loading frame " + (loading.Count - 1) + ": " + Stats.F(loading[^1], 1) + " ms, progress " + Stats.F(op?.Progress ?? 1f, 3) + ", shapes in the world " + PhysicsWorld.Current?.ShapesAdded);
+                }
             }
 
             double buildMs = Stats.Ms(Stopwatch.GetTimestamp() - b0);
@@ -107,7 +111,7 @@ internal static class GameBenchmark
             BenchDriver.Release();
 
             Console.WriteLine("game, headless: " + (level == 0 ? "free ride" : "career level " + level) + " with the HUD, " + steady.Count + " steady frames of 1/60 s");
-            Console.WriteLine("  scene build: " + Stats.F(buildMs, 0) + " ms in " + loading.Count + " loading frames, longest " + Stats.F(loading.DefaultIfEmpty().Max(), 0) + " ms (" + string.Join(" ", loading.Select(ms => Stats.F(ms, 0))) + ")");
+            Console.WriteLine("  scene build: " + Stats.F(buildMs, 0) + " ms in " + loading.Count + " loading frames, longest " + Stats.F(loading.DefaultIfEmpty().Max(), 0) + " ms, median " + Stats.F(Stats.Median(loading), 0) + ", over 100 ms: " + loading.Count(ms => ms > 100.0) + " (" + string.Join(" ", loading.Select(ms => Stats.F(ms, 0))) + ")");
             PrintFirst(first);
             PrintSteady(steady, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
             Console.WriteLine("  driver: " + driver.Report);

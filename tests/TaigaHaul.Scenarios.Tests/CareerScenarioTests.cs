@@ -51,7 +51,7 @@ public sealed class CareerScenarioTests : GameSceneTest
 
         var next = Gm.winMenu.GetComponentsInChildren<Button>().Single(b => b.Name == "Next");
         Click(next);
-        RunUntil(() => GameManager.instance?.playerCar?.type == CarType.TimberHarvester, 1f, "level 2 loads");
+        RunUntil(() => GameManager.instance?.playerCar?.type == CarType.TimberHarvester, 3f, "level 2 loads");
         RunFrames(5);
 
         // A level start shows an interstitial once one has loaded; it holds the game until closed, as a player would.

@@ -52,7 +52,20 @@ public static class GameSceneBuilder
         chase.ObstacleMask = ForestBuilder.CameraObstacleMask;
         yield return 0.1f;
 
-        var map = MapBuilder.Build(cameraObj.Transform);
+        // The map is most of the load: its parts fill the bar from 0.1 to 0.7, a frame between each.
+        MapObjects? last = null;
+        float mapProgress = 0.1f;
+        foreach (var built in MapBuilder.BuildInStages(cameraObj.Transform))
+        {
+            last = built;
+            if (built is null)
+            {
+                mapProgress += (0.68f - mapProgress) * 0.1f;
+                yield return mapProgress;
+            }
+        }
+
+        var map = last!;
         Vehicles.CameraModes.Wire(cameraObj, map, RosterOrder, Vehicles.CameraModes.GameScene);
         var cull = cameraObj.AddComponent<CullDistances>();
         cull.cameraComponent = camera;
@@ -66,9 +79,18 @@ public static class GameSceneBuilder
         yield return 0.7f;
 
         var hud = GameHud.Build();
+        yield return 0.75f;
+
         var (banner, briefing) = MessagesLayout.BuildHudMessages(hud.Canvas.Transform);
         briefing.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(32f, 330f), new Vector2(520f, 190f), Vector2.Zero);
+        yield return 0.77f;
+
         var pool = MessagesLayout.BuildPool();
+        foreach (var _ in MessagesLayout.PrepareSounds())
+        {
+            yield return 0.78f;
+        }
+
         MessagesLayout.BuildSoundManager();
         yield return 0.8f;
 
@@ -76,6 +98,8 @@ public static class GameSceneBuilder
 
         // Before the career mission, whose finish zone the jobs' finish zones are cloned from untouched.
         var freeRide = FreeRideTasksBuilder.Build(map, hud);
+        yield return 0.85f;
+
         var tasks = BuildMissions(map, hud, briefing);
         Vehicles.CargoRig.Wire(map, tasks);
         var timer = BuildTimer(hud);

@@ -26,19 +26,52 @@ public static class MapBuilder
 
     public static MapObjects Build(Transform? cameraForWalker = null)
     {
+        MapObjects? map = null;
+        foreach (var built in BuildInStages(cameraForWalker))
+        {
+            map = built ?? map;
+        }
+
+        return map!;
+    }
+
+    /// <summary><see cref="Build"/> a part at a time for the loading screen: null after each part, the map last.</summary>
+    public static IEnumerable<MapObjects?> BuildInStages(Transform? cameraForWalker = null)
+    {
         WorldLayers.Setup();
         SceneKit.ResetMaterials();
         RenderSettings.Reset();
         var field = TerrainField.Shared;
-        var hf = TerrainBuilder.CreateHeightfield(field);
-        var terrain = TerrainBuilder.Build(field, hf);
+        yield return null;
+
+        Heightfield? filled = null;
+        foreach (var built in TerrainBuilder.CreateHeightfieldInStages(field))
+        {
+            filled = built;
+            yield return null;
+        }
+
+        var hf = filled!;
+
+        SceneObject? terrain = null;
+        foreach (var built in TerrainBuilder.BuildInStages(field, hf))
+        {
+            terrain = built;
+            if (built is null)
+            {
+                yield return null;
+            }
+        }
 
         // Nothing belongs beyond the rim mountains or under the lake floor: a body found there is put back.
         new SceneObject("Map bounds").AddComponent<PhysicsBounds>().Bounds = Bounds.FromMinMax(
             new Vector3(-MapLayout.Half - 100f, MapLayout.LakeLevel - 60f, -MapLayout.Half - 100f),
             new Vector3(MapLayout.Half + 100f, 2000f, MapLayout.Half + 100f));
         RoadMeshBuilder.Build(hf);
+        yield return null;
+
         TownBuilder.Build(field);
+        yield return null;
 
         var forest = new SceneObject("Forest stands");
         var trunkMesh = PropMeshes.Trunk();
@@ -47,7 +80,10 @@ public static class MapBuilder
         var ropeTemplate = ForestBuilder.RopeZoneTemplate(templates.Transform);
         templates.SetActive(false);
         var containers = ForestBuilder.BuildStands(field, forest.Transform, PropMeshes.StandingTree(), PropMeshes.Crown(), logTemplate, ropeTemplate);
+        yield return null;
+
         ForestBuilder.BuildScenery(field, forest.Transform);
+        yield return null;
         var felled = new SceneObject("FelledLogs");
 
         var piles = new Dictionary<string, SceneObject>();
@@ -61,6 +97,7 @@ public static class MapBuilder
         }
 
         WaterBuilder.Build(null, out var water);
+        yield return null;
 
         var places = new SceneObject("Places");
         PlacesBuilder.FuelStation(field, places.Transform, out var fuelTrigger);
@@ -92,14 +129,17 @@ public static class MapBuilder
         var finish = PlacesBuilder.MissionZone("FinishZone", places.Transform, new Color(0.2f, 0.85f, 0.3f), 10f, gate: false);
         var checkpoint = PlacesBuilder.MissionZone("Checkpoint", places.Transform, new Color(0.25f, 0.6f, 1f), 7f, gate: true);
         var breakables = BuildBreakables(field, places.Transform);
+        yield return null;
 
         var brokenRoot = new SceneObject("Cars to evacuate");
         var broken = MapLayout.BrokenCars.Select(p => BrokenCarBuilder.Build(field, brokenRoot.Transform, p)).ToList();
 
         var traffic = TrafficGraphBuilder.BuildTraffic(field, null);
         var walkers = TrafficGraphBuilder.BuildPedestrians(field, null);
+        yield return null;
 
         var vehicles = VehicleFactory.BuildAll(field, null);
+        yield return null;
         var start = MapLayout.PlayerStart;
         var walker = WalkingPlayerBuilder.Create(field.GroundPoint(start.Position + new Vector2(-4f, 0f), 0.1f), start.Heading, cameraForWalker);
         walker.cameraFollows = false;
@@ -116,9 +156,9 @@ public static class MapBuilder
         dayNight.hour = Night ? NightStartHour : StartHour;
         dayNight.Apply();
 
-        return new MapObjects
+        yield return new MapObjects
         {
-            Terrain = terrain,
+            Terrain = terrain!,
             Vehicles = vehicles,
             RescuePoints = rescue,
             FuelStationTrigger = fuelTrigger,

@@ -26,7 +26,10 @@ public static class MessagesLayout
 
     // Synthesised once per process: every scene gets the same clips, which also keeps the sound table's
     // first-registered clips the ones that are played.
-    private static readonly Lazy<Dictionary<string, AudioClip>> s_clips = new(GameSounds.CreateAll);
+    private static readonly Lazy<Dictionary<string, AudioClip>> s_clips = new(MakeClips);
+
+    // Clips made ahead by PrepareSounds, a loading frame apart.
+    private static readonly AudioClip?[] s_made = new AudioClip?[GameSounds.Makers.Count];
 
     private static readonly Lazy<AudioClip> s_sawCut = new(() => SawCut(s_clips.Value[GameSounds.Saw]));
 
@@ -161,6 +164,31 @@ public static class MessagesLayout
     /// Builds the sound manager: a 2D main source for jingles and the hydraulic loop, and sources of its own for
     /// the harvester's saw (one cut per press) and the fall of a felled tree.
     /// </summary>
+    /// <summary>Synthesises the clips <see cref="BuildSoundManager"/> needs one per step, once per process.</summary>
+    public static IEnumerable<int> PrepareSounds()
+    {
+        for (int i = 0; i < s_made.Length && !s_clips.IsValueCreated; i++)
+        {
+            if (s_made[i] is null)
+            {
+                s_made[i] = GameSounds.Makers[i]();
+                yield return i;
+            }
+        }
+    }
+
+    private static Dictionary<string, AudioClip> MakeClips()
+    {
+        var all = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        for (int i = 0; i < s_made.Length; i++)
+        {
+            var c = s_made[i] ?? GameSounds.Makers[i]();
+            all[c.Name] = c;
+        }
+
+        return all;
+    }
+
     public static AudioManager BuildSoundManager(Transform? parent = null)
     {
         var clips = s_clips.Value;

@@ -16,25 +16,74 @@ public static class TerrainBuilder
     public const float CellSize = MapLayout.Size / Cells;
     public const int ChunkCells = 32;
 
+    /// <summary>Rows of height samples taken between two loading frames.</summary>
+    public const int HeightRowsPerStage = 64;
+
     public static Heightfield CreateHeightfield(TerrainField field)
     {
-        var hf = new Heightfield(Cells, CellSize, new Vector3(-MapLayout.Half, 0f, -MapLayout.Half));
-        hf.Fill(field.HeightAt);
-        return hf;
+        Heightfield? hf = null;
+        foreach (var built in CreateHeightfieldInStages(field))
+        {
+            hf = built ?? hf;
+        }
+
+        return hf!;
     }
+
+    /// <summary><see cref="CreateHeightfield"/> a band of rows at a time: null after each band, the field last.</summary>
+    public static IEnumerable<Heightfield?> CreateHeightfieldInStages(TerrainField field)
+    {
+        var hf = new Heightfield(Cells, CellSize, new Vector3(-MapLayout.Half, 0f, -MapLayout.Half));
+        for (int row = 0; row < hf.SamplesPerSide; row += HeightRowsPerStage)
+        {
+            hf.FillRows(field.HeightAt, row, HeightRowsPerStage);
+            if (row + HeightRowsPerStage < hf.SamplesPerSide)
+            {
+                yield return null;
+            }
+        }
+
+        yield return hf;
+    }
+
+    /// <summary>Chunk meshes built between two loading frames.</summary>
+    public const int ChunksPerStage = 4;
+
+    /// <summary>Triangle shapes of the collider built and put into the physics world between two loading frames.</summary>
+    public const int ColliderShapesPerStage = 12288;
 
     /// <summary>Builds the object named "Terrain" with its chunks as children and its collider.</summary>
     public static SceneObject Build(TerrainField field, Heightfield hf)
     {
+        SceneObject? terrain = null;
+        foreach (var built in BuildInStages(field, hf))
+        {
+            terrain = built ?? terrain;
+        }
+
+        return terrain!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> a part at a time for the loading screen: null after each part, the terrain last. The
+    /// collider's triangles go into the physics world in batches here rather than all in the frame the scene wakes.
+    /// </summary>
+    public static IEnumerable<SceneObject?> BuildInStages(TerrainField field, Heightfield hf)
+    {
         var terrain = new SceneObject("Terrain") { Layer = WorldLayers.Terrain };
         terrain.Transform.Position = hf.Origin;
         var material = new Material { Name = "Ground" };
-        foreach (var chunk in TerrainMeshBuilder.Build(hf, ChunkCells, (p, n) => GroundColor(field, p, n)))
+        int chunks = 0;
+        foreach (var chunk in TerrainMeshBuilder.BuildChunks(hf, ChunkCells, (p, n) => GroundColor(field, p, n)))
         {
             // Chunk vertices are in world space; the children sit at the world origin.
             var o = new SceneObject("Chunk " + chunk.CellX + "," + chunk.CellZ, terrain.Transform) { Layer = WorldLayers.Terrain };
             o.Transform.Position = Vector3.Zero;
             SceneKit.AddMesh(o, chunk.Mesh, material, shadows: false);
+            if (++chunks % ChunksPerStage == 0)
+            {
+                yield return null;
+            }
         }
 
         int samples = Cells + 1;
@@ -50,7 +99,12 @@ public static class TerrainBuilder
         var collider = terrain.AddComponent<TerrainCollider>();
         collider.SetHeights(heights, samples, samples, new Vector2(MapLayout.Size, MapLayout.Size));
         collider.Material = new PhysicMaterial { StaticFriction = 1f, DynamicFriction = 1f };
-        return terrain;
+        while (!Physics.PrepareStatic(collider, ColliderShapesPerStage))
+        {
+            yield return null;
+        }
+
+        yield return terrain;
     }
 
     public static Color GroundColor(TerrainField field, Vector3 p, Vector3 n)

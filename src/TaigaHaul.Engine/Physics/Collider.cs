@@ -27,6 +27,7 @@ public abstract class Collider : Behaviour
             if (_isTrigger != value)
             {
                 _isTrigger = value;
+                ShapeVersion++;
                 World?.OnColliderShapeChanged(this, triggerChanged: true);
             }
         }
@@ -70,6 +71,9 @@ public abstract class Collider : Behaviour
     }
 
     internal int Id { get; }
+
+    /// <summary>Bumped by every change of shape or trigger flag (shapes prepared before registering are checked against it).</summary>
+    internal int ShapeVersion { get; private set; }
 
     internal PhysicsWorld? World { get; set; }
 
@@ -138,6 +142,17 @@ public abstract class Collider : Behaviour
     /// <summary>Adds this collider's shapes in the carrier body's frame.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame);
 
+    /// <summary>
+    /// The same shapes as <see cref="BuildShapes"/>, built a part at a time: each step yields after adding some, so
+    /// a collider of many shapes can be built across frames. Each yield says how many shapes the part added; a
+    /// part that added none did heavy set-up. One part by default.
+    /// </summary>
+    internal virtual IEnumerable<int> BuildShapesInParts(ShapeFrame frame)
+    {
+        BuildShapes(frame);
+        yield break;
+    }
+
     /// <summary>Colliders without shapes (wheels) are handled by the world separately.</summary>
     internal virtual bool HasShapes => true;
 
@@ -146,7 +161,11 @@ public abstract class Collider : Behaviour
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 
     /// <summary>A setting that changes the shape was changed: rebuild at the next step.</summary>
-    protected void ShapeChanged() => World?.OnColliderShapeChanged(this, triggerChanged: false);
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        World?.OnColliderShapeChanged(this, triggerChanged: false);
+    }
 
     protected static float Abs(float v) => MathF.Abs(v);
 }

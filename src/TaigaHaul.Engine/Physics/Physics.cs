@@ -29,6 +29,14 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// While a scene is built: puts at most <paramref name="maxShapes"/> more of a static collider's shapes into the
+    /// world, so a collider of very many shapes can go in across loading frames instead of in the frame the scene
+    /// wakes. True once all are in (and at once for a collider that is registered, under a body, or without a host).
+    /// The collider takes the prepared shapes when it wakes unchanged; changed or moved, it builds afresh.
+    /// </summary>
+    public static bool PrepareStatic(Collider collider, int maxShapes) => PhysicsWorld.Current?.PrepareStatic(collider, maxShapes) ?? true;
+
     /// <summary>Nearest hit along a ray within maxDistance.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {

@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld
                     }
 
                     Collider o = owned.Owner;
-                    if (o == t || os.RigidBody == tb || (!t.IsMoving && !o.IsMoving) || !Layers.Collide(tLayer, o.SceneObject.Layer))
+                    if (o == t || o.World != this || os.RigidBody == tb || (!t.IsMoving && !o.IsMoving) || !Layers.Collide(tLayer, o.SceneObject.Layer))
                     {
                         continue;
                     }

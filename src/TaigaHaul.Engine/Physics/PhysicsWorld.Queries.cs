@@ -255,8 +255,9 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
+        // A collider prepared before its scene woke is not there yet.
         Collider c = o.Owner;
-        return (_qTriggers || !c.IsTrigger) && (_qMask & (1 << c.SceneObject.Layer)) != 0;
+        return c.World == this && (_qTriggers || !c.IsTrigger) && (_qMask & (1 << c.SceneObject.Layer)) != 0;
     }
 
     /// <summary>Nearest accepted hit; a ray that lands exactly on a mesh edge is cast once more a hair to the side.</summary>

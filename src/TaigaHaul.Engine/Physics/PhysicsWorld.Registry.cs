@@ -290,6 +290,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings shapes, owners and static bodies up to date (before a step and before queries).</summary>
     internal void EnsureBuilt()
     {
+        if (_prepared.Count > 0)
+        {
+            DropDestroyedPrepared();
+        }
+
         if (_seenHierarchyVersion != Transform.HierarchyVersion)
         {
             _seenHierarchyVersion = Transform.HierarchyVersion;
@@ -446,6 +451,11 @@ public sealed partial class PhysicsWorld
         var rb = FindOwner(c);
         if (rb is not null && rb.World == this)
         {
+            if (_prepared.Count > 0)
+            {
+                DiscardPrepared(c);
+            }
+
             AttachTo(c, rb);
             if (!c.HasShapes)
             {
@@ -464,6 +474,20 @@ public sealed partial class PhysicsWorld
 
         if (c is WheelCollider)
         {
+            return;
+        }
+
+        if (TakePrepared(c) is { } prepared)
+        {
+            prepared.Tag = c;
+            c.StaticBody = prepared;
+            _staticColliders.Add(c);
+            foreach (var s in c.Shapes)
+            {
+                _shapeOwners[s.ShapeId] = c;
+            }
+
+            FinishStatic(c, prepared);
             return;
         }
 
@@ -557,15 +581,20 @@ public sealed partial class PhysicsWorld
 
         c.Shapes.Clear();
         var t = c.Transform;
-        Vector3 pos = t.Position;
-        Quaternion rot = t.Rotation;
-        b.Position = pos;
-        b.Orientation = rot;
-        c.SeenPosition = pos;
-        c.SeenRotation = rot;
-        c.SeenTransformVersion = t.Version;
+        b.Position = t.Position;
+        b.Orientation = t.Rotation;
         c.BuildShapes(new ShapeFrame(c, Vector3.Zero, Quaternion.Identity, Vector3.Abs(t.LossyScale), c.Shapes));
         AddShapes(b, c);
+        FinishStatic(c, b);
+    }
+
+    /// <summary>A static body whose shapes are in: the pose it was built at, its material, asleep.</summary>
+    private void FinishStatic(Collider c, RigidBody b)
+    {
+        var t = c.Transform;
+        c.SeenPosition = t.Position;
+        c.SeenRotation = t.Rotation;
+        c.SeenTransformVersion = t.Version;
         b.Friction = c.SolverFriction;
         b.Restitution = c.SolverRestitution;
         c.SeenMaterialVersion = c.Material?.Version ?? 0;
@@ -586,6 +615,7 @@ public sealed partial class PhysicsWorld
         }
 
         b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        ShapesAdded += c.Shapes.Count;
         foreach (var s in c.Shapes)
         {
             _shapeOwners[s.ShapeId] = c;

@@ -81,6 +81,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Bodies in Jitter's awake set, static ones included (for tests and benchmarks).</summary>
     internal int AwakeBodyCount => _world.RigidBodies.Active.Length;
 
+    /// <summary>Bodies in Jitter's world, static and prepared ones included (for tests).</summary>
+    internal int JitterBodyCount => _world.RigidBodies.Count;
+
     /// <summary>Number of physics steps taken.</summary>
     public long StepCount { get; private set; }
 
@@ -311,7 +314,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             {
                 Collider ca = a.Owner;
                 Collider cb = b.Owner;
-                return !ca.IsTrigger && !cb.IsTrigger && Layers.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+                return ca.World is not null && cb.World is not null && !ca.IsTrigger && !cb.IsTrigger && Layers.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
             }
 
             return true;

@@ -105,9 +105,17 @@ public sealed class TerrainCollider : Collider
 
     internal override void BuildShapes(in ShapeFrame frame)
     {
+        foreach (var _ in BuildShapesInParts(frame))
+        {
+        }
+    }
+
+    /// <summary>The grid's points and mesh first, then the triangles a row of cells at a time.</summary>
+    internal override IEnumerable<int> BuildShapesInParts(ShapeFrame frame)
+    {
         if (!IsValid)
         {
-            return;
+            yield break;
         }
 
         float dx = _size.X / (_samplesX - 1);
@@ -140,10 +148,19 @@ public sealed class TerrainCollider : Collider
             }
         }
 
+        yield return 0;
         var mesh = new TriangleMesh(points, indices, ignoreDegenerated: true);
+        yield return 0;
+
+        // Degenerate triangles are dropped, so rows are counted off the mesh's own triangle list.
+        int perRow = 2 * (_samplesX - 1);
         for (int t = 0; t < mesh.Indices.Length; t++)
         {
             frame.Add(new OwnedTriangle(this, mesh, t));
+            if ((t + 1) % perRow == 0)
+            {
+                yield return perRow;
+            }
         }
     }
 }

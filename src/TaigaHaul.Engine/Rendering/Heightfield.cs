@@ -41,9 +41,13 @@ public sealed class Heightfield
     }
 
     /// <summary>Fills every sample from a function of its world x and z.</summary>
-    public void Fill(Func<float, float, float> height)
+    public void Fill(Func<float, float, float> height) => FillRows(height, 0, SamplesPerSide);
+
+    /// <summary>Fills <paramref name="count"/> rows of samples from row <paramref name="first"/> (along Z), so a big field can be filled across frames.</summary>
+    public void FillRows(Func<float, float, float> height, int first, int count)
     {
-        for (int z = 0; z <= Resolution; z++)
+        int end = Math.Min(SamplesPerSide, first + count);
+        for (int z = Math.Max(0, first); z < end; z++)
         {
             for (int x = 0; x <= Resolution; x++)
             {

@@ -16,7 +16,10 @@ public static class TerrainMeshBuilder
     /// Builds the chunks. <paramref name="color"/> picks a vertex colour from the world position and normal
     /// (grass, dirt, rock, snow); vertex positions are in world space.
     /// </summary>
-    public static List<TerrainChunk> Build(Heightfield field, int chunkCells, Func<Vector3, Vector3, Color> color)
+    public static List<TerrainChunk> Build(Heightfield field, int chunkCells, Func<Vector3, Vector3, Color> color) => [.. BuildChunks(field, chunkCells, color)];
+
+    /// <summary>The same chunks one at a time, row by row, each built when it is asked for.</summary>
+    public static IEnumerable<TerrainChunk> BuildChunks(Heightfield field, int chunkCells, Func<Vector3, Vector3, Color> color)
     {
         if (chunkCells > MaxChunkCells)
         {
@@ -24,7 +27,6 @@ public static class TerrainMeshBuilder
         }
 
         chunkCells = Math.Clamp(chunkCells, 1, MaxChunkCells);
-        var chunks = new List<TerrainChunk>();
         for (int cz = 0; cz < field.Resolution; cz += chunkCells)
         {
             for (int cx = 0; cx < field.Resolution; cx += chunkCells)
@@ -43,10 +45,8 @@ public static class TerrainMeshBuilder
                 }
 
                 b.AddGridTriangles(0, nx, nz);
-                chunks.Add(new TerrainChunk(b.ToMesh("Terrain " + cx + "," + cz), cx, cz, nx, nz));
+                yield return new TerrainChunk(b.ToMesh("Terrain " + cx + "," + cz), cx, cz, nx, nz);
             }
         }
-
-        return chunks;
     }
 }

@@ -29,13 +29,18 @@ public static class GameSounds
     public static Dictionary<string, AudioClip> CreateAll()
     {
         var all = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var c in new[] { EngineHum(), AirHorn(), HydraulicHiss(), Chainsaw(), LogFallThud(), WaterSplash(), MudSquelch(), RainHiss(), WinJingle(), FailJingle(), ButtonClick() })
+        foreach (var make in Makers)
         {
+            var c = make();
             all[c.Name] = c;
         }
 
         return all;
     }
+
+    /// <summary>What <see cref="CreateAll"/> makes, one function per clip, in its order (a loader can make them a frame apart).</summary>
+    public static IReadOnlyList<Func<AudioClip>> Makers { get; } =
+        [EngineHum, AirHorn, HydraulicHiss, Chainsaw, LogFallThud, WaterSplash, MudSquelch, RainHiss, WinJingle, FailJingle, ButtonClick];
 
     /// <summary>A diesel idling at about 880 rpm: 44 Hz firing with a 22 Hz lope and exhaust puffs. Raise the source's pitch with the revs.</summary>
     public static AudioClip EngineHum()
