@@ -144,7 +144,7 @@ public sealed class TowScenarioTests(ITestOutputHelper output) : GameSceneTest
         RunSeconds(2);
         Assert.True(Vector3.Distance(Lifted(), TowPoint()) < 0.3f, name + " hangs from the hitch: " + Vector3.Distance(Lifted(), TowPoint()));
 
-        var spec = Content.Vehicles.VehicleSpecs.For(Content.Vehicles.VehicleBodies.ModelType(name));
+        var design = Content.Vehicles.VehicleSpecs.For(Content.Vehicles.VehicleBodies.ModelType(name));
         var offset = Content.Vehicles.BrokenCarBuilder.ModelOffset(name);
         float gap = 0f, nose = float.MinValue, carSpeed = 0f, yaw = 0f;
         long faults = Engine.Physics.PhysicsWorld.Current!.FaultCount;
@@ -172,7 +172,7 @@ public sealed class TowScenarioTests(ITestOutputHelper output) : GameSceneTest
             yaw = MathF.Max(yaw, MathF.Abs(MathUtil.DeltaAngle(MathF.Atan2(tf.X, tf.Z) * MathUtil.Rad2Deg, MathF.Atan2(cf.X, cf.Z) * MathUtil.Rad2Deg)));
             foreach (float side in new[] { -0.5f, 0.5f })
             {
-                var corner = car.Transform.TransformPoint(offset + new Vector3(side * spec.BodySize.X, 1.2f, spec.BodySize.Z * 0.5f));
+                var corner = car.Transform.TransformPoint(offset + new Vector3(side * design.BodySize.X, 1.2f, design.BodySize.Z * 0.5f));
                 nose = MathF.Max(nose, Player.InverseTransformPoint(corner).Z);
             }
         }
