@@ -60,7 +60,7 @@ public static class SettingsScreenBuilder
         BuildVideo(s, tabs[0].GetComponent<RectTransform>()!);
         BuildAudio(s, tabs[1].GetComponent<RectTransform>()!);
         var reset = BuildControls(s, tabs[2].GetComponent<RectTransform>()!, [("DRIVING", c => c == ControlContext.Vehicle), ("ON FOOT AND ANYWHERE", c => c is ControlContext.OnFoot or ControlContext.Always)]);
-        var craneReset = BuildControls(s, tabs[3].GetComponent<RectTransform>()!, [("BOTH CRANES", c => c == ControlContext.Crane), ("HARVESTER · LOADERS", c => c is ControlContext.TimberCrane or ControlContext.LoggingCrane)]);
+        var craneReset = BuildControls(s, tabs[3].GetComponent<RectTransform>()!, [("CRANES · TOW TRUCK", c => c is ControlContext.Crane or ControlContext.TowCrane), ("HARVESTER · LOADERS", c => c is ControlContext.TimberCrane or ControlContext.LoggingCrane)]);
 
         var back = PillButton("Back", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 80), Green, "DONE", SpriteIcon.Check, new Vector2(0.5f, 1), "Esc");
         back.OnClick.AddListener(s.Close);

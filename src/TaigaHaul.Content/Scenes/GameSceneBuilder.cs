@@ -105,6 +105,7 @@ public static class GameSceneBuilder
         var timer = BuildTimer(hud);
         BuildDamageController(hud);
         Vehicles.TowRig.Wire(map, hud, timer);
+        Vehicles.TowCraneRig.Wire(map, hud);
         WireStations(map);
         WireEnterExit(map, hud);
         yield return 0.9f;
