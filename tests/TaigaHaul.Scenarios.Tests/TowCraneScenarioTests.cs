@@ -57,9 +57,17 @@ public sealed partial class TowScenarioTests
 
         var boom = crane.craneUnit!;
         float pitch = MathUtil.WrapAngle180(boom.LocalEulerAngles.X);
+        float swing = 0f;
         Sim.SetKey(Key.I, true);
-        RunSeconds(6);
+        for (int i = 0; i < (int)(6 / Frame); i++)
+        {
+            RunFrames(1);
+            swing = MathF.Max(swing, Swing(crane.ropeUnit!));
+        }
+
         Sim.SetKey(Key.I, false);
+        output.WriteLine("widest swing while the boom rose " + swing);
+        Assert.True(swing > 1f, "the hooks swing as the boom lifts them: " + swing);
         float raised = MathUtil.WrapAngle180(boom.LocalEulerAngles.X);
         output.WriteLine("boom pitch " + pitch + " -> " + raised);
         Assert.InRange(raised, pitch - 15.01f, pitch - 13f);
@@ -82,10 +90,10 @@ public sealed partial class TowScenarioTests
         var joint = crane.leftRopeConfigurableJoint!;
         var top = joint.ConnectedBody!.Transform.TransformPoint(joint.ConnectedAnchor);
         float held = Vector3.Distance(crane.leftRope.Position, top);
-        float tilt = MathF.Acos(Math.Clamp(Vector3.Dot(crane.ropeUnit.Up, Vector3.UnitY), -1f, 1f)) * MathUtil.Rad2Deg;
-        output.WriteLine("rope joint gap " + held + " m, rope tilt " + tilt + " degrees, rope end " + crane.leftRope.GetChild(0).Position + ", hook point " + hook.Position);
+        float tilt = Swing(crane.ropeUnit);
+        output.WriteLine("rope joint gap " + held + " m, rope swing off plumb " + tilt + " degrees, rope end " + crane.leftRope.GetChild(0).Position + ", hook point " + hook.Position);
         Assert.True(held < 0.05f, "the joint holds the rope at the arm: " + held);
-        Assert.True(tilt < 12f, "the ropes hang near plumb, still swinging a little: " + tilt);
+        Assert.True(tilt < 2f, "the ropes hang plumb in their swing: " + tilt);
         Assert.True(Vector3.Distance(crane.leftCrook.Position, hook.Position) < 0.05f, "the hooks stay on the car");
 
         Sim.TapKey(Key.Y);
@@ -94,5 +102,16 @@ public sealed partial class TowScenarioTests
         Assert.False(crane.carCoupled);
         Assert.True(Vector3.Distance(crane.leftCrook.Position, crane.leftRope.GetChild(0).Position) < 0.05f, "uncoupled, the hooks go back to the rope ends");
         AssertNoErrors("the rope crane");
+    }
+
+    /// <summary>
+    /// How far the rope pair hangs off plumb in its swing, degrees: it swings about its cross-bar (two joints), so
+    /// across the bar it leans with the truck and only the lean along it counts.
+    /// </summary>
+    private static float Swing(Transform ropes)
+    {
+        var bar = ropes.Right;
+        var plumb = Vector3.Normalize(Vector3.UnitY - (bar * Vector3.Dot(bar, Vector3.UnitY)));
+        return MathF.Acos(Math.Clamp(Vector3.Dot(ropes.Up, plumb), -1f, 1f)) * MathUtil.Rad2Deg;
     }
 }
