@@ -189,7 +189,7 @@ public static class GameHud
         var careerComplete = BuildCareerComplete(root);
         var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", DrivingHelp(), () => GameManager.instance?.TutorialCompleted());
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Tab works the crane. Turn the head on its side (" + Controls.CraneRotate2.KeyCap(negative: true) + " / " + Controls.CraneRotate2.KeyCap(negative: false) + ")\nand bring both jaws round a marked trunk, then SAW (" + Controls.Saw.KeyCap + ").\nOpen the jaws to drop the log.", () => GameManager.instance?.TutorialCompletedTimber());
-        var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
+        var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.\n" + Controls.CraneMode.KeyCap + " works the crane: boom " + Controls.TowCraneBoom.KeyCap(negative: true) + " / " + Controls.TowCraneBoom.KeyCap(negative: false) + ", arm " + Controls.TowCraneArm.KeyCap(negative: true) + " / " + Controls.TowCraneArm.KeyCap(negative: false) + ", hooks " + Controls.TowCraneRope.KeyCap(negative: false) + " / " + Controls.TowCraneRope.KeyCap(negative: true) + ".", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
         var (taskOffer, redMark) = TaskOfferLayout.Build(root);
 
