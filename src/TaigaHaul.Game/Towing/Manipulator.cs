@@ -135,15 +135,8 @@ public sealed class Manipulator : Behaviour
         float d = sensitivity * Time.FixedDeltaTime;
         ropeUnit.LocalScale = scale with { Y = input < 0.5f ? s + d : s - d };
         float h = RopeHeight();
-        foreach (var joint in new[] { leftRopeConfigurableJoint, rightRopeConfigurableJoint })
-        {
-            if (joint is not null)
-            {
-                var a = joint.ConnectedAnchor;
-                joint.ConnectedAnchor = a with { Y = a.Y + ((meshSize - h) * AnchorShare) };
-            }
-        }
-
+        MoveAnchor(leftRopeConfigurableJoint, (meshSize - h) * AnchorShare);
+        MoveAnchor(rightRopeConfigurableJoint, (meshSize - h) * AnchorShare);
         meshSize = h;
     }
 
@@ -238,6 +231,15 @@ public sealed class Manipulator : Behaviour
         if (rightCrook is not null)
         {
             rightCrook.Position = hook;
+        }
+    }
+
+    private static void MoveAnchor(ConfigurableJoint? joint, float dy)
+    {
+        if (joint is not null)
+        {
+            var a = joint.ConnectedAnchor;
+            joint.ConnectedAnchor = a with { Y = a.Y + dy };
         }
     }
 
