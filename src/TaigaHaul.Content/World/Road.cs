@@ -44,7 +44,7 @@ public sealed class Road
         }
     }
 
-    /// <summary>Catmull-Rom smoothing of the control points, then even spacing of at most <paramref name="step"/> metres.</summary>
+    /// <summary>Centripetal Catmull-Rom smoothing of the control points, then even spacing of at most <paramref name="step"/> metres.</summary>
     private static Vector2[] Densify(IReadOnlyList<Vector2> ctrl, bool closed, float step)
     {
         if (ctrl.Count < 2)
@@ -77,9 +77,25 @@ public sealed class Road
         return [.. result];
     }
 
+    /// <summary>
+    /// Centripetal Catmull-Rom: the knots are spaced by the square root of each chord, so a short segment beside a
+    /// long one (a rounded corner onto a straight) bends through its points instead of running past and folding
+    /// back. With equal chords it is the plain uniform curve.
+    /// </summary>
     private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
     {
-        float t2 = t * t, t3 = t2 * t;
-        return 0.5f * ((2f * p1) + ((-p0 + p2) * t) + (((2f * p0) - (5f * p1) + (4f * p2) - p3) * t2) + ((-p0 + (3f * p1) - (3f * p2) + p3) * t3));
+        float t0 = 0f;
+        float t1 = t0 + Knot(p0, p1);
+        float t2 = t1 + Knot(p1, p2);
+        float t3 = t2 + Knot(p2, p3);
+        float u = t1 + ((t2 - t1) * t);
+        Vector2 a1 = Mix(p0, p1, t0, t1, u), a2 = Mix(p1, p2, t1, t2, u), a3 = Mix(p2, p3, t2, t3, u);
+        Vector2 b1 = Mix(a1, a2, t0, t2, u), b2 = Mix(a2, a3, t1, t3, u);
+        return Mix(b1, b2, t1, t2, u);
+
+        // An open road's end repeats its point: a zero chord still gets a tiny knot, and mixing a point with itself is that point.
+        static float Knot(Vector2 a, Vector2 b) => MathF.Max(MathF.Sqrt(Vector2.Distance(a, b)), 1e-3f);
+
+        static Vector2 Mix(Vector2 a, Vector2 b, float ta, float tb, float u) => (((tb - u) * a) + ((u - ta) * b)) / (tb - ta);
     }
 }
