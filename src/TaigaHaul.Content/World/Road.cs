@@ -44,7 +44,7 @@ public sealed class Road
         }
     }
 
-    /// <summary>Centripetal Catmull-Rom smoothing of the control points, then even spacing of at most <paramref name="step"/> metres.</summary>
+    /// <summary>Catmull-Rom smoothing of the control points, then even spacing of at most <paramref name="step"/> metres.</summary>
     private static Vector2[] Densify(IReadOnlyList<Vector2> ctrl, bool closed, float step)
     {
         if (ctrl.Count < 2)
@@ -78,24 +78,21 @@ public sealed class Road
     }
 
     /// <summary>
-    /// Centripetal Catmull-Rom: the knots are spaced by the square root of each chord, so a short segment beside a
-    /// long one (a rounded corner onto a straight) bends through its points instead of running past and folding
-    /// back. With equal chords it is the plain uniform curve.
+    /// Catmull-Rom as a Hermite curve whose end tangents are held to the segment's own length: beside a much longer
+    /// neighbour (a rounded corner running onto a straight) the plain tangent ran past the corner and folded the
+    /// road back on itself. Wherever the tangents are within that length it is the plain curve.
     /// </summary>
     private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
     {
-        float t0 = 0f;
-        float t1 = t0 + Knot(p0, p1);
-        float t2 = t1 + Knot(p1, p2);
-        float t3 = t2 + Knot(p2, p3);
-        float u = t1 + ((t2 - t1) * t);
-        Vector2 a1 = Mix(p0, p1, t0, t1, u), a2 = Mix(p1, p2, t1, t2, u), a3 = Mix(p2, p3, t2, t3, u);
-        Vector2 b1 = Mix(a1, a2, t0, t2, u), b2 = Mix(a2, a3, t1, t3, u);
-        return Mix(b1, b2, t1, t2, u);
+        float chord = Vector2.Distance(p1, p2);
+        Vector2 m1 = Limit((p2 - p0) * 0.5f, chord), m2 = Limit((p3 - p1) * 0.5f, chord);
+        float t2 = t * t, t3 = t2 * t;
+        return (((2f * t3) - (3f * t2) + 1f) * p1) + ((t3 - (2f * t2) + t) * m1) + (((-2f * t3) + (3f * t2)) * p2) + ((t3 - t2) * m2);
 
-        // An open road's end repeats its point: a zero chord still gets a tiny knot, and mixing a point with itself is that point.
-        static float Knot(Vector2 a, Vector2 b) => MathF.Max(MathF.Sqrt(Vector2.Distance(a, b)), 1e-3f);
-
-        static Vector2 Mix(Vector2 a, Vector2 b, float ta, float tb, float u) => (((tb - u) * a) + ((u - ta) * b)) / (tb - ta);
+        static Vector2 Limit(Vector2 v, float length)
+        {
+            float l = v.Length();
+            return l > length && l > 0f ? v * (length / l) : v;
+        }
     }
 }
