@@ -254,7 +254,7 @@ internal static class FeelShots
         yield return true;
         var settings = SceneObject.FindObjectOfType<Game.Menu.SettingsScreen>(includeInactive: true)!;
         settings.Open();
-        foreach (int tab in new[] { 0, 1, 2, 3 })
+        foreach (int tab in new[] { 0, 1, 2, 3, 4 })
         {
             settings.ShowTab(tab);
             foreach (var f in Frames(10))
