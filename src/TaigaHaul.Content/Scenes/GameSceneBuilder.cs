@@ -82,7 +82,9 @@ public static class GameSceneBuilder
         yield return 0.75f;
 
         var (banner, briefing) = MessagesLayout.BuildHudMessages(hud.Canvas.Transform);
-        briefing.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(32f, 330f), new Vector2(520f, 190f), Vector2.Zero);
+
+        // Under the speedometer and above the winch button: five lines of briefing, clear of both.
+        briefing.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(32f, 486f), new Vector2(540f, 256f), Vector2.Zero);
         yield return 0.77f;
 
         var pool = MessagesLayout.BuildPool();
