@@ -5,7 +5,11 @@ using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Game.Cargo;
 
-/// <summary>The sawmill market: driving in sells every "Cargo" log in the world, wherever it lies, for 100 gold each.</summary>
+/// <summary>
+/// The sawmill market: a vehicle driving in sells the "Cargo" logs it carries, 100 gold each. Only the load that
+/// came to the market is bought; loads mounted on vehicles elsewhere stay theirs. A sold log is put away (switched
+/// off) rather than destroyed, so a vehicle's mounted load can be given again for the next job.
+/// </summary>
 public sealed class MarketPlace : PlayerTrigger
 {
     public const int PricePerLog = 100;
@@ -16,7 +20,12 @@ public sealed class MarketPlace : PlayerTrigger
     {
         foreach (var log in SceneObject.FindObjectsWithTag(WorldTags.Cargo))
         {
-            SceneObject.Destroy(log);
+            if (!log.Transform.IsChildOf(vehicle.Transform))
+            {
+                continue;
+            }
+
+            log.SetActive(false);
             taskController?.AddGold(PricePerLog);
         }
     }
