@@ -21,9 +21,9 @@ public static class FreeRideTasksBuilder
 {
     /// <summary>
     /// One job as the designer writes it: what, for whom, where and for how much. <paramref name="Loading"/> is a
-    /// delivery's loading point, on the way from the giver to its target.
+    /// delivery's loading point on the way from the giver to its target, a gate facing <paramref name="LoadingHeading"/>.
     /// </summary>
-    public sealed record Job(string Name, string Description, int Reward, CarType[] Cars, ItemType Action, int Quantity, Vector2 Target, float Radius, string[] Objects, Vector2? Loading = null);
+    public sealed record Job(string Name, string Description, int Reward, CarType[] Cars, ItemType Action, int Quantity, Vector2 Target, float Radius, string[] Objects, Vector2? Loading = null, float LoadingHeading = 0f);
 
     /// <summary>Radius of the finish inside the market yard: small enough that a vehicle is in the yard (and has sold its load) before it finishes.</summary>
     public const float MarketFinishRadius = 3.5f;
@@ -61,7 +61,7 @@ public static class FreeRideTasksBuilder
         ],
         ["TaskGiverSouth"] =
         [
-            new("Timber for the sawmill", "Pick up a load at the timber yard by the highway\\nand take it to the sawmill market. Do not lose the cargo!", 1200, LogVehicles, ItemType.LogDelivery, 0, MarketYard, 10f, [], Loading: new(340f, -468f)),
+            new("Timber for the sawmill", "Pick up a load at the loading gate on the south highway\\nand take it to the sawmill market. Do not lose the cargo!", 1200, LogVehicles, ItemType.LogDelivery, 0, MarketYard, 10f, [], Loading: new(340f, -480f), LoadingHeading: 90f),
         ],
         ["TaskGiverMarket"] =
         [
@@ -154,7 +154,7 @@ public static class FreeRideTasksBuilder
             finish.AddComponent<FinishMission>();
             finish.AddComponent<PlayerCloseToTarget>();
             var point = PlacesBuilder.MissionZone("TaskLoading " + job.Name, root, new Color(0.95f, 0.6f, 0.15f), 7f, gate: true);
-            point.Transform.Position = field.GroundPoint(loading);
+            point.Transform.SetPositionAndRotation(field.GroundPoint(loading), SceneKit.Yaw(job.LoadingHeading));
             point.AddComponent<SetNewTarget>().newTarget = finish;
             point.AddComponent<PlayerCloseToTarget>();
             task.position = point;
