@@ -10,6 +10,7 @@ using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using TaigaHaul.Game.Towing;
+using TaigaHaul.Testing;
 using Xunit.Abstractions;
 using EngineInput = TaigaHaul.Engine.Input.Input;
 
@@ -144,5 +145,58 @@ public sealed class FreeRideDeliveryScenarioTests(ITestOutputHelper output) : Ga
         Assert.False(yard.ActiveInHierarchy);
         Assert.False(finish.ActiveInHierarchy);
         AssertNoErrors("the delivery");
+    }
+
+    [Fact]
+    public void TowJob_TheTargetSitsAtTheWreck_AndMovesToTheZoneAsTheTowTruckCouplesIt()
+    {
+        StartIn(CarType.TowTruck);
+        var tow = Player.GetComponent<TowController>()!;
+
+        // Up the east road into the market's giver.
+        SetDown(new Vector2(480f, -250f), 0f);
+        TakeJob(Giver("TaskGiverMarket"), [At(480f, -200f), At(474f, -172f)], "FUEL TRUCK OFF THE ROAD");
+        var atWreck = FreeRide.CurrentTask!.position!;
+        var follow = atWreck.GetComponent<SetNewTarget>()!;
+        var zone = follow.newTarget!;
+        var car = SceneObject.Find("FuelTruckKamaz")!;
+        Assert.Same(tow, follow.tow);
+        Assert.True(FlatDistance(FreeRide.Transform.Position, atWreck.Transform.Position) < 0.5f, "the zone sits at the wreck");
+        Assert.True(FlatDistance(atWreck.Transform.Position, car.GetComponent<CarEvacuation>()!.hookPos!.Transform.Position) < 6f, "at the wreck's front");
+
+        // Set down in line ahead of the wreck, tail to its nose, and back under it.
+        var model = TowModel.For(car.Name)!;
+        Vector3 TowPoint() => car.Transform.TransformPoint(model.ConnectedAnchor);
+        var front = Vector3.Normalize(car.Transform.Forward with { Y = 0f });
+        var hand = tow.carHand!.Transform;
+        float heading = MathF.Atan2(front.X, front.Z) * MathUtil.Rad2Deg;
+        float reach = FlatDistance(hand.Position, Player.Position);
+        var spot = TowPoint() + (front * (reach + 5f));
+        SetDown(new Vector2(spot.X, spot.Z), heading);
+        output.WriteLine("hitch to tow point after the set-down: " + FlatDistance(hand.Position, TowPoint()) + " m");
+        for (int i = 0; i < 2000 && !(tow.attachCar!.Interactable && Vector3.Dot(hand.Position - TowPoint(), front) < 0.2f); i++)
+        {
+            // Straight back at a walk: in line already.
+            bool backing = Vehicle.ForwardSpeed < 0.1f;
+            EngineInput.SetVirtualAxis("Vertical", !backing || Vehicle.speed < 4f ? -0.6f : 0.1f);
+            RunFrames(1);
+        }
+
+        EngineInput.SetVirtualAxis("Vertical", 0f);
+        Sim.SetKey(Key.Space, true);
+        RunUntil(() => Vehicle.speed < 0.3f, 5f, "the truck stops");
+        Assert.True(tow.attachCar!.Interactable, "the tips are under the wreck; " + Describe() + ", hitch to tow point " + FlatDistance(hand.Position, TowPoint()));
+        Assert.True(FlatDistance(FreeRide.Transform.Position, atWreck.Transform.Position) < 0.5f, "the zone waits at the wreck until coupled");
+
+        Sim.TapKey(Key.H);
+        RunUntil(() => car.GetComponent<CarEvacuation>()!.State == EvacuationState.Coupled, 2f, "the attach key couples the fuel truck");
+        RunFrames(2);
+        Sim.SetKey(Key.Space, false);
+        Assert.True(FlatDistance(FreeRide.Transform.Position, zone.Transform.Position) < 0.5f, "the zone moved on to the evacuation zone");
+        Assert.True(FlatDistance(zone.Transform.Position, SceneObject.Find("EvacuationZoneSouth")!.Transform.Position) < 1f);
+        Assert.True(zone.ActiveInHierarchy);
+        RunFrames(3);
+        Assert.True(Gm.taskController!.arrow!.ActiveSelf, "the arrow points on to the zone");
+        AssertNoErrors("the tow job");
     }
 }
