@@ -1,4 +1,5 @@
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using TaigaHaul.Game.World;
@@ -7,8 +8,8 @@ namespace TaigaHaul.Game.Cargo;
 
 /// <summary>
 /// The sawmill market: a vehicle driving in sells the "Cargo" logs it carries, 100 gold each. Only the load that
-/// came to the market is bought; loads mounted on vehicles elsewhere stay theirs. A sold log is put away (switched
-/// off) rather than destroyed, so a vehicle's mounted load can be given again for the next job.
+/// came to the market is bought; loads mounted on vehicles elsewhere stay theirs. Sold logs are destroyed, except in
+/// free ride, where the load is the hauler's own set: it is put away (switched off) to be given again at the next job.
 /// </summary>
 public sealed class MarketPlace : PlayerTrigger
 {
@@ -25,7 +26,15 @@ public sealed class MarketPlace : PlayerTrigger
                 continue;
             }
 
-            log.SetActive(false);
+            if (PlayerData.GameRegime == GameRegime.Free)
+            {
+                log.SetActive(false);
+            }
+            else
+            {
+                SceneObject.Destroy(log);
+            }
+
             taskController?.AddGold(PricePerLog);
         }
     }

@@ -196,9 +196,12 @@ public sealed class CargoTests : SceneTest
         Assert.False(_lose.ActiveSelf);
     }
 
-    [Fact]
-    public void Market_SellsTheCargoLogsTheArrivingVehicleCarries_PutsThemAway_AndLeavesOtherLoadsAlone()
+    [Theory]
+    [InlineData(GameRegime.Free)]
+    [InlineData(GameRegime.Missions)]
+    public void Market_SellsTheCargoLogsTheArrivingVehicleCarries_AndLeavesOtherLoadsAlone(GameRegime regime)
     {
+        PlayerData.GameRegime = regime;
         PlayerData.Gold = 1000;
         var zone = new SceneObject("MarketTrigger");
         zone.Transform.Position = new Vector3(0f, 1f, 40f);
@@ -223,7 +226,10 @@ public sealed class CargoTests : SceneTest
         player.Position = new Vector3(0f, 1f, 40f);
         RunFrames(2);
         Assert.Equal(1200, PlayerData.Gold);
-        Assert.All(carried, l => Assert.True(SceneObject.IsAlive(l) && !l.ActiveSelf, l.Name + " is put away, not destroyed"));
+        // In free ride a hauler's load is put away to be given again; in career the sold load is gone for good.
+        RunFrames(1);
+        Assert.All(carried, l => Assert.Equal(regime == GameRegime.Free, SceneObject.IsAlive(l) && !l.ActiveSelf));
+        Assert.All(carried, l => Assert.Equal(regime == GameRegime.Missions, !SceneObject.IsAlive(l)));
         Assert.True(otherLoad.ActiveSelf, "a load on another vehicle is not the market's");
         Assert.True(loose.ActiveSelf);
         Assert.True(felled.ActiveSelf);
