@@ -199,4 +199,38 @@ public sealed class FreeRideDeliveryScenarioTests(ITestOutputHelper output) : Ga
         Assert.True(Gm.taskController!.arrow!.ActiveSelf, "the arrow points on to the zone");
         AssertNoErrors("the tow job");
     }
+
+    [Fact]
+    public void Map_EveryDeliveryFinishLiesInsideTheMarketYard_AndEveryTowJobLeadsFromItsWreckToItsZone()
+    {
+        StartGame(GameRegime.Free, 0);
+        var market = SceneObject.FindObjectOfType<MarketPlace>()!.GetComponent<BoxCollider>()!.Bounds;
+        var tasks = SceneObject.FindObjectsOfType<TaskGiver>(includeInactive: true).SelectMany(g => g.randomMissionContainer.Append(g.task)).Distinct().ToList();
+        var deliveries = tasks.Where(t => t.actionRequired == ItemType.LogDelivery).ToList();
+        var tows = tasks.Where(t => t.actionRequired == ItemType.CarEvacuated).ToList();
+        Assert.NotEmpty(deliveries);
+        Assert.NotEmpty(tows);
+        foreach (var t in deliveries)
+        {
+            var finish = t.position!.GetComponent<SetNewTarget>()!.newTarget!;
+            Assert.NotNull(finish.GetComponent<FinishMission>());
+            // Switched off until the load is given, so its box is read from its shape rather than from physics.
+            var shape = finish.GetComponent<BoxCollider>()!;
+            Assert.Equal(Quaternion.Identity, finish.Transform.Rotation);
+            var centre = finish.Transform.TransformPoint(shape.Center);
+            var box = Bounds.FromMinMax(centre - (shape.Size * 0.5f), centre + (shape.Size * 0.5f));
+
+            // With a margin, so the vehicle is in the yard (and has sold its load) a good step before it finishes.
+            Assert.True(box.Min.X > market.Min.X + 1f && box.Max.X < market.Max.X - 1f && box.Min.Z > market.Min.Z + 1f && box.Max.Z < market.Max.Z - 1f, t.special_name + "'s finish " + box + " is not well inside the yard " + market);
+        }
+
+        foreach (var t in tows)
+        {
+            var zone = t.position!.GetComponent<SetNewTarget>()!.newTarget!;
+            var nearest = SceneObject.FindObjectsOfType<EvacuationZone>(includeInactive: true).Min(z => FlatDistance(z.Transform.Position, zone.Transform.Position));
+            Assert.True(nearest < 1f, t.special_name + " leads to no evacuation zone");
+            var wreck = t.setObjectsActiveForTask.objects.Single(o => o?.GetComponent<CarEvacuation>() is not null)!;
+            Assert.True(FlatDistance(wreck.GetComponent<CarEvacuation>()!.hookPos!.Transform.Position, t.position.Transform.Position) < 6f, t.special_name + " does not start at its wreck");
+        }
+    }
 }

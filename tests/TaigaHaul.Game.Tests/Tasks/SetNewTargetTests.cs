@@ -126,4 +126,15 @@ public sealed class SetNewTargetTests : GameTest
         Assert.False(Next.ActiveSelf);
         Assert.All(logs, l => Assert.False(l.ActiveSelf));
     }
+
+    [Fact]
+    public void TowTruckBoardedAfterTheStart_ItsCouplingsAreHeardFromThen()
+    {
+        Start(GameRegime.Free, CarType.UAZ);
+        Assert.Null(Point.tow);
+        var hitch = Car(CarType.TowTruck).SceneObject.AddComponent<Game.Towing.TowController>();
+        Gm.ChooseCar(CarType.TowTruck);
+        RunFrames(1);
+        Assert.Same(hitch, Point.tow);
+    }
 }
