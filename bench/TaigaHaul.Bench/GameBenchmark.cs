@@ -50,6 +50,11 @@ internal static class GameBenchmark
             }
 
             double buildMs = Stats.Ms(Stopwatch.GetTimestamp() - b0);
+            if (trace && PhysicsWorld.Current is { } pw0)
+            {
+                pw0.Profile = new StepProfile();
+            }
+
             var driver = new BenchDriver(BenchDriver.TownRoute);
             var first = new List<double>();
             var steady = new List<double>();

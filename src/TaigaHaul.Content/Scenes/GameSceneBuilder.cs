@@ -78,6 +78,12 @@ public static class GameSceneBuilder
         map.WalkingPlayer.SceneObject.SetActive(false);
         yield return 0.7f;
 
+        // The minimap's picture is drawn once per run, a band of rows a frame; the HUD takes it finished.
+        foreach (var _ in MinimapPicture.PrepareInStages())
+        {
+            yield return 0.72f;
+        }
+
         var hud = GameHud.Build();
         yield return 0.75f;
 
