@@ -34,6 +34,9 @@ public static class GameSceneBuilder
         CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
     ];
 
+    /// <summary>Static colliders put into the physics world between two loading frames.</summary>
+    public const int StaticCollidersPerStage = 800;
+
     private static Game.Garage.GarageOpener? s_opener;
 
     public static IEnumerable<float> Build(Scene scene)
@@ -188,6 +191,13 @@ public static class GameSceneBuilder
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
         s_opener.garage = WireGarage(map, hud, cameraObj);
+
+        // Thousands of static colliders go into the physics world a batch a frame: the wake takes them ready-made.
+        foreach (var _ in Physics.PrepareSceneStatics(World.TerrainBuilder.ColliderShapesPerStage, StaticCollidersPerStage))
+        {
+            yield return 0.95f;
+        }
+
         yield return 1f;
     }
 

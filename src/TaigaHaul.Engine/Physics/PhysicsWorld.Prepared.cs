@@ -84,6 +84,56 @@ public sealed partial class PhysicsWorld
         return p.Building is null && p.Added == p.Shapes.Count;
     }
 
+    /// <summary>
+    /// Prepares every static collider of the scene being built that will register when it wakes, in the order they
+    /// were made, about <paramref name="maxShapes"/> shapes or <paramref name="maxColliders"/> colliders a step: the
+    /// wake then takes thousands of bodies ready-made, and the world has put them to sleep before the first step of
+    /// play. Yields once per step; ends at once when no scene is being built.
+    /// </summary>
+    internal IEnumerable<int> PrepareSceneStatics(int maxShapes, int maxColliders)
+    {
+        if (Runtime.Current is not { Scenes.Building: { } scene } rt)
+        {
+            yield break;
+        }
+
+        int colliders = 0;
+        long shapes = ShapesAdded;
+        foreach (var c in rt.FindObjectsOfType<Collider>(includeInactive: true))
+        {
+            if (c.SceneObject.Scene != scene || !c.IsEnabledSelf || !WillBeActive(c.SceneObject))
+            {
+                continue;
+            }
+
+            while (!PrepareStatic(c, maxShapes))
+            {
+                yield return colliders;
+                (colliders, shapes) = (0, ShapesAdded);
+            }
+
+            if (++colliders >= maxColliders || ShapesAdded - shapes >= maxShapes)
+            {
+                yield return colliders;
+                (colliders, shapes) = (0, ShapesAdded);
+            }
+        }
+    }
+
+    // Active flags are only worked out when the scene wakes.
+    private static bool WillBeActive(SceneObject o)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The static body prepared for a collider that registers now, if it is complete and still fits it.</summary>
     private RigidBody? TakePrepared(Collider c)
     {

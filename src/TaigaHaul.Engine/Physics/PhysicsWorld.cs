@@ -84,6 +84,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Bodies in Jitter's world, static and prepared ones included (for tests).</summary>
     internal int JitterBodyCount => _world.RigidBodies.Count;
 
+    /// <summary>Bodies in Jitter's active set, static ones included (for tests).</summary>
+    internal int AwakeJitterBodyCount => _world.RigidBodies.Active.Length;
+
     /// <summary>Number of physics steps taken.</summary>
     public long StepCount { get; private set; }
 
