@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         {
             if (p is not null)
             {
-                _world.Remove(p.Body);
+                RemovePrepared(p);
             }
 
             var t = c.Transform;
@@ -76,6 +76,10 @@ public sealed partial class PhysicsWorld
         for (int i = p.Added; i < end; i++)
         {
             p.Body.AddShape(p.Shapes[i], MassInertiaUpdateMode.Preserve);
+
+            // Known ahead (a terrain's hundred thousand entries were 10 ms of the wake); no contact can name them
+            // before the collider registers, as the broad phase leaves its shapes out until then.
+            _shapeOwners[p.Shapes[i].ShapeId] = c;
         }
 
         ShapesAdded += end - p.Added;
@@ -151,7 +155,7 @@ public sealed partial class PhysicsWorld
         }
 
         p.Building?.Dispose();
-        _world.Remove(p.Body);
+        RemovePrepared(p);
         return null;
     }
 
@@ -162,7 +166,7 @@ public sealed partial class PhysicsWorld
         {
             _preparedOrder.Remove(c);
             p.Building?.Dispose();
-            _world.Remove(p.Body);
+            RemovePrepared(p);
         }
     }
 
@@ -176,10 +180,21 @@ public sealed partial class PhysicsWorld
             if (c.IsDestroyed && _prepared.Remove(c, out var p))
             {
                 p.Building?.Dispose();
-                _world.Remove(p.Body);
+                RemovePrepared(p);
                 _preparedOrder.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>A prepared body that will not be used: out of the world, its shapes' owners forgotten.</summary>
+    private void RemovePrepared(PreparedStatic p)
+    {
+        for (int i = 0; i < p.Added; i++)
+        {
+            _shapeOwners.Remove(p.Shapes[i].ShapeId);
+        }
+
+        _world.Remove(p.Body);
     }
 
     private sealed class PreparedStatic(RigidBody body, Vector3 position, Quaternion rotation, Vector3 scale, int shapeVersion)

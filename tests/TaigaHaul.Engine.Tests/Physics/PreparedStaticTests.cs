@@ -77,7 +77,9 @@ public sealed class PreparedStaticTests : PhysicsFixture
         }
 
         var rb = DynamicBox(new Vector3(5, 4 + lift, 5));
+        var seen = rb.SceneObject.AddComponent<Recorder>();
         Steps(100);
+        Assert.Contains("Terrain", seen.Summary("CEnter"));
         var terrainNow = SceneObject.FindObjectOfType<TerrainCollider>()!;
         float above = rb.Transform.Position.Y - terrainNow.SampleHeight(rb.Transform.Position);
         Assert.True(above > 0.4f, "on the terrain, not through it: " + rb.Transform.Position + ", " + above + " m above");
