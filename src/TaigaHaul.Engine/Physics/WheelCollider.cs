@@ -57,12 +57,6 @@ public sealed class WheelCollider : Collider
     private bool _groundMoves;
     private bool _groundDynamic;
 
-    // Fixed for the step once the ray has hit: where the tyre forces act, and the spring's weight, rest point and rates.
-    private Vector3 _at;
-    private float _rest;
-    private float _spring;
-    private float _damper;
-
     // This substep's push on a dynamic body under the tyre (an impulse).
     private float _groundPush;
     private WheelFrictionCurve _fc;
@@ -231,11 +225,6 @@ public sealed class WheelCollider : Collider
         fwd -= _normal * Vector3.Dot(fwd, _normal);
         _forward = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), _normal));
         _sideways = Vector3.Cross(_normal, _forward);
-        _at = ForcePoint();
-        var spring = SuspensionSpring;
-        _rest = _suspensionDistance * Math.Clamp(spring.TargetPosition, 0f, 1f);
-        _spring = spring.Spring;
-        _damper = spring.Damper;
     }
 
     /// <summary>One substep: the suspension's impulse along up.</summary>
@@ -247,16 +236,18 @@ public sealed class WheelCollider : Collider
             return;
         }
 
-        Vector3 at = _at;
+        Vector3 at = ForcePoint();
         Vector3 vRel = PointVelocity(b, at) - GroundVelocity(at);
         float compressionRate = -Vector3.Dot(vRel, _up);
         float x = Math.Clamp(_compression + (compressionRate * _elapsed), 0f, _suspensionDistance);
+        var spring = SuspensionSpring;
         float weight = _sprungMass * MathF.Max(0f, Vector3.Dot(-gravity, _up));
-        float force = weight + (_spring * (x - _rest)) + (_damper * compressionRate);
+        float rest = _suspensionDistance * Math.Clamp(spring.TargetPosition, 0f, 1f);
+        float force = weight + (spring.Spring * (x - rest)) + (spring.Damper * compressionRate);
         if (_bottomOut > 0f)
         {
             // Bump stop: far stiffer than the spring, and damped only while it is still being pressed in.
-            force += (_spring * BumpStopStiffness * _bottomOut) + (_damper * MathF.Max(0f, compressionRate));
+            force += (spring.Spring * BumpStopStiffness * _bottomOut) + (spring.Damper * MathF.Max(0f, compressionRate));
         }
         _load = MathF.Max(0f, force);
         _groundPush = 0f;
@@ -312,7 +303,7 @@ public sealed class WheelCollider : Collider
             return;
         }
 
-        Vector3 at = _at;
+        Vector3 at = ForcePoint();
         Vector3 vRel = PointVelocity(b, at) - GroundVelocity(at);
 
         // Count in the gravity this substep adds, so a held body ends the substep at rest instead of creeping.
@@ -324,15 +315,15 @@ public sealed class WheelCollider : Collider
         float vx = Vector3.Dot(vRel, _forward);
         float vy = Vector3.Dot(vRel, _sideways);
         // Inverse effective masses (1/m as the contact feels it); infinite where the body cannot be pushed.
-        InverseEffectiveMasses(b, _invBodyMass, at, _forward, _sideways, out float invMx, out float invMy);
+        float invMx = InverseEffectiveMass(b, _invBodyMass, at, _forward);
+        float invMy = InverseEffectiveMass(b, _invBodyMass, at, _sideways);
         if (_groundDynamic)
         {
             // A body under the tyre takes the reaction too: the grip that stops a slip moves both, so a light one
             // (a fallen sign, a log) is dragged along at the tyre's speed instead of being kicked by the truck's mass.
             var g = _groundBody!;
-            InverseEffectiveMasses(g, 1f / g.Mass, at, _forward, _sideways, out float gx, out float gy);
-            invMx += gx;
-            invMy += gy;
+            invMx += InverseEffectiveMass(g, 1f / g.Mass, at, _forward);
+            invMy += InverseEffectiveMass(g, 1f / g.Mass, at, _sideways);
         }
 
         float mx = 1f / invMx;
@@ -427,25 +418,7 @@ public sealed class WheelCollider : Collider
     private Vector3 GroundVelocity(Vector3 at) =>
         _groundMoves ? (Vector3)_groundBody!.Velocity + Vector3.Cross(_groundBody.AngularVelocity, at - (Vector3)_groundBody.Position) : Vector3.Zero;
 
-    private static Vector3 PointVelocity(RigidBody b, Vector3 at)
-    {
-        ref RigidBodyData d = ref b.Data;
-        return (Vector3)d.Velocity + Vector3.Cross(d.AngularVelocity, at - (Vector3)d.Position);
-    }
-
-    /// <summary><see cref="InverseEffectiveMass"/> along two directions at one point, reading the body once.</summary>
-    private static void InverseEffectiveMasses(RigidBody b, float invMass, Vector3 at, Vector3 dirX, Vector3 dirY, out float invX, out float invY)
-    {
-        ref RigidBodyData d = ref b.Data;
-        Vector3 r = at - (Vector3)d.Position;
-        JSymmetricMatrix inertia = d.InverseInertiaWorld;
-        JVector rx = Vector3.Cross(r, dirX);
-        JVector ry = Vector3.Cross(r, dirY);
-        float ix = invMass + JVector.Dot(rx, JVector.Transform(rx, inertia));
-        float iy = invMass + JVector.Dot(ry, JVector.Transform(ry, inertia));
-        invX = ix > 1e-9f ? ix : float.PositiveInfinity;
-        invY = iy > 1e-9f ? iy : float.PositiveInfinity;
-    }
+    private static Vector3 PointVelocity(RigidBody b, Vector3 at) => (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, at - (Vector3)b.Position);
 
     /// <summary>One over the mass the contact point feels along a direction: 1/m + (r×d)·I⁻¹·(r×d); infinite when that is about 0.</summary>
     private static float InverseEffectiveMass(RigidBody b, float invMass, Vector3 at, Vector3 dir)
