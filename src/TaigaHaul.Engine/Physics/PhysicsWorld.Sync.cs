@@ -408,8 +408,12 @@ public sealed partial class PhysicsWorld
             if (b.IsActive)
             {
                 Quaternion kr = rb.SeenRotation;
-                b.Position = rb.SeenPosition + Vector3.Transform(rb.ComLocalScaled, kr);
-                b.Orientation = kr;
+                Vector3 kp = rb.SeenPosition + Vector3.Transform(rb.ComLocalScaled, kr);
+                if (!Near(kp, b.Position) || !Near(kr, b.Orientation))
+                {
+                    b.Position = kp;
+                    b.Orientation = kr;
+                }
             }
 
             // Sent by MovePosition: the transform follows. Led by its transform: leave the transform alone
