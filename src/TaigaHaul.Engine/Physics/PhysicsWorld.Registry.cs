@@ -401,9 +401,9 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            // A child collider moved between parents keeps its body but sits elsewhere in it. Only a body whose
-            // child colliders moved is rebuilt: rebuilding wakes it, and any re-parenting anywhere gets here.
-            if (ChildCollidersMoved(rb))
+            // A child collider moved between parents keeps its body but sits elsewhere in it. A sleeping body is
+            // rebuilt only when its child colliders moved: rebuilding wakes it, and any re-parenting anywhere gets here.
+            if (rb.Handle is { IsActive: true } || ChildCollidersMoved(rb))
             {
                 MarkDirty(rb);
             }
