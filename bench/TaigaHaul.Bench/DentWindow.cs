@@ -171,10 +171,23 @@ internal static class DentWindow
         var camObj = SceneObject.Find("Main Camera")!;
         var chase = camObj.GetComponent<ChaseCamera>()!;
         chase.Enabled = false;
-        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, car.Forward with { Y = 0f }));
-        var contact = car.Position + (car.Forward * 2.6f);
-        camObj.Transform.Position = contact + (side * 4.5f) - (car.Forward * 1.5f) + new Vector3(0f, 2.6f, 0f);
-        camObj.Transform.LookAt(contact + new Vector3(0f, 0.6f, 0f), Vector3.UnitY);
+        // The deepest point of the dent, seen from ahead of the UAZ along the wreck's side, and from higher up.
+        var mesh = wreck.WorkingMesh!;
+        int deepestAt = 0;
+        for (int i = 1; i < mesh.VertexCount; i++)
+        {
+            if (Vector3.Distance(mesh.Vertices[i], wreck.BaseVertices[i]) > Vector3.Distance(mesh.Vertices[deepestAt], wreck.BaseVertices[deepestAt]))
+            {
+                deepestAt = i;
+            }
+        }
+
+        var dent = wreck.Transform.TransformPoint(mesh.Vertices[deepestAt]);
+        var out3 = new Vector3(outward.X, 0f, outward.Y);
+        var along = wreck.Transform.Forward with { Y = 0f };
+        report.Add("deepest point at " + dent + ", " + Stats.F(Vector3.Distance(dent, car.Position), 1) + " m from the UAZ");
+        camObj.Transform.Position = dent + (out3 * 3.2f) + (along * 3.4f) + new Vector3(0f, 0.9f, 0f);
+        camObj.Transform.LookAt(dent, Vector3.UnitY);
         foreach (var x in Wait(10))
         {
             yield return x;
@@ -182,8 +195,8 @@ internal static class DentWindow
 
         ScreenCapture.CaptureScreenshot(Path.Combine(dir, "dent-close.png"));
         yield return true;
-        camObj.Transform.Position = contact + (side * 9f) + (car.Forward * 4f) + new Vector3(0f, 5f, 0f);
-        camObj.Transform.LookAt(contact, Vector3.UnitY);
+        camObj.Transform.Position = dent + (out3 * 6f) + (along * 5f) + new Vector3(0f, 3.5f, 0f);
+        camObj.Transform.LookAt(dent, Vector3.UnitY);
         foreach (var x in Wait(10))
         {
             yield return x;

@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Physics;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Towing;
 using TaigaHaul.Game.Vehicles;
+using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Scenarios.Tests;
 
@@ -38,5 +39,25 @@ public sealed class ParkedVehicleScenarioTests : GameSceneTest
         Assert.True(awake.Count == 0, "awake while parked: " + string.Join(", ", awake));
         Pilot.Release();
         AssertNoErrors("driving past parked vehicles");
+    }
+
+    [Fact]
+    public void CareerLevel_MakesTheWrecksItsJobDoesNotName_StillProps_AndKeepsTheOneItTows()
+    {
+        StartGame(GameRegime.Missions, 5);
+        DismissTutorial();
+        RunFrames(5);
+        var wrecks = SceneObject.FindObjectsOfType<KostilBody>().ToList();
+        Assert.Equal(6, wrecks.Count);
+        foreach (var w in wrecks)
+        {
+            bool towed = w.Name == "UAZ";
+            Assert.Equal(towed, w.GetComponent<Rigidbody>() is not null);
+            Assert.Equal(towed, w.GetComponent<CarEvacuation>()!.halo!.ActiveSelf);
+            Assert.Equal(towed, w.SceneObject.CompareTag(WorldTags.CarToEvacuate));
+            Assert.True(w.GetComponentsInChildren<Collider>().Any(c => c.Enabled && !c.IsTrigger), w.Name + " still stands in the way");
+        }
+
+        AssertNoErrors("a career level with still wrecks");
     }
 }
