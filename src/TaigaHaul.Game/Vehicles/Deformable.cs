@@ -180,8 +180,8 @@ public sealed class Deformable : Behaviour
     }
 
     /// <summary>
-    /// The drawn normals follow the dent, so its hollow catches the light: each face's normal from the moved
-    /// vertices, averaged over the copies of a vertex that share its place and its undented normal (one flat panel
+    /// The drawn normals follow the dent, so its hollow catches the light: at each moved vertex, the faces' normal from
+    /// the moved vertices, averaged over the copies of a vertex that share its place and its undented normal (one flat panel
     /// cut into pieces), never across a box's edge. The push directions keep using the undented normals.
     /// </summary>
     private void Reshade()
@@ -211,6 +211,13 @@ public sealed class Deformable : Behaviour
 
         for (int i = 0; i < n.Length; i++)
         {
+            // Untouched parts keep the normals they were made with (smooth wheels stay smooth).
+            if (i < _bNormals.Length && v[i] == _bVertices[i])
+            {
+                n[i] = _bNormals[i];
+                continue;
+            }
+
             Vector3 sum = _shading[_normalGroup[i]];
             float len = sum.Length();
             n[i] = len > 1e-12f ? sum / len : (i < _bNormals.Length ? _bNormals[i] : Vector3.UnitY);
