@@ -110,6 +110,13 @@ public sealed class Deformable : Behaviour
         }
 
         FillDeformers();
+
+        // No point within reach of the mesh's box reaches any of its vertices either: the pass would do nothing.
+        if (!AnyDeformerReaches(_mesh0.Bounds))
+        {
+            return;
+        }
+
         bool changed = _useDynamicNormal ? DeformByDynamicNormal(_mesh0.Vertices) : DisplaceByMeshNormal(_mesh0.Vertices, _bNormals);
 
         // A point resting on a dent worn right in (or one that has sprung back) moves nothing: nothing to send again.
@@ -294,6 +301,22 @@ public sealed class Deformable : Behaviour
     }
 
     /// <summary>The nearest deformer point that counts for a vertex (enabled, moved or always counting, within range after its spacing), or −1.</summary>
+    private bool AnyDeformerReaches(Bounds box)
+    {
+        LocalizeHeatSources();
+        for (int j = 0; j < _deformers.Count && j < _localDeformerPosition.Count; j++)
+        {
+            var d = _deformers[j];
+            if (d is not null && Component.IsAlive(d) && d.Enabled && d.Transformed
+                && MathF.Sqrt(box.SqrDistance(_localDeformerPosition[j])) - d.Spacing <= _deformerMinDistance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private int Nearest(Vector3 vertex, out float minDist)
     {
         minDist = float.PositiveInfinity;
