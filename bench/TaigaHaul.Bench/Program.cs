@@ -18,6 +18,8 @@ internal static class Program
         ["save-kill"] = ("a child buying and selling vehicles is killed mid-save, the next start must balance: [kills] [seed]", SaveKillBenchmark.Run),
         ["save-kill-child"] = ("(used by save-kill) buys and sells until killed: root seed", SaveKillBenchmark.RunChild),
         ["save-kill-check"] = ("(used by save-kill) loads the progress and prints its worth: root", SaveKillBenchmark.RunCheck),
+        ["parked"] = ("what the parked vehicles and untouched wrecks cost the physics step in the real game scene, rounds with and without them in turn: [seconds] [rounds]", ParkedBenchmark.Run),
+        ["dent-window"] = ("free ride in a 1280x720 window, uncapped: the UAZ driven on the keys into a wreck's side; shots of the dent, then frame time, bytes and mesh bytes to the GPU per frame with the wreck untouched, dented, nudged every frame and out of view (args: folder [frames]; needs a display)", DentWindow.Run),
         ["physics"] = ("300 boxes, 10 six-wheel bodies, 50 triggers: our layer vs bare Jitter2: [steps] [warm-up s] [awake] [trace]", PhysicsBenchmark.Run),
         ["fog-grid"] = ("fog of war grid of the map: one unit's clearing and one refresh, headless", FogGridBenchmark.Run),
         ["game-window"] = ("the game scene with the HUD at 1280x720 uncapped, UAZ on a route: [frames] [fog|nofog|nohud|clearfog|copy|rain|night|notraffic] [screenshot.png] (needs a display)", GameWindowBenchmark.Run),

@@ -39,4 +39,40 @@ public sealed class DentScenarioTests(ITestOutputHelper output) : GameSceneTest
         Assert.True(after > dented + 0.3f, $"the dent did not spring back: {dented:F2} -> {after:F2}");
         AssertNoErrors("denting a wreck");
     }
+
+    [Fact]
+    public void DrivenFromTheYardIntoTheBrokenLoggingTrucksCab_ItsSideDents_AndOnlyPositionsAndNormalsChange()
+    {
+        StartGame(GameRegime.Free, 0);
+        DismissTutorial();
+        var wreck = SceneObject.FindObjectsOfType<Deformable>().First(d => d.Transform.Parent?.Name == "LoggingTruck");
+        var mesh = wreck.WorkingMesh!;
+        var bounds = mesh.Bounds;
+        var cab = wreck.Transform.TransformPoint(bounds.Center + new Vector3(0f, 0f, bounds.Extents.Z - 1.3f));
+        var side = wreck.Transform.Right with { Y = 0f };
+        if (Vector3.Dot(new Vector3(-105f, 0f, -200f) - cab, side) < 0f)
+        {
+            side = -side;
+        }
+
+        // Out of the yard, through town and across to the wreck on the pilot's pedals, then square into the cab's side.
+        foreach (var p in new[] { new Vector3(-250f, 0f, -140f), new Vector3(-170f, 0f, -140f), new Vector3(-170f, 0f, -200f), new Vector3(-105f, 0f, -200f), cab + (side * 30f), cab + (side * 14f) })
+        {
+            Assert.True(Pilot.DriveTo(p, 5f, 40f), "drive to " + p + "; " + Describe());
+        }
+
+        int layout = mesh.LayoutVersion, version = mesh.Version;
+        var normals = mesh.Normals.ToArray();
+        Pilot.CruiseKmh = 7f;
+        Pilot.DriveTo(cab, 0.5f, 15f, until: () => wreck.Intact.Min() < 0.3f);
+        Pilot.Release();
+        float deepest = mesh.Vertices.Zip(wreck.BaseVertices).Max(p => Vector3.Distance(p.First, p.Second));
+        int turned = mesh.Normals.Zip(normals).Count(p => Vector3.Dot(p.First, p.Second) < 0.99f);
+        output.WriteLine($"intact {wreck.Intact.Min():F2}, deepest {deepest:F2} m, {turned} normals turned with the dent, {mesh.Version - version} changes");
+        Assert.InRange(deepest, 0.15f, 0.36f);
+        Assert.True(turned > 10, "the dent is shaded: " + turned + " normals turned");
+        Assert.True(mesh.Version > version);
+        Assert.Equal(layout, mesh.LayoutVersion);
+        AssertNoErrors("denting a wreck's cab");
+    }
 }

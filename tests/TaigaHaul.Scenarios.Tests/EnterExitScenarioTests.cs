@@ -95,7 +95,9 @@ public sealed class EnterExitScenarioTests : GameSceneTest
         Assert.True(uaz.GetComponent<KardoEnterExitCar>()!.Enabled);
 
         var start = truck.Transform.Position;
-        // Back south past the UAZ, onto the open ground where the level began.
+        // Straight on south until the trailer has cleared the UAZ beside it, then onto the open ground where the
+        // level began (turning at once swings the trailer into the UAZ).
+        Assert.True(Pilot.DriveTo(new Vector3(-280f, 0f, -138f), 4f, 20f), "drive the truck out; " + Describe());
         Assert.True(Pilot.DriveTo(new Vector3(-252f, 0f, -168f), 4f, 40f), "drive the truck away; " + Describe());
         Assert.True(FlatDistance(truck.Transform.Position, start) > 25f);
         Assert.True(FlatDistance(uaz.Transform.Position, parkedAt) < 0.5f, "the UAZ stays where it was left");

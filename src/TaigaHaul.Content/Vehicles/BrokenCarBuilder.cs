@@ -17,6 +17,9 @@ namespace TaigaHaul.Content.Vehicles;
 /// </summary>
 public static class BrokenCarBuilder
 {
+    /// <summary>Largest edge of a wreck's panel pieces, metres.</summary>
+    public const float DentCell = 0.6f;
+
     public static SceneObject Build(TerrainField field, Transform parent, MapPlace place)
     {
         var type = VehicleBodies.ModelType(place.Name);
@@ -25,7 +28,8 @@ public static class BrokenCarBuilder
         var yaw = SceneKit.Yaw(place.Heading);
         var car = SceneKit.CreateAt(place.Name, parent, field.GroundPoint(place.Position, 0.05f) - Vector3.Transform(offset, yaw), yaw);
         car.Tag = WorldTags.CarToEvacuate;
-        var mesh = VehicleBodies.WreckMesh(place.Name, out Vector3 size);
+        // Panels cut into pieces of at most DentCell, so a bumper pushes a hollow into a side instead of moving a whole box.
+        var mesh = MeshSubdivision.Subdivide(VehicleBodies.WreckMesh(place.Name, out Vector3 size), DentCell, maxSplits: 4);
         var model = SceneKit.Create("Model", car.Transform, offset);
         SceneKit.AddMesh(model, mesh);
 

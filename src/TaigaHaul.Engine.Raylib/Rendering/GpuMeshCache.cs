@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Rendering;
 using Mesh = TaigaHaul.Engine.Rendering.Mesh;
 using RL = Raylib_cs;
 
@@ -103,6 +104,19 @@ internal sealed unsafe class GpuMeshCache
 
         int n = mesh.VertexCount;
         int tris = mesh.TriangleCount;
+        bool sameLayout = e.LayoutVersion == mesh.LayoutVersion;
+        e.LayoutVersion = mesh.LayoutVersion;
+        if (e.Valid && e.Gpu.VertexCount == n && e.Gpu.TriangleCount == tris && e.Dynamic && sameLayout)
+        {
+            // Only moved (a dent): positions and normals.
+            FillPositions(mesh, ref e.Gpu);
+            RL.Raylib.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, n * 3 * sizeof(float), 0);
+            RL.Raylib.UpdateMeshBuffer(e.Gpu, 2, e.Gpu.Normals, n * 3 * sizeof(float), 0);
+            RenderStats.MeshBytesUploaded += n * 6 * sizeof(float);
+            Uploads++;
+            return;
+        }
+
         if (e.Valid && e.Gpu.VertexCount == n && e.Gpu.TriangleCount == tris && e.Dynamic)
         {
             Fill(mesh, ref e.Gpu);
@@ -111,6 +125,7 @@ internal sealed unsafe class GpuMeshCache
             RL.Raylib.UpdateMeshBuffer(e.Gpu, 2, e.Gpu.Normals, n * 3 * sizeof(float), 0);
             RL.Raylib.UpdateMeshBuffer(e.Gpu, 3, e.Gpu.Colors, n * 4, 0);
             RL.Raylib.UpdateMeshBuffer(e.Gpu, 6, e.Gpu.Indices, tris * 3 * sizeof(ushort), 0);
+            RenderStats.MeshBytesUploaded += FullBytes(n, tris);
             Uploads++;
             return;
         }
@@ -130,7 +145,30 @@ internal sealed unsafe class GpuMeshCache
         e.Gpu = gpu;
         e.Valid = true;
         e.EverUploaded = true;
+        RenderStats.MeshBytesUploaded += FullBytes(n, tris);
         Uploads++;
+    }
+
+    private static long FullBytes(int vertices, int triangles) => ((long)vertices * (((3 + 2 + 3) * sizeof(float)) + 4)) + ((long)triangles * 3 * sizeof(ushort));
+
+    private static void FillPositions(Mesh mesh, ref RL.Mesh gpu)
+    {
+        var v = mesh.Vertices;
+        var nrm = mesh.Normals;
+        float* pv = gpu.Vertices;
+        float* pn = gpu.Normals;
+        bool hasN = nrm.Length == v.Length;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 p = v[i];
+            pv[(i * 3) + 0] = p.X;
+            pv[(i * 3) + 1] = p.Y;
+            pv[(i * 3) + 2] = p.Z;
+            Vector3 q = hasN ? nrm[i] : Vector3.UnitY;
+            pn[(i * 3) + 0] = q.X;
+            pn[(i * 3) + 1] = q.Y;
+            pn[(i * 3) + 2] = q.Z;
+        }
     }
 
     private static void Fill(Mesh mesh, ref RL.Mesh gpu)
@@ -179,6 +217,7 @@ internal sealed unsafe class GpuMeshCache
     {
         public RL.Mesh Gpu;
         public int Version;
+        public int LayoutVersion;
         public long LastUsed;
         public bool Valid;
         public bool Dynamic;

@@ -401,8 +401,12 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            // A child collider moved between parents keeps its body but sits elsewhere in it.
-            MarkDirty(rb);
+            // A child collider moved between parents keeps its body but sits elsewhere in it. A sleeping body is
+            // rebuilt only when its child colliders moved: rebuilding wakes it, and any re-parenting anywhere gets here.
+            if (rb.Handle is { IsActive: true } || ChildCollidersMoved(rb))
+            {
+                MarkDirty(rb);
+            }
         }
 
         foreach (var w in _wheels)
@@ -412,6 +416,19 @@ public sealed partial class PhysicsWorld
                 Attach(w);
             }
         }
+    }
+
+    private static bool ChildCollidersMoved(Rigidbody rb)
+    {
+        foreach (var c in rb.Colliders)
+        {
+            if (c.SceneObject != rb.SceneObject && c.Transform.Version != c.SeenTransformVersion)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void CheckOwners(List<Collider> list)

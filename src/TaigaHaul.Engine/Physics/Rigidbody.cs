@@ -113,6 +113,12 @@ public sealed class Rigidbody : Component
         get => _constraints;
         set
         {
+            // The same value again changes nothing and must not wake the body (dampers write it every step).
+            if (_constraints == value)
+            {
+                return;
+            }
+
             _constraints = value;
             if (Handle is { } b)
             {
@@ -177,7 +183,7 @@ public sealed class Rigidbody : Component
     /// <summary>World-space centre of mass.</summary>
     public Vector3 WorldCenterOfMass => Handle is { } b ? (Vector3)b.Position : Transform.TransformPoint(CenterOfMass);
 
-    /// <summary>Metres per second, world space.</summary>
+    /// <summary>Metres per second, world space. Setting a new value wakes the body; the value it already has changes nothing.</summary>
     [NoClone]
     public Vector3 Velocity
     {
@@ -185,7 +191,7 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
-            if (Handle is { } b && !_isKinematic)
+            if (Handle is { } b && !_isKinematic && value != (Vector3)b.Velocity)
             {
                 b.Velocity = value;
                 b.SetActivationState(true);
@@ -193,7 +199,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Radians per second, world space.</summary>
+    /// <summary>Radians per second, world space. Setting a new value wakes the body; the value it already has changes nothing.</summary>
     [NoClone]
     public Vector3 AngularVelocity
     {
@@ -201,7 +207,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
-            if (Handle is { } b && !_isKinematic)
+            if (Handle is { } b && !_isKinematic && value != (Vector3)b.AngularVelocity)
             {
                 b.AngularVelocity = value;
                 b.SetActivationState(true);

@@ -30,6 +30,12 @@ public sealed class Mesh
     /// <summary>Bumped on every change of the mesh data.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped on every change but one that only moves vertices and turns normals in place (a dent): while it stands,
+    /// the backend can send positions and normals alone.
+    /// </summary>
+    public int LayoutVersion { get; private set; }
+
     public int VertexCount => _vertices.Length;
 
     public int TriangleCount => _triangles.Length / 3;
@@ -40,8 +46,9 @@ public sealed class Mesh
         get => _vertices;
         set
         {
+            int n = _vertices.Length;
             _vertices = value ?? [];
-            Changed();
+            Changed(layout: _vertices.Length != n);
         }
     }
 
@@ -51,8 +58,9 @@ public sealed class Mesh
         get => _normals;
         set
         {
+            int n = _normals.Length;
             _normals = value ?? [];
-            Changed();
+            Changed(layout: _normals.Length != n);
         }
     }
 
@@ -97,6 +105,9 @@ public sealed class Mesh
 
     /// <summary>Call after editing an array in place (deformation): recomputes bounds and schedules a re-upload.</summary>
     public void MarkChanged() => Changed();
+
+    /// <summary>Call after moving vertices and turning normals in place, nothing else: only those are sent again.</summary>
+    public void MarkPositionsChanged() => Changed(layout: false);
 
     public void Clear()
     {
@@ -175,9 +186,14 @@ public sealed class Mesh
 
     public override string ToString() => Name + " (" + VertexCount + " vertices, " + TriangleCount + " triangles)";
 
-    private void Changed()
+    private void Changed(bool layout = true)
     {
         Version++;
+        if (layout)
+        {
+            LayoutVersion++;
+        }
+
         RecalculateBounds();
     }
 }

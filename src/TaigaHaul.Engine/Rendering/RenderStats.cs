@@ -29,6 +29,13 @@ public static class RenderStats
         set => S.RenderersCulled = value;
     }
 
+    /// <summary>Bytes of mesh data sent to the GPU (uploads and updates of changed meshes).</summary>
+    public static long MeshBytesUploaded
+    {
+        get => S.MeshBytesUploaded;
+        set => S.MeshBytesUploaded = value;
+    }
+
     // The running engine's counts.
     private static State S => HostState<State>.Current;
 
@@ -38,6 +45,7 @@ public static class RenderStats
         Triangles = 0;
         InstancesDrawn = 0;
         RenderersCulled = 0;
+        MeshBytesUploaded = 0;
     }
 
     private sealed class State
@@ -49,5 +57,7 @@ public static class RenderStats
         public int InstancesDrawn { get; set; }
 
         public int RenderersCulled { get; set; }
+
+        public long MeshBytesUploaded { get; set; }
     }
 }

@@ -222,6 +222,7 @@ public sealed partial class GameManager : Behaviour, ISavedCarViews
         }
 
         SetUpFuelAndDurability();
+        ParkUnusedWrecks();
         playerKardo = playerTransform?.GetComponent<VehicleController>();
         if (PlayerData.GameRegime == GameRegime.Free)
         {

@@ -44,6 +44,9 @@ public sealed class Deformable : Behaviour
     private Vector3[] _bVertices = [];
     private Vector3[] _bNormals = [];
     private float[] _intact = [];
+    private int[] _normalGroup = [];
+    private Vector3[] _shading = [];
+    private bool _moved;
 
     /// <summary>Each vertex's intact level: 1 untouched, 0 pushed the whole way.</summary>
     public IReadOnlyList<float> Intact => _intact;
@@ -84,6 +87,8 @@ public sealed class Deformable : Behaviour
             Triangles = [.. m.Triangles],
         };
         _meshFilter.Mesh = _mesh0;
+        _normalGroup = NormalGroups(_bVertices, _bNormals);
+        _shading = new Vector3[_bVertices.Length];
         if (_bNormals.Length != _bVertices.Length)
         {
             _useDynamicNormal = true;
@@ -105,13 +110,23 @@ public sealed class Deformable : Behaviour
         }
 
         FillDeformers();
-        bool changed = _useDynamicNormal ? DeformByDynamicNormal(_mesh0.Vertices) : DisplaceByMeshNormal(_mesh0.Vertices, _bNormals);
-        if (!changed)
+
+        // No point within reach of the mesh's box reaches any of its vertices either: the pass would do nothing.
+        if (!AnyDeformerReaches(_mesh0.Bounds))
         {
             return;
         }
 
-        _mesh0.MarkChanged();
+        bool changed = _useDynamicNormal ? DeformByDynamicNormal(_mesh0.Vertices) : DisplaceByMeshNormal(_mesh0.Vertices, _bNormals);
+
+        // A point resting on a dent worn right in (or one that has sprung back) moves nothing: nothing to send again.
+        if (!changed || !_moved)
+        {
+            return;
+        }
+
+        Reshade();
+        _mesh0.MarkPositionsChanged();
         if (_updateCollider && _meshCollider is not null && _mesh0.Triangles.Length > 3)
         {
             _meshCollider.SetMesh(_mesh0.Vertices, _mesh0.Triangles);
@@ -123,6 +138,7 @@ public sealed class Deformable : Behaviour
     {
         float orient = Math.Clamp(_fixedNormalDir, -1f, 1f);
         modified = false;
+        _moved = false;
         LocalizeHeatSources();
         for (int i = 0; i < vertices.Length && i < normals.Length; i++)
         {
@@ -133,7 +149,7 @@ public sealed class Deformable : Behaviour
 
             modified = true;
             Wear(i, minDist);
-            vertices[i] = _bVertices[i] + (normals[i] * (1f - _intact[i]) * orient * _deformMagnifier);
+            Move(vertices, i, _bVertices[i] + (normals[i] * (1f - _intact[i]) * orient * _deformMagnifier));
         }
 
         return modified;
@@ -143,6 +159,7 @@ public sealed class Deformable : Behaviour
     public bool DeformByDynamicNormal(Vector3[] vertices)
     {
         modified = false;
+        _moved = false;
         LocalizeHeatSources();
         bool fixedDirection = _dynamicNormal != Vector3.Zero;
         Vector3 dir = fixedDirection ? Transform.InverseTransformDirection(_dynamicNormal) : Vector3.Zero;
@@ -163,10 +180,85 @@ public sealed class Deformable : Behaviour
                 dynNormal = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.Zero;
             }
 
-            vertices[i] = _bVertices[i] + (dynNormal * (1f - _intact[i]) * _deformMagnifier);
+            Move(vertices, i, _bVertices[i] + (dynNormal * (1f - _intact[i]) * _deformMagnifier));
         }
 
         return modified;
+    }
+
+    /// <summary>
+    /// The drawn normals follow the dent, so its hollow catches the light: at each moved vertex, the faces' normal from
+    /// the moved vertices, averaged over the copies of a vertex that share its place and its undented normal (one flat panel
+    /// cut into pieces), never across a box's edge. The push directions keep using the undented normals.
+    /// </summary>
+    private void Reshade()
+    {
+        if (_mesh0 is null || _normalGroup.Length != _mesh0.Vertices.Length)
+        {
+            return;
+        }
+
+        var v = _mesh0.Vertices;
+        var tri = _mesh0.Triangles;
+        Array.Clear(_shading);
+        for (int t = 0; t + 2 < tri.Length; t += 3)
+        {
+            int a = tri[t], b = tri[t + 1], c = tri[t + 2];
+            Vector3 f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            _shading[_normalGroup[a]] += f;
+            _shading[_normalGroup[b]] += f;
+            _shading[_normalGroup[c]] += f;
+        }
+
+        var n = _mesh0.Normals;
+        if (n.Length != v.Length)
+        {
+            return;
+        }
+
+        for (int i = 0; i < n.Length; i++)
+        {
+            // Untouched parts keep the normals they were made with (smooth wheels stay smooth).
+            if (i < _bNormals.Length && v[i] == _bVertices[i])
+            {
+                n[i] = _bNormals[i];
+                continue;
+            }
+
+            Vector3 sum = _shading[_normalGroup[i]];
+            float len = sum.Length();
+            n[i] = len > 1e-12f ? sum / len : (i < _bNormals.Length ? _bNormals[i] : Vector3.UnitY);
+        }
+    }
+
+    /// <summary>For each vertex, the first vertex with the same place and the same normal.</summary>
+    private static int[] NormalGroups(Vector3[] vertices, Vector3[] normals)
+    {
+        var group = new int[vertices.Length];
+        var seen = new Dictionary<(int, int, int, int, int, int), int>();
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            Vector3 p = vertices[i] * 1000f;
+            Vector3 q = (i < normals.Length ? normals[i] : Vector3.Zero) * 100f;
+            var key = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z), (int)MathF.Round(q.X), (int)MathF.Round(q.Y), (int)MathF.Round(q.Z));
+            if (!seen.TryGetValue(key, out int first))
+            {
+                seen[key] = first = i;
+            }
+
+            group[i] = first;
+        }
+
+        return group;
+    }
+
+    private void Move(Vector3[] vertices, int i, Vector3 to)
+    {
+        if (vertices[i] != to)
+        {
+            vertices[i] = to;
+            _moved = true;
+        }
     }
 
     /// <summary>The deformer points in this mesh's own space, one entry per point.</summary>
@@ -209,6 +301,22 @@ public sealed class Deformable : Behaviour
     }
 
     /// <summary>The nearest deformer point that counts for a vertex (enabled, moved or always counting, within range after its spacing), or −1.</summary>
+    private bool AnyDeformerReaches(Bounds box)
+    {
+        LocalizeHeatSources();
+        for (int j = 0; j < _deformers.Count && j < _localDeformerPosition.Count; j++)
+        {
+            var d = _deformers[j];
+            if (d is not null && Component.IsAlive(d) && d.Enabled && d.Transformed
+                && MathF.Sqrt(box.SqrDistance(_localDeformerPosition[j])) - d.Spacing <= _deformerMinDistance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private int Nearest(Vector3 vertex, out float minDist)
     {
         minDist = float.PositiveInfinity;

@@ -30,7 +30,8 @@ public sealed class KardoTruckTrailer : Behaviour
 
     protected override void FixedUpdate()
     {
-        float gas = PlayerController?.gasInput ?? 0f;
+        // Only the trailer the player pulls: a parked vehicle's trailer given the player's throttle would never sleep.
+        float gas = IsPulledByPlayer ? PlayerController?.gasInput ?? 0f : 0f;
         foreach (var wheel in wheelColliders)
         {
             if (wheel is not null)
@@ -57,6 +58,8 @@ public sealed class KardoTruckTrailer : Behaviour
             }
         }
     }
+
+    private bool IsPulledByPlayer => GameManager.instance?.playerTransform is { } player && Transform.IsChildOf(player);
 
     /// <summary>The current player vehicle's controller (not the one at start: the player may have changed vehicles).</summary>
     private static VehicleController? PlayerController => GameManager.instance?.playerCar?.Controller;

@@ -102,4 +102,32 @@ public sealed class GpuResourceTests(GpuWindowFixture window) : IClassFixture<Gp
         Assert.Single(Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("broken", StringComparison.Ordinal));
         cache.Clear();
     }
+
+    [GpuFact]
+    public void DentedMesh_SendsOnlyPositionsAndNormals_AnyOtherChangeSendsItAll()
+    {
+        Assert.True(window.IsReady, "no window");
+        var cache = new GpuMeshCache();
+        var mesh = MeshSubdivision.Subdivide(MeshBuilder.Box(new Vector3(2f), Color.White), 0.5f);
+        mesh.IsDynamic = true;
+        int n = mesh.VertexCount;
+        long all = (n * 36L) + (mesh.TriangleCount * 6L);
+        long Sent(int frame)
+        {
+            RenderStats.Reset();
+            Assert.True(cache.TryGet(mesh, false, frame, out _));
+            return RenderStats.MeshBytesUploaded;
+        }
+
+        Assert.Equal(all, Sent(1));
+        Assert.Equal(0, Sent(2));
+        mesh.Vertices[0] += new Vector3(0f, 0f, -0.2f);
+        mesh.Normals[0] = Vector3.Normalize(new Vector3(0.2f, 1f, 0f));
+        mesh.MarkPositionsChanged();
+        Assert.Equal(n * 24L, Sent(3));
+        mesh.Colors[0] = Color.Red;
+        mesh.MarkChanged();
+        Assert.Equal(all, Sent(4));
+        cache.Clear();
+    }
 }
