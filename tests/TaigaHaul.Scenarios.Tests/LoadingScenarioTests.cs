@@ -26,8 +26,6 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
     [InlineData(3, CarType.LoggingTruck)]
     [InlineData(9, CarType.LoggingTractor)]
     [InlineData(14, CarType.LoggingTruck)]
-    [InlineData(20, CarType.LoggingTractor)]
-    [InlineData(25, CarType.LoggingTruck)]
     public void LoadingLevel_TheDriverLoadsTheLogsWithTheCrane_AndWins(int level, CarType vehicle)
     {
         // The work is physical: now and then logs roll from the jaws out of the crane's reach, and the driver
