@@ -37,6 +37,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private Vector3 _sunDirection;
     private Vector3 _sunColor;
     private BlitContext _blit;
+    private SceneFog? _sceneFog;
 
     public RaylibRenderer() => PassShaderSources.Register();
 
@@ -135,7 +136,11 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         int targetH = final?.Height ?? RL.Raylib.GetRenderHeight();
         var vp = PixelRect(cam.Rect, targetW, targetH);
         float scale = cam.TargetTexture is null ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
-        bool offscreen = cam.PostProcesses.Count > 0 || cam.DepthTextureMode || scale < 0.999f;
+
+        // A fog pass that can be laid in the scene's own shaders needs neither the off-screen scene nor its depth.
+        bool inScene = InSceneFog(cam, out _sceneFog);
+        int passes = inScene ? 0 : cam.PostProcesses.Count;
+        bool offscreen = passes > 0 || (cam.DepthTextureMode && !inScene) || scale < 0.999f;
 
         if (!offscreen)
         {
@@ -152,24 +157,27 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 RL.Raylib.EndTextureMode();
             }
 
+            _sceneFog = null;
             return;
         }
 
         var targets = TargetsFor(cam, Math.Max(1, (int)(vp.W * scale)), Math.Max(1, (int)(vp.H * scale)));
         if (targets is null)
         {
+            _sceneFog = null;
             return;
         }
 
         RL.Raylib.BeginTextureMode(targets.Scene.Target);
         DrawScene(world, cam, targets.Scene.Width, targets.Scene.Height);
         RL.Raylib.EndTextureMode();
+        _sceneFog = null;
 
         _blit = new BlitContext(cam, final, vp, targetW, targetH, targets);
         RenderTexture source = targets.SceneTexture;
-        for (int i = 0; i < cam.PostProcesses.Count; i++)
+        for (int i = 0; i < passes; i++)
         {
-            bool last = i == cam.PostProcesses.Count - 1;
+            bool last = i == passes - 1;
             RenderTexture? dest = last ? null : targets.Ping(source);
             try
             {
@@ -186,12 +194,33 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             }
         }
 
-        if (cam.PostProcesses.Count == 0)
+        if (passes == 0)
         {
             Blit(source, null, null);
         }
 
         _blit = default;
+    }
+
+    /// <summary>True when the camera's only pass is a fog the scene's shaders can lay (<paramref name="fog"/> null: nothing to lay).</summary>
+    private static bool InSceneFog(Camera cam, out SceneFog? fog)
+    {
+        fog = null;
+        if (cam.PostProcesses.Count != 1 || cam.PostProcesses[0] is not ISceneFog f)
+        {
+            return false;
+        }
+
+        try
+        {
+            return f.TryGetSceneFog(cam, out fog);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Post-process " + f.GetType().Name + " on " + cam.Name);
+            fog = null;
+            return false;
+        }
     }
 
     private void DrawScene(RenderWorld world, Camera cam, int width, int height)
@@ -312,6 +341,13 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             s.Set("skyGround", RaylibConvert.Rgb(RenderSettings.SkyGroundColor));
             s.Set("spotCount", _spotCount);
             s.SpotCount = _spotCount;
+            if (s.ReadsMapFog && _sceneFog is { } mf)
+            {
+                s.Set("mapFog", new Vector4(mf.Offset, 1f / MathF.Max(mf.Size, 1e-6f), mf.XyPlane ? 1f : 0f));
+                s.Set("mapFogColor", mf.Color.ToVector4());
+                s.MapFog = _textures.Get(mf.Texture);
+            }
+
             if (_spotCount > 0)
             {
                 s.Set("spotPosition", _spotPosition.AsSpan(0, _spotCount));
@@ -436,7 +472,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
     private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model, int spots)
     {
-        var shader = _shaders.ForMaterial(mat, false, _shadowsThisFrame, spots > 0);
+        var shader = _shaders.ForMaterial(mat, false, _shadowsThisFrame, spots > 0, _sceneFog is not null);
         if (shader is null)
         {
             return;
@@ -479,8 +515,9 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 continue;
             }
 
-            var shader = _shaders.ForMaterial(p.Material, true, _shadowsThisFrame);
-            var spotShader = _spotCount > 0 ? _shaders.ForMaterial(p.Material, true, _shadowsThisFrame, spots: true) : shader;
+            bool fogged = _sceneFog is not null;
+            var shader = _shaders.ForMaterial(p.Material, true, _shadowsThisFrame, mapFog: fogged);
+            var spotShader = _spotCount > 0 ? _shaders.ForMaterial(p.Material, true, _shadowsThisFrame, spots: true, mapFog: fogged) : shader;
             if (shader is null || spotShader is null || !_meshes.TryGet(mesh, true, _frame, out var gpu))
             {
                 continue;
