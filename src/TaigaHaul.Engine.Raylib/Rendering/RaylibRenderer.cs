@@ -16,6 +16,9 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 {
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
+
+    // Sky triangles wholly below this height on the unit dome are left out: the dome ends at its ring 15 degrees under the horizon.
+    private const float SkyCutY = -0.2f;
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly ShaderCache _shaders = new();
@@ -228,7 +231,8 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                RL.Raylib.ClearBackground(RaylibConvert.ToRaylib(RenderSettings.SkyHorizonColor));
+                // The dome stops under the horizon; below it the sky is its ground colour.
+                RL.Raylib.ClearBackground(RaylibConvert.ToRaylib(RenderSettings.SkyGroundColor));
                 break;
             case CameraClearFlags.SolidColor:
                 RL.Raylib.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
@@ -359,7 +363,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
     private void DrawSky(Camera cam)
     {
-        _skyMesh ??= MeshBuilder.Sphere(1f, 24, 12, Color.White);
+        _skyMesh ??= SkyDome();
         _skyMaterial ??= new Material("sky") { Name = "Sky" };
         var shader = _shaders.ForMaterial(_skyMaterial, false);
         if (shader is null || !_meshes.TryGet(_skyMesh, false, _frame, out var gpu))
@@ -380,6 +384,27 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         RL.Rlgl.EnableDepthMask();
         RenderStats.DrawCalls++;
         RenderStats.Triangles += _skyMesh.TriangleCount;
+    }
+
+    /// <summary>
+    /// The sky sphere without its lower part: below 15 degrees under the horizon the sky is all ground colour, which
+    /// the clear gives for free. Even where the ground hides it, each pixel the dome covers costs a depth test on a
+    /// software renderer, and most of the screen lies below the horizon.
+    /// </summary>
+    private static Mesh SkyDome()
+    {
+        var sphere = MeshBuilder.Sphere(1f, 24, 12, Color.White);
+        var kept = new List<int>(sphere.Triangles.Length);
+        var t = sphere.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            if (MathF.Max(sphere.Vertices[t[i]].Y, MathF.Max(sphere.Vertices[t[i + 1]].Y, sphere.Vertices[t[i + 2]].Y)) > SkyCutY)
+            {
+                kept.AddRange([t[i], t[i + 1], t[i + 2]]);
+            }
+        }
+
+        return new Mesh("Sky dome") { Vertices = sphere.Vertices, Normals = sphere.Normals, Colors = sphere.Colors, Uv = sphere.Uv, Triangles = [.. kept] };
     }
 
     private void DrawRenderers(RenderWorld world, Camera cam, in Frustum frustum, Vector3 eye)
