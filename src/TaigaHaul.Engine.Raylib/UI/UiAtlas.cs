@@ -102,33 +102,74 @@ internal sealed unsafe class UiAtlas : IDisposable
         _white = null;
     }
 
-    /// <summary>Copies the picture with its border of repeated edge pixels into its page.</summary>
+    /// <summary>
+    /// Writes the picture into its page, then its border of repeated edge pixels strip by strip: the strips are
+    /// small, so no copy the size of the picture is ever made (a font sheet is megabytes).
+    /// </summary>
     private void Upload(Picture picture, ReadOnlySpan<byte> rgba)
     {
         int width = (int)picture.Rect.Width, height = (int)picture.Rect.Height;
-        int w = width + (2 * Gutter), h = height + (2 * Gutter);
-        if (_scratch.Length < w * h * 4)
+        int x = (int)picture.Rect.X, y = (int)picture.Rect.Y;
+        var tex = picture.Texture;
+        fixed (byte* p = rgba)
         {
-            _scratch = new byte[w * h * 4];
+            RL.UpdateTextureRec(tex, new Rectangle(x, y, width, height), p);
         }
 
-        var dst = _scratch.AsSpan(0, w * h * 4);
-        for (int row = 0; row < h; row++)
+        // Left and right: each row's end pixel, Gutter times.
+        var column = Scratch(Gutter * height * 4);
+        for (int side = 0; side < 2; side++)
         {
-            int sy = Math.Clamp(row - Gutter, 0, height - 1);
-            var src = rgba.Slice(sy * width * 4, width * 4);
-            var line = dst.Slice(row * w * 4, w * 4);
-            src.CopyTo(line.Slice(Gutter * 4));
+            bool right = side == 1;
+            for (int row = 0; row < height; row++)
+            {
+                var px = rgba.Slice(((row * width) + (right ? width - 1 : 0)) * 4, 4);
+                for (int g = 0; g < Gutter; g++)
+                {
+                    px.CopyTo(column.Slice(((row * Gutter) + g) * 4, 4));
+                }
+            }
+
+            Write(tex, new Rectangle(right ? x + width : x - Gutter, y, Gutter, height), column);
+        }
+
+        // Top and bottom: the edge row with its corners, Gutter times.
+        int w = width + (2 * Gutter);
+        var band = Scratch(w * Gutter * 4);
+        for (int side = 0; side < 2; side++)
+        {
+            bool bottom = side == 1;
+            var edge = rgba.Slice((bottom ? height - 1 : 0) * width * 4, width * 4);
             for (int g = 0; g < Gutter; g++)
             {
-                src[..4].CopyTo(line.Slice(g * 4, 4));
-                src[^4..].CopyTo(line.Slice((Gutter + width + g) * 4, 4));
+                var line = band.Slice(g * w * 4, w * 4);
+                edge.CopyTo(line.Slice(Gutter * 4));
+                for (int k = 0; k < Gutter; k++)
+                {
+                    edge[..4].CopyTo(line.Slice(k * 4, 4));
+                    edge[^4..].CopyTo(line.Slice((Gutter + width + k) * 4, 4));
+                }
             }
+
+            Write(tex, new Rectangle(x - Gutter, bottom ? y + height : y - Gutter, w, Gutter), band);
+        }
+    }
+
+    private Span<byte> Scratch(int bytes)
+    {
+        if (_scratch.Length < bytes)
+        {
+            _scratch = new byte[bytes];
         }
 
-        fixed (byte* p = dst)
+        return _scratch.AsSpan(0, bytes);
+    }
+
+    private static void Write(Texture2D tex, Rectangle rect, Span<byte> data)
+    {
+        fixed (byte* p = data)
         {
-            RL.UpdateTextureRec(picture.Texture, new Rectangle(picture.Rect.X - Gutter, picture.Rect.Y - Gutter, w, h), p);
+            RL.UpdateTextureRec(tex, rect, p);
         }
     }
 
