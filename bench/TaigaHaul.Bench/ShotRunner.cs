@@ -14,7 +14,7 @@ using TaigaHaul.Game.Shared;
 namespace TaigaHaul.Bench;
 
 /// <summary>
-/// What every window "shots" runner shares: its own data folder, a 1,280×720 window, the host with input, renderer
+/// What every window "shots" runner shares: its own data folder, a window (1,280×720 unless asked otherwise), the host with input, renderer
 /// and UI, the chosen scene loaded, and a drive routine stepped once per presented frame from frame 40 until it
 /// ends (then the run quits).
 /// </summary>
@@ -35,12 +35,14 @@ internal static class ShotRunner
         Func<RaylibHost, IEnumerable<bool>> drive,
         SimulatedInput? simulated = null,
         string scene = GameScenes.Game,
-        IEngineSystem? driver = null)
+        IEngineSystem? driver = null,
+        int width = 1280,
+        int height = 720)
     {
         string root = Path.Combine(Path.GetTempPath(), "taigahaul-" + name + "-shots-" + Environment.ProcessId);
         AppPaths.UseRoot(root);
         Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
+        var video = new VideoSettings { Width = width, Height = height, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
         var window = RaylibWindow.Open(video, "TaigaHaul " + name + " views", out string? error);
         if (window is null)
         {
