@@ -5,13 +5,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Platform;
-using TaigaHaul.Engine.Raylib;
-using TaigaHaul.Engine.Raylib.UI;
-using TaigaHaul.Engine.Settings;
-using TaigaHaul.Engine.Storage;
-using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
-using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Bench;
@@ -29,57 +23,24 @@ internal static class FeelShots
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
         string mode = args.Length > 1 ? args[1] : "vehicles";
         Directory.CreateDirectory(dir);
-        AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-feel-shots-" + Environment.ProcessId));
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
         int width = 1280, height = 720;
         if (args.Length > 2 && args[2].Split('x') is [string w, string h] && int.TryParse(w, out int pw) && int.TryParse(h, out int ph))
         {
             (width, height) = (Math.Clamp(pw, 640, 3840), Math.Clamp(ph, 360, 2160));
         }
 
-        var video = new VideoSettings { Width = width, Height = height, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
-        var window = RaylibWindow.Open(video, "TaigaHaul views", out string? error);
-        if (window is null)
-        {
-            Console.Error.WriteLine("No window: " + error);
-            return 3;
-        }
-
-        var host = new RaylibHost(window);
         var sim = new SimulatedInput();
-        IEnumerator<bool>? driver = null;
-        try
-        {
-            host.AddSystem(new InputSystem(sim));
-            UiSystem.ClickClip ??= Game.Audio.GameSounds.ButtonClick();
-            host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
-            GameScenes.RegisterAll();
-            PlayerData.GameRegime = mode == "target" ? GameRegime.Missions : GameRegime.Free;
-            PlayerData.missionLevel = mode == "target" ? 1 : 0;
-            host.LoadSceneNow(mode == "menu" ? GameScenes.Menu : GameScenes.Game);
-            host.FramePresented += frame =>
-            {
-                if (frame == 40)
-                {
-                    driver = (mode switch { "target" => Target(sim, dir), "screens" => Screens(dir), "menu" => Menu(dir), "roads" => Roads(dir), _ => Vehicles(sim, dir) }).GetEnumerator();
-                }
-
-                if (driver is not null && !driver.MoveNext())
-                {
-                    driver = null;
-                    host.RequestQuit();
-                }
-            };
-            host.Run();
-        }
-        finally
-        {
-            host.Close();
-        }
-
+        int code = ShotRunner.Run(
+            "feel",
+            mode == "target" ? GameRegime.Missions : GameRegime.Free,
+            mode == "target" ? 1 : 0,
+            _ => mode switch { "target" => Target(sim, dir), "screens" => Screens(dir), "menu" => Menu(dir), "roads" => Roads(dir), _ => Vehicles(sim, dir) },
+            sim,
+            mode == "menu" ? GameScenes.Menu : GameScenes.Game,
+            width: width,
+            height: height);
         Console.WriteLine("shots in " + dir);
-        return 0;
+        return code;
     }
 
     private static IEnumerable<bool> Settle(GameManager gm)
@@ -89,17 +50,9 @@ internal static class FeelShots
             panel?.SetActive(false);
         }
 
-        if (Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house)
+        foreach (bool step in ShotRunner.SitThroughAd())
         {
-            for (int i = 0; i < 600 && house.Showing is { CanClose: false }; i++)
-            {
-                yield return true;
-            }
-
-            if (house.Showing is not null)
-            {
-                house.Close();
-            }
+            yield return step;
         }
 
         Time.TimeScale = 1f;

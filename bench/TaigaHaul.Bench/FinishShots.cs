@@ -1,17 +1,9 @@
 using System.Numerics;
-using TaigaHaul.Content;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Platform;
-using TaigaHaul.Engine.Raylib;
-using TaigaHaul.Engine.Raylib.Input;
-using TaigaHaul.Engine.Raylib.UI;
-using TaigaHaul.Engine.Settings;
-using TaigaHaul.Engine.Storage;
-using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
-using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 
@@ -32,20 +24,20 @@ internal static class FinishShots
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
         bool careerEnd = args.Length > 1 && args[1] == "career-end";
         Directory.CreateDirectory(dir);
-        AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-finish-shots-" + Environment.ProcessId));
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
-        var window = RaylibWindow.Open(video, "TaigaHaul finish views", out string? error);
-        if (window is null)
-        {
-            Console.Error.WriteLine("No window: " + error);
-            return 3;
-        }
+        string report = string.Empty;
+        int level = careerEnd ? GameManager.LastCareerLevel : Level;
+        int code = ShotRunner.Run("finish", GameRegime.Missions, level, _ => Steps(dir, careerEnd, level, r => report += r));
+        Console.Write(report);
+        Console.WriteLine("shots in " + dir + (careerEnd ? ": career-complete.png" : ": finish-away.png, finish-in-zone-win.png, finish-in-zone.png"));
+        return code;
+    }
 
-        var host = new RaylibHost(window);
+    /// <summary>The views' steps, each a number of frames after the one before, played one frame at a time.</summary>
+    private static IEnumerable<bool> Steps(string dir, bool careerEnd, int level, Action<string> report)
+    {
         var field = TerrainField.Shared;
         var steps = new List<(int Frame, Action Act)>();
-        int at = 40;
+        int at = 0;
         void Then(int frames, Action act)
         {
             at += frames;
@@ -63,7 +55,6 @@ internal static class FinishShots
             }
         }
 
-        string report = string.Empty;
         void Shot(string name) => ScreenCapture.CaptureScreenshot(Path.Combine(dir, name));
 
         // The first-drive tutorial panel closes as its button would close it.
@@ -72,47 +63,31 @@ internal static class FinishShots
             GameManager.instance!.tutorialCommon!.SetActive(false);
             GameManager.instance.TutorialCompleted();
         });
-        int level = careerEnd ? GameManager.LastCareerLevel : Level;
         if (careerEnd)
         {
-            CareerEndSteps(Then, Put, Shot, level, host);
+            CareerEndSteps(Then, Put, Shot, level);
         }
         else
         {
-            FinishSteps(Then, Put, Shot, field, r => report += r);
-            Then(10, host.RequestQuit);
+            FinishSteps(Then, Put, Shot, field, report);
         }
 
-        try
+        int frame = 0;
+        foreach (var (f, act) in steps)
         {
-            host.AddSystem(new RaylibInput());
-            UiSystem.ClickClip ??= Game.Audio.GameSounds.ButtonClick();
-            host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
-            GameScenes.RegisterAll();
-            PlayerData.GameRegime = GameRegime.Missions;
-            PlayerData.missionLevel = level;
-            host.LoadSceneNow(GameScenes.Game);
-            host.FramePresented += frame =>
+            for (; frame < f; frame++)
             {
-                foreach (var (f, act) in steps)
-                {
-                    if (f == frame)
-                    {
-                        act();
-                    }
-                }
-            };
-            host.Run();
-        }
-        finally
-        {
-            host.Close();
+                yield return true;
+            }
+
+            act();
         }
 
-        Console.Write(report);
-        Console.WriteLine("shots in " + dir + (careerEnd ? ": career-complete.png" : ": finish-away.png, finish-in-zone-win.png, finish-in-zone.png"));
-        return 0;
+        // Ten frames more, so the last shot is written before the run quits.
+        for (int i = 0; i < 10; i++)
+        {
+            yield return true;
+        }
     }
 
     /// <summary>Level 10: through the checkpoints, short of the finish, into it, and behind the closed win screen.</summary>
@@ -149,11 +124,10 @@ internal static class FinishShots
     }
 
     /// <summary>The last level: won at its finish, then its Next pressed as the win screen's button would.</summary>
-    private static void CareerEndSteps(Action<int, Action> then, Action<Vector3, float> put, Action<string> shot, int level, RaylibHost host)
+    private static void CareerEndSteps(Action<int, Action> then, Action<Vector3, float> put, Action<string> shot, int level)
     {
         then(20, () => put(TerrainField.Shared.GroundPoint(Content.Career.CareerTable.Default.Missions[level].Target!.Ground), 270f));
         then(60, () => GameManager.instance!.NextLevel());
         then(30, () => shot("career-complete.png"));
-        then(10, host.RequestQuit);
     }
 }

@@ -1,18 +1,10 @@
 using System.Numerics;
-using TaigaHaul.Content;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
-using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Platform;
-using TaigaHaul.Engine.Raylib;
-using TaigaHaul.Engine.Raylib.UI;
-using TaigaHaul.Engine.Settings;
-using TaigaHaul.Engine.Storage;
-using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
-using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.World;
 
@@ -29,51 +21,10 @@ internal static class PropsShots
     {
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
         Directory.CreateDirectory(dir);
-        AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-props-shots-" + Environment.ProcessId));
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
-        var window = RaylibWindow.Open(video, "TaigaHaul props views", out string? error);
-        if (window is null)
-        {
-            Console.Error.WriteLine("No window: " + error);
-            return 3;
-        }
-
-        var host = new RaylibHost(window);
         var sim = new SimulatedInput();
-        IEnumerator<bool>? driver = null;
-        try
-        {
-            host.AddSystem(new InputSystem(sim));
-            UiSystem.ClickClip ??= Game.Audio.GameSounds.ButtonClick();
-            host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
-            GameScenes.RegisterAll();
-            PlayerData.GameRegime = GameRegime.Free;
-            PlayerData.missionLevel = 0;
-            host.LoadSceneNow(GameScenes.Game);
-            host.FramePresented += frame =>
-            {
-                if (frame == 40)
-                {
-                    driver = Drive(sim, dir).GetEnumerator();
-                }
-
-                if (driver is not null && !driver.MoveNext())
-                {
-                    driver = null;
-                    host.RequestQuit();
-                }
-            };
-            host.Run();
-        }
-        finally
-        {
-            host.Close();
-        }
-
+        int code = ShotRunner.Run("props", GameRegime.Free, 0, _ => Drive(sim, dir), sim);
         Console.WriteLine("shots in " + dir + ": start-day.png, fence-day-standing.png, fence-day.png, windmill.png, station-icon.png, fence-dusk.png, fence-night.png, road-night.png");
-        return 0;
+        return code;
     }
 
     private static IEnumerable<bool> Wait(int frames)
@@ -87,22 +38,11 @@ internal static class PropsShots
     private static IEnumerable<bool> Drive(SimulatedInput sim, string dir)
     {
         var gm = GameManager.instance!;
-        if (gm.tutorialCommon is { ActiveInHierarchy: true } panel)
-        {
-            panel.GetComponentsInChildren<Button>().First(b => b.Name == "Ok").OnClick.Invoke();
-        }
+        ShotRunner.CloseTutorials(gm.tutorialCommon);
 
-        if (Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house)
+        foreach (bool step in ShotRunner.SitThroughAd())
         {
-            for (int i = 0; i < 600 && house.Showing is { CanClose: false }; i++)
-            {
-                yield return true;
-            }
-
-            if (house.Showing is not null)
-            {
-                house.Close();
-            }
+            yield return step;
         }
 
         foreach (var x in Wait(120))

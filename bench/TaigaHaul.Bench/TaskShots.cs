@@ -1,16 +1,9 @@
 using System.Numerics;
-using TaigaHaul.Content;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Platform.Ads;
-using TaigaHaul.Engine.Raylib;
-using TaigaHaul.Engine.Raylib.Input;
-using TaigaHaul.Engine.Raylib.UI;
-using TaigaHaul.Engine.Settings;
-using TaigaHaul.Engine.Storage;
-using TaigaHaul.Engine.UI;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
@@ -32,42 +25,22 @@ internal static class TaskShots
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
         bool noVehicle = args.Length > 1 && args[1] == "no-vehicle";
         Directory.CreateDirectory(dir);
-        AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-task-shots-" + Environment.ProcessId));
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
-        var window = RaylibWindow.Open(video, "TaigaHaul job views", out string? error);
-        if (window is null)
-        {
-            Console.Error.WriteLine("No window: " + error);
-            return 3;
-        }
-
-        var host = new RaylibHost(window);
-        var driver = new Driver(dir, noVehicle, host);
-        try
-        {
-            host.AddSystem(new RaylibInput());
-            host.AddSystem(driver);
-            UiSystem.ClickClip ??= Game.Audio.GameSounds.ButtonClick();
-            host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
-            GameScenes.RegisterAll();
-            PlayerData.GameRegime = GameRegime.Free;
-            PlayerData.missionLevel = 0;
-            host.LoadSceneNow(GameScenes.Game);
-            host.Run();
-        }
-        finally
-        {
-            host.Close();
-        }
-
+        var driver = new Driver(dir, noVehicle);
+        int code = ShotRunner.Run("task", GameRegime.Free, 0, _ => Until(driver), driver: driver);
         Console.WriteLine(driver.Report);
-        return driver.Done ? 0 : 1;
+        return code != 0 ? code : driver.Done ? 0 : 1;
+    }
+
+    private static IEnumerable<bool> Until(Driver driver)
+    {
+        while (!driver.Over)
+        {
+            yield return true;
+        }
     }
 
     /// <summary>Runs at the start of each frame: steers on the virtual pedals toward the next point and takes the shots.</summary>
-    private sealed class Driver(string dir, bool noVehicle, RaylibHost host) : IEngineSystem
+    private sealed class Driver(string dir, bool noVehicle) : IEngineSystem
     {
         private readonly List<string> _report = [];
         private List<Vector3> _route = [];
@@ -78,6 +51,9 @@ internal static class TaskShots
         private string _reward = string.Empty;
 
         public bool Done { get; private set; }
+
+        /// <summary>The views are taken or the driver gave up.</summary>
+        public bool Over { get; private set; }
 
         public string Report => string.Join("\n", _report);
 
@@ -103,7 +79,7 @@ internal static class TaskShots
             if (Time.FrameCount > 30_000)
             {
                 _report.Add("gave up at stage " + _stage);
-                host.RequestQuit();
+                Over = true;
                 return;
             }
 
@@ -174,7 +150,7 @@ internal static class TaskShots
                     break;
                 case 6:
                     Done = true;
-                    host.RequestQuit();
+                    Over = true;
                     break;
             }
         }

@@ -1,20 +1,12 @@
 using System.Numerics;
-using TaigaHaul.Content;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Platform;
-using TaigaHaul.Engine.Raylib;
-using TaigaHaul.Engine.Raylib.UI;
-using TaigaHaul.Engine.Settings;
-using TaigaHaul.Engine.Storage;
-using TaigaHaul.Engine.UI;
 using TaigaHaul.Game.Control;
-using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Towing;
-using TaigaHaul.Game.World;
 
 namespace TaigaHaul.Bench;
 
@@ -28,17 +20,6 @@ internal static class TowShots
     {
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
         Directory.CreateDirectory(dir);
-        AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-tow-shots-" + Environment.ProcessId));
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
-        var window = RaylibWindow.Open(video, "TaigaHaul tow views", out string? error);
-        if (window is null)
-        {
-            Console.Error.WriteLine("No window: " + error);
-            return 3;
-        }
-
-        var host = new RaylibHost(window);
         var sim = new SimulatedInput();
         string report = string.Empty;
         void Note(string r)
@@ -48,64 +29,19 @@ internal static class TowShots
             Console.Out.Flush();
         }
 
-        IEnumerator<bool>? driver = null;
-        try
-        {
-            host.AddSystem(new InputSystem(sim));
-            UiSystem.ClickClip ??= Game.Audio.GameSounds.ButtonClick();
-            host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
-            GameScenes.RegisterAll();
-            PlayerData.GameRegime = GameRegime.Missions;
-            PlayerData.missionLevel = 5;
-            host.LoadSceneNow(GameScenes.Game);
-            host.FramePresented += frame =>
-            {
-                if (frame == 40)
-                {
-                    driver = Drive(sim, dir, Note).GetEnumerator();
-                }
-
-                if (driver is not null && !driver.MoveNext())
-                {
-                    driver = null;
-                    host.RequestQuit();
-                }
-            };
-            host.Run();
-        }
-        finally
-        {
-            host.Close();
-        }
-
+        int code = ShotRunner.Run("tow", GameRegime.Missions, 5, _ => Drive(sim, dir, Note), sim);
         Console.Write(report);
         Console.WriteLine("shots in " + dir + ": tow-hanging.png, tow-crane.png");
-        return 0;
+        return code;
     }
 
     private static IEnumerable<bool> Drive(SimulatedInput sim, string dir, Action<string> report)
     {
         var gm = GameManager.instance!;
-        foreach (var panel in new[] { gm.tutorialCommon, gm.tutorialTow })
+        ShotRunner.CloseTutorials(gm.tutorialCommon, gm.tutorialTow);
+        foreach (bool step in ShotRunner.SitThroughAd())
         {
-            if (panel is { ActiveInHierarchy: true })
-            {
-                panel.GetComponentsInChildren<Button>().First(b => b.Name == "Ok").OnClick.Invoke();
-            }
-        }
-
-        if (Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house)
-        {
-            for (int i = 0; i < 600 && house.Showing is { CanClose: false }; i++)
-            {
-                yield return true;
-            }
-
-            if (house.Showing is not null)
-            {
-                house.Close();
-            }
+            yield return step;
         }
 
         var truck = gm.playerTransform!;

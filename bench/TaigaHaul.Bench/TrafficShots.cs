@@ -1,17 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using TaigaHaul.Content;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Platform;
-using TaigaHaul.Engine.Raylib;
-using TaigaHaul.Engine.Raylib.UI;
 using TaigaHaul.Engine.Rendering;
-using TaigaHaul.Engine.Settings;
-using TaigaHaul.Engine.Storage;
 using TaigaHaul.Engine.Vehicles;
 using TaigaHaul.Game.AI;
 using TaigaHaul.Game.Control;
-using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 
 namespace TaigaHaul.Bench;
@@ -37,51 +31,39 @@ internal static class TrafficShots
     {
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
         Directory.CreateDirectory(dir);
-        string root = Path.Combine(Path.GetTempPath(), "taigahaul-traffic-shots-" + Environment.ProcessId);
-        AppPaths.UseRoot(root);
-        Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
-        var window = RaylibWindow.Open(video, "TaigaHaul traffic views", out string? error);
-        if (window is null)
-        {
-            Console.Error.WriteLine("No window: " + error);
-            return 3;
-        }
 
         // The views are of the town's life: the fog of war left out, so streets not driven yet are not darkened.
         Content.World.FogOfWarSetup.Enabled = false;
-        GameScenes.RegisterAll();
-        PlayerData.GameRegime = GameRegime.Free;
-        PlayerData.missionLevel = 0;
-        var host = new RaylibHost(window);
+        var report = new List<string>();
+        int taken = 0;
+        int code = ShotRunner.Run("traffic", GameRegime.Free, 0, _ => TakeViews(dir, report, n => taken = n));
+        report.ForEach(Console.WriteLine);
+        return code != 0 ? code : taken == Views.Length ? 0 : 1;
+    }
+
+    /// <summary>Drives round the town and takes a view every 60 frames from frame 900 (the last one 400 frames on).</summary>
+    private static IEnumerable<bool> TakeViews(string dir, List<string> report, Action<int> count)
+    {
         int target = 0, taken = 0;
         bool waiting = false;
-        var report = new List<string>();
+        void Written(string path, bool ok) => waiting = false;
+        ScreenCapture.Completed += Written;
         try
         {
-            host.AddSystem(host.Renderer);
-            host.AddSystem(new RaylibUi());
-            host.LoadSceneNow(GameScenes.Game);
-            ScreenCapture.Completed += (_, _) => waiting = false;
-            host.FramePresented += frame =>
+            while (taken < Views.Length || waiting)
             {
-                var gm = GameManager.instance;
-                if (gm?.playerTransform is not { } car)
+                yield return true;
+                long frame = Time.FrameCount;
+                if (GameManager.instance is not { playerTransform: { } car } gm)
                 {
-                    return;
+                    continue;
                 }
 
                 gm.tutorialCommon?.SetActive(false);
                 target = TrafficBenchmark.Drive(car, target);
-                if (waiting || frame < 900 || frame % (taken == Views.Length - 1 ? 400 : 60) != 0)
+                if (waiting || taken == Views.Length || frame < 900 || frame % (taken == Views.Length - 1 ? 400 : 60) != 0)
                 {
-                    return;
-                }
-
-                if (taken == Views.Length)
-                {
-                    host.RequestQuit();
-                    return;
+                    continue;
                 }
 
                 var view = Views[taken];
@@ -116,23 +98,13 @@ internal static class TrafficShots
                 report.Add(path + ": " + (TrafficManager.instance?.activeCount ?? 0) + " cars, " + walkers + " walkers out, UAZ at " + car.Position.ToString("F0", CultureInfo.InvariantCulture));
                 waiting = true;
                 taken++;
+                count(taken);
                 ScreenCapture.CaptureScreenshot(path);
-            };
-            host.Run();
+            }
         }
         finally
         {
-            host.Close();
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            ScreenCapture.Completed -= Written;
         }
-
-        report.ForEach(Console.WriteLine);
-        return taken == Views.Length ? 0 : 1;
     }
 }

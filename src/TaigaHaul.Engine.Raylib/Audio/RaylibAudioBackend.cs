@@ -15,6 +15,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private const int AliasesPerClip = 6;
     private readonly Dictionary<int, ClipData> _clips = [];
     private readonly Dictionary<int, Voice> _voices = [];
+    private readonly List<int> _ended = [];
     private int _next;
 
     public bool HasDevice => true;
@@ -97,7 +98,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Update()
     {
-        foreach (var (id, v) in _voices.ToArray())
+        // Finished voices are noted and removed after the walk: no copy of the table every frame.
+        foreach (var (id, v) in _voices)
         {
             if (v.Loop)
             {
@@ -105,9 +107,16 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
             else if (!RL.IsSoundPlaying(v.Sound))
             {
-                _voices.Remove(id);
+                _ended.Add(id);
             }
         }
+
+        foreach (int id in _ended)
+        {
+            _voices.Remove(id);
+        }
+
+        _ended.Clear();
     }
 
     public void Shutdown()

@@ -29,6 +29,24 @@ internal sealed unsafe class GpuShader : IDisposable
             shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = shadowLoc;
             ReadsShadowMap = true;
         }
+
+        // The map fog's texture rides in the emission slot.
+        int fogLoc = RL.Raylib.GetShaderLocation(shader, "mapFogTex");
+        if (fogLoc >= 0)
+        {
+            shader.Locs[(int)RL.ShaderLocationIndex.MapEmission] = fogLoc;
+            ReadsMapFog = true;
+        }
+    }
+
+    /// <summary>True for the variants that lay the map fog over what they draw.</summary>
+    public bool ReadsMapFog { get; }
+
+    /// <summary>The map fog's texture, put in the emission slot of every draw with this shader.</summary>
+    public RL.Texture2D MapFog
+    {
+        get => _material.Maps[(int)RL.MaterialMapIndex.Emission].Texture;
+        set => _material.Maps[(int)RL.MaterialMapIndex.Emission].Texture = value;
     }
 
     /// <summary>True for the variants that sample the sun's shadow map.</summary>

@@ -20,7 +20,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             if (line.IsActiveAndEnabled && line.PositionCount >= 2 && cam.IsVisible(line.Bounds, line.SceneObject.Layer, frustum))
             {
-                DrawLine(line, eye);
+                DrawLine(line, eye, _sceneFog);
             }
         }
 
@@ -28,7 +28,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             if (text.IsActiveAndEnabled && text.Text.Length > 0 && (cam.CullingMask & (1 << text.SceneObject.Layer)) != 0)
             {
-                DrawText(text, cam);
+                DrawText(text, cam, _sceneFog);
             }
         }
 
@@ -47,10 +47,15 @@ public sealed unsafe partial class RaylibRenderer
             RL.Rlgl.SetTexture(tex.Id);
             RL.Rlgl.Begin(RL.DrawMode.Quads);
             float stretch = ps.VelocityStretch;
+
+            // Laid in the scene, the map fog reaches these too: one sample for the whole emitter.
+            var fog = _sceneFog;
+            float fogAmount = fog?.At(ps.Bounds.Center) ?? 0f;
             foreach (ref readonly var p in ps.Particles)
             {
                 float h = ps.SizeOf(p) * 0.5f;
-                var c = RaylibConvert.ToRaylib(ps.ColorOf(p));
+                var pc = ps.ColorOf(p);
+                var c = RaylibConvert.ToRaylib(fogAmount > 0f ? fog!.Value.Over(pc, ps.Bounds.Center) : pc);
                 RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 if (stretch > 0f)
                 {
@@ -92,7 +97,7 @@ public sealed unsafe partial class RaylibRenderer
         RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
     }
 
-    private static void DrawLine(LineRenderer line, Vector3 eye)
+    private static void DrawLine(LineRenderer line, Vector3 eye, SceneFog? fog)
     {
         int count = line.PositionCount;
         int segments = line.Loop ? count : count - 1;
@@ -114,12 +119,20 @@ public sealed unsafe partial class RaylibRenderer
             side = len > 1e-9f ? side / len : Vector3.UnitY;
             float wa = (line.StartWidth + ((line.EndWidth - line.StartWidth) * ta)) * 0.5f;
             float wb = (line.StartWidth + ((line.EndWidth - line.StartWidth) * tb)) * 0.5f;
-            var ca = RaylibConvert.ToRaylib(Color.Lerp(line.StartColor, line.EndColor, ta));
-            var cb = RaylibConvert.ToRaylib(Color.Lerp(line.StartColor, line.EndColor, tb));
-            RL.Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+            var ca = Color.Lerp(line.StartColor, line.EndColor, ta);
+            var cb = Color.Lerp(line.StartColor, line.EndColor, tb);
+            if (fog is { } f)
+            {
+                ca = f.Over(ca, a);
+                cb = f.Over(cb, b);
+            }
+
+            var ra = RaylibConvert.ToRaylib(ca);
+            var rb = RaylibConvert.ToRaylib(cb);
+            RL.Rlgl.Color4ub(ra.R, ra.G, ra.B, ra.A);
             RL.Rlgl.Vertex3f(a.X + (side.X * wa), a.Y + (side.Y * wa), a.Z + (side.Z * wa));
             RL.Rlgl.Vertex3f(a.X - (side.X * wa), a.Y - (side.Y * wa), a.Z - (side.Z * wa));
-            RL.Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+            RL.Rlgl.Color4ub(rb.R, rb.G, rb.B, rb.A);
             RL.Rlgl.Vertex3f(b.X - (side.X * wb), b.Y - (side.Y * wb), b.Z - (side.Z * wb));
             RL.Rlgl.Vertex3f(b.X + (side.X * wb), b.Y + (side.Y * wb), b.Z + (side.Z * wb));
         }
@@ -128,7 +141,7 @@ public sealed unsafe partial class RaylibRenderer
         RenderStats.Triangles += segments * 2;
     }
 
-    private static void DrawText(TextMesh text, Camera cam)
+    private static void DrawText(TextMesh text, Camera cam, SceneFog? fog)
     {
         RL.Font font = WorldFont.Get();
         Quaternion rot = text.Billboard ? cam.Transform.Rotation : text.Transform.Rotation;
@@ -150,7 +163,7 @@ public sealed unsafe partial class RaylibRenderer
             _ => blockH,
         };
 
-        var c = RaylibConvert.ToRaylib(text.Color);
+        var c = RaylibConvert.ToRaylib(fog is { } f ? f.Over(text.Color, text.Transform.Position) : text.Color);
         RL.Rlgl.SetTexture(font.Texture.Id);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
         RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);

@@ -16,6 +16,9 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 {
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
+
+    // Sky triangles wholly below this height on the unit dome are left out: the dome ends at its ring 15 degrees under the horizon.
+    private const float SkyCutY = -0.2f;
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly ShaderCache _shaders = new();
@@ -37,6 +40,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
     private Vector3 _sunDirection;
     private Vector3 _sunColor;
     private BlitContext _blit;
+    private SceneFog? _sceneFog;
 
     public RaylibRenderer() => PassShaderSources.Register();
 
@@ -135,7 +139,11 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         int targetH = final?.Height ?? RL.Raylib.GetRenderHeight();
         var vp = PixelRect(cam.Rect, targetW, targetH);
         float scale = cam.TargetTexture is null ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
-        bool offscreen = cam.PostProcesses.Count > 0 || cam.DepthTextureMode || scale < 0.999f;
+
+        // A fog pass that can be laid in the scene's own shaders needs neither the off-screen scene nor its depth.
+        bool inScene = InSceneFog(cam, out _sceneFog);
+        int passes = inScene ? 0 : cam.PostProcesses.Count;
+        bool offscreen = passes > 0 || (cam.DepthTextureMode && !inScene) || scale < 0.999f;
 
         if (!offscreen)
         {
@@ -152,24 +160,27 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 RL.Raylib.EndTextureMode();
             }
 
+            _sceneFog = null;
             return;
         }
 
         var targets = TargetsFor(cam, Math.Max(1, (int)(vp.W * scale)), Math.Max(1, (int)(vp.H * scale)));
         if (targets is null)
         {
+            _sceneFog = null;
             return;
         }
 
         RL.Raylib.BeginTextureMode(targets.Scene.Target);
         DrawScene(world, cam, targets.Scene.Width, targets.Scene.Height);
         RL.Raylib.EndTextureMode();
+        _sceneFog = null;
 
         _blit = new BlitContext(cam, final, vp, targetW, targetH, targets);
         RenderTexture source = targets.SceneTexture;
-        for (int i = 0; i < cam.PostProcesses.Count; i++)
+        for (int i = 0; i < passes; i++)
         {
-            bool last = i == cam.PostProcesses.Count - 1;
+            bool last = i == passes - 1;
             RenderTexture? dest = last ? null : targets.Ping(source);
             try
             {
@@ -186,7 +197,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             }
         }
 
-        if (cam.PostProcesses.Count == 0)
+        if (passes == 0)
         {
             Blit(source, null, null);
         }
@@ -194,12 +205,34 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         _blit = default;
     }
 
+    /// <summary>True when the camera's only pass is a fog the scene's shaders can lay (<paramref name="fog"/> null: nothing to lay).</summary>
+    private static bool InSceneFog(Camera cam, out SceneFog? fog)
+    {
+        fog = null;
+        if (cam.PostProcesses.Count != 1 || cam.PostProcesses[0] is not ISceneFog f)
+        {
+            return false;
+        }
+
+        try
+        {
+            return f.TryGetSceneFog(cam, out fog);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Post-process " + f.GetType().Name + " on " + cam.Name);
+            fog = null;
+            return false;
+        }
+    }
+
     private void DrawScene(RenderWorld world, Camera cam, int width, int height)
     {
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                RL.Raylib.ClearBackground(RaylibConvert.ToRaylib(RenderSettings.SkyHorizonColor));
+                // The dome stops under the horizon; below it the sky is its ground colour.
+                RL.Raylib.ClearBackground(RaylibConvert.ToRaylib(RenderSettings.SkyGroundColor));
                 break;
             case CameraClearFlags.SolidColor:
                 RL.Raylib.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
@@ -312,6 +345,13 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
             s.Set("skyGround", RaylibConvert.Rgb(RenderSettings.SkyGroundColor));
             s.Set("spotCount", _spotCount);
             s.SpotCount = _spotCount;
+            if (s.ReadsMapFog && _sceneFog is { } mf)
+            {
+                s.Set("mapFog", new Vector4(mf.Offset, 1f / MathF.Max(mf.Size, 1e-6f), mf.XyPlane ? 1f : 0f));
+                s.Set("mapFogColor", mf.Color.ToVector4());
+                s.MapFog = _textures.Get(mf.Texture);
+            }
+
             if (_spotCount > 0)
             {
                 s.Set("spotPosition", _spotPosition.AsSpan(0, _spotCount));
@@ -323,7 +363,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
     private void DrawSky(Camera cam)
     {
-        _skyMesh ??= MeshBuilder.Sphere(1f, 24, 12, Color.White);
+        _skyMesh ??= SkyDome();
         _skyMaterial ??= new Material("sky") { Name = "Sky" };
         var shader = _shaders.ForMaterial(_skyMaterial, false);
         if (shader is null || !_meshes.TryGet(_skyMesh, false, _frame, out var gpu))
@@ -344,6 +384,27 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
         RL.Rlgl.EnableDepthMask();
         RenderStats.DrawCalls++;
         RenderStats.Triangles += _skyMesh.TriangleCount;
+    }
+
+    /// <summary>
+    /// The sky sphere without its lower part: below 15 degrees under the horizon the sky is all ground colour, which
+    /// the clear gives for free. Even where the ground hides it, each pixel the dome covers costs a depth test on a
+    /// software renderer, and most of the screen lies below the horizon.
+    /// </summary>
+    private static Mesh SkyDome()
+    {
+        var sphere = MeshBuilder.Sphere(1f, 24, 12, Color.White);
+        var kept = new List<int>(sphere.Triangles.Length);
+        var t = sphere.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            if (MathF.Max(sphere.Vertices[t[i]].Y, MathF.Max(sphere.Vertices[t[i + 1]].Y, sphere.Vertices[t[i + 2]].Y)) > SkyCutY)
+            {
+                kept.AddRange([t[i], t[i + 1], t[i + 2]]);
+            }
+        }
+
+        return new Mesh("Sky dome") { Vertices = sphere.Vertices, Normals = sphere.Normals, Colors = sphere.Colors, Uv = sphere.Uv, Triangles = [.. kept] };
     }
 
     private void DrawRenderers(RenderWorld world, Camera cam, in Frustum frustum, Vector3 eye)
@@ -436,7 +497,7 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
 
     private void DrawMesh(RL.Mesh gpu, int triangles, Material mat, in Matrix4x4 model, int spots)
     {
-        var shader = _shaders.ForMaterial(mat, false, _shadowsThisFrame, spots > 0);
+        var shader = _shaders.ForMaterial(mat, false, _shadowsThisFrame, spots > 0, _sceneFog is not null);
         if (shader is null)
         {
             return;
@@ -479,8 +540,9 @@ public sealed unsafe partial class RaylibRenderer : IEngineSystem, IGraphicsDevi
                 continue;
             }
 
-            var shader = _shaders.ForMaterial(p.Material, true, _shadowsThisFrame);
-            var spotShader = _spotCount > 0 ? _shaders.ForMaterial(p.Material, true, _shadowsThisFrame, spots: true) : shader;
+            bool fogged = _sceneFog is not null;
+            var shader = _shaders.ForMaterial(p.Material, true, _shadowsThisFrame, mapFog: fogged);
+            var spotShader = _spotCount > 0 ? _shaders.ForMaterial(p.Material, true, _shadowsThisFrame, spots: true, mapFog: fogged) : shader;
             if (shader is null || spotShader is null || !_meshes.TryGet(mesh, true, _frame, out var gpu))
             {
                 continue;

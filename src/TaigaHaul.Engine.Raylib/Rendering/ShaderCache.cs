@@ -8,8 +8,8 @@ namespace TaigaHaul.Engine.Raylib.Rendering;
 internal sealed class ShaderCache : IDisposable
 {
     private readonly Dictionary<string, GpuShader?> _shaders = new(StringComparer.Ordinal);
-    // Variants 0-15 are the mesh ones (instanced, textured, shadows, spots), then the full-screen one.
-    private const int BlitVariant = 16;
+    // Variants 0-31 are the mesh ones (instanced, textured, shadows, spots, map fog), then the full-screen one.
+    private const int BlitVariant = 32;
 
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Pick[]> _picks = [];
@@ -17,16 +17,20 @@ internal sealed class ShaderCache : IDisposable
     /// <summary>Every mesh shader compiled so far (frame uniforms go to each).</summary>
     public List<GpuShader> MeshShaders { get; } = [];
 
-    /// <summary>The shader for a material; <paramref name="shadows"/> picks the variant that reads the sun's shadow map (built-in shaders only).</summary>
-    public GpuShader? ForMaterial(Material material, bool instanced, bool shadows = false, bool spots = false)
+    /// <summary>
+    /// The shader for a material; <paramref name="shadows"/> picks the variant that reads the sun's shadow map and
+    /// <paramref name="mapFog"/> the one that lays the map fog over it (built-in lit and unlit shaders only).
+    /// </summary>
+    public GpuShader? ForMaterial(Material material, bool instanced, bool shadows = false, bool spots = false, bool mapFog = false)
     {
         bool textured = material.MainTexture is not null;
         bool builtIn = material.ShaderName is Material.LitShader or Material.UnlitShader or "sky" or "depth";
         shadows &= builtIn && material.ShaderName == Material.LitShader;
         spots &= builtIn && material.ShaderName == Material.LitShader;
+        mapFog &= material.ShaderName is Material.LitShader or Material.UnlitShader;
 
         // Asked for every draw: each material remembers its variants, so only a change builds the key again.
-        int variant = (instanced ? 1 : 0) | (textured ? 2 : 0) | (shadows ? 4 : 0) | (spots ? 8 : 0);
+        int variant = (instanced ? 1 : 0) | (textured ? 2 : 0) | (shadows ? 4 : 0) | (spots ? 8 : 0) | (mapFog ? 16 : 0);
         var picks = _picks.GetValue(material, static _ => new Pick[BlitVariant + 1]);
         ref var pick = ref picks[variant];
         if (pick.Known && ReferenceEquals(pick.ShaderName, material.ShaderName) && pick.KeywordVersion == material.KeywordVersion)
@@ -34,14 +38,14 @@ internal sealed class ShaderCache : IDisposable
             return pick.Shader;
         }
 
-        var shader = Lookup(material, instanced, textured, shadows, spots);
+        var shader = Lookup(material, instanced, textured, shadows, spots, mapFog);
         pick = new Pick(true, material.ShaderName, material.KeywordVersion, shader);
         return shader;
     }
 
-    private GpuShader? Lookup(Material material, bool instanced, bool textured, bool shadows, bool spots)
+    private GpuShader? Lookup(Material material, bool instanced, bool textured, bool shadows, bool spots, bool mapFog)
     {
-        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + (shadows ? "s|" : "|") + (spots ? "l|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
+        string key = material.ShaderName + (instanced ? "|i|" : "|m|") + (textured ? "t|" : "|") + (shadows ? "s|" : "|") + (spots ? "l|" : "|") + (mapFog ? "f|" : "|") + string.Join(',', material.Keywords.Order(StringComparer.Ordinal));
         if (_shaders.TryGetValue(key, out var s))
         {
             return s;
@@ -66,6 +70,11 @@ internal sealed class ShaderCache : IDisposable
         if (spots)
         {
             defines.Add("SPOTS");
+        }
+
+        if (mapFog)
+        {
+            defines.Add("MAP_FOG");
         }
 
         string vs;

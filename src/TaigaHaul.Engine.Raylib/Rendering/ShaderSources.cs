@@ -47,6 +47,11 @@ internal static class ShaderSources
         uniform vec4 seeThrough;
         out vec4 fragSeeThrough;
         #endif
+        #ifdef MAP_FOG
+        // Map fog: offset (xy), 1 / size (z), 1 for the X-Y plane or 0 for X-Z (w).
+        uniform vec4 mapFog;
+        out vec2 fragMapFogUv;
+        #endif
         void main()
         {
         #ifdef SHADOWS
@@ -68,6 +73,10 @@ internal static class ShaderSources
         #endif
             vec3 world = (model * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
+        #ifdef MAP_FOG
+            // Linear in the position, so interpolating it per pixel is exact.
+            fragMapFogUv = (mix(world.xz, world.xy, mapFog.w) - mapFog.xy) * mapFog.z + 0.5;
+        #endif
         #if defined(SEE_THROUGH) && !defined(DEPTH)
             // Where this point lies against the sight line from the eye to what the camera follows: the offset from
             // the line and how far along it, both linear in the position, so they interpolate exactly per pixel.
@@ -142,6 +151,11 @@ internal static class ShaderSources
         uniform vec4 seeThrough;
         in vec4 fragSeeThrough;
         #endif
+        #ifdef MAP_FOG
+        uniform sampler2D mapFogTex;
+        uniform vec4 mapFogColor;
+        in vec2 fragMapFogUv;
+        #endif
         void main()
         {
         #if defined(SEE_THROUGH) && !defined(DEPTH)
@@ -189,6 +203,10 @@ internal static class ShaderSources
             finalColor = vec4(1.0);
         #else
             finalColor = vec4(mix(base.rgb * light, fogColor, fragFog), base.a);
+        #ifdef MAP_FOG
+            // The fog of war over what is drawn, as the full-screen fog pass would lay it.
+            finalColor.rgb = mix(finalColor.rgb, mapFogColor.rgb, texture(mapFogTex, fragMapFogUv).r * mapFogColor.a);
+        #endif
         #endif
         #endif
         }

@@ -18,13 +18,22 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private static readonly int[] s_sizes = [14, 18, 22, 28, 36, 46, 60, 78, 100, 130];
 
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
+    private readonly HashSet<(bool Bold, int Size)> _inAtlas = [];
+    private readonly UiAtlas? _atlas;
     private readonly int[] _codepoints;
     private readonly Dictionary<(string Text, float Size, bool Bold), float> _widths = [];
     private byte[] _utf8 = [];
     private bool _disposed;
 
     public RaylibFonts()
+        : this(null)
     {
+    }
+
+    /// <summary>Fonts whose glyphs go into <paramref name="atlas"/> when they fit (the UI's own); null keeps each in its own texture.</summary>
+    internal RaylibFonts(UiAtlas? atlas)
+    {
+        _atlas = atlas;
         RegularPath = FindFont(bold: false);
         BoldPath = FindFont(bold: true) ?? RegularPath;
         var cps = new List<int>();
@@ -76,6 +85,10 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         {
             Log.Warning("UI font: could not load " + path + " at " + size + " px; using the built-in font");
             f = RL.GetFontDefault();
+        }
+        else if (_atlas is not null && Adopt(_atlas, ref f))
+        {
+            _inAtlas.Add((bold, size));
         }
         else
         {
@@ -139,15 +152,59 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
         _disposed = true;
         var builtIn = RL.GetFontDefault().Texture.Id;
-        foreach (var f in _fonts.Values)
+        foreach (var (key, f) in _fonts)
         {
-            if (f.Texture.Id != builtIn)
+            if (_inAtlas.Contains(key))
+            {
+                // The texture is an atlas page, freed with the atlas.
+                unsafe
+                {
+                    RL.UnloadFontData(f.Glyphs, f.GlyphCount);
+                    RL.MemFree(f.Recs);
+                }
+            }
+            else if (f.Texture.Id != builtIn)
             {
                 RL.UnloadFont(f);
             }
         }
 
         _fonts.Clear();
+        _inAtlas.Clear();
+    }
+
+    /// <summary>Moves a font's glyph sheet into the atlas (its glyph rectangles shifted with it); false leaves the font as it was.</summary>
+    private static unsafe bool Adopt(UiAtlas atlas, ref Font font)
+    {
+        int w = font.Texture.Width, h = font.Texture.Height;
+        if (w > UiAtlas.MaxSide || h > UiAtlas.MaxSide)
+        {
+            return false;
+        }
+
+        var image = RL.LoadImageFromTexture(font.Texture);
+        if (image.Data is null)
+        {
+            return false;
+        }
+
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var picture = atlas.Add(new ReadOnlySpan<byte>(image.Data, w * h * 4), w, h);
+        RL.UnloadImage(image);
+        if (picture is not { } p)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            font.Recs[i].X += p.Rect.X;
+            font.Recs[i].Y += p.Rect.Y;
+        }
+
+        RL.UnloadTexture(font.Texture);
+        font.Texture = p.Texture;
+        return true;
     }
 
     /// <summary>The built-in bitmap font needs letter spacing; real fonts carry their own.</summary>

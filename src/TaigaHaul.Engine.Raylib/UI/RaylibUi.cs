@@ -4,6 +4,7 @@ using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.UI;
 using EngineColor = TaigaHaul.Engine.Rendering.Color;
 using Image = TaigaHaul.Engine.UI.Image;
+using Picture = TaigaHaul.Engine.Raylib.UI.UiAtlas.Picture;
 using RL = Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
 
@@ -14,13 +15,17 @@ namespace TaigaHaul.Engine.Raylib.UI;
 /// <see cref="Render"/> draws every active canvas over the 3D view, back to front, with the focus ring on top.
 /// The host calls BeginDrawing before systems render and EndDrawing after; add this after the 3D renderer.
 /// </summary>
-public sealed class RaylibUi : UiSystem
+public sealed unsafe class RaylibUi : UiSystem
 {
     private static readonly EngineColor s_focusColor = EngineColor.Hex("#ffd23f");
-    private readonly Dictionary<(int Sprite, int Size), Texture2D> _masks = [];
-    private readonly Dictionary<int, Texture2D> _corners = [];
-    private readonly Dictionary<(int Radius, int Width), Texture2D> _outlines = [];
-    private readonly Dictionary<int, (int Version, Texture2D Texture)> _pixels = [];
+    private readonly Dictionary<(int Sprite, int Size), Picture> _masks = [];
+    private readonly Dictionary<int, Picture> _corners = [];
+    private readonly Dictionary<(int Radius, int Width), Picture> _outlines = [];
+    private readonly Dictionary<int, (int Version, Picture Picture)> _pixels = [];
+    private readonly List<Texture2D> _ownTextures = [];
+    private readonly UiAtlas _atlas = new();
+    private readonly HashSet<uint> _atlasIds = [];
+    private UiRect? _clip;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, LineCache> _lines = [];
     private readonly Dictionary<(SpriteShape Shape, SpriteIcon Icon), Sprite> _upright = [];
     private RaylibFonts? _fonts;
@@ -52,6 +57,10 @@ public sealed class RaylibUi : UiSystem
         ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
         base.Render();
         GraphicsDrawn = 0;
+
+        // Plain fills take their white from the atlas too, so they join the textured widgets' batch.
+        var white = _atlas.White;
+        RL.SetShapesTexture(white.Texture, white.Rect);
 
         // The ring goes on right after the focused control's own background, so its label, icon and key cap
         // draw over it instead of under it.
@@ -92,15 +101,18 @@ public sealed class RaylibUi : UiSystem
         {
             DrawFocusRing();
         }
+
+        RL.SetShapesTexture(default, default);
     }
 
     public override void Shutdown()
     {
-        foreach (var t in _masks.Values.Concat(_corners.Values).Concat(_outlines.Values).Concat(_pixels.Values.Select(p => p.Texture)))
+        foreach (var t in _ownTextures)
         {
             RL.UnloadTexture(t);
         }
 
+        _ownTextures.Clear();
         _masks.Clear();
         _corners.Clear();
         _outlines.Clear();
@@ -112,13 +124,17 @@ public sealed class RaylibUi : UiSystem
 
         _fonts?.Dispose();
         _fonts = null;
+        if (RL.IsWindowReady())
+        {
+            _atlas.Dispose();
+        }
 
         base.Shutdown();
     }
 
     private RaylibFonts CreateFonts()
     {
-        var f = new RaylibFonts();
+        var f = new RaylibFonts(_atlas);
         TextMeasurer = f;
         return f;
     }
@@ -160,10 +176,10 @@ public sealed class RaylibUi : UiSystem
             return;
         }
 
+        // A partly filled bar is cut to its fill by the quads themselves: a scissor would end the batch.
         if (clipped && img.FillAmount < 1f)
         {
-            UiRect clip = FillClip(img, r);
-            RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            _clip = FillClip(img, r);
         }
 
         DrawShape(img.Sprite, r, color, scale, img.UvRect);
@@ -173,10 +189,7 @@ public sealed class RaylibUi : UiSystem
             DrawOutline(img.Sprite, r, bc, border, scale);
         }
 
-        if (clipped && img.FillAmount < 1f)
-        {
-            RL.EndScissorMode();
-        }
+        _clip = null;
     }
 
     private static UiRect FillClip(Image img, UiRect r)
@@ -193,14 +206,14 @@ public sealed class RaylibUi : UiSystem
         switch (sprite?.Shape)
         {
             case null or SpriteShape.Rect:
-                RL.DrawRectangleRec(ToRl(r), c);
+                Fill(ToRl(r), c);
                 break;
             case SpriteShape.RoundedRect:
                 {
                     int radius = Radius(sprite.CornerRadius * scale, r);
                     if (radius < 1)
                     {
-                        RL.DrawRectangleRec(ToRl(r), c);
+                        Fill(ToRl(r), c);
                         break;
                     }
 
@@ -210,11 +223,10 @@ public sealed class RaylibUi : UiSystem
 
             case SpriteShape.Pixels:
                 {
-                    var t = PixelTexture(sprite);
-                    if (t.Id != 0)
+                    if (PixelPicture(sprite) is { } p)
                     {
-                        var source = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
-                        RL.DrawTexturePro(t, source, ToRl(r), Vector2.Zero, 0f, c);
+                        var source = new Rectangle(uv.X * p.Rect.Width, uv.Y * p.Rect.Height, uv.Width * p.Rect.Width, uv.Height * p.Rect.Height);
+                        Quad(p, source, ToRl(r), c);
                     }
 
                     break;
@@ -228,12 +240,14 @@ public sealed class RaylibUi : UiSystem
                     var t = Mask(angle == 0f ? sprite : Upright(sprite), r);
                     if (angle == 0f)
                     {
-                        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), ToRl(r), Vector2.Zero, 0f, c);
+                        Quad(t, new Rectangle(0, 0, t.Rect.Width, t.Rect.Height), ToRl(r), c);
                     }
                     else
                     {
                         var centre = new Rectangle(r.X + (r.Width / 2f), r.Y + (r.Height / 2f), r.Width, r.Height);
-                        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), centre, new Vector2(r.Width / 2f, r.Height / 2f), angle, c);
+                        BeginClip();
+                        RL.DrawTexturePro(t.Texture, t.Rect, centre, new Vector2(r.Width / 2f, r.Height / 2f), angle, c);
+                        EndClip();
                     }
 
                     break;
@@ -248,12 +262,55 @@ public sealed class RaylibUi : UiSystem
         if (sprite?.Shape is SpriteShape.Circle or SpriteShape.Ring)
         {
             float radius = Math.Min(r.Width, r.Height) / 2f;
+            BeginClip();
             RL.DrawRing(r.Center, radius - w, radius, 0f, 360f, 72, c);
+            EndClip();
             return;
         }
 
         int rad = sprite?.Shape == SpriteShape.RoundedRect ? Math.Max(w + 1, Radius(sprite.CornerRadius * scale, r)) : w + 1;
         DrawRounded(Outline(rad, w), rad, w, r, c);
+    }
+
+    /// <summary>What cannot be cut into quads (a turned mask, a ring) is drawn inside a scissor while a fill clip is on.</summary>
+    private void BeginClip()
+    {
+        if (_clip is { } k)
+        {
+            RL.BeginScissorMode((int)MathF.Floor(k.X), (int)MathF.Floor(k.Y), (int)MathF.Ceiling(k.Width), (int)MathF.Ceiling(k.Height));
+        }
+    }
+
+    private void EndClip()
+    {
+        if (_clip is not null)
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    private void Fill(Rectangle dest, Color c) => Quad(_atlas.White, new Rectangle(0, 0, 2, 2), dest, c);
+
+    /// <summary>One textured quad from a picture (source in the picture's own pixels), cut to the fill clip when one is on.</summary>
+    private void Quad(Picture picture, Rectangle source, Rectangle dest, Color c)
+    {
+        if (_clip is { } k)
+        {
+            float x0 = MathF.Max(dest.X, k.X), y0 = MathF.Max(dest.Y, k.Y);
+            float x1 = MathF.Min(dest.X + dest.Width, k.X + k.Width), y1 = MathF.Min(dest.Y + dest.Height, k.Y + k.Height);
+            if (x1 <= x0 || y1 <= y0 || dest.Width <= 0f || dest.Height <= 0f)
+            {
+                return;
+            }
+
+            float sx = source.Width / dest.Width, sy = source.Height / dest.Height;
+            source = new Rectangle(source.X + ((x0 - dest.X) * sx), source.Y + ((y0 - dest.Y) * sy), (x1 - x0) * sx, (y1 - y0) * sy);
+            dest = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
+
+        source.X += picture.Rect.X;
+        source.Y += picture.Rect.Y;
+        RL.DrawTexturePro(picture.Texture, source, dest, Vector2.Zero, 0f, c);
     }
 
     private static int Radius(float px, UiRect r) => (int)MathF.Round(Math.Min(px, Math.Min(r.Width, r.Height) / 2f));
@@ -263,52 +320,49 @@ public sealed class RaylibUi : UiSystem
     /// rectangles (cheap to fill on software renderers). With <paramref name="outline"/> above 0 only a frame of
     /// that width is drawn, never the inside.
     /// </summary>
-    private static void DrawRounded(Texture2D tile, int radius, int outline, UiRect r, Color c)
+    private void DrawRounded(Picture tile, int radius, int outline, UiRect r, Color c)
     {
         float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y), x1 = MathF.Round(r.X + r.Width), y1 = MathF.Round(r.Y + r.Height);
         float w = x1 - x0, h = y1 - y0;
         float rad = Math.Min(radius, MathF.Floor(Math.Min(w, h) / 2f));
         if (rad < 1f || w < 2f || h < 2f)
         {
-            RL.DrawRectangleRec(new Rectangle(x0, y0, w, h), c);
+            Fill(new Rectangle(x0, y0, w, h), c);
             return;
         }
 
-        float s = tile.Width;
+        float s = tile.Rect.Width;
         float k = radius;
-        void Corner(float sx, float sy, float dx, float dy) =>
-            RL.DrawTexturePro(tile, new Rectangle(sx, sy, k, k), new Rectangle(dx, dy, rad, rad), Vector2.Zero, 0f, c);
-        Corner(0, 0, x0, y0);
-        Corner(s - k, 0, x1 - rad, y0);
-        Corner(0, s - k, x0, y1 - rad);
-        Corner(s - k, s - k, x1 - rad, y1 - rad);
+        Quad(tile, new Rectangle(0, 0, k, k), new Rectangle(x0, y0, rad, rad), c);
+        Quad(tile, new Rectangle(s - k, 0, k, k), new Rectangle(x1 - rad, y0, rad, rad), c);
+        Quad(tile, new Rectangle(0, s - k, k, k), new Rectangle(x0, y1 - rad, rad, rad), c);
+        Quad(tile, new Rectangle(s - k, s - k, k, k), new Rectangle(x1 - rad, y1 - rad, rad, rad), c);
         if (outline <= 0)
         {
-            RL.DrawRectangleRec(new Rectangle(x0 + rad, y0, w - (2 * rad), h), c);
-            RL.DrawRectangleRec(new Rectangle(x0, y0 + rad, rad, h - (2 * rad)), c);
-            RL.DrawRectangleRec(new Rectangle(x1 - rad, y0 + rad, rad, h - (2 * rad)), c);
+            Fill(new Rectangle(x0 + rad, y0, w - (2 * rad), h), c);
+            Fill(new Rectangle(x0, y0 + rad, rad, h - (2 * rad)), c);
+            Fill(new Rectangle(x1 - rad, y0 + rad, rad, h - (2 * rad)), c);
         }
         else
         {
             float t = Math.Min(outline, rad);
-            RL.DrawRectangleRec(new Rectangle(x0 + rad, y0, w - (2 * rad), t), c);
-            RL.DrawRectangleRec(new Rectangle(x0 + rad, y1 - t, w - (2 * rad), t), c);
-            RL.DrawRectangleRec(new Rectangle(x0, y0 + rad, t, h - (2 * rad)), c);
-            RL.DrawRectangleRec(new Rectangle(x1 - t, y0 + rad, t, h - (2 * rad)), c);
+            Fill(new Rectangle(x0 + rad, y0, w - (2 * rad), t), c);
+            Fill(new Rectangle(x0 + rad, y1 - t, w - (2 * rad), t), c);
+            Fill(new Rectangle(x0, y0 + rad, t, h - (2 * rad)), c);
+            Fill(new Rectangle(x1 - t, y0 + rad, t, h - (2 * rad)), c);
         }
     }
 
+    /// <summary>A radial fill as a fan of triangles, each given as a quad with a repeated corner so it joins the quad batch.</summary>
     private void DrawRadial(Image img, UiRect r, EngineColor color)
     {
-        var tex = img.Sprite is { Shape: not (SpriteShape.Rect or SpriteShape.RoundedRect or SpriteShape.Pixels) } s ? Mask(s, r) : default;
+        var tex = img.Sprite is { Shape: not (SpriteShape.Rect or SpriteShape.RoundedRect or SpriteShape.Pixels) } s ? Mask(s, r) : _atlas.White;
         var c = ToRl(color);
         float f = img.FillAmount;
         int segments = Math.Max(2, (int)MathF.Ceiling(64 * f));
         Vector2 centre = r.Center;
-        // Flush first: a new triangle batch must start empty for its texture to stick.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(tex.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vector2 Point(float angle)
         {
@@ -323,19 +377,23 @@ public sealed class RaylibUi : UiSystem
         {
             float a0 = MathF.Tau * f * i / segments;
             float a1 = MathF.Tau * f * (i + 1) / segments;
-            Vertex(centre, r);
-            Vertex(Point(a1), r);
-            Vertex(Point(a0), r);
+            var p0 = Point(a0);
+            Vertex(centre, r, tex);
+            Vertex(Point(a1), r, tex);
+            Vertex(p0, r, tex);
+            Vertex(p0, r, tex);
         }
 
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 p, UiRect r)
+    private static void Vertex(Vector2 p, UiRect r, Picture tex)
     {
-        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        float size = tex.Texture.Width;
+        float u = (tex.Rect.X + ((p.X - r.X) / r.Width * tex.Rect.Width)) / size;
+        float v = (tex.Rect.Y + ((p.Y - r.Y) / r.Height * tex.Rect.Height)) / tex.Texture.Height;
+        Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -437,7 +495,7 @@ public sealed class RaylibUi : UiSystem
         DrawRounded(Outline(rad, width), rad, width, r, ToRl(s_focusColor with { A = pulse }));
     }
 
-    private Texture2D Corner(int radius)
+    private Picture Corner(int radius)
     {
         if (_corners.TryGetValue(radius, out var t))
         {
@@ -445,12 +503,12 @@ public sealed class RaylibUi : UiSystem
         }
 
         var px = SpriteRasterizer.RoundedCornerTile(radius, out int size);
-        t = Upload(px, size, size, mipmaps: false);
+        t = Place(px, size, size);
         _corners[radius] = t;
         return t;
     }
 
-    private Texture2D Outline(int radius, int width)
+    private Picture Outline(int radius, int width)
     {
         if (_outlines.TryGetValue((radius, width), out var t))
         {
@@ -458,7 +516,7 @@ public sealed class RaylibUi : UiSystem
         }
 
         var px = SpriteRasterizer.RoundedOutlineTile(radius, width, out int size);
-        t = Upload(px, size, size, mipmaps: false);
+        t = Place(px, size, size);
         _outlines[(radius, width)] = t;
         return t;
     }
@@ -476,7 +534,7 @@ public sealed class RaylibUi : UiSystem
     }
 
     /// <summary>A mask rasterised at about the size it is drawn (in 16-pixel steps), so edges stay sharp and sampling stays cheap.</summary>
-    private Texture2D Mask(Sprite sprite, UiRect r)
+    private Picture Mask(Sprite sprite, UiRect r)
     {
         int need = (int)MathF.Ceiling(Math.Max(r.Width, r.Height));
         int size = Math.Clamp((need + 15) / 16 * 16, 16, 1024);
@@ -487,44 +545,71 @@ public sealed class RaylibUi : UiSystem
         }
 
         var px = SpriteRasterizer.Rasterize(sprite, size) ?? [255, 255, 255, 255];
-        t = px.Length == 4 ? Upload(px, 1, 1, false) : Upload(px, size, size, mipmaps: false);
+        t = px.Length == 4 ? Place(px, 1, 1) : Place(px, size, size);
         _masks[(sprite.Id, size)] = t;
         return t;
     }
 
-    private Texture2D PixelTexture(Sprite sprite)
+    /// <summary>A pixel sprite's picture, written again in its place when the sprite changes (the minimap's fog does, a few times a second).</summary>
+    private Picture? PixelPicture(Sprite sprite)
     {
-        if (_pixels.TryGetValue(sprite.Id, out var entry) && entry.Version == sprite.Version)
+        bool known = _pixels.TryGetValue(sprite.Id, out var entry);
+        if (known && entry.Version == sprite.Version)
         {
-            return entry.Texture;
+            return entry.Picture;
         }
 
-        if (entry.Texture.Id != 0)
+        if (sprite.Pixels is not { } px)
         {
-            RL.UnloadTexture(entry.Texture);
+            return known ? entry.Picture : null;
         }
 
-        var t = sprite.Pixels is { } px ? Upload(px, sprite.PixelWidth, sprite.PixelHeight, mipmaps: false) : default;
-        _pixels[sprite.Id] = (sprite.Version, t);
-        return t;
+        Picture p;
+        if (known && (int)entry.Picture.Rect.Width == sprite.PixelWidth && (int)entry.Picture.Rect.Height == sprite.PixelHeight)
+        {
+            p = entry.Picture;
+            if (_atlasIds.Contains(p.Texture.Id))
+            {
+                _atlas.Update(p, px);
+            }
+            else
+            {
+                fixed (byte* data = px)
+                {
+                    RL.UpdateTexture(p.Texture, data);
+                }
+            }
+        }
+        else
+        {
+            p = Place(px, sprite.PixelWidth, sprite.PixelHeight);
+        }
+
+        _pixels[sprite.Id] = (sprite.Version, p);
+        return p;
     }
 
-    private static unsafe Texture2D Upload(byte[] rgba, int w, int h, bool mipmaps)
+    /// <summary>An atlas place for the picture, or a texture of its own when it is larger than a page.</summary>
+    private Picture Place(byte[] rgba, int w, int h)
+    {
+        if (_atlas.Add(rgba, w, h) is { } p)
+        {
+            _atlasIds.Add(p.Texture.Id);
+            return p;
+        }
+
+        var t = Upload(rgba, w, h);
+        _ownTextures.Add(t);
+        return new Picture(t, new Rectangle(0, 0, w, h));
+    }
+
+    private static Texture2D Upload(byte[] rgba, int w, int h)
     {
         fixed (byte* p = rgba)
         {
             var image = new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var t = RL.LoadTextureFromImage(image);
-            if (mipmaps)
-            {
-                RL.GenTextureMipmaps(ref t);
-                RL.SetTextureFilter(t, TextureFilter.Trilinear);
-            }
-            else
-            {
-                RL.SetTextureFilter(t, TextureFilter.Bilinear);
-            }
-
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
             RL.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }

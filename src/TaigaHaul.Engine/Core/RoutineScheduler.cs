@@ -85,9 +85,10 @@ internal sealed class RoutineScheduler(Runtime runtime)
             return;
         }
 
-        foreach (var c in obj.Components)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is Behaviour b)
+            if (comps[i] is Behaviour b)
             {
                 StopAll(b);
             }

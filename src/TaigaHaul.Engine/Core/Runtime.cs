@@ -138,8 +138,11 @@ internal sealed partial class Runtime
                 continue;
             }
 
-            foreach (var c in o.Components)
+            // By index: a foreach over the read-only list would box its enumerator for every object searched.
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is T t && !c.IsDestroyed && (includeInactive || c.IsEnabledSelf))
                 {
                     return t;
@@ -161,8 +164,10 @@ internal sealed partial class Runtime
                 continue;
             }
 
-            foreach (var c in o.Components)
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is T t && !c.IsDestroyed && (includeInactive || c.IsEnabledSelf))
                 {
                     list.Add(t);

@@ -444,9 +444,11 @@ public class UiSystem : IEngineSystem
     {
         for (Transform? t = from.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            // By index: the pointer walks up here every frame, and a foreach would box an enumerator per object.
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is IPointerHandler && c.IsActiveAndEnabled)
+                if (comps[i] is IPointerHandler && comps[i].IsActiveAndEnabled)
                 {
                     return t.SceneObject;
                 }
@@ -469,9 +471,10 @@ public class UiSystem : IEngineSystem
         }
 
         _handlers.Clear();
-        foreach (var c in target.Components)
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is IPointerHandler h && c.IsActiveAndEnabled)
+            if (comps[i] is IPointerHandler h && comps[i].IsActiveAndEnabled)
             {
                 _handlers.Add(h);
             }

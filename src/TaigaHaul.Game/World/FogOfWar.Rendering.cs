@@ -10,7 +10,7 @@ namespace TaigaHaul.Game.World;
 /// the depth texture and the frustum-corner rays and lays <see cref="fogColor"/> over it by the fog texture. The
 /// optional clear pass redraws chosen layers (and the sky) unfogged.
 /// </summary>
-public sealed partial class FogOfWar : IPostProcess
+public sealed partial class FogOfWar : ISceneFog
 {
     public const string FogOfWarShaderName = "FogOfWarShader";
     public const string ClearFogShaderName = "ClearFogShader";
@@ -170,6 +170,27 @@ public sealed partial class FogOfWar : IPostProcess
     /// </summary>
     public static void CustomGraphicsBlit(RenderTexture source, RenderTexture? destination, Material material) =>
         Graphics.Blit(source, destination, material);
+
+    /// <summary>
+    /// The fog pass's effect drawn inside the scene's shaders: the same texture, mapping and colour per pixel,
+    /// without the off-screen scene and the full-screen quad. The clear pass still needs the full pass.
+    /// </summary>
+    public bool TryGetSceneFog(Camera camera, out SceneFog? fog)
+    {
+        fog = null;
+        if (!IsActiveAndEnabled || _material is null || texture is null)
+        {
+            return true;
+        }
+
+        if (clearFog)
+        {
+            return false;
+        }
+
+        fog = new SceneFog(texture, mapOffset, mapSize, fogColor, mode == FogOfWarMode.Mode2D);
+        return true;
+    }
 
     void IPostProcess.OnRenderImage(Camera camera, RenderTexture source, RenderTexture? destination)
     {

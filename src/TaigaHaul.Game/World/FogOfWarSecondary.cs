@@ -4,7 +4,7 @@ using TaigaHaul.Engine.Rendering;
 namespace TaigaHaul.Game.World;
 
 /// <summary>Draws the live fog of war over a second camera too, from that camera's own position and frustum.</summary>
-public sealed class FogOfWarSecondary : Behaviour, IPostProcess
+public sealed class FogOfWarSecondary : Behaviour, ISceneFog
 {
     private Transform? _transform;
     private Camera? _camera;
@@ -27,6 +27,13 @@ public sealed class FogOfWarSecondary : Behaviour, IPostProcess
     }
 
     protected override void OnDestroy() => _camera?.PostProcesses.Remove(this);
+
+    /// <summary>The live fog drawn in this camera's scene, as <see cref="FogOfWar.TryGetSceneFog"/> gives it.</summary>
+    public bool TryGetSceneFog(Camera camera, out SceneFog? fog)
+    {
+        fog = null;
+        return !(IsActiveAndEnabled && FogOfWar.current is { } f && Component.IsAlive(f)) || f.TryGetSceneFog(camera, out fog);
+    }
 
     void IPostProcess.OnRenderImage(Camera camera, RenderTexture source, RenderTexture? destination)
     {

@@ -37,10 +37,13 @@ public sealed class FogPassTests(GpuWindowFixture window) : IClassFixture<GpuWin
     /// is full only where x ≥ 10 m and z ≥ 0: only the screen's upper right, from 10 m east on, turns red. A wrong
     /// depth would move the edge; a mirrored axis would fog another quarter.
     /// </summary>
+    /// <remarks>With <paramref name="inScene"/> the same fog is laid by the scene's own shaders instead of the pass.</remarks>
     [GpuTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void FogsExactlyTheGroundUnderFoggedCells(bool orthographic)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void FogsExactlyTheGroundUnderFoggedCells(bool orthographic, bool inScene)
     {
         Assert.True(window.IsReady, "no window");
         RenderSettings.Reset();
@@ -77,7 +80,7 @@ public sealed class FogPassTests(GpuWindowFixture window) : IClassFixture<GpuWin
 
         fogTex.LoadRawTextureData(cells);
         fogTex.Apply();
-        cam.PostProcesses.Add(new MapFogPass(fogTex, 40f));
+        cam.PostProcesses.Add(new MapFogPass(fogTex, 40f, inScene));
         cam.DepthTextureMode = true;
         host.Step();
 
@@ -114,10 +117,16 @@ public sealed class FogPassTests(GpuWindowFixture window) : IClassFixture<GpuWin
         }
     }
 
-    /// <summary>The pass as the game's fog sets it up, for one camera.</summary>
-    private sealed class MapFogPass(AlphaTexture fog, float mapSize) : IPostProcess
+    /// <summary>The pass as the game's fog sets it up, for one camera; <paramref name="inScene"/> offers it to the scene's shaders.</summary>
+    private sealed class MapFogPass(AlphaTexture fog, float mapSize, bool inScene) : ISceneFog
     {
         private readonly Material _m = CreateMaterial(fog, mapSize);
+
+        public bool TryGetSceneFog(Camera camera, out SceneFog? sceneFog)
+        {
+            sceneFog = inScene ? new SceneFog(fog, Vector2.Zero, mapSize, new Color(1f, 0f, 0f, 1f), false) : null;
+            return inScene;
+        }
 
         public void OnRenderImage(Camera camera, RenderTexture source, RenderTexture? destination)
         {

@@ -304,6 +304,37 @@ public sealed class FogOfWarTests : SceneTest
         Assert.False(helper.ActiveSelf);
     }
 
+    /// <summary>
+    /// The fog offers the renderer its texture, map placement, colour and plane to lay in the scene's shaders; with
+    /// the clear pass on it asks for the full pass; switched off it has nothing to draw. A secondary camera gets
+    /// the same fog.
+    /// </summary>
+    [Fact]
+    public void SceneFog_CarriesThePassInputs_ClearFogNeedsThePass_OffDrawsNothing()
+    {
+        var fog = MakeFog(size: 200f, offset: new Vector2(10f, -20f));
+        fog.fogColor = new Color(0.1f, 0.2f, 0.3f, 0.8f);
+        fog.mode = FogOfWarMode.Mode2D;
+        var camera = fog.GetComponent<Camera>()!;
+        Assert.True(fog.TryGetSceneFog(camera, out var laid));
+        Assert.Equal(new SceneFog(fog.texture!, new Vector2(10f, -20f), 200f, new Color(0.1f, 0.2f, 0.3f, 0.8f), true), laid);
+
+        var second = new SceneObject("Second camera");
+        second.AddComponent<Camera>();
+        var secondary = second.AddComponent<FogOfWarSecondary>();
+        Assert.True(secondary.TryGetSceneFog(second.GetComponent<Camera>()!, out var laid2));
+        Assert.Equal(laid, laid2);
+
+        fog.clearFog = true;
+        Assert.False(fog.TryGetSceneFog(camera, out _));
+        Assert.False(secondary.TryGetSceneFog(camera, out _));
+
+        fog.clearFog = false;
+        fog.Enabled = false;
+        Assert.True(fog.TryGetSceneFog(camera, out var none));
+        Assert.Null(none);
+    }
+
     [Fact]
     public void Keywords_FollowTheCameraOnTheNextFrame()
     {
