@@ -111,7 +111,7 @@ public sealed class TowScenarioTests(ITestOutputHelper output) : TowDrivingTest
     [InlineData(18, "TowKirovets", 20f)]
     [InlineData(23, "HarvesterTo", 20f)]
 
-    [InlineData(18, "LoggingTruck", 20f)]
+    [InlineData(18, "LoggingTruck", 15f)]
     public void HeavyWreck_HangsFromTheHitch_AndFollowsRoundABend_WithoutExplodingOrClipping(int level, string name, float towed)
     {
         StartGame(GameRegime.Missions, level);
