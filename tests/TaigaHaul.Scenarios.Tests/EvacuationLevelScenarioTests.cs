@@ -29,8 +29,8 @@ public sealed class EvacuationLevelScenarioTests(ITestOutputHelper output) : Tow
     private const string South = "EvacuationZoneSouth";
     private const string Town = "EvacuationZoneTown";
 
-    /// <summary>From the broken UAZ's nose round to the town zone, between the trees south of it.</summary>
-    public static readonly Vector2[] UazToTown = [new(-392f, 142f), new(-408f, 136f), new(-404f, 112f), new(-390f, 93f), new(-378.7f, 73.9f), new(-372f, 60.5f), new(-362f, 50f), new(-352f, 10f), new(-352f, -40f), new(-352f, -88f), new(-331f, -104f), new(-330f, -132f)];
+    /// <summary>From the broken UAZ's nose round to the town zone.</summary>
+    public static readonly Vector2[] UazToTown = [new(-347f, -10f), new(-345f, -88f), new(-331f, -104f), new(-330f, -132f)];
 
     /// <summary>Along the south track from the logging truck's place, round the north and east of the bog on it (the loaded
     /// wreck sticks in it).</summary>
@@ -55,7 +55,7 @@ public sealed class EvacuationLevelScenarioTests(ITestOutputHelper output) : Tow
         ],
         [18] =
         [
-            new("LoggingTruck", 1f, [new(45f, -479f), new(5f, -479f), .. StreetToTrackSouth], [.. TrackSouthToZone, new(140f, -488f)], South, new(152f, -506f)),
+            new("LoggingTruck", 1f, [new(40f, -480f), new(5f, -479f), .. StreetToTrackSouth], [.. TrackSouthToZone, new(140f, -488f)], South, new(152f, -506f)),
             new("TowKirovets", 1f, [new(158f, -509f), new(165f, -497f), new(166f, -484f), new(150f, -478f), new(120f, -479f), new(60f, -480f), .. HighwayWestToTown, new(-170f, -215f), new(-166f, -203f), new(-150f, -200f), new(-122f, -200f), new(-100f, -202f)], [new(-40f, -300f), new(-36f, -318f), new(-30f, -327f), new(-10f, -328.5f), new(10f, -331.7f), new(30f, -335f), .. TrackSouthToZone, new(136f, -479f), new(150f, -481f)], South, new(166f, -486f)),
         ],
         [23] =

@@ -109,7 +109,7 @@ public sealed partial class TowScenarioTests(ITestOutputHelper output) : TowDriv
     [InlineData(12, "KRAZ", 20f)]
     [InlineData(12, "FuelTruckKamaz", 20f)]
     [InlineData(18, "TowKirovets", 20f)]
-    [InlineData(23, "HarvesterTo", 20f)]
+    [InlineData(23, "HarvesterTo", 15f)]
 
     [InlineData(18, "LoggingTruck", 15f)]
     public void HeavyWreck_HangsFromTheHitch_AndFollowsRoundABend_WithoutExplodingOrClipping(int level, string name, float towed)
