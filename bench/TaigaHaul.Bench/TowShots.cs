@@ -11,14 +11,23 @@ using TaigaHaul.Game.Towing;
 namespace TaigaHaul.Bench;
 
 /// <summary>
-/// A window view of career level 5: the tow truck put 12 m ahead of the broken UAZ with its tail to the car's nose,
-/// backed under it, the attach key pressed, then driven off round a bend. Shot: the UAZ hanging from the hitch.
+/// A window view of a tow level (5 and the UAZ unless given): the tow truck put 12 m ahead of the wreck with its tail
+/// to the car's nose, backed under it, the attach key pressed, then driven off round a bend. Shot: the wreck hanging
+/// from the hitch.
 /// </summary>
 internal static class TowShots
 {
     public static int Run(string[] args)
     {
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
+        int level = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int l) ? l : 5;
+        string wreck = args.Length > 2 ? args[2] : "UAZ";
+        if (TowModel.For(wreck) is null)
+        {
+            Console.Error.WriteLine("No tow model named in '" + wreck + "'");
+            return 2;
+        }
+
         Directory.CreateDirectory(dir);
         var sim = new SimulatedInput();
         string report = string.Empty;
@@ -29,13 +38,15 @@ internal static class TowShots
             Console.Out.Flush();
         }
 
-        int code = ShotRunner.Run("tow", GameRegime.Missions, 5, _ => Drive(sim, dir, Note), sim);
+        int code = ShotRunner.Run("tow", GameRegime.Missions, level, _ => Drive(sim, dir, wreck, Note), sim);
         Console.Write(report);
-        Console.WriteLine("shots in " + dir + ": tow-hanging.png, tow-crane.png");
+        Console.WriteLine("shots in " + dir + ": " + ShotName(wreck) + ", " + ShotName(wreck).Replace("hanging", "crane", StringComparison.Ordinal));
         return code;
     }
 
-    private static IEnumerable<bool> Drive(SimulatedInput sim, string dir, Action<string> report)
+    private static string ShotName(string wreck) => wreck == "UAZ" ? "tow-hanging.png" : "tow-hanging-" + wreck + ".png";
+
+    private static IEnumerable<bool> Drive(SimulatedInput sim, string dir, string wreck, Action<string> report)
     {
         var gm = GameManager.instance!;
         ShotRunner.CloseTutorials(gm.tutorialCommon, gm.tutorialTow);
@@ -47,8 +58,11 @@ internal static class TowShots
         var truck = gm.playerTransform!;
         var tow = truck.GetComponent<TowController>()!;
         var hand = tow.carHand!.Transform;
-        var car = SceneObject.Find("UAZ")!;
-        Vector3 Axle() => car.Transform.TransformPoint(TowModel.For("UAZ")!.ConnectedAnchor);
+        var car = SceneObject.Find(wreck)!;
+        var model = TowModel.For(wreck)!;
+
+        // Where the hitch arm's own anchor for the model must come to.
+        Vector3 Axle() => car.Transform.TransformPoint(model.ConnectedAnchor) + (hand.Position - hand.TransformPoint(model.Anchor ?? Vector3.Zero));
         var front = Vector3.Normalize(car.Transform.Forward with { Y = 0f });
         var spot = Axle() + (front * 12f);
         float heading = MathF.Atan2(front.X, front.Z) * MathUtil.Rad2Deg;
@@ -100,6 +114,12 @@ internal static class TowShots
             yield return true;
         }
 
+        // A load on the bed turns physical 3 s after coupling: drive on until it has.
+        for (int i = 0; i < 150 && car.GetComponent<LogKostil>() is { logsWithRigidbody: false }; i++)
+        {
+            yield return true;
+        }
+
         Input.SetVirtualAxis("Vertical", 0f);
         Input.SetVirtualAxis("Horizontal", 0f);
         sim.SetKey(Key.Space, true);
@@ -116,15 +136,17 @@ internal static class TowShots
 
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, truck.Forward));
         var look = hand.Position + new Vector3(0f, 0.3f, 0f);
-        cam.Transform.Position = look + (side * 8f) + (truck.Forward * 1f) + new Vector3(0f, 2.5f, 0f);
-        cam.Transform.LookAt(look - (truck.Forward * 1.5f), Vector3.UnitY);
+        // A long wreck is seen from further off, its middle in view.
+        float behind = wreck == "UAZ" ? 1.5f : 4f, off = wreck == "UAZ" ? 8f : 13f;
+        cam.Transform.Position = look + (side * off) + (truck.Forward * 1f) + new Vector3(0f, 2.5f + (off * 0.1f), 0f);
+        cam.Transform.LookAt(look - (truck.Forward * behind), Vector3.UnitY);
         for (int i = 0; i < 5; i++)
         {
             yield return true;
         }
 
         report("still coupled: " + vehicle.towCoupled + ", gap " + Vector3.Distance(hand.Position, Axle()) + ", yaw between " + MathUtil.DeltaAngle(truck.EulerAngles.Y, car.Transform.EulerAngles.Y) + "\n");
-        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "tow-hanging.png"));
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, ShotName(wreck)));
         yield return true;
 
         // The rope crane from the tow panel's keys: boom up, arm out, hooks down onto the coupled car.
@@ -162,7 +184,7 @@ internal static class TowShots
         }
 
         report("crane: boom " + MathUtil.WrapAngle180(crane.craneUnit!.LocalEulerAngles.X) + ", arm " + crane.handUnit!.LocalPosition.Z + ", rope scale " + crane.ropeUnit.LocalScale.Y + ", hook to car point " + Vector3.Distance(crane.leftCrook!.Position, hookPos) + ", panel " + gm.towGUI!.ActiveInHierarchy + "\n");
-        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "tow-crane.png"));
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, ShotName(wreck).Replace("hanging", "crane", StringComparison.Ordinal)));
         yield return true;
     }
 

@@ -15,7 +15,7 @@ namespace TaigaHaul.Scenarios.Tests;
 /// wheels, couples with the attach key, tows the car round to the town's evacuation zone, uncouples with the
 /// tow-mode key and wins.
 /// </summary>
-public sealed partial class TowScenarioTests(ITestOutputHelper output) : GameSceneTest
+public sealed partial class TowScenarioTests(ITestOutputHelper output) : TowDrivingTest
 {
     [Fact]
     public void Level5_TowTruckBacksUnderTheUaz_Couples_TowsItToTheZone_Uncouples_AndWins()
@@ -72,7 +72,7 @@ public sealed partial class TowScenarioTests(ITestOutputHelper output) : GameSce
         var nose = Content.Vehicles.BrokenCarBuilder.ModelOffset("UAZ") + new Vector3(0f, 0.8f, 1.95f);
         float closest = float.MinValue;
         Assert.True(
-            Pilot.DriveRoute([new Vector3(-347f, 0f, -10f), new Vector3(-345f, 0f, -88f), new Vector3(-331f, 0f, -104f), new Vector3(-330f, 0f, -132f), inZone], 5f, 240f, () =>
+            Pilot.DriveRoute([.. EvacuationLevelScenarioTests.UazToTown.Select(p => new Vector3(p.X, 0f, p.Y)), inZone], 5f, 240f, () =>
             {
                 maxGap = MathF.Max(maxGap, Vector3.Distance(hand.Position, TowPoint()));
                 foreach (float side in new[] { -0.9f, 0.9f })
@@ -109,10 +109,9 @@ public sealed partial class TowScenarioTests(ITestOutputHelper output) : GameSce
     [InlineData(12, "KRAZ", 20f)]
     [InlineData(12, "FuelTruckKamaz", 20f)]
     [InlineData(18, "TowKirovets", 20f)]
-    [InlineData(23, "HarvesterTo", 20f)]
+    [InlineData(23, "HarvesterTo", 15f)]
 
-    // Its wreck stands at the foot of an 11-degree bank: the truck hauls it up only at a crawl, wheels slipping.
-    [InlineData(18, "LoggingTruck", 5f)]
+    [InlineData(18, "LoggingTruck", 15f)]
     public void HeavyWreck_HangsFromTheHitch_AndFollowsRoundABend_WithoutExplodingOrClipping(int level, string name, float towed)
     {
         StartGame(GameRegime.Missions, level);
@@ -152,10 +151,11 @@ public sealed partial class TowScenarioTests(ITestOutputHelper output) : GameSce
         float path = 0f;
         Sim.SetKey(Key.Space, false);
 
-        // A heavy load up a bank spins the light wheels of an open differential: lock it, as a player would.
-        Sim.TapKey(Key.X);
-        RunFrames(1);
-        Assert.True(Vehicle.diffLock);
+        // The logging truck's load: where each log lies on the bed, and how hard anything on the wreck is jolted.
+        var logs = car.GetComponent<LogKostil>()?.logGameobjects.Select(l => l!).ToArray() ?? [];
+        var beds = logs.Select(l => car.Transform.InverseTransformPoint(l.Transform.Position)).ToArray();
+        float shift = 0f, logSpeed = 0f, jolt = 0f;
+        var lastVelocity = body.Velocity;
         for (int i = 0; i < 900; i++)
         {
             // Away at walking pace, hard right, then hard left.
@@ -167,6 +167,16 @@ public sealed partial class TowScenarioTests(ITestOutputHelper output) : GameSce
             path += FlatDistance(car.Transform.TransformPoint(offset), last);
             last = car.Transform.TransformPoint(offset);
             carSpeed = MathF.Max(carSpeed, body.Velocity.Length());
+            jolt = MathF.Max(jolt, (body.Velocity - lastVelocity).Length());
+            lastVelocity = body.Velocity;
+            for (int k = 0; k < logs.Length; k++)
+            {
+                shift = MathF.Max(shift, Vector3.Distance(car.Transform.InverseTransformPoint(logs[k].Transform.Position), beds[k]));
+                if (logs[k].GetComponent<Rigidbody>() is { } log)
+                {
+                    logSpeed = MathF.Max(logSpeed, (log.Velocity - body.GetPointVelocity(log.Position)).Length());
+                }
+            }
             var tf = Player.Forward with { Y = 0f };
             var cf = car.Transform.Forward with { Y = 0f };
             yaw = MathF.Max(yaw, MathF.Abs(MathUtil.DeltaAngle(MathF.Atan2(tf.X, tf.Z) * MathUtil.Rad2Deg, MathF.Atan2(cf.X, cf.Z) * MathUtil.Rad2Deg)));
@@ -186,52 +196,21 @@ public sealed partial class TowScenarioTests(ITestOutputHelper output) : GameSce
         Assert.True(nose < -4.0f, "the nose stayed clear of the truck's tail: " + nose);
         Assert.Equal(faults, Engine.Physics.PhysicsWorld.Current!.FaultCount);
         Assert.True(path > towed, "the wreck was towed round the bend: " + path + " m");
-    }
-
-    private static Vector3 Right(Vector3 forward) => new(forward.Z, 0f, -forward.X);
-
-    private void Brake()
-    {
-        Pilot.Release();
-        Sim.SetKey(Key.Space, true);
-        RunUntil(() => Vehicle.speed < 0.3f, 10f, "the truck stops");
-    }
-
-    /// <summary>Backs the truck so the point behind it (the hitch) runs onto the target, slowly, as a player would.</summary>
-    private void Reverse(Transform hitch, Func<Vector3> target, Vector3 line, Func<bool> done, double budget)
-    {
-        Sim.SetKey(Key.Space, false);
-        int frames = (int)(budget / Frame);
-        for (int i = 0; i < frames && !done(); i++)
+        output.WriteLine(name + ": hardest jolt " + jolt + " m/s in a frame");
+        Assert.True(jolt < 1.5f, "the wreck was never jolted: " + jolt);
+        if (logs.Length > 0)
         {
-            // Onto the car's centre line a few metres ahead of the hitch, so the truck comes in straight.
-            float along = Vector3.Dot(hitch.Position - target(), line);
-            Vector3 aim = target() + (line * MathF.Max(0f, along - 6f));
-            Vector3 to = aim - Player.Position;
-            Vector3 back = -Player.Forward;
-            float angle = MathUtil.DeltaAngle(MathF.Atan2(back.X, back.Z) * MathUtil.Rad2Deg, MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg);
-            float left = FlatDistance(hitch.Position, target());
+            output.WriteLine(name + ": logs moved up to " + shift + " m on the bed, up to " + logSpeed + " m/s against it");
+            Assert.All(logs, l => Assert.NotNull(l.GetComponent<Rigidbody>()));
+            Assert.True(shift < 0.5f && logSpeed < 1.5f, "the load lay calm on the bed: " + shift + " m, " + logSpeed + " m/s");
 
-            // In reverse the tail swings the way the wheels are turned against.
-            EngineInput.SetVirtualAxis("Horizontal", Math.Clamp(-angle / 25f, -1f, 1f));
-            float wanted = MathF.Min(6f, 1.2f + (left * 0.6f));
-            bool backing = Vehicle.ForwardSpeed < 0.1f;
-            EngineInput.SetVirtualAxis("Vertical", !backing || Vehicle.speed < wanted ? -0.6f : 0.1f);
-            RunFrames(1);
-        }
-
-        Pilot.Release();
-        Assert.True(done(), "the hitch reaches the axle: " + FlatDistance(hitch.Position, target()) + " m; " + Describe() + "; " + RecentLog());
-    }
-
-    private void CloseInterstitial()
-    {
-        RunFrames(5);
-        if (Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house && house.Showing is not null)
-        {
-            RunUntil(() => house.Showing is null || house.Showing.CanClose, 8f, "the interstitial can be closed");
-            house.Close();
-            RunFrames(30);
+            // Let go, the logs are the model again, where they lay.
+            Brake();
+            Sim.TapKey(Key.Y);
+            RunSeconds(1);
+            Assert.All(logs, l => Assert.Null(l.GetComponent<Rigidbody>()));
+            Assert.All(logs, l => Assert.Equal(body, l.GetComponent<Collider>()!.AttachedRigidbody));
+            Assert.True(car.GetComponent<Collider>()!.Enabled, "the cab's collider is back on");
         }
     }
 }

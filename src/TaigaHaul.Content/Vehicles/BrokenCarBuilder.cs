@@ -39,7 +39,12 @@ public static class BrokenCarBuilder
         dents._useDynamicNormal = true;
         dents._deformMagnifier = 0.35f;
         dents._updateCollider = false;
-        SceneKit.AddBox(car, offset + new Vector3(0f, (size.Y * 0.5f) + 0.3f, 0f), size with { Y = size.Y - 0.4f });
+        var logs = type == CarType.LoggingTruck ? LoggingTruckHull(car, offset, size) : [];
+        if (logs.Count == 0)
+        {
+            SceneKit.AddBox(car, offset + new Vector3(0f, (size.Y * 0.5f) + 0.3f, 0f), size with { Y = size.Y - 0.4f });
+        }
+
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = MathF.Max(1500f, size.X * size.Y * size.Z * 120f);
         rb.AngularDrag = 2f;
@@ -50,7 +55,8 @@ public static class BrokenCarBuilder
         var wheels = SceneKit.Create("WheelColliders", car.Transform, offset);
         wheels.Tag = WorldTags.CarToEvacuate;
         const float travel = 0.3f;
-        float share = rb.Mass / design.Wheels.Count;
+        // The springs carry the load too, once it has bodies of its own on the hitch.
+        float share = (rb.Mass + (logs.Count * LogKostil.LogMass)) / design.Wheels.Count;
         float k = share * 9.81f / (travel * 0.5f);
         foreach (var w in design.Wheels)
         {
@@ -66,9 +72,13 @@ public static class BrokenCarBuilder
         // Towed about, the wreck's jolts are damped and its yaw held steady behind the truck.
         var damper = car.AddComponent<KostilBody>();
         damper.SelfRigidbody = rb;
-        // The broken logging truck carries no load and keeps its body collider while towed: with the logs given bodies
-        // after 3 s coupled (LogKostil) or its collider switched off (LoggingTruckFlyKostil), on its one-box hull it
-        // was flung round the tow truck. Both wait for a hull shaped like the vehicle's own.
+        if (logs.Count > 0)
+        {
+            // Its load turns physical after 3 s on the hitch and back into the model when let go; its cab, the
+            // collider nearest the hitch, is off while it hangs there.
+            car.AddComponent<LogKostil>().logGameobjects = [.. logs];
+            car.AddComponent<LoggingTruckFlyKostil>();
+        }
 
         SceneKit.Create("hookPos", car.Transform, offset + new Vector3(0f, size.Y * 0.6f, (size.Z * 0.5f) - 0.3f));
         var halo = SceneKit.Create("Halo", car.Transform, offset);
@@ -85,6 +95,66 @@ public static class BrokenCarBuilder
 
         SceneKit.AddMesh(halo, b.ToMesh("Halo"), new Material(Material.UnlitShader) { Name = "Halo" }, shadows: false);
         return car;
+    }
+
+    /// <summary>
+    /// The broken logging truck's hull, shaped like the truck's own: the cab and bonnet full height (the root's first
+    /// collider, the one switched off on the hitch), the frame under the bed only up to the bunks, a stake either side
+    /// of each bunk, a headboard and a rear gate, and six logs lying on the bunks between them (each named with "Log", so
+    /// they knock nothing).
+    /// </summary>
+    private static List<SceneObject> LoggingTruckHull(SceneObject car, Vector3 offset, Vector3 size)
+    {
+        // The bed's frame rails stand well clear of the ground: a loaded wreck, nose up on the hitch, would drag them.
+        const float bottom = 0.5f, rails = 0.9f, bunks = 1.5f, bedFront = 2.1f;
+        float top = size.Y + 0.1f, half = size.Z * 0.5f;
+        SceneKit.AddBox(car, offset + new Vector3(0f, (bottom + top) * 0.5f, (bedFront + half) * 0.5f), new Vector3(size.X, top - bottom, half - bedFront));
+        SceneKit.AddBox(car, offset + new Vector3(0f, (rails + bunks) * 0.5f, (bedFront - half) * 0.5f), new Vector3(size.X - 0.1f, bunks - rails, bedFront + half)).Material = EquipmentBuilder.Bark;
+        var stakes = SceneKit.Create("Stakes", car.Transform, offset);
+        stakes.Tag = WorldTags.CarToEvacuate;
+        for (int i = 0; i < 3; i++)
+        {
+            foreach (float x in new[] { -1.2f, 1.2f })
+            {
+                SceneKit.AddBox(stakes, new Vector3(x, 2.25f, -3.9f + (i * 1.7f)), new Vector3(0.14f, 1.6f, 0.14f)).Material = EquipmentBuilder.Bark;
+            }
+        }
+
+        // A headboard behind the cab and a rear gate: with the cab's collider off on the hitch nothing else would keep
+        // the load from sliding along the bed.
+        var gate = new MeshBuilder();
+        foreach (float z in new[] { bedFront - 0.15f, 0.1f - half })
+        {
+            SceneKit.AddBox(stakes, new Vector3(0f, 2.25f, z), new Vector3(2.3f, 1.5f, 0.12f)).Material = EquipmentBuilder.Bark;
+            for (int i = 0; i < 3; i++)
+            {
+                gate.AddBox(new Vector3(0f, 1.65f + (i * 0.6f), z), new Vector3(2.3f, 0.12f, 0.1f), VehicleBodies.Dark);
+            }
+        }
+
+        SceneKit.AddMeshChild("Gates", stakes.Transform, gate);
+
+        const float length = 5.6f, radius = 0.28f;
+        var mesh = PropMeshes.Log(length, radius);
+        var load = SceneKit.Create("Load", car.Transform, offset + new Vector3(0f, bunks + radius, (bedFront - half) * 0.5f));
+        var logs = new List<SceneObject>();
+        int[] rows = [3, 2, 1];
+        for (int row = 0; row < rows.Length; row++)
+        {
+            for (int k = 0; k < rows[row]; k++)
+            {
+                var log = SceneKit.Create("Log " + logs.Count, load.Transform, new Vector3((k - ((rows[row] - 1) * 0.5f)) * 0.6f, row * 0.5f, 0f));
+                SceneKit.AddMesh(log, mesh);
+                var c = log.AddComponent<CapsuleCollider>();
+                c.Direction = 2;
+                c.Radius = radius;
+                c.Height = length;
+                c.Material = EquipmentBuilder.Bark;
+                logs.Add(log);
+            }
+        }
+
+        return logs;
     }
 
     /// <summary>

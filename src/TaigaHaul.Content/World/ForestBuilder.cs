@@ -217,13 +217,21 @@ public static class ForestBuilder
         // The thicker taiga's own draws, so the older forest keeps every tree where it stood.
         var taiga = new Rng(1777);
         const float step = 10.5f;
-        void Tree(Rng r, Vector2 p)
+        // Every draw is made whether or not the tree grows, so a clearing changes only its own ground.
+        void Tree(Rng r, Vector2 p, bool grows)
         {
             float pick = Perlin.Noise((p.X / 45f) + 40f, p.Y / 45f) + ((r.Value - 0.5f) * 0.3f);
             var set = pick > 0.66f ? birch : pick > 0.55f ? pine : r.Value < 0.5f ? spruceDark : spruce;
             float sc = 0.8f + (r.Value * 0.55f);
             var ground = field.GroundPoint(p, -0.2f);
-            set.Add(ground, SceneKit.Yaw(r.Value * 360f), new Vector3(sc, sc * (0.9f + (r.Value * 0.25f)), sc));
+            var yaw = SceneKit.Yaw(r.Value * 360f);
+            var scale = new Vector3(sc, sc * (0.9f + (r.Value * 0.25f)), sc);
+            if (!grows)
+            {
+                return;
+            }
+
+            set.Add(ground, yaw, scale);
 
             var col = new SceneObject("Tree", colliders.Transform) { Layer = WorldLayers.Trees };
             col.Transform.Position = ground;
@@ -240,31 +248,40 @@ public static class ForestBuilder
                 var p = new Vector2(x + rng.Range(-4f, 4f), z + rng.Range(-4f, 4f));
                 float density = SceneryDensity(p);
                 float h = field.HeightAt(p);
-                if (rng.Value < 0.06f && CanStand(field, p, 3f, allowSteep: true))
+                bool open = NearWreck(p, 14f);
+                if (rng.Value < 0.06f && CanStand(field, p, 3f, allowSteep: true, wrecks: GrownRound))
                 {
                     float s = 0.3f + (rng.Value * rng.Value * 1.4f);
-                    rocks.Add(field.GroundPoint(p, -s * 0.3f), MathUtil.Euler(rng.Value * 25f, rng.Value * 360f, 0f), new Vector3(s * 1.4f, s * 0.7f, s));
+                    var rock = (field.GroundPoint(p, -s * 0.3f), MathUtil.Euler(rng.Value * 25f, rng.Value * 360f, 0f), new Vector3(s * 1.4f, s * 0.7f, s));
+                    if (!open)
+                    {
+                        rocks.Add(rock.Item1, rock.Item2, rock.Item3);
+                    }
                 }
 
-                if (density < 0.5f || !CanStand(field, p, 6f) || h > 62f)
+                if (density < 0.5f || !CanStand(field, p, 6f, wrecks: GrownRound) || h > 62f)
                 {
-                    if (density > 0.38f && rng.Value < 0.12f && CanStand(field, p, 3f))
+                    if (density > 0.38f && rng.Value < 0.12f && CanStand(field, p, 3f, wrecks: GrownRound))
                     {
-                        bushes.Add(field.GroundPoint(p), SceneKit.Yaw(rng.Value * 360f), new Vector3(0.7f + rng.Value));
+                        var bush = (field.GroundPoint(p), SceneKit.Yaw(rng.Value * 360f), new Vector3(0.7f + rng.Value));
+                        if (!open)
+                        {
+                            bushes.Add(bush.Item1, bush.Item2, bush.Item3);
+                        }
                     }
 
                     // The taiga closes in: thinner forest where the noise is lower and nearer the roads, but steep
                     // hillsides (scree, and room to climb them), the bogs, the town's fields and the ground round
                     // the broken-down cars stay open.
-                    if (density >= ForestThreshold && h <= 62f && CanStand(field, p, 3f) && field.SlopeAt(p.X, p.Y) <= 0.38f && !InBogClearing(p) && !InOpenGround(p))
+                    if (density >= ForestThreshold && h <= 62f && CanStand(field, p, 3f, wrecks: GrownRound) && field.SlopeAt(p.X, p.Y) <= 0.38f && !InBogClearing(p) && !InOpenGround(p, GrownRound))
                     {
-                        Tree(taiga, p);
+                        Tree(taiga, p, !NearWreck(p, WreckClearing));
                     }
 
                     continue;
                 }
 
-                Tree(rng, p);
+                Tree(rng, p, !open);
             }
 
             if (++rows % SceneryRowsPerStage == 0)
@@ -325,7 +342,7 @@ public static class ForestBuilder
     }
 
     /// <summary>True where a tree may stand: open natural ground, away from roads, water and the map's places.</summary>
-    public static bool CanStand(TerrainField field, Vector2 p, float roadClearance, bool allowSteep = false)
+    public static bool CanStand(TerrainField field, Vector2 p, float roadClearance, bool allowSteep = false, IReadOnlyList<MapPlace>? wrecks = null)
     {
         if (!MapLayout.IsPlayable(p) && MathF.Abs(p.X) > MapLayout.Half - 45f)
         {
@@ -359,7 +376,7 @@ public static class ForestBuilder
             return false;
         }
 
-        foreach (var place in MapPlaces())
+        foreach (var place in MapPlaces(wrecks))
         {
             if (Vector2.Distance(p, place.Position) < place.Radius + 14f)
             {
@@ -388,16 +405,16 @@ public static class ForestBuilder
     /// Where the thicker taiga does not grow: fields round the town, a clearing round each broken-down car where a
     /// tow truck has room to come round it and back up to it, and the forest stands.
     /// </summary>
-    private static bool InOpenGround(Vector2 p)
+    private static bool InOpenGround(Vector2 p, IReadOnlyList<MapPlace> wrecks)
     {
         if (MathF.Abs(p.X - MapLayout.TownCenter.X) <= MapLayout.TownHalfSize.X + 60f && MathF.Abs(p.Y - MapLayout.TownCenter.Y) <= MapLayout.TownHalfSize.Y + 60f)
         {
             return true;
         }
 
-        foreach (var wreck in MapLayout.BrokenCars)
+        foreach (var wreck in wrecks)
         {
-            if (Vector2.Distance(p, wreck.Position) < 45f)
+            if (Vector2.Distance(p, wreck.Position) < WreckClearing)
             {
                 return true;
             }
@@ -418,8 +435,39 @@ public static class ForestBuilder
     private static bool InTownMargin(Vector2 p) =>
         MathF.Abs(p.X - MapLayout.TownCenter.X) <= MapLayout.TownHalfSize.X + 25f && MathF.Abs(p.Y - MapLayout.TownCenter.Y) <= MapLayout.TownHalfSize.Y + 25f;
 
-    /// <summary>Every place on the map that must stay clear of trees.</summary>
-    public static IEnumerable<MapPlace> MapPlaces()
+    /// <summary>The open ground round a broken-down car where the thicker taiga does not grow.</summary>
+    private const float WreckClearing = 45f;
+
+    /// <summary>
+    /// Where the broken-down cars stood when the scenery forest was first grown. The forest's draws run over the whole
+    /// map in one sequence, so it is still grown round these places, and round a car that has moved since its ground
+    /// is cleared without touching a tree elsewhere (moving one car used to move trees across the whole map).
+    /// </summary>
+    private static readonly IReadOnlyList<MapPlace> GrownRound =
+    [
+        new("UAZ", new(-400f, 100f), 30f),
+        new("KRAZ", new(240f, 180f), 200f),
+        new("LoggingTruck", new(-60f, -320f), 95f),
+        new("FuelTruckKamaz", new(420f, 120f), 10f),
+        new("HarvesterTo", new(-200f, 340f), 150f),
+        new("TowKirovets", new(160f, -250f), 300f),
+    ];
+
+    private static bool NearWreck(Vector2 p, float distance)
+    {
+        foreach (var wreck in MapLayout.BrokenCars)
+        {
+            if (Vector2.Distance(p, wreck.Position) < distance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Every place on the map that must stay clear of trees (with the broken-down cars where given).</summary>
+    public static IEnumerable<MapPlace> MapPlaces(IReadOnlyList<MapPlace>? wrecks = null)
     {
         yield return MapLayout.FuelStation;
         yield return MapLayout.RepairStation;
@@ -427,7 +475,7 @@ public static class ForestBuilder
         yield return MapLayout.GarageDealerEast;
         yield return MapLayout.Market with { Radius = 30f };
         yield return MapLayout.Windmill;
-        foreach (var l in new[] { MapLayout.RescuePoints, MapLayout.EvacuationZones, MapLayout.BrokenCars, MapLayout.VehicleParking, MapLayout.TaskGivers, MapLayout.MudPatches, MapLayout.SnowPatches, MapLayout.Billboards })
+        foreach (var l in new[] { MapLayout.RescuePoints, MapLayout.EvacuationZones, wrecks ?? MapLayout.BrokenCars, MapLayout.VehicleParking, MapLayout.TaskGivers, MapLayout.MudPatches, MapLayout.SnowPatches, MapLayout.Billboards })
         {
             foreach (var p in l)
             {

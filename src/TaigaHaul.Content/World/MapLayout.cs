@@ -73,15 +73,19 @@ public static class MapLayout
         new("EvacuationZoneSouth", new(150f, -490f), 0f, 14f),
     ];
 
-    /// <summary>Broken-down cars to be towed away; names are the tow hitch's model names.</summary>
+    /// <summary>
+    /// Broken-down cars to be towed away; names are the tow hitch's model names. Each stands by a track, turned along
+    /// it, where a tow truck can reach its front (the taiga between the tracks is too thick to drive); the KRAZ and the
+    /// Kirovets stand clear of the way, where traffic and the log trucks pass.
+    /// </summary>
     public static readonly IReadOnlyList<MapPlace> BrokenCars =
     [
         new("UAZ", new(-400f, 100f), 30f),
-        new("KRAZ", new(240f, 180f), 200f),
-        new("LoggingTruck", new(-60f, -320f), 95f),
-        new("FuelTruckKamaz", new(420f, 120f), 10f),
+        new("KRAZ", new(270.1f, 118.5f), 192.5f),
+        new("LoggingTruck", new(10f, -331.7f), 99.5f),
+        new("FuelTruckKamaz", new(420f, 120f), 143f),
         new("HarvesterTo", new(-200f, 340f), 150f),
-        new("TowKirovets", new(160f, -250f), 300f),
+        new("TowKirovets", new(-63.1f, -245.9f), 149f),
     ];
 
     /// <summary>Where the nine vehicles park, by vehicle type order (harvester first, MAZ last).</summary>

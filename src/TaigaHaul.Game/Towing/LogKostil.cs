@@ -12,6 +12,9 @@ public sealed class LogKostil : Behaviour
 {
     public const float CoupledSeconds = 3f;
 
+    /// <summary>The mass each log's body is given.</summary>
+    public const float LogMass = 300f;
+
     public CarEvacuation? ce;
     public SceneObject?[] logGameobjects = [];
     public bool logsWithRigidbody;
@@ -40,7 +43,7 @@ public sealed class LogKostil : Behaviour
                     }
 
                     var rb = log.AddComponent<Rigidbody>();
-                    rb.Mass = 300f;
+                    rb.Mass = LogMass;
                     rb.Drag = 1.76f;
                     rb.AngularDrag = 0.05f;
                     rb.UseGravity = true;
