@@ -31,7 +31,13 @@ internal static class FeelShots
         Directory.CreateDirectory(dir);
         AppPaths.UseRoot(Path.Combine(Path.GetTempPath(), "taigahaul-feel-shots-" + Environment.ProcessId));
         Prefs.FilePath = Path.Combine(AppPaths.ConfigDir, Prefs.FileName);
-        var video = new VideoSettings { Width = 1280, Height = 720, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
+        int width = 1280, height = 720;
+        if (args.Length > 2 && args[2].Split('x') is [string w, string h] && int.TryParse(w, out int pw) && int.TryParse(h, out int ph))
+        {
+            (width, height) = (Math.Clamp(pw, 640, 3840), Math.Clamp(ph, 360, 2160));
+        }
+
+        var video = new VideoSettings { Width = width, Height = height, DisplayMode = DisplayMode.Windowed, VSync = false, PauseOnFocusLoss = false };
         var window = RaylibWindow.Open(video, "TaigaHaul views", out string? error);
         if (window is null)
         {
@@ -56,7 +62,7 @@ internal static class FeelShots
             {
                 if (frame == 40)
                 {
-                    driver = (mode switch { "target" => Target(sim, dir), "screens" => Screens(dir), "menu" => Menu(dir), _ => Vehicles(sim, dir) }).GetEnumerator();
+                    driver = (mode switch { "target" => Target(sim, dir), "screens" => Screens(dir), "menu" => Menu(dir), "roads" => Roads(dir), _ => Vehicles(sim, dir) }).GetEnumerator();
                 }
 
                 if (driver is not null && !driver.MoveNext())
@@ -204,6 +210,30 @@ internal static class FeelShots
         }
     }
 
+    /// <summary>The highway's north-west corner onto the long west straight, from the road and from above.</summary>
+    private static IEnumerable<bool> Roads(string dir)
+    {
+        var gm = GameManager.instance!;
+        foreach (var f in Settle(gm))
+        {
+            yield return f;
+        }
+
+        gm.ChooseCar(CarType.UAZ);
+        yield return true;
+        foreach (var (at, heading, name) in new[] { (new Vector2(-440f, 288f), 240f, "highway-corner-1.png"), (new Vector2(-479f, 180f), 0f, "highway-corner-2.png") })
+        {
+            Place(gm.playerTransform!, at, heading);
+            foreach (var f in Frames(60))
+            {
+                yield return f;
+            }
+
+            ScreenCapture.CaptureScreenshot(Path.Combine(dir, name));
+            yield return true;
+        }
+    }
+
     /// <summary>The pause card, the settings pages and the lose screen over the game.</summary>
     private static IEnumerable<bool> Screens(string dir)
     {
@@ -224,7 +254,7 @@ internal static class FeelShots
         yield return true;
         var settings = SceneObject.FindObjectOfType<Game.Menu.SettingsScreen>(includeInactive: true)!;
         settings.Open();
-        foreach (int tab in new[] { 0, 2 })
+        foreach (int tab in new[] { 0, 1, 2, 3, 4 })
         {
             settings.ShowTab(tab);
             foreach (var f in Frames(10))

@@ -22,11 +22,15 @@ public static class SettingsScreenBuilder
     private const float LabelX = 90;
     private const float ControlX = 640;
     private const float RowTop = 250;
+    private const float CardHeight = 1040;
+
+    // The Done and Defaults buttons sit along the card's foot; pages end above them.
+    private const float FootTop = CardHeight - 40 - 80 - 16;
 
     public static SettingsScreen Build(Transform? parent = null, int sortOrder = 40)
     {
         UiSystem.ClickClip ??= GameSounds.ButtonClick();
-        var (screen, card) = Modal("SettingsScreen", parent!, new Vector2(1500, 960));
+        var (screen, card) = Modal("SettingsScreen", parent!, new Vector2(1500, CardHeight));
         if (parent is null)
         {
             screen.Stretch();
@@ -41,13 +45,13 @@ public static class SettingsScreenBuilder
         Icon("Gear", card, SpriteIcon.Gear, Gold, Vector2.Zero, new Vector2(70, 46), 64);
         Label("Title", card, "SETTINGS", 56, true, TextAnchor.UpperLeft).SceneObject.GetComponent<RectTransform>()!.Stretch(48).AnchoredPosition = new Vector2(104, 0);
 
-        string[] names = ["VIDEO", "AUDIO", "CONTROLS", "CRANES"];
+        string[] names = ["VIDEO", "AUDIO", "DRIVING", "ON FOOT", "CRANES"];
         var tabButtons = new Button[names.Length];
         var tabs = new SceneObject[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
             int index = i;
-            tabButtons[i] = PillButton("Tab" + names[i], card.Transform, new Vector2(0, 0), new Vector2(90 + (i * 290), 140), new Vector2(270, 70), Blue, names[i], pivot: Vector2.Zero);
+            tabButtons[i] = PillButton("Tab" + names[i], card.Transform, new Vector2(0, 0), new Vector2(90 + (i * 265), 140), new Vector2(250, 70), Blue, names[i], pivot: Vector2.Zero);
             tabButtons[i].OnClick.AddListener(() => s.ShowTab(index));
             tabs[i] = Group("Page" + names[i], card.Transform).SceneObject;
         }
@@ -59,20 +63,28 @@ public static class SettingsScreenBuilder
 
         BuildVideo(s, tabs[0].GetComponent<RectTransform>()!);
         BuildAudio(s, tabs[1].GetComponent<RectTransform>()!);
-        var reset = BuildControls(s, tabs[2].GetComponent<RectTransform>()!, [("DRIVING", c => c == ControlContext.Vehicle), ("ON FOOT AND ANYWHERE", c => c is ControlContext.OnFoot or ControlContext.Always)]);
-        var craneReset = BuildControls(s, tabs[3].GetComponent<RectTransform>()!, [("BOTH CRANES", c => c == ControlContext.Crane), ("HARVESTER · LOADERS", c => c is ControlContext.TimberCrane or ControlContext.LoggingCrane)]);
+        var resets = new[]
+        {
+            BuildControls(s, tabs[2].GetComponent<RectTransform>()!, [("DRIVING", c => c == ControlContext.Vehicle)]),
+            BuildControls(s, tabs[3].GetComponent<RectTransform>()!, [("ON FOOT", c => c == ControlContext.OnFoot), ("ANYWHERE", c => c == ControlContext.Always)]),
+            BuildControls(s, tabs[4].GetComponent<RectTransform>()!, [("CRANES · TOW TRUCK", c => c is ControlContext.Crane or ControlContext.TowCrane), ("HARVESTER · LOADERS", c => c is ControlContext.TimberCrane or ControlContext.LoggingCrane)]),
+        };
 
         var back = PillButton("Back", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 80), Green, "DONE", SpriteIcon.Check, new Vector2(0.5f, 1), "Esc");
         back.OnClick.AddListener(s.Close);
         canvas.BackButton = back;
         canvas.DefaultSelected = tabButtons[0];
-        reset.OnClick.AddListener(s.ResetControls);
-        craneReset.OnClick.AddListener(s.ResetControls);
+        foreach (var reset in resets)
+        {
+            reset.OnClick.AddListener(s.ResetControls);
+        }
+
         var note = Label("Note", card, "Changes take effect at once\nand are kept when you leave.", 24, false, TextAnchor.UpperRight, Dim);
         note.SceneObject.GetComponent<RectTransform>()!.Stretch(60).AnchoredPosition = new Vector2(0, 10);
 
-        var capture = Label("Capture", card, string.Empty, 30, true, TextAnchor.LowerCenter, Gold);
-        capture.SceneObject.GetComponent<RectTransform>()!.Stretch(40).AnchoredPosition = new Vector2(0, -110);
+        // Beside Done, wrapped, where no row of bindings lies under it.
+        var capture = Label("Capture", card, string.Empty, 24, true, TextAnchor.MiddleRight, Gold);
+        capture.SceneObject.GetComponent<RectTransform>()!.Place(Vector2.One, new Vector2(-60, -40), new Vector2(480, 80), Vector2.One);
         capture.SceneObject.SetActive(false);
         s.captureText = capture;
 
@@ -139,15 +151,12 @@ public static class SettingsScreenBuilder
     }
 
     /// <summary>
-    /// One row per rebindable control of <see cref="Controls"/> (both directions of an axis), driving on the left
-    /// and on foot on the right, each with a keyboard and a gamepad slot.
+    /// One row per rebindable control of <see cref="Controls"/> (both directions of an axis) in the page's sections,
+    /// each with a keyboard and a gamepad slot, laid out to end above the card's foot.
     /// </summary>
     private static Button BuildControls(SettingsScreen s, RectTransform page, (string Title, Func<ControlContext, bool> Shows)[] sections)
     {
         const float top = 282;
-
-        // Fifteen driving rows end above the Done button at this pitch.
-        const float rowHeight = 37;
         var rows = new List<(string Action, bool Negative, string Label, ControlContext Context)>();
         foreach (var a in Controls.Axes.Where(a => a.Shown))
         {
@@ -156,35 +165,56 @@ public static class SettingsScreenBuilder
         }
 
         rows.AddRange(Controls.Actions.Where(a => a.Shown).Select(a => (a.Name, false, a.Label, a.Context)));
-        var columns = sections.Select((c, i) => (c.Title, 70f + (i * 700f), rows.Where(r => c.Shows(r.Context)).ToList())).ToArray();
+
+        // A page has two columns; a section too long for one runs on into the next.
+        int fit = (int)((FootTop - top) / 36f);
+        var lists = new List<(string Title, List<(string Action, bool Negative, string Label, ControlContext Context)> Rows)>();
+        foreach (var (title, shows) in sections)
+        {
+            var list = rows.Where(r => shows(r.Context)).ToList();
+            int parts = sections.Length == 1 ? Math.Clamp((int)MathF.Ceiling(list.Count / (float)fit), 1, 2) : 1;
+            int each = (int)MathF.Ceiling(list.Count / (float)parts);
+            for (int p = 0; p < parts; p++)
+            {
+                lists.Add((p == 0 ? title : string.Empty, list.Skip(p * each).Take(each).ToList()));
+            }
+        }
+
+        var columns = lists.Select((c, i) => (c.Title, 70f + (i * 700f), c.Rows)).ToArray();
+
+        // The longest column sets the pitch, so every row ends above the card's foot however many controls there are.
+        float rowHeight = MathF.Min(40f, (FootTop - top) / Math.Max(1, columns.Max(c => c.Rows.Count)));
+        float slotHeight = rowHeight - 3f;
+        float fontSize = MathF.Min(20f, MathF.Round(slotHeight * 0.6f));
         foreach (var (title, x, list) in columns)
         {
             Head(title, x, 280, TextAnchor.MiddleLeft);
-            Head("KEYBOARD", x + 290, 190, TextAnchor.MiddleCenter);
-            Head("GAMEPAD", x + 490, 190, TextAnchor.MiddleCenter);
+            Head("KEYBOARD", x + 303, 165, TextAnchor.MiddleCenter);
+            Head("GAMEPAD", x + 475, 195, TextAnchor.MiddleCenter);
             for (int i = 0; i < list.Count; i++)
             {
                 var (action, negative, label, _) = list[i];
                 float y = top + (i * rowHeight);
-                var rowLabel = Child("Label" + action + (negative ? "-" : "+"), page, r => r.Place(Vector2.Zero, new Vector2(x, y), new Vector2(280, 34), Vector2.Zero)).SceneObject.AddComponent<Text>();
+                var rowLabel = Child("Label" + action + (negative ? "-" : "+"), page, r => r.Place(Vector2.Zero, new Vector2(x, y), new Vector2(295, slotHeight), Vector2.Zero)).SceneObject.AddComponent<Text>();
                 rowLabel.Content = label;
-                rowLabel.FontSize = 24;
+                rowLabel.FontSize = fontSize - 1f;
                 rowLabel.Alignment = TextAnchor.MiddleLeft;
                 rowLabel.Color = Color.White;
                 foreach (bool pad in new[] { false, true })
                 {
                     var slot = new BindingSlot { action = action, negative = negative, pad = pad, label = label };
-                    var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(x + (pad ? 490 : 290), y), new Vector2(190, 34), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
+                    var b = PillButton(label + (pad ? "Pad" : "Key"), page.Transform, Vector2.Zero, new Vector2(x + (pad ? 475 : 303), y), new Vector2(pad ? 195 : 165, slotHeight), Color.Hex("#2a3a4e"), "—", pivot: Vector2.Zero);
                     slot.button = b;
                     slot.text = b.GetComponentInChildren<Text>();
-                    slot.text!.FontSize = 22;
+                    slot.text!.FontSize = fontSize;
                     b.OnClick.AddListener(() => s.Rebind(slot));
                     s.bindings.Add(slot);
                 }
             }
         }
 
-        return PillButton("ResetControls", page.Transform, Vector2.Zero, new Vector2(1160, 140), new Vector2(270, 70), Grey, "DEFAULTS", pivot: Vector2.Zero);
+        // At the foot, left of Done: up by the tabs it covered the last one.
+        return PillButton("ResetControls", page.Transform, new Vector2(0, 1), new Vector2(90, -40), new Vector2(270, 80), Grey, "DEFAULTS", pivot: new Vector2(0, 1));
 
         void Head(string text, float x, float width, TextAnchor alignment)
         {

@@ -34,6 +34,9 @@ public static class GameSceneBuilder
         CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
     ];
 
+    /// <summary>Static colliders put into the physics world between two loading frames.</summary>
+    public const int StaticCollidersPerStage = 800;
+
     private static Game.Garage.GarageOpener? s_opener;
 
     public static IEnumerable<float> Build(Scene scene)
@@ -78,11 +81,19 @@ public static class GameSceneBuilder
         map.WalkingPlayer.SceneObject.SetActive(false);
         yield return 0.7f;
 
+        // The minimap's picture is drawn once per run, a band of rows a frame; the HUD takes it finished.
+        foreach (var _ in MinimapPicture.PrepareInStages())
+        {
+            yield return 0.72f;
+        }
+
         var hud = GameHud.Build();
         yield return 0.75f;
 
         var (banner, briefing) = MessagesLayout.BuildHudMessages(hud.Canvas.Transform);
-        briefing.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(32f, 330f), new Vector2(520f, 190f), Vector2.Zero);
+
+        // Under the speedometer and above the winch button: five lines of briefing, clear of both.
+        briefing.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(32f, 486f), new Vector2(540f, 256f), Vector2.Zero);
         yield return 0.77f;
 
         var pool = MessagesLayout.BuildPool();
@@ -105,6 +116,7 @@ public static class GameSceneBuilder
         var timer = BuildTimer(hud);
         BuildDamageController(hud);
         Vehicles.TowRig.Wire(map, hud, timer);
+        Vehicles.TowCraneRig.Wire(map, hud);
         WireStations(map);
         WireEnterExit(map, hud);
         yield return 0.9f;
@@ -182,6 +194,13 @@ public static class GameSceneBuilder
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
         s_opener.garage = WireGarage(map, hud, cameraObj);
+
+        // Thousands of static colliders go into the physics world a batch a frame: the wake takes them ready-made.
+        foreach (var _ in Physics.PrepareSceneStatics(World.TerrainBuilder.ColliderShapesPerStage, StaticCollidersPerStage))
+        {
+            yield return 0.95f;
+        }
+
         yield return 1f;
     }
 
@@ -375,8 +394,9 @@ public static class GameSceneBuilder
         tasks.arrow = BuildArrow();
         int level = PlayerData.GameRegime == GameRegime.Free ? 0 : PlayerData.missionLevel;
 
-        // A delivery loads the mission's own vehicle; parked ones stay empty (nothing for them to lose).
-        var loaded = level > 0 && level < table.Missions.Count ? [map.Vehicle(table.Missions[level].CarTypes[0])] : map.Vehicles;
+        // A delivery loads the mission's own vehicle; parked ones stay empty (nothing for them to lose). Free ride
+        // has no such containers: its loads are the haulers' own, switched at a job's loading point.
+        var loaded = level > 0 && level < table.Missions.Count ? [map.Vehicle(table.Missions[level].CarTypes[0])] : Array.Empty<Vehicles.VehicleParts>();
         tasks.logginTruckLogsContainers = [.. loaded.SelectMany(Vehicles.CargoRig.Loads)];
         var records = new GameTask[table.Missions.Count];
         for (int i = 0; i < records.Length; i++)

@@ -77,9 +77,22 @@ public sealed class Road
         return [.. result];
     }
 
+    /// <summary>
+    /// Catmull-Rom as a Hermite curve whose end tangents are held to the segment's own length: beside a much longer
+    /// neighbour (a rounded corner running onto a straight) the plain tangent ran past the corner and folded the
+    /// road back on itself. Wherever the tangents are within that length it is the plain curve.
+    /// </summary>
     private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
     {
+        float chord = Vector2.Distance(p1, p2);
+        Vector2 m1 = Limit((p2 - p0) * 0.5f, chord), m2 = Limit((p3 - p1) * 0.5f, chord);
         float t2 = t * t, t3 = t2 * t;
-        return 0.5f * ((2f * p1) + ((-p0 + p2) * t) + (((2f * p0) - (5f * p1) + (4f * p2) - p3) * t2) + ((-p0 + (3f * p1) - (3f * p2) + p3) * t3));
+        return (((2f * t3) - (3f * t2) + 1f) * p1) + ((t3 - (2f * t2) + t) * m1) + (((-2f * t3) + (3f * t2)) * p2) + ((t3 - t2) * m2);
+
+        static Vector2 Limit(Vector2 v, float length)
+        {
+            float l = v.Length();
+            return l > length && l > 0f ? v * (length / l) : v;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using RL = Raylib_cs.Raylib;
 
@@ -9,6 +10,8 @@ public sealed class RaylibInputBackend : IInputBackend
 {
     private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private readonly bool[] _triggerSeen = new bool[RawInputState.MaxGamepads * 2];
+    private readonly MouseButtonEvents _mouseEvents = new();
+    private bool _hookTried;
 
     public void Poll(RawInputState state)
     {
@@ -23,9 +26,12 @@ public sealed class RaylibInputBackend : IInputBackend
         Vector2 toPixels = PointsToPixels();
         Vector2 mouse = RL.GetMousePosition() * toPixels;
         state.MousePosition = mouse;
-        state.MouseButtons[0] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        state.MouseButtons[1] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        state.MouseButtons[2] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        HookMouseButtons();
+        for (int b = 0; b < MouseButtonEvents.ButtonCount; b++)
+        {
+            state.MouseButtons[b] = _mouseEvents.Next(b, RL.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+        }
+
         state.MouseWheel = RL.GetMouseWheelMove();
 
         int touches = Math.Min(RL.GetTouchPointCount(), 10);
@@ -65,6 +71,25 @@ public sealed class RaylibInputBackend : IInputBackend
 
             g.Axes[4] = Trigger(pad, 0, RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger));
             g.Axes[5] = Trigger(pad, 1, RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger));
+        }
+    }
+
+    /// <summary>Once the window exists: listen to button events, so a click between two frames is not lost.</summary>
+    private void HookMouseButtons()
+    {
+        if (_hookTried || !RL.IsWindowReady())
+        {
+            return;
+        }
+
+        _hookTried = true;
+        if (MouseButtonHook.TryInstall(_mouseEvents, out string reason))
+        {
+            Log.Info("Mouse: button events hooked (a click shorter than a frame counts)");
+        }
+        else
+        {
+            Log.Info("Mouse: button state polled once a frame (" + reason + "); a click shorter than a frame may be lost");
         }
     }
 

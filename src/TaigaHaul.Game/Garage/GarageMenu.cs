@@ -19,7 +19,7 @@ namespace TaigaHaul.Game.Garage;
 public sealed class GarageMenu : Behaviour
 {
     public const string GoText = "GO     ";
-    public const int RewardGold = 500;
+    public const int RewardGold = RewardedGold.Amount;
     public const int CheatGold = 10000;
     public const float NewTankVolume = 100f;
 
@@ -223,21 +223,11 @@ public sealed class GarageMenu : Behaviour
     }
 
     /// <summary>Asks for a rewarded advertisement; <see cref="GiveReward"/> pays when it was watched to the end.</summary>
-    public void EarnButton()
-    {
-        if (OvraAdsManager.Instance is { } ads)
-        {
-            ads.ShowRewarded();
-        }
-        else
-        {
-            Log.Info("Garage: no ad manager, no rewarded advertisement");
-        }
-    }
+    public void EarnButton() => RewardedGold.Request("Garage");
 
     public void GiveReward()
     {
-        PlayerData.Gold += RewardGold;
+        RewardedGold.Pay();
         SaveAsOnEntry();
         if (MoneyText is not null)
         {
@@ -386,10 +376,7 @@ public sealed class GarageMenu : Behaviour
 
     protected override void Update()
     {
-        if (Earn is not null)
-        {
-            Earn.Interactable = OvraAdsManager.IsAvailableRewarded;
-        }
+        RewardedGold.UpdateOffer(Earn);
 
         if (BuyButton is not null && playerCurrentCar is { } car)
         {

@@ -16,7 +16,7 @@ namespace TaigaHaul.Game.Garage;
 /// </summary>
 public sealed class UpgradeController : Behaviour
 {
-    public const int RewardGold = 500;
+    public const int RewardGold = RewardedGold.Amount;
     public const string LevelPrefix = "LEVEL ";
 
     public Button? Earn;
@@ -114,10 +114,7 @@ public sealed class UpgradeController : Behaviour
     protected override void Update()
     {
         KeepToTheLoadedRecord();
-        if (Earn is not null)
-        {
-            Earn.Interactable = OvraAdsManager.IsAvailableRewarded;
-        }
+        RewardedGold.UpdateOffer(Earn);
     }
 
     /// <summary>The menu's free ride: the current vehicle; its career: the chosen type; the game scene: the driven vehicle.</summary>
@@ -212,21 +209,11 @@ public sealed class UpgradeController : Behaviour
     }
 
     /// <summary>Asks for a rewarded advertisement; <see cref="GiveReward"/> pays when it was watched to the end.</summary>
-    public void EarnButton()
-    {
-        if (OvraAdsManager.Instance is { } ads)
-        {
-            ads.ShowRewarded();
-        }
-        else
-        {
-            Log.Info("Upgrades: no ad manager, no rewarded advertisement");
-        }
-    }
+    public void EarnButton() => RewardedGold.Request("Upgrades");
 
     public void GiveReward()
     {
-        PlayerData.Gold += RewardGold;
+        RewardedGold.Pay();
         PlayerData.instance?.SaveData();
         SetText(moneyText, PlayerData.Gold.ToString(CultureInfo.InvariantCulture));
     }

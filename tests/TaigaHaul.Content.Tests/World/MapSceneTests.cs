@@ -38,6 +38,25 @@ public sealed class MapSceneTests(MapFixture fixture) : IClassFixture<MapFixture
         }
     }
 
+    /// <summary>A new player holds W at the start of a level: the vehicle must not face a house across the street.</summary>
+    [Fact]
+    public void EveryCareerStart_HasRoomToDriveOffAhead()
+    {
+        var blocked = new List<string>();
+        foreach (var m in Content.Career.CareerTable.Default.Missions.Where(m => m.Start is not null))
+        {
+            var s = m.Start!;
+            var at = TerrainField.Shared.GroundPoint(new Vector2(s.X, s.Z), 1.2f);
+            var ahead = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, s.Heading, 0f));
+            if (Physics.Raycast(at, ahead, out var hit, 25f, WorldLayers.Mask(WorldLayers.Buildings), QueryTriggerInteraction.Ignore))
+            {
+                blocked.Add("level " + m.Level + ": " + hit.Collider!.SceneObject.Name + " " + hit.Distance.ToString("F0") + " m ahead");
+            }
+        }
+
+        Assert.True(blocked.Count == 0, string.Join("; ", blocked));
+    }
+
     /// <summary>A tap ray on the rope-zone layer anchors to a stand tree's zone; a camera ray passes through it.</summary>
     [Fact]
     public void RopeZones_AreHitByRopeZoneRays_NotByCameraRays()

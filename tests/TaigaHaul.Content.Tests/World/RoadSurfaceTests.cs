@@ -83,6 +83,33 @@ public sealed class RoadSurfaceTests
         float H(Vector2 p) => hf.SampleHeight(p.X, p.Y);
     }
 
+    /// <summary>A smoothed centreline bends gently: where a short segment met a long one it used to run past the corner and fold back on itself.</summary>
+    [Fact]
+    public void NoCentrelineFoldsBack()
+    {
+        var folds = new List<string>();
+        foreach (var road in MapLayout.Roads)
+        {
+            for (int s = 0; s + 1 < road.SegmentCount || (road.Closed && s < road.SegmentCount); s++)
+            {
+                var (a, b) = road.Segment(s);
+                var (_, c) = road.Segment((s + 1) % road.SegmentCount);
+                if (Vector2.Distance(a, b) < 0.01f || Vector2.Distance(b, c) < 0.01f)
+                {
+                    continue;
+                }
+
+                float turn = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(b - a), Vector2.Normalize(c - b)), -1f, 1f)) * 180f / MathF.PI;
+                if (turn > 90f && folds.Count < 8)
+                {
+                    folds.Add(road.Name + " turns " + turn.ToString("F0") + " deg at (" + b.X.ToString("F0") + ", " + b.Y.ToString("F0") + ")");
+                }
+            }
+        }
+
+        Assert.True(folds.Count == 0, string.Join("; ", folds));
+    }
+
     private static bool NearAnotherRoad(Road road, Vector2 q)
     {
         foreach (var other in MapLayout.Roads)
