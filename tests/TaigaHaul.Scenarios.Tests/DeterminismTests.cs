@@ -62,6 +62,7 @@ public sealed class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output
         var trace = new StepTrace(Host.Physics);
         StartGame(GameRegime.Missions, 7);
         RunFrames(5);
+        CloseAnyAdvert();
         DismissTutorial();
         var start = Player.Position;
         Pilot.CruiseKmh = 50f;

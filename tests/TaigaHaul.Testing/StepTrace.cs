@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using TaigaHaul.Engine.Physics;
 
@@ -18,6 +19,7 @@ public sealed class StepTrace : IDisposable
     private readonly Dictionary<Rigidbody, string> _names = new(ReferenceEqualityComparer.Instance);
     private string[] _lastNames = [];
     private ulong[]? _pre;
+    private ulong[]? _wheels;
 
     public StepTrace(PhysicsWorld world)
     {
@@ -43,7 +45,9 @@ public sealed class StepTrace : IDisposable
         for (int i = 0; i < n; i++)
         {
             var (x, y) = (a._steps[i], b._steps[i]);
-            string? which = Differ(x, y, s => s.Pre) ?? Differ(x, y, s => s.Post);
+            string? which = Differ(x, y, s => s.Pre, "going into the step")
+                ?? Differ(x, y, s => s.Wheels, "in their wheels' ground probes and pedals (same poses going in)")
+                ?? Differ(x, y, s => s.Post, "out of the solver (same state going in)");
             if (which is not null)
             {
                 return "step " + (i + 1).ToString(CultureInfo.InvariantCulture) + " of " + n.ToString(CultureInfo.InvariantCulture) + ": " + which;
@@ -72,7 +76,7 @@ public sealed class StepTrace : IDisposable
         return sb.ToString();
     }
 
-    private static string? Differ(Step x, Step y, Func<Step, ulong[]> part)
+    private static string? Differ(Step x, Step y, Func<Step, ulong[]> part, string when)
     {
         if (!x.Names.AsSpan().SequenceEqual(y.Names))
         {
@@ -86,7 +90,6 @@ public sealed class StepTrace : IDisposable
             return null;
         }
 
-        string when = ReferenceEquals(part(x), x.Pre) ? "going into the solver" : "out of the solver (same state going in)";
         return bodies.Count + " bodies differ " + when + ": " + string.Join(", ", bodies.Take(6));
     }
 
@@ -96,11 +99,12 @@ public sealed class StepTrace : IDisposable
         if (stage == "jitter step")
         {
             _pre = Fingerprints();
+            _wheels = WheelFingerprints();
         }
         else if (stage == "bounds" && _pre is not null)
         {
             var names = Names();
-            _steps.Add(new Step(TaigaHaul.Engine.Core.Time.FrameCount, names, _pre, Fingerprints()));
+            _steps.Add(new Step(TaigaHaul.Engine.Core.Time.FrameCount, names, _pre, _wheels!, Fingerprints()));
             _pre = null;
         }
     }
@@ -112,6 +116,28 @@ public sealed class StepTrace : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             result[i] = PhysicsDigest.Of(bodies[i]);
+        }
+
+        return result;
+    }
+
+    /// <summary>Each body's wheels as the step starts: what their rays found and what drives them.</summary>
+    private ulong[] WheelFingerprints()
+    {
+        var bodies = _world.Bodies;
+        var result = new ulong[bodies.Count];
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            ulong h = 0;
+            foreach (var w in bodies[i].Wheels)
+            {
+                h = PhysicsDigest.Mix(h, w.GetGroundHit(out var hit) ? hit.Point : new Vector3(float.NaN));
+                h = PhysicsDigest.Mix(h, hit.Normal);
+                h = PhysicsDigest.Mix(h, new Vector3(w.Compression, w.MotorTorque, w.BrakeTorque));
+                h = PhysicsDigest.Mix(h, new Vector3(w.SteerAngle, w.Rpm, hit.Force));
+            }
+
+            result[i] = h;
         }
 
         return result;
@@ -145,5 +171,5 @@ public sealed class StepTrace : IDisposable
         return _names[body] = sb.Replace(' ', '_').ToString();
     }
 
-    private sealed record Step(long Frame, string[] Names, ulong[] Pre, ulong[] Post);
+    private sealed record Step(long Frame, string[] Names, ulong[] Pre, ulong[] Wheels, ulong[] Post);
 }

@@ -43,5 +43,12 @@ public static class PhysicsDigest
         Mix(ref h, v.Z);
     }
 
+    /// <summary>Folds a vector's exact bits into a running fingerprint (for fingerprints of other state).</summary>
+    internal static ulong Mix(ulong h, Vector3 v)
+    {
+        Mix(ref h, v);
+        return h;
+    }
+
     private static void Mix(ref ulong h, float f) => h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * Prime;
 }
