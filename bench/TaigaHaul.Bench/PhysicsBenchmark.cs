@@ -273,6 +273,7 @@ internal static class PhysicsBenchmark
 
         Same("substeps", ours.SubstepCount, bare.SubstepCount);
         Same("solver iterations", ours.SolverIterations, bare.SolverIterations);
+        Same("solve mode", ours.SolveMode, bare.SolveMode);
         Same("gravity", ours.Gravity, bare.Gravity);
         Same("deactivation", ours.AllowDeactivation, bare.AllowDeactivation);
         Same("auxiliary contacts", ours.EnableAuxiliaryContactPoints, bare.EnableAuxiliaryContactPoints);
@@ -404,7 +405,7 @@ internal static class PhysicsBenchmark
 
         public BareScene()
         {
-            var world = new World { SubstepCount = 2 };
+            var world = new World { SubstepCount = 2, SolveMode = SolveMode.Deterministic };
             World = world;
             var triggerShapes = new HashSet<Shape>();
             world.BroadPhaseFilter = new TriggerFilter(triggerShapes);

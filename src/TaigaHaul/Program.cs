@@ -1,5 +1,7 @@
+using System.Globalization;
 using TaigaHaul.Content;
 using TaigaHaul.Engine.Core;
+using TaigaHaul.Engine.Physics;
 using TaigaHaul.Engine.Platform;
 using TaigaHaul.Engine.Storage;
 
@@ -77,9 +79,13 @@ internal static class Program
         host.RunFrames(options.Frames ?? 1);
         long frames = Time.FrameCount;
         string scene = SceneManager.ActiveScene?.Name ?? "-";
+
+        // The physics state as a number, so two launches of the same run can be compared.
+        string physics = host.Physics.StepCount + " physics steps, " + host.Physics.BodyCount + " bodies, digest "
+            + PhysicsDigest.Of(host.Physics).ToString("x16", CultureInfo.InvariantCulture);
         host.Shutdown();
         Prefs.SaveIfChanged();
-        Console.WriteLine("Ran " + frames + " frames headless in scene " + scene + ".");
+        Console.WriteLine("Ran " + frames + " frames headless in scene " + scene + "; " + physics + ".");
         notSaved ??= Game.Progress.PlayerData.dataFolderProblem;
         if (notSaved is not null)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Input;
 using TaigaHaul.Engine.Physics;
@@ -33,6 +34,77 @@ public sealed class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(first.Count > 40, "too little state captured: " + first.Count);
         Assert.True(differences.Count == 0, differences.Count + " values differ:\n" + string.Join("\n", differences.Take(15)));
     }
+
+    /// <summary>
+    /// A loaded timber truck (career level 7: logs lying loose on the bed, many contacts) driven towards the sawmill
+    /// by the autopilot, twice, with a free ride played in between: each physics step must come out the same, whatever
+    /// ran before in the process. With TAIGAHAUL_STEP_TRACE naming a file, the first drive's trace is written there
+    /// or, if the file exists, compared with it, so two launches can be set against each other.
+    /// </summary>
+    [Fact]
+    public void CareerDelivery_DrivenAgainAfterAFreeRide_StepsAlike()
+    {
+        var (first, firstPose) = DriveLoadedTruck();
+        Relaunch();
+        Play();
+        Relaunch();
+        var (second, secondPose) = DriveLoadedTruck();
+
+        output.WriteLine(first.Count + " steps traced; truck at " + firstPose);
+        string? apart = StepTrace.FirstDifference(first, second);
+        Assert.True(apart is null, "the two drives part at " + apart);
+        Assert.Equal(firstPose, secondPose);
+        CompareWithEarlierLaunch(first);
+    }
+
+    private (StepTrace Trace, string TruckPose) DriveLoadedTruck()
+    {
+        var trace = new StepTrace(Host.Physics);
+        StartGame(GameRegime.Missions, 7);
+        RunFrames(5);
+        CloseAnyAdvert();
+        DismissTutorial();
+        var start = Player.Position;
+        Pilot.CruiseKmh = 50f;
+        int frames = 0;
+        Pilot.DriveRoute([.. DeliveryRoute.Select(p => TerrainField.Shared.GroundPoint(p))], 8f, 60f, () => ++frames >= DeliveryFrames);
+        Pilot.Release();
+        Assert.True(FlatDistance(start, Player.Position) > 50f, "the truck drove only " + FlatDistance(start, Player.Position) + " m; " + Describe());
+        trace.Dispose();
+        return (trace, Exact(Player.Position) + " " + Exact(Player.Rotation));
+    }
+
+    private void CompareWithEarlierLaunch(StepTrace trace)
+    {
+        string? path = Environment.GetEnvironmentVariable("TAIGAHAUL_STEP_TRACE");
+        if (string.IsNullOrEmpty(path))
+        {
+            return;
+        }
+
+        string text = trace.Text();
+        if (!File.Exists(path))
+        {
+            File.WriteAllText(path, text);
+            return;
+        }
+
+        var mine = text.Split('\n');
+        var theirs = File.ReadAllText(path).Split('\n');
+        int step = Enumerable.Range(0, Math.Min(mine.Length, theirs.Length)).FirstOrDefault(i => mine[i] != theirs[i], -1);
+        if (step >= 0)
+        {
+            var a = mine[step].Split(' ');
+            var b = theirs[step].Split(' ');
+            var bodies = a.Zip(b).Skip(2).Where(p => p.First != p.Second).Select(p => p.First + " vs " + p.Second.Split('=').Last()).Take(6);
+            Assert.Fail("this launch parts from the earlier one at step " + (step + 1) + " (frame " + a[0] + "): " + string.Join(", ", bodies));
+        }
+    }
+
+    /// <summary>From the level's start towards the sawmill, the road west then south.</summary>
+    private static readonly Vector2[] DeliveryRoute = [new(-430f, -300f), new(-480f, -300f), new(-480f, -390f), new(-454f, -454f), new(-390f, -480f)];
+
+    private const int DeliveryFrames = 1500;
 
     /// <summary>A free ride in the UAZ on a fresh profile, the tutorial closed, 30 s of scripted driving; the state at the end.</summary>
     private Dictionary<string, string> Play()

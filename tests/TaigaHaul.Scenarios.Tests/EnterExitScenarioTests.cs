@@ -35,7 +35,12 @@ public sealed class EnterExitScenarioTests : GameSceneTest
         // Alongside the truck's left (east) flank, the UAZ facing north.
         Assert.True(Pilot.DriveTo(new Vector3(-272.5f, 0f, -126f), 2.5f, 40f), "drive next to the truck; " + Describe());
         Pilot.Release();
+
+        // On the handbrake, as a player parks: left to coast, the UAZ rolled on into the trailer's side and held the
+        // truck back when it drove off.
+        Sim.SetKey(Key.Space, true);
         RunUntil(() => uaz.Controller!.speed < 0.5f, 15f, "the UAZ stops");
+        Sim.SetKey(Key.Space, false);
         float uazFuel = PlayerData.Fuel;
         var parkedAt = uaz.Transform.Position;
         Assert.True(uazFuel < 100f, "the drive burnt some fuel");

@@ -57,9 +57,9 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
-    private static (int Code, string Output) RunGame(params string[] args) => RunGame(null, args);
+    internal static (int Code, string Output) RunGame(params string[] args) => RunGame(null, args);
 
-    private static (int Code, string Output) RunGame(Dictionary<string, string?>? env, params string[] args)
+    internal static (int Code, string Output) RunGame(Dictionary<string, string?>? env, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "TaigaHaul.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

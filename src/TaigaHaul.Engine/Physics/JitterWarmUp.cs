@@ -21,7 +21,7 @@ internal static class JitterWarmUp
             return;
         }
 
-        var world = new World { SubstepCount = 2, AllowDeactivation = true };
+        var world = new World { SubstepCount = 2, AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
         const int n = 6;
         var points = new JVector[n * n];
         for (int j = 0; j < n; j++)

@@ -48,6 +48,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             SubstepCount = 2,
             AllowDeactivation = true,
+
+            // The regular solver's contact order changes from one launch to the next (the same scene and input
+            // part within a second of a loaded truck's drive), so no replay, test or benchmark would repeat.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new ContactFilter();
         _world.PreSubStep += OnPreSubStep;
