@@ -66,6 +66,10 @@ public sealed class MenuSceneTests : GameSceneTest
         Assert.Equal(1, Prefs.GetInt(PlayerData.GameSavedKey, -1));
         Assert.Equal(1500, PlayerData.gold);
         Assert.True(File.Exists(SavePath));
+
+        // Back in the menu another day: the steering was chosen on the way to this game, and is not asked again.
+        flow = OpenMenu();
+        Assert.False(flow.chooser!.OffersSteering, "the steering choice is offered again");
     }
 
     [Fact]
