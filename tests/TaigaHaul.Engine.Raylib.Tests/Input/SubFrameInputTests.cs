@@ -6,7 +6,8 @@ using RL = Raylib_cs;
 
 namespace TaigaHaul.Engine.Raylib.Tests.Input;
 
-public sealed class MouseButtonHookTests
+/// <summary>A press and a release that both fall between two frames (a touchpad tap, a quick key tap) still count.</summary>
+public sealed class SubFrameInputTests
 {
     // A press and a release recorded between two polls, and what each later frame reports.
     [Theory]
@@ -59,11 +60,7 @@ public sealed class MouseButtonHookTests
             Assert.True(MouseButtonHook.Installed, "the button hook is not in place");
             var at = RL.Raylib.GetWindowPosition();
             int x = (int)at.X + 160, y = (int)at.Y + 120;
-            using (var p = Process.Start(WindowClickFactAttribute.XdotoolPath!, ["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1"]))
-            {
-                Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
-                Assert.Equal(0, p.ExitCode);
-            }
+            Xdotool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
 
             // The press and the release are both queued before the next poll.
             var frames = new List<bool>();
@@ -80,6 +77,47 @@ public sealed class MouseButtonHookTests
         {
             RL.Raylib.CloseWindow();
         }
+    }
+
+    [WindowClickFact]
+    public void KeyTapShorterThanAFrame_IsSeenDownForOneFrame()
+    {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.InitWindow(320, 240, "TaigaHaul key test");
+        RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+        try
+        {
+            var backend = new RaylibInputBackend();
+            var state = new RawInputState();
+            for (int i = 0; i < 10; i++)
+            {
+                Frame(backend, state);
+            }
+
+            // Keys go to the window under the pointer when no window manager runs.
+            var at = RL.Raylib.GetWindowPosition();
+            Xdotool("mousemove", ((int)at.X + 160).ToString(CultureInfo.InvariantCulture), ((int)at.Y + 120).ToString(CultureInfo.InvariantCulture), "key", "Return");
+            var frames = new List<bool>();
+            for (int i = 0; i < 6; i++)
+            {
+                Frame(backend, state);
+                frames.Add(state.Keys[(int)Key.Enter]);
+            }
+
+            Assert.Equal(1, frames.Count(d => d));
+            Assert.False(frames[^1]);
+        }
+        finally
+        {
+            RL.Raylib.CloseWindow();
+        }
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        using var p = Process.Start(WindowClickFactAttribute.XdotoolPath!, args);
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        Assert.Equal(0, p.ExitCode);
     }
 
     private static void Frame(RaylibInputBackend backend, RawInputState state)
