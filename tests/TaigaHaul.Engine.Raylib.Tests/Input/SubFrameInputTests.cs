@@ -40,11 +40,28 @@ public sealed class SubFrameInputTests
         Assert.Null(ElfSymbols.Find(header, "GetWindowHandle"));
     }
 
+    // xdotool sends the press and the release back to back: both are queued before the next poll.
     [WindowClickFact]
     public void ClickShorterThanAFrame_IsSeenDownForOneFrame()
     {
+        var frames = FramesAfter(["click", "1"], s => s.MouseButtons[0], hookNeeded: true);
+        Assert.Equal(1, frames.Count(d => d));
+        Assert.False(frames[^1]);
+    }
+
+    [WindowClickFact]
+    public void KeyTapShorterThanAFrame_IsSeenDownForOneFrame()
+    {
+        var frames = FramesAfter(["key", "Return"], s => s.Keys[(int)Key.Enter]);
+        Assert.Equal(1, frames.Count(d => d));
+        Assert.False(frames[^1]);
+    }
+
+    /// <summary>Opens a window, sends the input over its middle (keys go to the window under the pointer when no window manager runs), and reads six frames.</summary>
+    private static List<bool> FramesAfter(string[] input, Func<RawInputState, bool> read, bool hookNeeded = false)
+    {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(320, 240, "TaigaHaul click test");
+        RL.Raylib.InitWindow(320, 240, "TaigaHaul input test");
 
         // Window flags outlive a closed window: the other classes' hidden one must not hide this.
         RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
@@ -57,55 +74,17 @@ public sealed class SubFrameInputTests
                 Frame(backend, state);
             }
 
-            Assert.True(MouseButtonHook.Installed, "the button hook is not in place");
+            Assert.True(!hookNeeded || MouseButtonHook.Installed, "the button hook is not in place");
             var at = RL.Raylib.GetWindowPosition();
-            int x = (int)at.X + 160, y = (int)at.Y + 120;
-            Xdotool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
-
-            // The press and the release are both queued before the next poll.
+            Xdotool(["mousemove", ((int)at.X + 160).ToString(CultureInfo.InvariantCulture), ((int)at.Y + 120).ToString(CultureInfo.InvariantCulture), .. input]);
             var frames = new List<bool>();
             for (int i = 0; i < 6; i++)
             {
                 Frame(backend, state);
-                frames.Add(state.MouseButtons[0]);
+                frames.Add(read(state));
             }
 
-            Assert.Equal(1, frames.Count(d => d));
-            Assert.False(frames[^1]);
-        }
-        finally
-        {
-            RL.Raylib.CloseWindow();
-        }
-    }
-
-    [WindowClickFact]
-    public void KeyTapShorterThanAFrame_IsSeenDownForOneFrame()
-    {
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(320, 240, "TaigaHaul key test");
-        RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
-        try
-        {
-            var backend = new RaylibInputBackend();
-            var state = new RawInputState();
-            for (int i = 0; i < 10; i++)
-            {
-                Frame(backend, state);
-            }
-
-            // Keys go to the window under the pointer when no window manager runs.
-            var at = RL.Raylib.GetWindowPosition();
-            Xdotool("mousemove", ((int)at.X + 160).ToString(CultureInfo.InvariantCulture), ((int)at.Y + 120).ToString(CultureInfo.InvariantCulture), "key", "Return");
-            var frames = new List<bool>();
-            for (int i = 0; i < 6; i++)
-            {
-                Frame(backend, state);
-                frames.Add(state.Keys[(int)Key.Enter]);
-            }
-
-            Assert.Equal(1, frames.Count(d => d));
-            Assert.False(frames[^1]);
+            return frames;
         }
         finally
         {
