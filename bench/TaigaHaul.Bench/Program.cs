@@ -27,7 +27,7 @@ internal static class Program
         ["ui"] = ("demo HUD layout, pointer, focus and tweens per frame, headless", UiBenchmark.RunHeadless),
         ["finish-shots"] = ("career level 10's finish in a 1280x720 window: away, arrived, behind the win screen; or the career-complete screen (args: folder [career-end]; needs a display)", FinishShots.Run),
         ["harvester-shots"] = ("career level 2 in a 1280x720 window: the head closed round a trunk, then the felled log on the ground (arg: folder; needs a display)", HarvesterShots.Run),
-        ["tow-shots"] = ("career level 5 in a 1280x720 window: the UAZ coupled and hanging from the hitch round a bend (arg: folder; needs a display)", TowShots.Run),
+        ["tow-shots"] = ("career level 5 in a 1280x720 window: the UAZ coupled and hanging from the hitch round a bend, then the rope crane raised, its arm out and hooks on the car (arg: folder; needs a display)", TowShots.Run),
         ["task-shots"] = ("a free-ride job in a 1280x720 window: the town giver, its offer, the completion screen; or 'no-vehicle': an offer no owned vehicle fits (args: folder [no-vehicle]; needs a display)", TaskShots.Run),
         ["feel-shots"] = ("views of play in a 1280x720 window: the nine vehicles from behind and the forest, or 'target': the arrow ahead, behind and aside and the HUD while driving or 'screens': pause, settings and lose, or 'menu': the steering choice, or 'roads': the highway's north-west corner (args: folder [vehicles|target|screens|menu|roads] [WxH]; needs a display)", FeelShots.Run),
         ["props-shots"] = ("the fuel station's back fence in a 1280x720 window: standing, driven through, at dusk and at night with the lamps on (arg: folder; needs a display)", PropsShots.Run),

@@ -80,7 +80,7 @@ internal static class TowShots
         }
 
         Console.Write(report);
-        Console.WriteLine("shots in " + dir + ": tow-hanging.png");
+        Console.WriteLine("shots in " + dir + ": tow-hanging.png, tow-crane.png");
         return 0;
     }
 
@@ -189,6 +189,44 @@ internal static class TowShots
 
         report("still coupled: " + vehicle.towCoupled + ", gap " + Vector3.Distance(hand.Position, Axle()) + ", yaw between " + MathUtil.DeltaAngle(truck.EulerAngles.Y, car.Transform.EulerAngles.Y) + "\n");
         ScreenCapture.CaptureScreenshot(Path.Combine(dir, "tow-hanging.png"));
+        yield return true;
+
+        // The rope crane from the tow panel's keys: boom up, arm out, hooks down onto the coupled car.
+        var crane = truck.GetComponent<Manipulator>()!;
+        sim.TapKey(Key.Tab);
+        foreach (var (key, done) in new (Key, Func<bool>)[]
+        {
+            (Key.I, () => MathUtil.WrapAngle180(crane.craneUnit!.LocalEulerAngles.X) < MathUtil.WrapAngle180(crane.craneDefaultVal) - 14.5f),
+            (Key.T, () => crane.handUnit!.LocalPosition.Z > 1f),
+            (Key.E, () => crane.ropeUnit!.LocalScale.Y > 11f),
+        })
+        {
+            sim.SetKey(key, true);
+            for (int i = 0; i < 3000 && !done(); i++)
+            {
+                yield return true;
+            }
+
+            sim.SetKey(key, false);
+        }
+
+        for (int i = 0; i < 90; i++)
+        {
+            yield return true;
+        }
+
+        var hookPos = car.GetComponent<CarEvacuation>()!.hookPos!.Transform.Position;
+        var tip = crane.ropeUnit!.Position;
+        var mid = (hookPos + tip) * 0.5f;
+        cam.Transform.Position = mid + (side * 9f) + (truck.Forward * 2f) + new Vector3(0f, 1.5f, 0f);
+        cam.Transform.LookAt(mid, Vector3.UnitY);
+        for (int i = 0; i < 5; i++)
+        {
+            yield return true;
+        }
+
+        report("crane: boom " + MathUtil.WrapAngle180(crane.craneUnit!.LocalEulerAngles.X) + ", arm " + crane.handUnit!.LocalPosition.Z + ", rope scale " + crane.ropeUnit.LocalScale.Y + ", hook to car point " + Vector3.Distance(crane.leftCrook!.Position, hookPos) + ", panel " + gm.towGUI!.ActiveInHierarchy + "\n");
+        ScreenCapture.CaptureScreenshot(Path.Combine(dir, "tow-crane.png"));
         yield return true;
     }
 

@@ -18,6 +18,8 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
     private readonly List<Rigidbody> _logs = [];
     private readonly Dictionary<Rigidbody, (Transform Bed, Vector3 At)> _seat = [];
     private float _worstShift;
+    private int _crawl;
+    private bool _lowRange;
 
     [Theory]
     [InlineData(7)]
@@ -42,17 +44,31 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         AssertLoadOn();
     }
 
-    [Fact]
-    public void Level7_DrivenToTheSawmillWithTheLoadOn_IsWon_AndTheMarketBuysTheLoad()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    [InlineData(17)]
+    [InlineData(21)]
+    [InlineData(27)]
+    [InlineData(30)]
+    public void DeliveryLevel_DrivenToTheSawmillWithTheLoadOn_IsWon_AndTheMarketBuysTheLoad(int level)
     {
-        StartDelivery(7);
+        StartDelivery(level);
         int gold = PlayerData.Gold;
         bool won = false;
         Gm.taskController!.MissionCompleted += () => won = true;
         Pilot.CruiseKmh = 50f;
         float top = 0f;
+        var route = SawmillRoutes[level];
+        Assert.True(FlatDistance(Player.Position, Ground(route[0])) < 80f, "the level starts at its route: " + Describe());
+        if (level == 7)
+        {
+            // Up the muddy rise to the track's hairpin at full throttle: at a crawl the loaded truck slides back down.
+            Assert.True(Pilot.DriveTo(Ground(new Vector2(-430f, -300f)), 8f, 90f), "the truck climbs to the hairpin: " + Describe());
+        }
+
         Assert.True(
-            Pilot.DriveRoute([.. SawmillRoute.Select(Ground)], 8f, 420f, () =>
+            Pilot.DriveAlong([Player.Position, .. route.Select(Ground)], 420f, () =>
             {
                 if (!won)
                 {
@@ -60,11 +76,12 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
                 }
 
                 top = MathF.Max(top, Vehicle.speed);
+                MudDriving();
                 return won;
             }),
             "the truck reaches the sawmill: " + Describe());
         Pilot.Release();
-        output.WriteLine("to the sawmill: top speed " + top.ToString("0", CultureInfo.InvariantCulture) + " km/h, worst log shift " + _worstShift.ToString("0.00", CultureInfo.InvariantCulture) + " m");
+        output.WriteLine("level " + level + " to the sawmill: top speed " + top.ToString("0", CultureInfo.InvariantCulture) + " km/h, worst log shift " + _worstShift.ToString("0.00", CultureInfo.InvariantCulture) + " m, " + Time.FrameCount + " frames");
         RunFrames(10);
         Assert.True(Gm.winMenu!.SceneObject.ActiveInHierarchy, "the win screen shows");
         Assert.False(Gm.lose_screen!.ActiveSelf);
@@ -82,10 +99,16 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         Sim.SetKey(Engine.Input.Key.Space, true);
         RunFrames(50);
 
-        // The top log, thrown up over the stakes: it falls beside the truck.
+        // The top log, thrown straight up clear of the stakes, then out to its own side: thrown out and up at once, a
+        // log lying against a stake (or beside another top log) lost its sideways speed on it and fell back onto the
+        // load in some runs (the load does not settle alike in every run).
         var top = _logs.MaxBy(l => l.Transform.Position.Y)!;
-        var side = Vector3.Normalize(top.Transform.Parent!.Right);
-        top.Velocity = (side * 4.5f) + new Vector3(0f, 7f, 0f);
+        var bed = top.Transform.Parent!;
+        var side = Vector3.Normalize(bed.Right) * MathF.Sign(bed.InverseTransformPoint(top.Transform.Position).X + 1e-4f);
+        float lift = top.Transform.Position.Y + 1.8f;
+        top.Velocity = new Vector3(0f, 8f, 0f);
+        RunUntil(() => top.Transform.Position.Y > lift, 1, "the log rises over the stakes");
+        top.Velocity = (side * 4.5f) + new Vector3(0f, top.Velocity.Y, 0f);
         RunUntil(() => Gm.lose_screen!.ActiveSelf, 5, "the level is lost");
         Sim.SetKey(Engine.Input.Key.Space, false);
         Assert.True(Gm.lostLogMessage!.ActiveInHierarchy, "the lost-log message shows");
@@ -94,12 +117,36 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         Assert.False(Gm.winMenu!.SceneObject.ActiveInHierarchy);
     }
 
-    /// <summary>Level 7's way: the south-west track to the highway, round its southern side, then east into the sawmill yard.</summary>
-    private static readonly Vector2[] SawmillRoute =
+    /// <summary>The highway's south side and its south-east bend, then north into the sawmill yard.</summary>
+    private static readonly Vector2[] SouthHighwayToSawmill =
     [
-        new(-430f, -300f), new(-480f, -300f), new(-480f, -390f), new(-454f, -454f), new(-390f, -480f), new(0f, -480f),
-        new(390f, -480f), new(454f, -454f), new(480f, -390f), new(480f, -245f), new(498f, -230f),
+        new(0f, -480f), new(390f, -480f), new(454f, -454f), new(480f, -390f), new(480f, -245f), new(498f, -230f),
     ];
+
+    /// <summary>From the highway's east side south into the sawmill yard.</summary>
+    private static readonly Vector2[] EastHighwayToSawmill = [new(480f, -120f), new(480f, -190f), new(498f, -228f)];
+
+    /// <summary>Each delivery's way from its start along the roads, as a player follows them.</summary>
+    private static readonly Dictionary<int, Vector2[]> SawmillRoutes = new()
+    {
+        // The south-west track to the highway, round its southern side.
+        [7] = [new(-440f, -298f), new(-480f, -300f), new(-480f, -390f), new(-454f, -454f), new(-390f, -480f), .. SouthHighwayToSawmill],
+
+        // Down the highway's east side.
+        [11] = [new(480f, 0f), .. EastHighwayToSawmill],
+
+        // The northern track down to town, then the street to the highway.
+        [17] = [new(-140f, 250f), new(-110f, 215f), new(-60f, 160f), new(-20f, 60f), new(20f, 0f), new(-40f, -120f), new(-100f, -200f), new(-40f, -300f), .. SouthHighwayToSawmill],
+
+        // The river track to the highway.
+        [21] = [new(300f, 240f), new(270f, 150f), new(250f, 60f), new(300f, -10f), new(400f, -40f), new(480f, -60f), .. EastHighwayToSawmill],
+
+        // The north-western track to the highway, then all the way round its western and southern sides.
+        [27] = [new(-455f, 170f), new(-480f, 120f), new(-480f, -390f), new(-454f, -454f), new(-390f, -480f), .. SouthHighwayToSawmill],
+
+        // From the central stand down the northern track to town, then the street to the highway.
+        [30] = [new(20f, 0f), new(-40f, -120f), new(-100f, -200f), new(-40f, -300f), .. SouthHighwayToSawmill],
+    };
 
     private void StartDelivery(int level)
     {
@@ -114,6 +161,28 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
         foreach (var log in _logs)
         {
             _seat[log] = (log.Transform.Parent!, log.Transform.Parent!.InverseTransformPoint(log.Transform.Position));
+        }
+    }
+
+    /// <summary>
+    /// Stuck in the mud (crawling at full throttle for two seconds), the driver locks the differential and takes the
+    /// low gear with their HUD keys, and gives both back once going again.
+    /// </summary>
+    private void MudDriving()
+    {
+        _crawl = Vehicle.speed < 3f ? _crawl + 1 : 0;
+        if (!_lowRange && _crawl > 100)
+        {
+            output.WriteLine("stuck at " + Player.Position + ": diff lock and low gear");
+            Sim.TapKey(Engine.Input.Key.X);
+            Sim.TapKey(Engine.Input.Key.Z);
+            _lowRange = true;
+        }
+        else if (_lowRange && Vehicle.speed > 15f)
+        {
+            Sim.TapKey(Engine.Input.Key.X);
+            Sim.TapKey(Engine.Input.Key.Z);
+            _lowRange = false;
         }
     }
 
@@ -155,5 +224,5 @@ public sealed class CargoScenarioTests(ITestOutputHelper output) : GameSceneTest
     }
 
     protected override string Describe() =>
-        "worst log shift " + _worstShift.ToString("0.00", CultureInfo.InvariantCulture) + ", logs " + string.Join(" ", _logs.Select(l => l.Transform.Position.ToString("0.0", CultureInfo.InvariantCulture) + "/" + l.Transform.Parent?.Name)) + "; " + base.Describe();
+        "near: " + string.Join(",", Engine.Physics.Physics.OverlapSphere(Player.Position, 9f, ~0, Engine.Physics.QueryTriggerInteraction.Ignore).Where(c => !c.Transform.IsChildOf(Player)).Select(c => c.Name + "@" + c.Transform.Position.ToString("0", CultureInfo.InvariantCulture)).Distinct().Take(12)) + " | worst log shift " + _worstShift.ToString("0.00", CultureInfo.InvariantCulture) + ", logs " + string.Join(" ", _logs.Select(l => l.Transform.Position.ToString("0.0", CultureInfo.InvariantCulture) + "/" + l.Transform.Parent?.Name)) + "; " + base.Describe();
 }

@@ -25,6 +25,9 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
     [Theory]
     [InlineData(3, CarType.LoggingTruck)]
     [InlineData(9, CarType.LoggingTractor)]
+    [InlineData(14, CarType.LoggingTruck)]
+    [InlineData(20, CarType.LoggingTractor)]
+    [InlineData(25, CarType.LoggingTruck)]
     public void LoadingLevel_TheDriverLoadsTheLogsWithTheCrane_AndWins(int level, CarType vehicle)
     {
         // The work is physical: now and then logs roll from the jaws out of the crane's reach, and the driver
@@ -74,8 +77,12 @@ public sealed class LoadingScenarioTests(ITestOutputHelper output) : GameSceneTe
         Pilot.CruiseKmh = 5f;
         Assert.True(Pilot.DriveTo(park, 1f, 30f), "the truck parks by the pile: " + Describe());
         Pilot.Release();
+
+        // Both brakes: on a downhill track the handbrake alone let the truck roll on 3 m past the pile.
         Sim.SetKey(Key.Space, true);
+        Sim.SetKey(Key.S, true);
         RunUntil(() => Vehicle.speed < 0.5f, 10, "the truck stops");
+        Sim.SetKey(Key.S, false);
         RunFrames(30);
         output.WriteLine("parked " + FlatDistance(Player.Position, park).ToString("0.0", CultureInfo.InvariantCulture) + " m off, heading off by " + MathUtil.Angle(Flat(Player.Forward), axis).ToString("0", CultureInfo.InvariantCulture));
 

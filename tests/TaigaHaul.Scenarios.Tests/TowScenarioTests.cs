@@ -15,7 +15,7 @@ namespace TaigaHaul.Scenarios.Tests;
 /// wheels, couples with the attach key, tows the car round to the town's evacuation zone, uncouples with the
 /// tow-mode key and wins.
 /// </summary>
-public sealed class TowScenarioTests(ITestOutputHelper output) : GameSceneTest
+public sealed partial class TowScenarioTests(ITestOutputHelper output) : GameSceneTest
 {
     [Fact]
     public void Level5_TowTruckBacksUnderTheUaz_Couples_TowsItToTheZone_Uncouples_AndWins()

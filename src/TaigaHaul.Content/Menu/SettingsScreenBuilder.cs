@@ -67,7 +67,7 @@ public static class SettingsScreenBuilder
         {
             BuildControls(s, tabs[2].GetComponent<RectTransform>()!, [("DRIVING", c => c == ControlContext.Vehicle)]),
             BuildControls(s, tabs[3].GetComponent<RectTransform>()!, [("ON FOOT", c => c == ControlContext.OnFoot), ("ANYWHERE", c => c == ControlContext.Always)]),
-            BuildControls(s, tabs[4].GetComponent<RectTransform>()!, [("BOTH CRANES", c => c == ControlContext.Crane), ("HARVESTER · LOADERS", c => c is ControlContext.TimberCrane or ControlContext.LoggingCrane)]),
+            BuildControls(s, tabs[4].GetComponent<RectTransform>()!, [("CRANES · TOW TRUCK", c => c is ControlContext.Crane or ControlContext.TowCrane), ("HARVESTER · LOADERS", c => c is ControlContext.TimberCrane or ControlContext.LoggingCrane)]),
         };
 
         var back = PillButton("Back", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 80), Green, "DONE", SpriteIcon.Check, new Vector2(0.5f, 1), "Esc");

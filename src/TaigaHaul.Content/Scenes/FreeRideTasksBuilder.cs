@@ -1,5 +1,6 @@
 using System.Numerics;
 using TaigaHaul.Content.Ui;
+using TaigaHaul.Content.Vehicles;
 using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
@@ -13,12 +14,24 @@ namespace TaigaHaul.Content.Scenes;
 
 /// <summary>
 /// The free-ride jobs: a task for every giver on the map (two of them drawing theirs at random), each job's target
-/// point or finish zone and the objects it switches, and the free-ride task controller with its target zone.
+/// point or finish zone and the objects it switches, and the free-ride task controller with its target zone. A
+/// delivery runs giver, loading point, market; a tow job's target sits at the wreck until the tow truck couples it.
 /// </summary>
 public static class FreeRideTasksBuilder
 {
-    /// <summary>One job as the designer writes it: what, for whom, where and for how much.</summary>
-    public sealed record Job(string Name, string Description, int Reward, CarType[] Cars, ItemType Action, int Quantity, Vector2 Target, float Radius, string[] Objects);
+    /// <summary>
+    /// One job as the designer writes it: what, for whom, where and for how much. <paramref name="Loading"/> is a
+    /// delivery's loading point on the way from the giver to its target, a gate facing <paramref name="LoadingHeading"/>.
+    /// </summary>
+    public sealed record Job(string Name, string Description, int Reward, CarType[] Cars, ItemType Action, int Quantity, Vector2 Target, float Radius, string[] Objects, Vector2? Loading = null, float LoadingHeading = 0f);
+
+    /// <summary>Radius of the finish inside the market yard: small enough that a vehicle is in the yard (and has sold its load) before it finishes.</summary>
+    public const float MarketFinishRadius = 3.5f;
+
+    /// <summary>The sawmill market's unloading yard, where its trigger stands.</summary>
+    private static readonly Vector2 MarketYard = new(494f, -230f);
+
+    private static readonly CarType[] LogVehicles = [CarType.MAZLoggingTrack, CarType.Kirovets, CarType.LoggingTruck, CarType.LoggingTractor];
 
     private static readonly CarType[] Cars4x4 = [CarType.UAZ, CarType.KRAZ];
     private static readonly CarType[] Loaders = [CarType.LoggingTruck, CarType.LoggingTractor];
@@ -48,7 +61,7 @@ public static class FreeRideTasksBuilder
         ],
         ["TaskGiverSouth"] =
         [
-            new("Timber for the sawmill", "Take a load of logs to the sawmill market.\\nDo not lose the cargo on the way!", 1200, [CarType.MAZLoggingTrack, CarType.Kirovets, CarType.LoggingTruck], ItemType.LogDelivery, 0, new(478f, -205f), 10f, []),
+            new("Timber for the sawmill", "Pick up a load at the loading gate on the south highway\\nand take it to the sawmill market. Do not lose the cargo!", 1200, LogVehicles, ItemType.LogDelivery, 0, MarketYard, 10f, [], Loading: new(340f, -480f), LoadingHeading: 90f),
         ],
         ["TaskGiverMarket"] =
         [
@@ -131,7 +144,25 @@ public static class FreeRideTasksBuilder
 
         var active = new List<SceneObject?>();
         var after = new List<SceneObject?>();
-        if (job.Action is ItemType.Default or ItemType.No or ItemType.LogDelivery)
+        if (job.Action == ItemType.LogDelivery && job.Loading is { } loading)
+        {
+            // Giver, loading point, market: the finish lies well inside the market's yard, so a vehicle driving in
+            // has sold its load before the job ends (and the load is put away); it comes on only at the loading point.
+            var finish = PlacesBuilder.MissionZone("TaskFinish " + job.Name, root, new Color(0.2f, 0.85f, 0.3f), MarketFinishRadius, gate: false);
+            var yard = map.MarketTrigger.Transform.Position;
+            finish.Transform.Position = field.GroundPoint(new Vector2(yard.X, yard.Z));
+            finish.AddComponent<FinishMission>();
+            finish.AddComponent<PlayerCloseToTarget>();
+            var point = PlacesBuilder.MissionZone("TaskLoading " + job.Name, root, new Color(0.95f, 0.6f, 0.15f), 7f, gate: true);
+            point.Transform.SetPositionAndRotation(field.GroundPoint(loading), SceneKit.Yaw(job.LoadingHeading));
+            point.AddComponent<SetNewTarget>().newTarget = finish;
+            point.AddComponent<PlayerCloseToTarget>();
+            task.position = point;
+            active.Add(point);
+            after.Add(point);
+            after.Add(finish);
+        }
+        else if (job.Action is ItemType.Default or ItemType.No or ItemType.LogDelivery)
         {
             // A job that ends at a place ends in its own finish zone, live only while the job runs.
             var finish = SceneObject.Clone(map.FinishZone, root);
@@ -163,6 +194,17 @@ public static class FreeRideTasksBuilder
             if (pile is not null)
             {
                 after.Add(pile);
+            }
+            else if (job.Action == ItemType.CarEvacuated && task.position is { } zone)
+            {
+                // A tow job sends the player to the wreck first; coupling it sends the target on to the zone.
+                var wreck = new SceneObject("TaskTow " + job.Name, root);
+                wreck.Transform.Position = obj.Transform.TransformPoint(BrokenCarBuilder.ModelOffset(name));
+                wreck.AddComponent<SetNewTarget>().newTarget = zone;
+                wreck.SetActive(false);
+                task.position = wreck;
+                active.Add(wreck);
+                after.Add(wreck);
             }
         }
 

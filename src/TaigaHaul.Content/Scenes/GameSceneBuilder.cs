@@ -107,6 +107,7 @@ public static class GameSceneBuilder
         var timer = BuildTimer(hud);
         BuildDamageController(hud);
         Vehicles.TowRig.Wire(map, hud, timer);
+        Vehicles.TowCraneRig.Wire(map, hud);
         WireStations(map);
         WireEnterExit(map, hud);
         yield return 0.9f;
@@ -377,8 +378,9 @@ public static class GameSceneBuilder
         tasks.arrow = BuildArrow();
         int level = PlayerData.GameRegime == GameRegime.Free ? 0 : PlayerData.missionLevel;
 
-        // A delivery loads the mission's own vehicle; parked ones stay empty (nothing for them to lose).
-        var loaded = level > 0 && level < table.Missions.Count ? [map.Vehicle(table.Missions[level].CarTypes[0])] : map.Vehicles;
+        // A delivery loads the mission's own vehicle; parked ones stay empty (nothing for them to lose). Free ride
+        // has no such containers: its loads are the haulers' own, switched at a job's loading point.
+        var loaded = level > 0 && level < table.Missions.Count ? [map.Vehicle(table.Missions[level].CarTypes[0])] : Array.Empty<Vehicles.VehicleParts>();
         tasks.logginTruckLogsContainers = [.. loaded.SelectMany(Vehicles.CargoRig.Loads)];
         var records = new GameTask[table.Missions.Count];
         for (int i = 0; i < records.Length; i++)

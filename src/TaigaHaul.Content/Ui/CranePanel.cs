@@ -25,6 +25,25 @@ public static class CranePanel
     public static CranePanelObjects BuildLogging(RectTransform group) =>
         Build<LoggingTruckManipulatorScrollbar>(group, Controls.CraneSlew3.Name, Controls.CraneRotate3.Name, string.Empty, Controls.CraneBoom3.Name);
 
+    /// <summary>
+    /// The tow truck's rope crane: boom, arm and hook levers (<see cref="ManipulatorScrollbar"/>), each with its keys
+    /// at the ends and its pad control under its name.
+    /// </summary>
+    public static (ManipulatorScrollbar Boom, ManipulatorScrollbar Arm, ManipulatorScrollbar Rope) BuildTow(RectTransform group)
+    {
+        var levers = PanelBox("TowCraneLevers", group.Transform, new Vector2(1, 1), new Vector2(-32, -32), new Vector2(412, 412), 30, new Vector2(1, 1));
+        var boom = Lever<ManipulatorScrollbar>(levers, "BOOM", 0, Controls.TowCraneBoom.Name, UiDirection.TopToBottom, "UP", "DOWN");
+        var arm = Lever<ManipulatorScrollbar>(levers, "ARM", 1, Controls.TowCraneArm.Name, UiDirection.TopToBottom, "OUT", "IN");
+        var rope = Lever<ManipulatorScrollbar>(levers, "HOOKS", 2, Controls.TowCraneRope.Name, UiDirection.BottomToTop, "UP", "DOWN");
+        for (int i = 0; i < 3; i++)
+        {
+            string axis = new[] { Controls.TowCraneBoom.Name, Controls.TowCraneArm.Name, Controls.TowCraneRope.Name }[i];
+            Word(levers, PadOf(axis), 20 + (i * 124), 372, Dim, 15);
+        }
+
+        return (boom, arm, rope);
+    }
+
     /// <summary>Makes the button (and the crane-mode keys) swap the crane panel with the driving controls.</summary>
     public static void WireSwitch(Button button, SceneObject cranePanel, SceneObject drivingPanel)
     {
@@ -100,16 +119,18 @@ public static class CranePanel
     }
 
     /// <summary>The first key bound to an axis direction or action, as its cap shows it: the table in force, else its defaults.</summary>
-    private static string KeyOf(string name, bool negative = false)
+    private static string KeyOf(string name, bool negative = false) => First(BindingsOf(name, negative));
+
+    private static List<InputBinding> BindingsOf(string name, bool negative)
     {
         if (Input.Axes.TryGetValue(name, out var axis))
         {
-            return First(negative ? axis.Negative : axis.Positive);
+            return negative ? axis.Negative : axis.Positive;
         }
 
         if (Input.Actions.TryGetValue(name, out var action))
         {
-            return First(action.Bindings);
+            return action.Bindings;
         }
 
         var axisDefaults = Controls.Axes.FirstOrDefault(x => x.Name == name);
@@ -124,7 +145,33 @@ public static class CranePanel
             }
         }
 
-        return First(parsed);
+        return parsed;
+    }
+
+    /// <summary>An axis's first pad control in both directions, in few words ("Right stick ↑↓", "D-pad ↓ ↑").</summary>
+    private static string PadOf(string axis)
+    {
+        string Pad(bool negative)
+        {
+            foreach (var b in BindingsOf(axis, negative))
+            {
+                if (b.Kind is BindingKind.GamepadAxis or BindingKind.GamepadButton)
+                {
+                    return b.DisplayName.Replace("Pad DPadUp", "D-pad ↑", StringComparison.Ordinal).Replace("Pad DPadDown", "D-pad ↓", StringComparison.Ordinal);
+                }
+            }
+
+            return string.Empty;
+        }
+
+        string n = Pad(negative: true), p = Pad(negative: false);
+        int space = n.LastIndexOf(' ');
+        if (space > 0 && p.StartsWith(n[..(space + 1)], StringComparison.Ordinal))
+        {
+            return n + p[(space + 1)..];
+        }
+
+        return (n + " " + p).Trim();
     }
 
     private static string First(List<InputBinding> bindings)

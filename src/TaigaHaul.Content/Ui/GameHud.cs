@@ -164,7 +164,7 @@ public static class GameHud
         var timberCrane = Group("timberTruckCraneGUI", root);
         var towCar = EquipmentChip("towCarGUI", root, "TOW TRUCK", SpriteIcon.Hook);
         var tow = Group("towGUI", root);
-        var towControls = BuildTowControls(towCar.Transform, root);
+        var towControls = BuildTowControls(towCar.Transform, root, tow, carGui.SceneObject);
         var loggingCar = EquipmentChip("loggingTruckCarGUI", root, "LOGGING CRANE", SpriteIcon.Truck);
         var logging = Group("loggingTruckGUI", root);
         var switchButton = PillButton("LoggingTruckSwitchButton", loggingCar.Transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), "Tab");
@@ -189,7 +189,7 @@ public static class GameHud
         var careerComplete = BuildCareerComplete(root);
         var (tutCommon, okCommon) = Tutorial(root, "TutorialCommon", "HOW TO DRIVE", DrivingHelp(), () => GameManager.instance?.TutorialCompleted());
         var (tutHarvester, okHarvester) = Tutorial(root, "TutorialHarvester", "THE HARVESTER", "Tab works the crane. Turn the head on its side (" + Controls.CraneRotate2.KeyCap(negative: true) + " / " + Controls.CraneRotate2.KeyCap(negative: false) + ")\nand bring both jaws round a marked trunk, then SAW (" + Controls.Saw.KeyCap + ").\nOpen the jaws to drop the log.", () => GameManager.instance?.TutorialCompletedTimber());
-        var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.", () => GameManager.instance?.TutorialCompletedTow());
+        var (tutTow, okTow) = Tutorial(root, "TutorialTow", "THE TOW TRUCK", "Back up to a broken car and couple it with the fork.\nTow it into the evacuation zone and uncouple.\n" + Controls.CraneMode.KeyCap + " works the crane: boom " + Controls.TowCraneBoom.KeyCap(negative: true) + " / " + Controls.TowCraneBoom.KeyCap(negative: false) + ", arm " + Controls.TowCraneArm.KeyCap(negative: true) + " / " + Controls.TowCraneArm.KeyCap(negative: false) + ", hooks " + Controls.TowCraneRope.KeyCap(negative: false) + " / " + Controls.TowCraneRope.KeyCap(negative: true) + ".", () => GameManager.instance?.TutorialCompletedTow());
         var (rescuePanel, call) = BuildRescue(root);
         var (taskOffer, redMark) = TaskOfferLayout.Build(root);
 
@@ -284,10 +284,16 @@ public static class GameHud
 
     /// <summary>
     /// The tow truck's controls beside its chip: ATTACH / DETACH (H), the tow-mode switch (Y), lit while tow mode is
-    /// on, and the forward/reverse switch; and the zone's detach prompt, on the HUD root, hidden.
+    /// on, the forward/reverse switch and CRANE / DRIVE (Tab), which swaps the pedals for the rope crane's levers in
+    /// <paramref name="cranePanel"/>; and the zone's detach prompt, on the HUD root, hidden.
     /// </summary>
-    private static TowHudObjects BuildTowControls(Transform towCar, Transform root)
+    private static TowHudObjects BuildTowControls(Transform towCar, Transform root, RectTransform cranePanel, SceneObject drivingPanel)
     {
+        var (boom, arm, rope) = CranePanel.BuildTow(cranePanel);
+        var craneSwitch = PillButton("TowCraneSwitchButton", towCar, new Vector2(0.5f, 1), new Vector2(-380, -40), new Vector2(300, 72), Blue, "CRANE / DRIVE", null, new Vector2(0.5f, 1), Cap(Controls.CraneMode));
+        CranePanel.WireSwitch(craneSwitch, cranePanel.SceneObject, drivingPanel);
+        LiveCap(craneSwitch, () => Controls.CraneMode.KeyCap);
+
         var attach = PillButton("AttachCarButton", towCar, new Vector2(0.5f, 1), new Vector2(-60, -40), new Vector2(280, 80), Green, TowController.ATTACH, SpriteIcon.Hook, new Vector2(0.5f, 1), Cap(Controls.TowAttach));
         attach.Interactable = false;
         attach.SceneObject.AddComponent<ButtonAction>().action = Controls.TowAttach.Name;
@@ -325,7 +331,13 @@ public static class GameHud
         var prompt = PanelBox("DetachPrompt", root, new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(620, 70), 24, new Vector2(0.5f, 1), Color.Hex("#1b2632e0"));
         Label("Text", prompt, "Evacuation zone: DETACH the car here (" + Controls.TowAttach.KeyCap + ")", 26);
         prompt.SceneObject.SetActive(false);
-        return new TowHudObjects(attach, attach.SceneObject.Transform.Find("Label")!.GetComponent<Text>()!, mode, gear, bar, prompt.SceneObject, look);
+        return new TowHudObjects(attach, attach.SceneObject.Transform.Find("Label")!.GetComponent<Text>()!, mode, gear, bar, prompt.SceneObject, look)
+        {
+            CraneSwitch = craneSwitch,
+            BoomLever = boom,
+            ArmLever = arm,
+            RopeLever = rope,
+        };
     }
 
     /// <summary>The light button's three looks: a dim lamp (off), a gold lamp with "NEAR", a bright lamp with "FAR".</summary>

@@ -2,6 +2,7 @@ using TaigaHaul.Content.World;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Game.Audio;
 using TaigaHaul.Game.Cargo;
+using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tasks;
 using TaigaHaul.Game.World;
 
@@ -9,7 +10,8 @@ namespace TaigaHaul.Content.Vehicles;
 
 /// <summary>
 /// Puts the cargo rules on the scene: on every bed and trailer the load counter, the carrying bed and the
-/// cargo-loss volume; on every log of a vehicle's load the ground rule and the readier sleep; the market at the sawmill.
+/// cargo-loss volume; on every log of a vehicle's load the ground rule and the readier sleep; the free-ride load
+/// switches on the two log haulers; the market at the sawmill.
 /// </summary>
 public static class CargoRig
 {
@@ -47,8 +49,28 @@ public static class CargoRig
             }
         }
 
+        WireFreeRideLoads(map);
         map.MarketTrigger.AddComponent<MarketPlace>().taskController = tasks;
     }
+
+    /// <summary>The log haulers' mounted loads, given at a delivery's loading point: the MAZ's one trailer, the Kirovets's two.</summary>
+    private static void WireFreeRideLoads(MapObjects map)
+    {
+        var maz = map.Vehicle(CarType.MAZLoggingTrack);
+        var truck = maz.Root.AddComponent<LoggingTruckSpawnLogs>();
+        truck.trailer = maz.Part("Trailer");
+        truck.loggingTruckLogs = LogsOf(maz, "Logs");
+
+        var kirovets = map.Vehicle(CarType.Kirovets);
+        var tractor = kirovets.Root.AddComponent<KirovetsSpawnLogs>();
+        tractor.trailer = kirovets.Part("Trailer");
+        tractor.trailer2 = kirovets.Part("Trailer2");
+        tractor.loggingTruckLogs = LogsOf(kirovets, "Logs");
+        tractor.loggingTruckLogs2 = LogsOf(kirovets, "Logs2");
+    }
+
+    private static SceneObject?[] LogsOf(VehicleParts vehicle, string set) =>
+        vehicle.Part(set) is { } logs ? [.. logs.Transform.Children.Select(c => c.SceneObject)] : [];
 
     /// <summary>The log sets mounted on a vehicle's trailers.</summary>
     public static IEnumerable<SceneObject> Loads(VehicleParts vehicle) => LoadSets.Select(vehicle.Part).OfType<SceneObject>();

@@ -411,39 +411,72 @@ public static class EquipmentBuilder
         b = new MeshBuilder();
         b.AddBox(new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 0.8f), new Color(0.8f, 0.12f, 0.1f));
         SceneKit.AddMesh(cbase, b.ToMesh("Tow crane base"));
+        // The boom points back over the fork; its arm slides out of it (local Z from -0.46 to 1) and carries the
+        // rope pair at its tip.
         var boom = Part(ctx, "TowCraneBoom", cbase.Transform, new Vector3(0, 0.8f, 0), MathUtil.Euler(-22f, 0f, 0f));
         b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0, 1.6f), new Vector3(0.5f, 0.45f, 3.4f), Color.White);
+        b.AddBox(new Vector3(0, 0, 1.5f), new Vector3(0.5f, 0.45f, 3.2f), Color.White);
         SceneKit.AddCylinderX(b, Vector3.Zero, 0.28f, 0.6f, 8, Palette.Steel);
+        SceneKit.AddCylinderZ(b, new Vector3(0, -0.3f, 0.9f), 0.08f, 1.6f, 6, Hydraulic);
         SceneKit.AddMesh(boom, b.ToMesh("Tow crane boom"));
-        var arm = Part(ctx, "TowCraneArm", boom.Transform, new Vector3(0, 0, 1.8f), Quaternion.Identity);
+        var arm = Part(ctx, "TowCraneArm", boom.Transform, Vector3.Zero, Quaternion.Identity);
         b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0, 1.0f), new Vector3(0.34f, 0.32f, 2.2f), new Color(0.95f, 0.7f, 0.1f));
-        b.AddBox(new Vector3(0, -0.1f, 2.1f), new Vector3(1.0f, 0.16f, 0.2f), Palette.Steel);
+        b.AddBox(new Vector3(0, 0, 2.1f), new Vector3(0.34f, 0.32f, 3.0f), new Color(0.95f, 0.7f, 0.1f));
+        b.AddBox(new Vector3(0, -0.12f, 3.6f), new Vector3(1.1f, 0.16f, 0.2f), Palette.Steel);
         SceneKit.AddMesh(arm, b.ToMesh("Tow crane arm"));
+        MovingPart(arm);
+        SceneKit.AddBox(arm, new Vector3(0, 0, 2.8f), new Vector3(0.2f, 0.2f, 1.2f));
 
-        // The rope pair hangs from the arm's tip; its Y scale lengthens both ropes.
-        var ropes = Part(ctx, "Ropes", arm.Transform, new Vector3(0, -0.15f, 2.1f), Quaternion.Identity);
+        // The rope pair swings as one body on the two rope joints (a hinge along the cross-bar), hung from the arm.
+        // Its Y scale is the rope length; each rope's top stands an eighth of its height above its joint, so moving
+        // the joint down by an eighth of the growth as it lengthens keeps the top at the cross-bar.
+        var ropes = Part(ctx, "Ropes", arm.Transform, new Vector3(0, -0.2f, 3.6f), Quaternion.Identity);
         ropes.Transform.Rotation = root.Rotation;
-        ropes.Transform.LocalScale = new Vector3(1f, 4f, 1f);
+        ropes.Transform.LocalScale = new Vector3(1f, TowRopeScale, 1f);
+        ropes.Layer = WorldLayers.Crane;
+        ropes.AddComponent<SphereCollider>().Radius = 0.04f;
+        var pair = ropes.AddComponent<Rigidbody>();
+        pair.Mass = 40f;
+        pair.Drag = 0.2f;
+        pair.AngularDrag = 1.5f;
+        pair.CenterOfMass = new Vector3(0, -TowRopeLength * 0.6f, 0);
+        var armBody = arm.GetComponent<Rigidbody>()!;
         foreach (float side in new[] { -1f, 1f })
         {
             var rope = Part(ctx, side < 0 ? "LeftRope" : "RightRope", ropes.Transform, new Vector3(side * 0.45f, 0, 0), Quaternion.Identity);
             var rb = new MeshBuilder();
-            rb.AddCylinder(new Vector3(0, -0.25f, 0), 0.025f, 0.25f, 4, new Color(0.15f, 0.14f, 0.13f), caps: false);
+            rb.AddCylinder(new Vector3(0, -TowRopeLength * 0.875f, 0), 0.025f, TowRopeLength, 5, new Color(0.15f, 0.14f, 0.13f), caps: false);
             SceneKit.AddMesh(rope, rb.ToMesh("Rope"), shadows: false);
-            SceneKit.Create("RopeEnd", rope.Transform, new Vector3(0, -0.25f, 0));
+            var end = SceneKit.Create("RopeEnd", rope.Transform, new Vector3(0, -TowRopeLength * 0.875f, 0));
             var joint = rope.AddComponent<ConfigurableJoint>();
+            joint.XMotion = ConfigurableJointMotion.Locked;
+            joint.YMotion = ConfigurableJointMotion.Locked;
+            joint.ZMotion = ConfigurableJointMotion.Locked;
             joint.AutoConfigureConnectedAnchor = false;
             joint.Anchor = Vector3.Zero;
+            joint.ConnectedAnchor = arm.Transform.InverseTransformPoint(rope.Transform.Position);
+            joint.ConnectedBody = armBody;
             var hook = Part(ctx, side < 0 ? "LeftHook" : "RightHook", root, Vector3.Zero, Quaternion.Identity);
-            hook.Transform.Position = rope.Transform.TransformPoint(new Vector3(0, -0.25f, 0));
+            hook.Transform.Position = end.Transform.Position;
             var hb = new MeshBuilder();
-            hb.AddBox(new Vector3(0, -0.1f, 0), new Vector3(0.08f, 0.2f, 0.08f), Palette.Steel);
-            hb.AddBox(new Vector3(0, -0.22f, 0.06f), new Vector3(0.08f, 0.06f, 0.2f), Palette.Steel);
+            hb.AddBox(new Vector3(0, -0.08f, 0), new Vector3(0.12f, 0.16f, 0.12f), Palette.Steel);
+            hb.AddBox(new Vector3(0, -0.3f, 0), new Vector3(0.05f, 0.3f, 0.05f), Palette.Steel);
+            hb.AddBox(new Vector3(0, -0.45f, 0.08f), new Vector3(0.05f, 0.05f, 0.2f), Palette.Steel);
+            hb.AddBox(new Vector3(0, -0.38f, 0.17f), new Vector3(0.05f, 0.14f, 0.05f), Palette.Steel);
             SceneKit.AddMesh(hook, hb.ToMesh("Hook"));
+
+            // Taut from the rope's end down to the hook once the hook sits on a coupled car.
+            var line = end.AddComponent<LineRenderer>();
+            line.Color = new Color(0.15f, 0.14f, 0.13f);
+            var taut = end.AddComponent<Game.Towing.Rope>();
+            (taut.startPosition, taut.endPosition, taut.width) = (end, hook, 0.05f);
         }
     }
+
+    /// <summary>A tow-crane rope's drawn length at Y scale 1 (its shortest), and the scale it is built at.</summary>
+    public const float TowRopeLength = 0.25f;
+
+    public const float TowRopeScale = 6f;
 
     /// <summary>The fuel truck's "Tank": a long round tank with end caps, a walkway and a hose reel.</summary>
     public static void FuelTank(EquipmentContext ctx)

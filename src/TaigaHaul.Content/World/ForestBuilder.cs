@@ -420,29 +420,86 @@ public static class ForestBuilder
     {
         Vector2 best = stand.Center, dir = Vector2.UnitY;
         float bestD = float.PositiveInfinity;
+        foreach (var (a, b) in TrackPoints())
+        {
+            float d = Vector2.Distance(a, stand.Center);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = a;
+                dir = Vector2.Normalize(b - a);
+            }
+        }
+
+        var place = Beside(best, dir, stand.Center);
+
+        // A pile on a steep hillside lies tilted and rolls from the grapple: back along the track to the first spot
+        // that is near enough level, within a short walk of the stand's end of it.
+        if (FootprintSlope(field, place, dir) > SteepPile)
+        {
+            var start = best;
+            foreach (var (a, b) in TrackPoints().Where(s => Vector2.Distance(s.A, start) <= 40f).OrderBy(s => Vector2.Distance(s.A, start)))
+            {
+                var d = Vector2.Normalize(b - a);
+                var p = Beside(a, d, stand.Center);
+                if (FootprintSlope(field, p, d) <= LevelPile)
+                {
+                    place = p;
+                    dir = d;
+                    break;
+                }
+            }
+        }
+
+        return (place, MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI);
+    }
+
+    private const float SteepPile = 0.2f;
+    private const float LevelPile = 0.15f;
+
+    /// <summary>Every road segment's start and end.</summary>
+    private static IEnumerable<(Vector2 A, Vector2 B)> TrackPoints()
+    {
         foreach (var road in MapLayout.Roads)
         {
             for (int i = 0; i < road.SegmentCount; i++)
             {
                 var (a, b) = road.Segment(i);
-                float d = Vector2.Distance(a, stand.Center);
-                if (d < bestD && Vector2.Distance(a, b) > 0.1f)
+                if (Vector2.Distance(a, b) > 0.1f)
                 {
-                    bestD = d;
-                    best = a;
-                    dir = Vector2.Normalize(b - a);
+                    yield return (a, b);
                 }
             }
         }
+    }
 
+    /// <summary>9 m off the track at <paramref name="at"/>, on the stand's side.</summary>
+    private static Vector2 Beside(Vector2 at, Vector2 dir, Vector2 stand)
+    {
         var side = new Vector2(-dir.Y, dir.X);
-        if (Vector2.Dot(side, stand.Center - best) < 0f)
+        if (Vector2.Dot(side, stand - at) < 0f)
         {
             side = -side;
         }
 
-        var place = best + (side * 9f);
-        return (place, MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI);
+        return at + (side * 9f);
+    }
+
+    /// <summary>The steepest ground under a pile's 6 m logs and 3 m width.</summary>
+    private static float FootprintSlope(TerrainField field, Vector2 at, Vector2 dir)
+    {
+        var side = new Vector2(-dir.Y, dir.X);
+        float worst = 0f;
+        for (float u = -3f; u <= 3f; u += 3f)
+        {
+            for (float v = -1.5f; v <= 1.5f; v += 1.5f)
+            {
+                var p = at + (dir * u) + (side * v);
+                worst = MathF.Max(worst, field.SlopeAt(p.X, p.Y));
+            }
+        }
+
+        return worst;
     }
 
     private static bool TooClose(SceneObject container, Vector2 p, float min)

@@ -169,7 +169,10 @@ public static class PlacesBuilder
         SceneKit.AddBox(mill, new Vector3(0, 3.5f, 0), new Vector3(10f, 7f, 16f));
         Sign("Sign", root.Transform, new Vector3(-19f, 7.2f, 17.2f), "SAWMILL", new Color(0.2f, 0.45f, 0.25f), Color.White, 1.2f);
         PlaceIcon(root.Transform, new Vector3(12f, 12.6f, -6f), SpriteIcon.Coin, new Color(0.2f, 0.45f, 0.25f));
-        trigger = SceneKit.Trigger("MarketTrigger", root.Transform, root.Transform.TransformPoint(new Vector3(0, 0, 6f)), root.Transform.Rotation, new Vector3(14f, 6f, 16f));
+        // The whole yard, wider than a delivery's finish zone round it (18 m): a truck drives into the market, and
+        // sells its load, before it reaches the finish from any side (a smaller box by the shed was missed from the
+        // north, the level won with the load unsold).
+        trigger = SceneKit.Trigger("MarketTrigger", root.Transform, root.Transform.Position, root.Transform.Rotation, new Vector3(40f, 8f, 40f));
         return root;
     }
 

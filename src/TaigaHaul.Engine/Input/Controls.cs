@@ -13,6 +13,7 @@ public static class Controls
     private const ControlContext Crane = ControlContext.Crane;
     private const ControlContext TimberCrane = ControlContext.TimberCrane;
     private const ControlContext LoggingCrane = ControlContext.LoggingCrane;
+    private const ControlContext TowCrane = ControlContext.TowCrane;
 
     // Declared before the entries: static fields initialise in the order they are written.
     private static readonly List<AxisControl> s_axes = [];
@@ -54,6 +55,10 @@ public static class Controls
     public static readonly AxisControl CraneBoom3 = Axis("CraneBoom", "Loader boom down", "Loader boom up", LoggingCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 1f, 0f);
     public static readonly AxisControl CraneStick = Axis("CraneStick", "Stick in", "Stick out", Crane, ["Key:G", "PadAxis:LeftY+"], ["Key:T", "PadAxis:LeftY-"], 0.3f, 1f, 0f);
     public static readonly AxisControl CraneJaws = Axis("CraneJaws", "Jaws open", "Jaws close", Crane, ["Key:Q", "Key:Keypad7", "Pad:DPadUp"], ["Key:E", "Key:Keypad9", "Pad:DPadDown"], 0.3f, 1f, 0f);
+    // The tow truck's rope crane, laid out as the loading cranes' boom, stick and jaws so one habit serves all three.
+    public static readonly AxisControl TowCraneBoom = Axis("TowCraneBoom", "Tow crane boom down", "Tow crane boom up", TowCrane, ["Key:K", "Key:Keypad2", "PadAxis:RightY+"], ["Key:I", "Key:Keypad8", "PadAxis:RightY-"], 0.2f, 1f, 0f);
+    public static readonly AxisControl TowCraneArm = Axis("TowCraneArm", "Tow crane arm in", "Tow crane arm out", TowCrane, ["Key:G", "PadAxis:LeftY+"], ["Key:T", "PadAxis:LeftY-"], 0.3f, 1f, 0f);
+    public static readonly AxisControl TowCraneRope = Axis("TowCraneRope", "Tow crane hooks up", "Tow crane hooks down", TowCrane, ["Key:Q", "Key:Keypad7", "Pad:DPadUp"], ["Key:E", "Key:Keypad9", "Pad:DPadDown"], 0.3f, 1f, 0f);
     public static readonly ActionControl Saw = Action("Saw", "Harvester: saw", TimberCrane, "Key:V", "Pad:South");
     public static readonly ActionControl CraneMode = Action("CraneMode", "Crane / drive", Always, "Key:Tab", "Pad:North");
     public static readonly ActionControl Briefing = Action("Briefing", "Show / hide the briefing", Always, "Key:M");
@@ -114,14 +119,19 @@ public static class Controls
 
     /// <summary>
     /// Two controls may share a key only when they are never read at the same time. Crane keys are read only during
-    /// crane work, when the driving controls sharing them are not; the harvester's crane and the logging vehicles'
-    /// are never read at once.
+    /// crane work, when the driving controls sharing them are not; the harvester's crane, the logging vehicles' and
+    /// the tow truck's are never read at once (the tow crane has none of the loading cranes' shared controls).
     /// </summary>
     public static bool Overlap(ControlContext a, ControlContext b)
     {
         if (a == b || a == Always || b == Always)
         {
             return true;
+        }
+
+        if (a is TowCrane || b is TowCrane)
+        {
+            return false;
         }
 
         if (IsCrane(a) && IsCrane(b))
@@ -149,7 +159,7 @@ public static class Controls
         return !CraneWork || !SharesCraneBinding(name);
     }
 
-    private static bool IsCrane(ControlContext c) => c is Crane or TimberCrane or LoggingCrane;
+    private static bool IsCrane(ControlContext c) => c is Crane or TimberCrane or LoggingCrane or TowCrane;
 
     /// <summary>The driving controls bound to a key some crane control uses, worked out again when bindings change.</summary>
     private static bool SharesCraneBinding(string name)

@@ -404,12 +404,18 @@ public sealed partial class PhysicsWorld
         var b = rb.Handle!;
         if (b.MotionType == MotionType.Kinematic)
         {
-            // The transform leads a kinematic body; snap it exactly onto where it was sent.
+            // The transform leads a kinematic body; snap it exactly onto where it was sent. Only when it is off:
+            // setting the pose discards the body's contacts (a knock on a standing kinematic body then reported no
+            // contact points) and wakes it.
             if (b.IsActive)
             {
                 Quaternion kr = rb.SeenRotation;
-                b.Position = rb.SeenPosition + Vector3.Transform(rb.ComLocalScaled, kr);
-                b.Orientation = kr;
+                Vector3 kp = rb.SeenPosition + Vector3.Transform(rb.ComLocalScaled, kr);
+                if ((Vector3)b.Position != kp || (Quaternion)b.Orientation != kr)
+                {
+                    b.Position = kp;
+                    b.Orientation = kr;
+                }
             }
 
             // Sent by MovePosition: the transform follows. Led by its transform: leave the transform alone

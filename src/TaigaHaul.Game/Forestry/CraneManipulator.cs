@@ -127,9 +127,9 @@ public abstract class CraneManipulator<TScroll> : Behaviour
     /// <summary>
     /// Moves one part by one lever towards the travel limit the lever points at. <paramref name="timberRates"/>
     /// gives the timber crane's rate table and step limit; otherwise the rate factor is 1 with no limit.
-    /// Returns true when the part was written.
+    /// Returns true when the part was written. The tow truck's rope crane moves its boom by the same rule.
     /// </summary>
-    protected static bool RotatePart(float minRot, float maxRot, Transform part, ManipulatorScrollbar scrollbar, bool invert, float dt, float rate, bool timberRates)
+    internal static bool RotatePart(float minRot, float maxRot, Transform part, ManipulatorScrollbar scrollbar, bool invert, float dt, float rate, bool timberRates)
     {
         float s = scrollbar.value;
         if (invert)

@@ -37,6 +37,27 @@ public sealed class CollisionTests : PhysicsFixture
         Assert.Contains("CStay:Ground", log.Events);
     }
 
+    // A parked kinematic body (a wreck waiting for the tow truck) knocked by a free one: the knock has its contact
+    // points, and the body still stands where it was put.
+    [Fact]
+    public void AKnockOnAStandingKinematicBody_ReportsItsContactPoints()
+    {
+        var post = DynamicBox(new Vector3(0, 1f, 0), new Vector3(1.5f, 1f, 3f), name: "Post");
+        post.IsKinematic = true;
+        post.UseGravity = false;
+        var log = post.SceneObject.AddComponent<Recorder>();
+        var rock = DynamicBox(new Vector3(-3f, 1f, 0), new Vector3(0.5f, 0.5f, 0.5f), mass: 200f, name: "Rock");
+        rock.UseGravity = false;
+        Steps(5);
+        rock.Velocity = new Vector3(6f, 0, 0);
+        Steps(30);
+        var hit = Assert.Single(log.Collisions);
+        Assert.Equal("Rock", hit.Collider!.Name);
+        Assert.True(hit.ContactCount > 0, "the knock has contact points");
+        Assert.Equal(6f, hit.RelativeVelocity.Length(), 3);
+        Assert.Equal(new Vector3(0, 1f, 0), post.Transform.Position);
+    }
+
     // Stay contacts are built only for behaviours that take OnCollisionStay; the rest still get enter and exit.
     [Fact]
     public void StayGoesToStayListenersEnterAndExitToAll()

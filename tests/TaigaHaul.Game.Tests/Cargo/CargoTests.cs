@@ -196,32 +196,47 @@ public sealed class CargoTests : SceneTest
         Assert.False(_lose.ActiveSelf);
     }
 
-    [Fact]
-    public void Market_SellsEveryActiveCargoLogWhereverItLies_OncePerArrival()
+    [Theory]
+    [InlineData(GameRegime.Free)]
+    [InlineData(GameRegime.Missions)]
+    public void Market_SellsTheCargoLogsTheArrivingVehicleCarries_AndLeavesOtherLoadsAlone(GameRegime regime)
     {
+        PlayerData.GameRegime = regime;
         PlayerData.Gold = 1000;
         var zone = new SceneObject("MarketTrigger");
         zone.Transform.Position = new Vector3(0f, 1f, 40f);
         zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(14f, 6f, 16f) });
         var market = zone.AddComponent<MarketPlace>();
         market.taskController = _tasks;
-        var logs = new[] { MovingLog("Log 0", WorldTags.Cargo, new Vector3(200f, 1f, 0f)), MovingLog("Log 1", WorldTags.Cargo, Inside), MovingLog("Log 2", WorldTags.Cargo, new Vector3(0f, 1f, 40f)) };
-        var off = MovingLog("Log 3", WorldTags.Cargo, new Vector3(-50f, 1f, 0f));
-        off.SetActive(false);
+        var player = _gm.playerTransform!;
+        var bed = new SceneObject("BedVolume", player);
+        var carried = new[] { MovingLog("TrailerLog 0", WorldTags.Cargo, player.Position), MovingLog("TrailerLog 1", WorldTags.Cargo, player.Position) };
+        carried[0].Transform.SetParent(player, true);
+        carried[1].Transform.SetParent(bed.Transform, true);
+        var parked = new SceneObject("ParkedHauler", _world.Transform) { Tag = WorldTags.Player };
+        parked.Transform.Position = new Vector3(0f, 1f, 40f);
+        var otherLoad = MovingLog("TrailerLog 0", WorldTags.Cargo, new Vector3(0f, 1f, 40f));
+        otherLoad.Transform.SetParent(parked.Transform, true);
+        var loose = MovingLog("Log 2", WorldTags.Cargo, new Vector3(200f, 1f, 0f));
         var felled = MovingLog("Cargo", WorldTags.Tree, new Vector3(50f, 1f, 0f));
+        felled.Transform.SetParent(player, true);
         RunFrames(2);
         Assert.Equal(1000, PlayerData.Gold);
 
-        _gm.playerTransform!.Position = new Vector3(0f, 1f, 40f);
+        player.Position = new Vector3(0f, 1f, 40f);
         RunFrames(2);
-        Assert.Equal(1300, PlayerData.Gold);
-        Assert.All(logs, l => Assert.False(SceneObject.IsAlive(l)));
-        Assert.True(SceneObject.IsAlive(off));
-        Assert.True(SceneObject.IsAlive(felled));
+        Assert.Equal(1200, PlayerData.Gold);
+        // In free ride a hauler's load is put away to be given again; in career the sold load is gone for good.
+        RunFrames(1);
+        Assert.All(carried, l => Assert.Equal(regime == GameRegime.Free, SceneObject.IsAlive(l) && !l.ActiveSelf));
+        Assert.All(carried, l => Assert.Equal(regime == GameRegime.Missions, !SceneObject.IsAlive(l)));
+        Assert.True(otherLoad.ActiveSelf, "a load on another vehicle is not the market's");
+        Assert.True(loose.ActiveSelf);
+        Assert.True(felled.ActiveSelf);
 
         // Still inside: nothing more to sell, nothing paid twice.
         RunFrames(5);
-        Assert.Equal(1300, PlayerData.Gold);
+        Assert.Equal(1200, PlayerData.Gold);
     }
 
     [Theory]

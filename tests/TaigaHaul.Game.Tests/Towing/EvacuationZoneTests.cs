@@ -55,10 +55,11 @@ public sealed class EvacuationZoneTests : TowFixture
     }
 
     [Theory]
-    [InlineData(5.9f, false, false)]
-    [InlineData(6f, false, true)]
-    [InlineData(6f, true, false)]
-    public void HardKnock_RaisesAtSixUnlessBlocked(float speed, bool blocked, bool raised)
+    [InlineData(5.9f, false, false, "Rock")]
+    [InlineData(6f, false, true, "Rock")]
+    [InlineData(6f, true, false, "Rock")]
+    [InlineData(9f, false, false, "Log 3")]
+    public void HardKnock_RaisesAtSixUnlessBlockedOrALog(float speed, bool blocked, bool raised, string by)
     {
         var ev = Evacuation(CarA);
         int hits = 0;
@@ -68,12 +69,12 @@ public sealed class EvacuationZoneTests : TowFixture
             ev.DamageBlocker();
         }
 
-        ev.OnCollisionEnter(new Collision { RelativeVelocity = new Vector3(speed, 0f, 0f), ContactCount = 1 });
+        Knock(CarA, -Vector3.UnitX, speed, by);
         Assert.Equal(raised ? 1 : 0, hits);
         if (blocked)
         {
             RunSeconds(5.1);
-            ev.OnCollisionEnter(new Collision { RelativeVelocity = new Vector3(speed, 0f, 0f), ContactCount = 1 });
+            Knock(CarA, -Vector3.UnitX, speed, by);
             Assert.Equal(1, hits);
         }
     }

@@ -160,15 +160,14 @@ public sealed class TowControllerTests : TowFixture
         Timer.residualTime = 100f;
         Hit(6.9f);
         Assert.Equal(100f, Timer.residualTime);
+        Assert.DoesNotContain(Log.Recent, e => e.Message == "Boom");
         Timer.timerActive = false;
         Hit(10f);
         Assert.Equal(100f, Timer.residualTime);
-        Assert.Equal(0f, Tow.damageTimer, 3);
+        Assert.Contains(Log.Recent, e => e.Message == "Boom");
+        Assert.True(Tow.damageTimer < 1f, "the hit restarted the penalty period: " + Tow.damageTimer);
     }
 
-    private void Hit(float speed)
-    {
-        var c = new Collision { RelativeVelocity = new Vector3(0f, 0f, speed), ContactCount = 1 };
-        Tow.OnCollisionEnter(c);
-    }
+    /// <summary>A box thrown at the truck's front.</summary>
+    private void Hit(float speed) => Knock(Truck, Vector3.UnitZ, speed);
 }

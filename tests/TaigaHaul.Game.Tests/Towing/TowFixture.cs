@@ -89,6 +89,27 @@ public abstract class TowFixture : SceneTest
 
     protected void TipsAway() => TipsAt(new Vector3(0f, 0.5f, 40f));
 
+    /// <summary>
+    /// Throws a free box at <paramref name="target"/> from 3 m along <paramref name="from"/> at the speed given (no
+    /// gravity, no drag, so it meets the target at that speed), lets the physics report the contact, and takes the
+    /// box away again.
+    /// </summary>
+    protected void Knock(SceneObject target, Vector3 from, float speed, string name = "Rock")
+    {
+        var rock = new SceneObject(name);
+        rock.Transform.Position = target.Transform.Position + (Vector3.Normalize(from) * 3f);
+        rock.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
+        var body = rock.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Drag = 0f;
+        body.Mass = 200f;
+        RunFrames(1);
+        body.Velocity = -Vector3.Normalize(from) * speed;
+        RunSeconds(0.6);
+        SceneObject.Destroy(rock);
+        RunFrames(1);
+    }
+
     protected void TowModeSwitch()
     {
         Tow.towButton!.Press();

@@ -5,6 +5,7 @@ using TaigaHaul.Game.Forestry;
 using TaigaHaul.Game.Progress;
 using TaigaHaul.Game.Shared;
 using TaigaHaul.Game.Tests.Progress;
+using TaigaHaul.Game.Towing;
 using TaigaHaul.Game.Vehicles;
 
 namespace TaigaHaul.Game.Tests.Vehicles;
@@ -57,6 +58,24 @@ public sealed class ModificationsTests : ProgressTest
 
         var (truck, _) = Vehicle<LoggingTruckModification>(CarType.LoggingTruck, 1, 1, 10, r => r.AddComponent<LoggingTruckManipulator>().sensitivity = 1f);
         Assert.Equal(1.2f, truck.GetComponent<LoggingTruckManipulator>()!.sensitivity, 4);
+        Assert.Equal(0.3f, truck.steerHelper);
+    }
+
+    [Theory]
+    [InlineData(0, 1f, 0.3f)]
+    [InlineData(1, 1.05f, 0.3f + (1f / 700f))]
+    [InlineData(11, 1.55f, 0.3f + (11f / 700f))]
+    public void TheTowTruck_SetsItsRopeCraneRates_WhateverTheSceneHeld(int steer, float sensitivity, float hand)
+    {
+        LoadScene(PlayerData.GameSceneName);
+        var (truck, _) = Vehicle<TowTruckModification>(CarType.TowTruck, 0, 0, steer, r =>
+        {
+            var crane = r.AddComponent<Manipulator>();
+            (crane.sensitivity, crane.handSensitivity) = (4f, 2f);
+        });
+        var crane = truck.GetComponent<Manipulator>()!;
+        Assert.Equal(sensitivity, crane.sensitivity, 5);
+        Assert.Equal(hand, crane.handSensitivity, 5);
         Assert.Equal(0.3f, truck.steerHelper);
     }
 
