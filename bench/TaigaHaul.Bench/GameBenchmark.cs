@@ -3,6 +3,7 @@ using System.Globalization;
 using TaigaHaul.Content;
 using TaigaHaul.Engine.Core;
 using TaigaHaul.Engine.Physics;
+using TaigaHaul.Engine.Platform.Ads;
 using TaigaHaul.Engine.Storage;
 using TaigaHaul.Game.Control;
 using TaigaHaul.Game.Progress;
@@ -12,7 +13,7 @@ namespace TaigaHaul.Bench;
 
 /// <summary>
 /// The real "game" scene headless, as the executable's --headless run has it (game controller, HUD, UI, input,
-/// audio): the build, the first two seconds after it frame by frame, then steady frames of 1/60 s with the
+/// audio): loaded from the menu behind the loading screen, the first two seconds after it frame by frame, then steady frames of 1/60 s with the
 /// player's car on the town route — median, 5th-percentile FPS, 99th-percentile frame, bytes and GCs per frame.
 /// </summary>
 internal static class GameBenchmark
@@ -32,32 +33,64 @@ internal static class GameBenchmark
         {
             using var sampler = AllocationSampler.StartIfAsked();
             bool trace = Environment.GetEnvironmentVariable("TAIGAHAUL_BENCH_TRACE") == "1";
-            // Loaded as the menu does: one build stage per frame, what the loading bar shows between them.
-            SceneManager.Register("bench-empty", 902, _ => { });
-            host.LoadSceneNow("bench-empty");
+            // Loaded from the menu, as a player starts a level: the menu's start button, then the loading screen's
+            // frames, one build stage each, until the scene has woken.
+            host.LoadSceneNow(GameScenes.Menu);
+            for (int i = 0; i < 30; i++)
+            {
+                host.Step();
+            }
+
+            var menu = SceneObject.FindObjectOfType<MenuController>();
+            if (menu is null)
+            {
+                Console.Error.WriteLine("game: the menu has no MenuController");
+                return 1;
+            }
+
+            menu.gameRegime = PlayerData.GameRegime;
             var loading = new List<double>();
-            var op = SceneManager.LoadScene(GameScenes.Game);
             long b0 = Stopwatch.GetTimestamp();
-            while (op is { IsDone: false } && loading.Count < 400)
+            menu.LoadLevel(level, GameScenes.Game);
+            SceneLoadOperation? op = null;
+            while ((op is null || !op.IsDone) && loading.Count < 400)
             {
                 long f0 = Stopwatch.GetTimestamp();
                 host.Step();
                 loading.Add(Stats.Ms(Stopwatch.GetTimestamp() - f0));
+                op ??= SceneObject.FindObjectOfType<LoadingScreen>(includeInactive: true)?.Operation;
                 if (trace)
                 {
-                    Console.WriteLine("  loading frame " + (loading.Count - 1) + ": " + Stats.F(loading[^1], 1) + " ms, progress " + Stats.F(op?.Progress ?? 1f, 3) + ", shapes in the world " + PhysicsWorld.Current?.ShapesAdded);
+                    Console.WriteLine("  loading frame " + (loading.Count - 1) + ": " + Stats.F(loading[^1], 1) + " ms, progress " + Stats.F(op?.Progress ?? 0f, 3) + ", shapes in the world " + PhysicsWorld.Current?.ShapesAdded);
                 }
             }
 
             double buildMs = Stats.Ms(Stopwatch.GetTimestamp() - b0);
+            if (trace && PhysicsWorld.Current is { } pw0)
+            {
+                pw0.Profile = new StepProfile();
+            }
+
             var driver = new BenchDriver(BenchDriver.TownRoute);
             var first = new List<double>();
             var steady = new List<double>();
             var bytes = new List<double>();
             int frames = (int)(seconds * 60.0);
             int gc0 = 0, gc1 = 0, gc2 = 0;
+            int adFrames = 0;
+            double adWorst = 0;
             for (int i = 0; i < 300 + frames; i++)
             {
+                // The level opens with an advertisement over the paused game: closed as soon as it lets a player,
+                // its frames counted apart.
+                while (AdNetwork.Current is HouseAdNetwork { Showing: not null } house && !house.Close() && adFrames < 1200)
+                {
+                    long t0a = Stopwatch.GetTimestamp();
+                    host.Step();
+                    adWorst = Math.Max(adWorst, Stats.Ms(Stopwatch.GetTimestamp() - t0a));
+                    adFrames++;
+                }
+
                 if (i == 300)
                 {
                     sampler?.Recording = true;
@@ -112,6 +145,11 @@ internal static class GameBenchmark
 
             Console.WriteLine("game, headless: " + (level == 0 ? "free ride" : "career level " + level) + " with the HUD, " + steady.Count + " steady frames of 1/60 s");
             Console.WriteLine("  scene build: " + Stats.F(buildMs, 0) + " ms in " + loading.Count + " loading frames, longest " + Stats.F(loading.DefaultIfEmpty().Max(), 0) + " ms, median " + Stats.F(Stats.Median(loading), 0) + ", over 100 ms: " + loading.Count(ms => ms > 100.0) + " (" + string.Join(" ", loading.Select(ms => Stats.F(ms, 0))) + ")");
+            if (adFrames > 0)
+            {
+                Console.WriteLine("  opening advertisement: " + adFrames + " frames until it could be closed, worst " + Stats.F(adWorst, 1) + " ms");
+            }
+
             PrintFirst(first);
             PrintSteady(steady, bytes, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
             Console.WriteLine("  driver: " + driver.Report);

@@ -17,7 +17,7 @@ using EngineInput = TaigaHaul.Engine.Input.Input;
 namespace TaigaHaul.Scenarios.Tests;
 
 /// <summary>
-/// Free-ride jobs with a follow-up target on the real map: a delivery in the MAZ (giver, timber yard where the
+/// Free-ride jobs with a follow-up target on the real map: a delivery in each log hauler (giver, loading gate where the
 /// load appears, the sawmill market that buys it) and a tow job whose target moves to the zone as the car is coupled.
 /// </summary>
 public sealed class FreeRideDeliveryScenarioTests(ITestOutputHelper output) : GameSceneTest
@@ -86,13 +86,14 @@ public sealed class FreeRideDeliveryScenarioTests(ITestOutputHelper output) : Ga
         RunFrames(3);
     }
 
-    [Fact]
-    public void Delivery_TheMazTakesTheJob_IsLoadedAtTheTimberYard_SellsTheLoadAtTheMarket_AndIsPaid()
+    [Theory]
+    [InlineData(CarType.MAZLoggingTrack, 6)]
+    [InlineData(CarType.Kirovets, 12)]
+    public void Delivery_AHaulerTakesTheJob_IsLoadedAtTheGate_SellsTheLoadAtTheMarket_AndIsPaid(CarType hauler, int count)
     {
-        StartIn(CarType.MAZLoggingTrack);
-        var load = Player.GetComponent<LoggingTruckSpawnLogs>()!;
-        var logs = load.loggingTruckLogs.Select(l => l!).ToArray();
-        Assert.Equal(6, logs.Length);
+        StartIn(hauler);
+        var logs = (Player.GetComponent<LoggingTruckSpawnLogs>()?.loggingTruckLogs ?? [.. Player.GetComponent<KirovetsSpawnLogs>()!.loggingTruckLogs, .. Player.GetComponent<KirovetsSpawnLogs>()!.loggingTruckLogs2]).Select(l => l!).ToArray();
+        Assert.Equal(count, logs.Length);
         Assert.All(logs, l => Assert.False(l.ActiveInHierarchy, "no load before the job"));
 
         // Down the south track into the giver.
@@ -135,8 +136,8 @@ public sealed class FreeRideDeliveryScenarioTests(ITestOutputHelper output) : Ga
         output.WriteLine("logs on the trailer just before the market: " + kept + "; gold " + gold + " -> " + PlayerData.Gold);
 
         // Paid the job and every log it brought; the load is gone and waits, put back, for the next job.
-        Assert.Equal(6, kept);
-        Assert.Equal(gold + 1200 + (6 * MarketPlace.PricePerLog), PlayerData.Gold);
+        Assert.Equal(count, kept);
+        Assert.Equal(gold + 1200 + (count * MarketPlace.PricePerLog), PlayerData.Gold);
         Assert.All(logs, l => Assert.True(SceneObject.IsAlive(l) && !l.ActiveInHierarchy, l.Name + " is put away"));
         Assert.Empty(SceneObject.FindObjectsWithTag("Cargo"));
         CloseAd();

@@ -310,6 +310,14 @@ public sealed class MissionTriggerScenarioTests : GameSceneTest
         string expected = command == "Menu" ? PlayerData.MenuSceneName : PlayerData.GameSceneName;
         RunUntil(() => SceneManager.ActiveScene != scene && SceneManager.ActiveScene?.Name == expected && (command == "Menu" || GameManager.instance?.playerCar is not null), 3f, command + " loads " + expected);
         RunFrames(2);
+
+        // A level start shows an interstitial once one has loaded; it holds the game until closed, as a player would.
+        if (command != "Menu" && Engine.Platform.Ads.AdNetwork.Current is Engine.Platform.Ads.HouseAdNetwork house && house.Showing is not null)
+        {
+            RunUntil(() => house.Showing is null || house.Showing.CanClose, 8f, "the interstitial can be closed");
+            house.Close();
+            RunFrames(2);
+        }
         Assert.Equal(command == "LoadLast" ? 9 : 6, PlayerData.missionLevel);
         if (command != "Menu")
         {

@@ -34,6 +34,9 @@ public static class GameSceneBuilder
         CarType.KRAZ, CarType.LoggingTruck, CarType.FuelTruck, CarType.TimberHarvester,
     ];
 
+    /// <summary>Static colliders put into the physics world between two loading frames.</summary>
+    public const int StaticCollidersPerStage = 800;
+
     private static Game.Garage.GarageOpener? s_opener;
 
     public static IEnumerable<float> Build(Scene scene)
@@ -77,6 +80,12 @@ public static class GameSceneBuilder
         // The level starts with the player in the driver's seat; on foot the walker would take the pedals' axes too.
         map.WalkingPlayer.SceneObject.SetActive(false);
         yield return 0.7f;
+
+        // The minimap's picture is drawn once per run, a band of rows a frame; the HUD takes it finished.
+        foreach (var _ in MinimapPicture.PrepareInStages())
+        {
+            yield return 0.72f;
+        }
 
         var hud = GameHud.Build();
         yield return 0.75f;
@@ -185,6 +194,13 @@ public static class GameSceneBuilder
         chase.playerCar = map.Vehicle(CarType.UAZ).Root.Transform;
         s_opener = new SceneObject("GarageOpener").AddComponent<Game.Garage.GarageOpener>();
         s_opener.garage = WireGarage(map, hud, cameraObj);
+
+        // Thousands of static colliders go into the physics world a batch a frame: the wake takes them ready-made.
+        foreach (var _ in Physics.PrepareSceneStatics(World.TerrainBuilder.ColliderShapesPerStage, StaticCollidersPerStage))
+        {
+            yield return 0.95f;
+        }
+
         yield return 1f;
     }
 

@@ -82,8 +82,11 @@ public static class MapBuilder
         var containers = ForestBuilder.BuildStands(field, forest.Transform, PropMeshes.StandingTree(), PropMeshes.Crown(), logTemplate, ropeTemplate);
         yield return null;
 
-        ForestBuilder.BuildScenery(field, forest.Transform);
-        yield return null;
+        foreach (var _ in ForestBuilder.BuildSceneryInStages(field, forest.Transform))
+        {
+            yield return null;
+        }
+
         var felled = new SceneObject("FelledLogs");
 
         var piles = new Dictionary<string, SceneObject>();

@@ -5,18 +5,48 @@ using TaigaHaul.Game.Hud;
 
 namespace TaigaHaul.Content.Ui;
 
-/// <summary>The minimap's picture of the map: ground types shaded by height, drawn once.</summary>
+/// <summary>The minimap's picture of the map: ground types shaded by height, drawn once per run.</summary>
 public static class MinimapPicture
 {
-    private static readonly Lazy<Sprite> s_map = new(BuildMapSprite);
+    /// <summary>Rows of the picture drawn between two loading frames (the whole picture is about 0.4 s of work).</summary>
+    public const int RowsPerStage = 32;
 
-    public static Sprite MapSprite => s_map.Value;
+    private static byte[]? s_rgba;
+    private static int s_rows;
+    private static Sprite? s_sprite;
 
-    private static Sprite BuildMapSprite()
+    /// <summary>The picture; rows not drawn yet by <see cref="PrepareInStages"/> are drawn now.</summary>
+    public static Sprite MapSprite
+    {
+        get
+        {
+            if (s_sprite is null)
+            {
+                DrawRows(MinimapView.Resolution);
+                s_sprite = Sprite.FromPixels("minimap", MinimapView.Resolution, MinimapView.Resolution, s_rgba!);
+                s_rgba = null;
+            }
+
+            return s_sprite;
+        }
+    }
+
+    /// <summary>Draws the picture a band of rows at a time for the loading screen; nothing once it is drawn.</summary>
+    public static IEnumerable<int> PrepareInStages()
+    {
+        while (s_sprite is null && s_rows < MinimapView.Resolution)
+        {
+            DrawRows(RowsPerStage);
+            yield return s_rows;
+        }
+    }
+
+    private static void DrawRows(int count)
     {
         var field = TerrainField.Shared;
-        var rgba = new byte[MinimapView.Resolution * MinimapView.Resolution * 4];
-        for (int j = 0; j < MinimapView.Resolution; j++)
+        s_rgba ??= new byte[MinimapView.Resolution * MinimapView.Resolution * 4];
+        int end = Math.Min(MinimapView.Resolution, s_rows + count);
+        for (int j = s_rows; j < end; j++)
         {
             for (int i = 0; i < MinimapView.Resolution; i++)
             {
@@ -38,13 +68,13 @@ public static class MinimapPicture
                 };
                 float shade = Math.Clamp(0.75f + (h / 220f), 0.6f, 1.15f);
                 int k = ((j * MinimapView.Resolution) + i) * 4;
-                rgba[k] = (byte)Math.Min(255, r * shade);
-                rgba[k + 1] = (byte)Math.Min(255, g * shade);
-                rgba[k + 2] = (byte)Math.Min(255, b * shade);
-                rgba[k + 3] = 255;
+                s_rgba[k] = (byte)Math.Min(255, r * shade);
+                s_rgba[k + 1] = (byte)Math.Min(255, g * shade);
+                s_rgba[k + 2] = (byte)Math.Min(255, b * shade);
+                s_rgba[k + 3] = 255;
             }
         }
 
-        return Sprite.FromPixels("minimap", MinimapView.Resolution, MinimapView.Resolution, rgba);
+        s_rows = end;
     }
 }

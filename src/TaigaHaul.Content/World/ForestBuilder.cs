@@ -177,6 +177,22 @@ public static class ForestBuilder
     /// <summary>Scenery forest, rocks and bushes over the rest of the map.</summary>
     public static SceneObject BuildScenery(TerrainField field, Transform parent)
     {
+        SceneObject? root = null;
+        foreach (var built in BuildSceneryInStages(field, parent))
+        {
+            root = built ?? root;
+        }
+
+        return root!;
+    }
+
+    /// <summary>Rows of the scenery grid (10.5 m apart) planted between two loading frames.</summary>
+    public const int SceneryRowsPerStage = 48;
+
+    /// <summary><see cref="BuildScenery"/> a band of rows at a time for the loading screen: null after each band, the forest last.</summary>
+    public static IEnumerable<SceneObject?> BuildSceneryInStages(TerrainField field, Transform parent)
+    {
+        int rows = 0;
         var root = new SceneObject("Forest", parent) { Layer = WorldLayers.Trees };
         var colliders = new SceneObject("Tree colliders", root.Transform) { Layer = WorldLayers.Trees };
         var material = new Material { Name = "Trees" };
@@ -250,9 +266,14 @@ public static class ForestBuilder
 
                 Tree(rng, p);
             }
+
+            if (++rows % SceneryRowsPerStage == 0)
+            {
+                yield return null;
+            }
         }
 
-        return root;
+        yield return root;
     }
 
     /// <summary>A log pile by a stand's track: nine loose logs with bodies, switched off until a mission uses it.</summary>

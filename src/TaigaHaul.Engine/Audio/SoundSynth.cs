@@ -29,11 +29,25 @@ public static class SoundSynth
                 continue;
             }
 
+            // The sine turned on by one sample's angle at a time (a rotation), set exactly every 1,024 samples: a
+            // hundred harmonics over a second of sound were millions of Math.Sin calls, a long loading frame.
             double w = 2 * Math.PI * freq * k / SampleRate;
+            double cw = Math.Cos(w);
+            double sw = Math.Sin(w);
+            double sin = 0;
+            double cos = 1;
             for (int i = start; i < end; i++)
             {
-                float e = envelope?.Invoke(i - start) ?? 1f;
-                buf[i] += a * e * (float)Math.Sin(w * (i - start));
+                int n = i - start;
+                if ((n & 1023) == 0)
+                {
+                    sin = Math.Sin(w * n);
+                    cos = Math.Cos(w * n);
+                }
+
+                float e = envelope?.Invoke(n) ?? 1f;
+                buf[i] += a * e * (float)sin;
+                (sin, cos) = ((sin * cw) + (cos * sw), (cos * cw) - (sin * sw));
             }
         }
     }

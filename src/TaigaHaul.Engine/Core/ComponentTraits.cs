@@ -35,6 +35,23 @@ internal sealed class ComponentTraits
 
     public static ComponentTraits Of(Type type) => s_cache.GetOrAdd(type, Build);
 
+    /// <summary>The lifecycle and callback methods a component type declares over the base's, with bodies to compile.</summary>
+    public static IEnumerable<MethodInfo> LifecycleMethods(Type type)
+    {
+        if (type.ContainsGenericParameters)
+        {
+            yield break;
+        }
+
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!m.IsAbstract && !m.ContainsGenericParameters && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                yield return m;
+            }
+        }
+    }
+
     private static ComponentTraits Build(Type type)
     {
         bool Overrides(string name)

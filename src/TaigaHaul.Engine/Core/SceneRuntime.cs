@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace TaigaHaul.Engine.Core;
 
 /// <summary>The running engine's scene state: the active scene, the one being built, the objects kept across loads.</summary>
@@ -7,6 +10,8 @@ internal sealed class SceneRuntime(Runtime runtime)
     private SceneLoadOperation? _pendingOp;
     private IEnumerator<float>? _stages;
     private SceneLoadOperation? _stagedOp;
+    private bool _byFrames;
+    private Queue<MethodInfo>? _warmUp;
 
     /// <summary>Holds the objects kept across loads.</summary>
     public Scene Persistent { get; } = new("DontDestroyOnLoad", -1) { IsAwake = true };
@@ -49,7 +54,7 @@ internal sealed class SceneRuntime(Runtime runtime)
             var op = _pendingOp!;
             _pending = null;
             _pendingOp = null;
-            BeginLoad(entry, op);
+            BeginLoad(entry, op, byFrames: true);
         }
         else if (_stages is not null)
         {
@@ -61,15 +66,17 @@ internal sealed class SceneRuntime(Runtime runtime)
     public void LoadNow(SceneManager.SceneEntry entry)
     {
         _pending = null;
-        BeginLoad(entry, new SceneLoadOperation { SceneName = entry.Name });
+        BeginLoad(entry, new SceneLoadOperation { SceneName = entry.Name }, byFrames: false);
         while (_stages is not null)
         {
             ContinueLoad();
         }
     }
 
-    private void BeginLoad(SceneManager.SceneEntry entry, SceneLoadOperation op)
+    private void BeginLoad(SceneManager.SceneEntry entry, SceneLoadOperation op, bool byFrames)
     {
+        _byFrames = byFrames;
+        _warmUp = null;
         if (_stages is not null)
         {
             // A load requested while another builds replaces it.
@@ -128,6 +135,11 @@ internal sealed class SceneRuntime(Runtime runtime)
             return;
         }
 
+        if (_byFrames && Building is { } built && WarmUp(built))
+        {
+            return;
+        }
+
         _stages?.Dispose();
         _stages = null;
         Scene scene = Building!;
@@ -143,4 +155,53 @@ internal sealed class SceneRuntime(Runtime runtime)
 
         SceneManager.RaiseLoaded(scene);
     }
+
+    /// <summary>
+    /// Before a scene loaded frame by frame wakes: its components' lifecycle methods are compiled a batch a frame, so
+    /// the wake and the first frame of play do not wait for the JIT compiling hundreds of them at once. True while
+    /// there is more to compile.
+    /// </summary>
+    private bool WarmUp(Scene scene)
+    {
+        if (_warmUp is null)
+        {
+            _warmUp = new Queue<MethodInfo>();
+            var seen = new HashSet<Type>();
+            foreach (var o in runtime.LiveObjects())
+            {
+                if (o.Scene != scene)
+                {
+                    continue;
+                }
+
+                foreach (var c in o.Components)
+                {
+                    if (seen.Add(c.GetType()))
+                    {
+                        foreach (var m in ComponentTraits.LifecycleMethods(c.GetType()))
+                        {
+                            _warmUp.Enqueue(m);
+                        }
+                    }
+                }
+            }
+        }
+
+        for (int i = 0; i < MethodsWarmedPerFrame && _warmUp.Count > 0; i++)
+        {
+            var m = _warmUp.Dequeue();
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+            {
+                // A method the runtime cannot compile ahead is compiled at its first call, as before.
+            }
+        }
+
+        return _warmUp.Count > 0;
+    }
+
+    private const int MethodsWarmedPerFrame = 40;
 }

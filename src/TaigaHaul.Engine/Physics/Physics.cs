@@ -37,6 +37,12 @@ public static class Physics
     /// </summary>
     public static bool PrepareStatic(Collider collider, int maxShapes) => PhysicsWorld.Current?.PrepareStatic(collider, maxShapes) ?? true;
 
+    /// <summary>
+    /// Prepares, a batch a step, every static collider of the scene being built that will register when it wakes
+    /// (see <see cref="PrepareStatic"/>); for a staged scene builder to yield between batches.
+    /// </summary>
+    public static IEnumerable<int> PrepareSceneStatics(int maxShapes, int maxColliders) => PhysicsWorld.Current?.PrepareSceneStatics(maxShapes, maxColliders) ?? [];
+
     /// <summary>Nearest hit along a ray within maxDistance.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {

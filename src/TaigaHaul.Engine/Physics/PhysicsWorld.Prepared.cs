@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         {
             if (p is not null)
             {
-                _world.Remove(p.Body);
+                RemovePrepared(p);
             }
 
             var t = c.Transform;
@@ -76,12 +76,66 @@ public sealed partial class PhysicsWorld
         for (int i = p.Added; i < end; i++)
         {
             p.Body.AddShape(p.Shapes[i], MassInertiaUpdateMode.Preserve);
+
+            // Known ahead (a terrain's hundred thousand entries were 10 ms of the wake); no contact can name them
+            // before the collider registers, as the broad phase leaves its shapes out until then.
+            _shapeOwners[p.Shapes[i].ShapeId] = c;
         }
 
         ShapesAdded += end - p.Added;
         p.Added = end;
         p.Body.SetActivationState(false);
         return p.Building is null && p.Added == p.Shapes.Count;
+    }
+
+    /// <summary>
+    /// Prepares every static collider of the scene being built that will register when it wakes, in the order they
+    /// were made, about <paramref name="maxShapes"/> shapes or <paramref name="maxColliders"/> colliders a step: the
+    /// wake then takes thousands of bodies ready-made, and the world has put them to sleep before the first step of
+    /// play. Yields once per step; ends at once when no scene is being built.
+    /// </summary>
+    internal IEnumerable<int> PrepareSceneStatics(int maxShapes, int maxColliders)
+    {
+        if (Runtime.Current is not { Scenes.Building: { } scene } rt)
+        {
+            yield break;
+        }
+
+        int colliders = 0;
+        long shapes = ShapesAdded;
+        foreach (var c in rt.FindObjectsOfType<Collider>(includeInactive: true))
+        {
+            if (c.SceneObject.Scene != scene || !c.IsEnabledSelf || !WillBeActive(c.SceneObject))
+            {
+                continue;
+            }
+
+            while (!PrepareStatic(c, maxShapes))
+            {
+                yield return colliders;
+                (colliders, shapes) = (0, ShapesAdded);
+            }
+
+            if (++colliders >= maxColliders || ShapesAdded - shapes >= maxShapes)
+            {
+                yield return colliders;
+                (colliders, shapes) = (0, ShapesAdded);
+            }
+        }
+    }
+
+    // Active flags are only worked out when the scene wakes.
+    private static bool WillBeActive(SceneObject o)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The static body prepared for a collider that registers now, if it is complete and still fits it.</summary>
@@ -101,7 +155,7 @@ public sealed partial class PhysicsWorld
         }
 
         p.Building?.Dispose();
-        _world.Remove(p.Body);
+        RemovePrepared(p);
         return null;
     }
 
@@ -112,7 +166,7 @@ public sealed partial class PhysicsWorld
         {
             _preparedOrder.Remove(c);
             p.Building?.Dispose();
-            _world.Remove(p.Body);
+            RemovePrepared(p);
         }
     }
 
@@ -126,10 +180,21 @@ public sealed partial class PhysicsWorld
             if (c.IsDestroyed && _prepared.Remove(c, out var p))
             {
                 p.Building?.Dispose();
-                _world.Remove(p.Body);
+                RemovePrepared(p);
                 _preparedOrder.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>A prepared body that will not be used: out of the world, its shapes' owners forgotten.</summary>
+    private void RemovePrepared(PreparedStatic p)
+    {
+        for (int i = 0; i < p.Added; i++)
+        {
+            _shapeOwners.Remove(p.Shapes[i].ShapeId);
+        }
+
+        _world.Remove(p.Body);
     }
 
     private sealed class PreparedStatic(RigidBody body, Vector3 position, Quaternion rotation, Vector3 scale, int shapeVersion)

@@ -482,11 +482,6 @@ public sealed partial class PhysicsWorld
             prepared.Tag = c;
             c.StaticBody = prepared;
             _staticColliders.Add(c);
-            foreach (var s in c.Shapes)
-            {
-                _shapeOwners[s.ShapeId] = c;
-            }
-
             FinishStatic(c, prepared);
             return;
         }

@@ -84,6 +84,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Bodies in Jitter's world, static and prepared ones included (for tests).</summary>
     internal int JitterBodyCount => _world.RigidBodies.Count;
 
+    /// <summary>Bodies in Jitter's active set, static ones included (for tests).</summary>
+    internal int AwakeJitterBodyCount => _world.RigidBodies.Active.Length;
+
     /// <summary>Number of physics steps taken.</summary>
     public long StepCount { get; private set; }
 
@@ -312,6 +315,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (proxyA is IOwnedShape a && proxyB is IOwnedShape b)
             {
+                // Two static colliders never touch: a static body that has just come into the world is awake for its
+                // first steps, and its pairs with the statics round it cost the narrow phase for nothing.
+                if (proxyA is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && proxyB is RigidBodyShape { RigidBody.MotionType: MotionType.Static })
+                {
+                    return false;
+                }
+
                 Collider ca = a.Owner;
                 Collider cb = b.Owner;
                 return ca.World is not null && cb.World is not null && !ca.IsTrigger && !cb.IsTrigger && Layers.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);

@@ -110,7 +110,14 @@ public sealed class TerrainCollider : Collider
         }
     }
 
-    /// <summary>The grid's points and mesh first, then the triangles a row of cells at a time.</summary>
+    /// <summary>
+    /// Rows of cells in one of the collider's meshes. Jitter builds a mesh's vertex and neighbour tables in one go
+    /// (about 0.15 s for the whole map in one mesh); the neighbours are only read by an edge filter we do not use,
+    /// so a mesh per band collides as one mesh would.
+    /// </summary>
+    internal const int RowsPerMesh = 32;
+
+    /// <summary>A band of rows at a time: its mesh first, then its triangles a row of cells at a time.</summary>
     internal override IEnumerable<int> BuildShapesInParts(ShapeFrame frame)
     {
         if (!IsValid)
@@ -120,46 +127,49 @@ public sealed class TerrainCollider : Collider
 
         float dx = _size.X / (_samplesX - 1);
         float dz = _size.Y / (_samplesZ - 1);
-        var points = new JVector[_samplesX * _samplesZ];
-        for (int j = 0; j < _samplesZ; j++)
-        {
-            for (int i = 0; i < _samplesX; i++)
-            {
-                points[(j * _samplesX) + i] = frame.ToBody(new Vector3(i * dx, H(i, j), j * dz));
-            }
-        }
-
-        var indices = new int[(_samplesX - 1) * (_samplesZ - 1) * 6];
-        int k = 0;
-        for (int j = 0; j < _samplesZ - 1; j++)
-        {
-            for (int i = 0; i < _samplesX - 1; i++)
-            {
-                int p00 = (j * _samplesX) + i;
-                int p10 = p00 + 1;
-                int p01 = p00 + _samplesX;
-                int p11 = p01 + 1;
-                indices[k++] = p00;
-                indices[k++] = p01;
-                indices[k++] = p10;
-                indices[k++] = p10;
-                indices[k++] = p01;
-                indices[k++] = p11;
-            }
-        }
-
-        yield return 0;
-        var mesh = new TriangleMesh(points, indices, ignoreDegenerated: true);
-        yield return 0;
-
-        // Degenerate triangles are dropped, so rows are counted off the mesh's own triangle list.
         int perRow = 2 * (_samplesX - 1);
-        for (int t = 0; t < mesh.Indices.Length; t++)
+        for (int j0 = 0; j0 < _samplesZ - 1; j0 += RowsPerMesh)
         {
-            frame.Add(new OwnedTriangle(this, mesh, t));
-            if ((t + 1) % perRow == 0)
+            int rows = Math.Min(RowsPerMesh, _samplesZ - 1 - j0);
+            var points = new JVector[_samplesX * (rows + 1)];
+            for (int j = 0; j <= rows; j++)
             {
-                yield return perRow;
+                for (int i = 0; i < _samplesX; i++)
+                {
+                    points[(j * _samplesX) + i] = frame.ToBody(new Vector3(i * dx, H(i, j0 + j), (j0 + j) * dz));
+                }
+            }
+
+            var indices = new int[(_samplesX - 1) * rows * 6];
+            int k = 0;
+            for (int j = 0; j < rows; j++)
+            {
+                for (int i = 0; i < _samplesX - 1; i++)
+                {
+                    int p00 = (j * _samplesX) + i;
+                    int p10 = p00 + 1;
+                    int p01 = p00 + _samplesX;
+                    int p11 = p01 + 1;
+                    indices[k++] = p00;
+                    indices[k++] = p01;
+                    indices[k++] = p10;
+                    indices[k++] = p10;
+                    indices[k++] = p01;
+                    indices[k++] = p11;
+                }
+            }
+
+            var mesh = new TriangleMesh(points, indices, ignoreDegenerated: true);
+            yield return 0;
+
+            // Degenerate triangles are dropped, so rows are counted off the mesh's own triangle list.
+            for (int t = 0; t < mesh.Indices.Length; t++)
+            {
+                frame.Add(new OwnedTriangle(this, mesh, t));
+                if ((t + 1) % perRow == 0)
+                {
+                    yield return perRow;
+                }
             }
         }
     }

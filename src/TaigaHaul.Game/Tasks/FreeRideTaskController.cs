@@ -325,6 +325,12 @@ public sealed class FreeRideTaskController : PlayerTrigger
             }
         }
 
+        // A delivery darkened the crane switch for its run only: the logging vehicles get their cranes back after it.
+        if (CurrentTask?.actionRequired == ItemType.LogDelivery)
+        {
+            gm?.loggingTruckSwitchButton?.Interactable = true;
+        }
+
         // The job's briefing has had its day once the job is over.
         gm?.textManager?.textObject?.SetActive(false);
         CurrentTaskGiver = null;

@@ -77,7 +77,9 @@ public sealed class PreparedStaticTests : PhysicsFixture
         }
 
         var rb = DynamicBox(new Vector3(5, 4 + lift, 5));
+        var seen = rb.SceneObject.AddComponent<Recorder>();
         Steps(100);
+        Assert.Contains("Terrain", seen.Summary("CEnter"));
         var terrainNow = SceneObject.FindObjectOfType<TerrainCollider>()!;
         float above = rb.Transform.Position.Y - terrainNow.SampleHeight(rb.Transform.Position);
         Assert.True(above > 0.4f, "on the terrain, not through it: " + rb.Transform.Position + ", " + above + " m above");
@@ -108,5 +110,61 @@ public sealed class PreparedStaticTests : PhysicsFixture
         Assert.True(op.IsDone);
         Assert.False(Phys.Raycast(new Vector3(5, 20, 5), -Vector3.UnitY, out _));
         Assert.Equal(bodies, World.JitterBodyCount);
+    }
+
+    [Theory]
+    [InlineData(true, 9315)]
+    [InlineData(false, 9316)]
+    public void TheStaticsOfAStagedScene_ArePreparedBeforeItWakes_AndAsleepInItsFirstStep(bool prepare, int buildIndex)
+    {
+        int bodies = World.JitterBodyCount;
+        int stages = 0;
+        int preparedBeforeWaking = -1;
+        IEnumerable<float> Build(Scene scene)
+        {
+            Ground();
+            for (int i = 0; i < 30; i++)
+            {
+                new SceneObject("Post " + i) { Transform = { Position = new Vector3(i * 3, 1, 5) } }.AddComponent<BoxCollider>();
+            }
+
+            var hidden = new SceneObject("Hidden post");
+            hidden.AddComponent<BoxCollider>();
+            hidden.SetActive(false);
+            DynamicBox(new Vector3(0, 3, -5));
+            if (prepare)
+            {
+                foreach (var _ in Phys.PrepareSceneStatics(1000, 8))
+                {
+                    stages++;
+                    yield return 0.5f;
+                }
+            }
+
+            preparedBeforeWaking = World.JitterBodyCount - bodies;
+            yield return 0.9f;
+        }
+
+        string name = "prepared-scene-statics-" + buildIndex;
+        SceneManager.Register(name, buildIndex, Build);
+        var op = SceneManager.LoadScene(name)!;
+        RunUntil(() => op.IsDone, 2.0);
+        Assert.Equal(prepare ? 31 : 0, preparedBeforeWaking);
+        Assert.True(!prepare || stages >= 31 / 8, "in batches: " + stages + " stages");
+
+        // The wake takes the prepared bodies as they are; the hidden post and the box under a body were left alone.
+        Assert.Equal(bodies + 32, World.JitterBodyCount);
+        Steps(1);
+        int awake = World.AwakeJitterBodyCount;
+        if (prepare)
+        {
+            Assert.True(awake <= 2, awake + " bodies awake in the first step: only the box should be");
+        }
+        else
+        {
+            Assert.True(awake > 30, "without preparing, the statics start awake: " + awake);
+        }
+
+        Assert.True(Phys.Raycast(new Vector3(6, 10, 5), -Vector3.UnitY, out var hit) && hit.Collider!.Name == "Post 2", "the posts are in the world");
     }
 }

@@ -123,6 +123,42 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void ATerrainOfSeveralMeshBands_IsWholeAcrossTheSeams()
+    {
+        // 80 rows of 1 m cells, falling 0.9 m per metre along Z (steeper than a box's friction holds): several meshes of TerrainCollider.RowsPerMesh rows.
+        const int n = 81;
+        var terrain = new SceneObject("Terrain").AddComponent<TerrainCollider>();
+        var heights = new float[n * n];
+        for (int j = 0; j < n; j++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                heights[(j * n) + i] = (n - 1 - j) * 0.9f;
+            }
+        }
+
+        terrain.SetHeights(heights, n, n, new Vector2(n - 1, n - 1));
+        // On the seams, either side of them and between them.
+        foreach (float z in new[] { 31.5f, 32f, 32.5f, 48.25f, 63.75f, 64f, 64.5f })
+        {
+            Assert.True(Phys.Raycast(new Vector3(40.3f, 50, z), -Vector3.UnitY, out var hit), "ray at z=" + z);
+            Assert.Equal((n - 1 - z) * 0.9f, hit.Point.Y, 2);
+        }
+
+        // A box sliding down the slope crosses both seams on the ground.
+        var rb = DynamicBox(new Vector3(40.3f, ((n - 1 - 26f) * 0.9f) + 1f, 26f));
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 400 && rb.Transform.Position.Z < 70f; i++)
+        {
+            Steps(1);
+            lowest = MathF.Min(lowest, rb.Transform.Position.Y - terrain.SampleHeight(rb.Transform.Position));
+        }
+
+        Assert.True(rb.Transform.Position.Z > 66f, "slid past the second seam: " + rb.Transform.Position);
+        Assert.True(lowest > 0.3f, "never sank into the ground: lowest " + lowest + " m above it");
+    }
+
+    [Fact]
     public void CircleOverlapAndRayInTheXYPlane()
     {
         var wall = new SceneObject("Wall");

@@ -195,4 +195,23 @@ public sealed class FreeRideLoadTests : GameTest
         Assert.All(logs.Concat(tractorLogs), l => Assert.True(l.ActiveSelf));
         Assert.Equal(new Vector3(9f, 0f, 0f), logs[0].Transform.LocalPosition);
     }
+
+    [Fact]
+    public void Delivery_DarkensTheCraneSwitchWhileItRuns_AndGivesItBackAfter()
+    {
+        Start();
+        var crane = new SceneObject("CraneSwitch").AddComponent<Engine.UI.Button>();
+        Gm.loggingTruckSwitchButton = crane;
+        FreeRide.StartTask(_giver!);
+        FreeRide.offerScreen!.accept!.OnClick.Invoke();
+        RunFrames(2);
+        Assert.False(crane.Interactable);
+        FreeRide.CompleteTask();
+
+        // The completion screen pauses; its continue resumes, and the job ends half a second later.
+        Gm.Play();
+        RunSeconds(0.7);
+        Assert.Null(FreeRide.CurrentTask);
+        Assert.True(crane.Interactable);
+    }
 }
