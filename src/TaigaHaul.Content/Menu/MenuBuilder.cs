@@ -362,7 +362,7 @@ public static class MenuBuilder
 
     private static MenuScreen BuildFreeRide(MenuFlow flow, Transform root, out Button upgrades)
     {
-        var (screen, card, canvas) = ModalScreen(flow, root, "FreeRide", new Vector2(1000, 640), 20);
+        var (screen, card, canvas) = ModalScreen(flow, root, "FreeRide", new Vector2(1140, 640), 20);
         Heading(card, "FREE RIDE");
         Icon("Truck", card, SpriteIcon.Truck, Green, new Vector2(0.5f, 0), new Vector2(0, 150), 110, new Vector2(0.5f, 0));
         var body = Label("Body", card, "Drive anywhere on the map. Task givers offer jobs, the market buys logs, dealers sell vehicles, and stations refuel and repair.", 30, false, TextAnchor.UpperCenter, Color.White);

@@ -17,9 +17,17 @@ public sealed class RaylibInputBackend : IInputBackend
     {
         foreach (var k in s_keys)
         {
-            // A tap shorter than a frame is down and up again by the poll; it still counts as held this frame.
-            var key = (Raylib_cs.KeyboardKey)(int)k;
-            state.Keys[(int)k] = RL.IsKeyDown(key) || RL.IsKeyPressed(key);
+            state.Keys[(int)k] = RL.IsKeyDown((Raylib_cs.KeyboardKey)(int)k);
+        }
+
+        // A tap shorter than a frame is down and up again by the poll, gone from the key state; the queue of
+        // pressed keys still holds it, and it counts as held for this one frame.
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            if (key > 0 && key < RawInputState.KeyCount)
+            {
+                state.Keys[key] = true;
+            }
         }
 
         // Mouse coordinates are in window points; the UI works in render pixels (they differ on high-DPI screens).

@@ -20,6 +20,9 @@ public sealed class ChooseNextMenu : Behaviour
     /// <summary>True while this menu visit still offers the one-time steering choice.</summary>
     public bool OffersSteering { get; private set; }
 
+    /// <summary>True once the player made the steering choice in this menu visit.</summary>
+    public bool ChoseSteering { get; private set; }
+
     /// <summary>The player made the steering choice: from now on the button leads to the mode choice.</summary>
     public void SteeringChosen()
     {
@@ -29,6 +32,7 @@ public sealed class ChooseNextMenu : Behaviour
         }
 
         OffersSteering = false;
+        ChoseSteering = true;
         _own?.OnClick.RemoveListener(OpenSteering);
         _own?.OnClick.AddListener(OpenGameMode);
     }

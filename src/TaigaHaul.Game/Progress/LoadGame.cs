@@ -16,6 +16,13 @@ public sealed class LoadGame : Behaviour
         int steering = Prefs.GetInt(PlayerData.SteeringTypeKey, 0);
         Prefs.DeleteAll();
         PlayerData.instance?.LoadDefault();
+
+        // The reset offers the steering choice once; made on the way to this new game, it was that once.
+        if (SceneObject.FindObjectsOfType<ChooseNextMenu>().Any(c => c.ChoseSteering))
+        {
+            PlayerData.menuSteeringChoose = 0;
+        }
+
         Prefs.SetInt(PlayerData.GameSavedKey, steering);
         if (m_MenuController is { } menu)
         {

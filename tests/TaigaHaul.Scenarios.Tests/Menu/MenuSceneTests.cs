@@ -66,6 +66,37 @@ public sealed class MenuSceneTests : GameSceneTest
         Assert.Equal(1, Prefs.GetInt(PlayerData.GameSavedKey, -1));
         Assert.Equal(1500, PlayerData.gold);
         Assert.True(File.Exists(SavePath));
+
+        // Back in the menu another day: the steering was chosen on the way to this game, and is not asked again.
+        flow = OpenMenu();
+        Assert.False(flow.chooser!.OffersSteering, "the steering choice is offered again");
+    }
+
+    /// <summary>Every dialog keeps its buttons on its card, inside the rounded edge (the free-ride card's row ran to both edges).</summary>
+    [Fact]
+    public void EveryDialog_KeepsItsButtonsOnItsCard()
+    {
+        var flow = OpenMenu();
+        var faults = new List<string>();
+        foreach (var screen in new[] { flow.steering, flow.mode, flow.career, flow.freeRide, flow.picker, flow.confirmNewGame, flow.brokenSave })
+        {
+            MenuFlow.Show(screen);
+            Host.RunFrames(2);
+            var card = screen!.Transform.Find("Card")!.GetComponent<RectTransform>()!.Rect.Inset(12f);
+            foreach (var b in screen.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy))
+            {
+                var r = b.GetComponent<RectTransform>()!.Rect;
+                if (r.X < card.X || r.Y < card.Y || r.X + r.Width > card.X + card.Width || r.Y + r.Height > card.Y + card.Height)
+                {
+                    faults.Add(screen.SceneObject.Name + ": " + b.Name);
+                }
+            }
+
+            screen.SceneObject.SetActive(false);
+            Host.RunFrames(1);
+        }
+
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
     }
 
     [Fact]

@@ -6,7 +6,8 @@ using RL = Raylib_cs;
 
 namespace TaigaHaul.Engine.Raylib.Tests.Input;
 
-public sealed class MouseButtonHookTests
+/// <summary>A press and a release that both fall between two frames (a touchpad tap, a quick key tap) still count.</summary>
+public sealed class SubFrameInputTests
 {
     // A press and a release recorded between two polls, and what each later frame reports.
     [Theory]
@@ -39,11 +40,28 @@ public sealed class MouseButtonHookTests
         Assert.Null(ElfSymbols.Find(header, "GetWindowHandle"));
     }
 
+    // xdotool sends the press and the release back to back: both are queued before the next poll.
     [WindowClickFact]
     public void ClickShorterThanAFrame_IsSeenDownForOneFrame()
     {
+        var frames = FramesAfter(["click", "1"], s => s.MouseButtons[0], hookNeeded: true);
+        Assert.Equal(1, frames.Count(d => d));
+        Assert.False(frames[^1]);
+    }
+
+    [WindowClickFact]
+    public void KeyTapShorterThanAFrame_IsSeenDownForOneFrame()
+    {
+        var frames = FramesAfter(["key", "Return"], s => s.Keys[(int)Key.Enter]);
+        Assert.Equal(1, frames.Count(d => d));
+        Assert.False(frames[^1]);
+    }
+
+    /// <summary>Opens a window, sends the input over its middle (keys go to the window under the pointer when no window manager runs), and reads six frames.</summary>
+    private static List<bool> FramesAfter(string[] input, Func<RawInputState, bool> read, bool hookNeeded = false)
+    {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(320, 240, "TaigaHaul click test");
+        RL.Raylib.InitWindow(320, 240, "TaigaHaul input test");
 
         // Window flags outlive a closed window: the other classes' hidden one must not hide this.
         RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
@@ -56,30 +74,29 @@ public sealed class MouseButtonHookTests
                 Frame(backend, state);
             }
 
-            Assert.True(MouseButtonHook.Installed, "the button hook is not in place");
+            Assert.True(!hookNeeded || MouseButtonHook.Installed, "the button hook is not in place");
             var at = RL.Raylib.GetWindowPosition();
-            int x = (int)at.X + 160, y = (int)at.Y + 120;
-            using (var p = Process.Start(WindowClickFactAttribute.XdotoolPath!, ["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1"]))
-            {
-                Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
-                Assert.Equal(0, p.ExitCode);
-            }
-
-            // The press and the release are both queued before the next poll.
+            Xdotool(["mousemove", ((int)at.X + 160).ToString(CultureInfo.InvariantCulture), ((int)at.Y + 120).ToString(CultureInfo.InvariantCulture), .. input]);
             var frames = new List<bool>();
             for (int i = 0; i < 6; i++)
             {
                 Frame(backend, state);
-                frames.Add(state.MouseButtons[0]);
+                frames.Add(read(state));
             }
 
-            Assert.Equal(1, frames.Count(d => d));
-            Assert.False(frames[^1]);
+            return frames;
         }
         finally
         {
             RL.Raylib.CloseWindow();
         }
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        using var p = Process.Start(WindowClickFactAttribute.XdotoolPath!, args);
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        Assert.Equal(0, p.ExitCode);
     }
 
     private static void Frame(RaylibInputBackend backend, RawInputState state)
