@@ -11,7 +11,7 @@ public sealed class Road
         Kind = kind;
         Width = width;
         Closed = closed;
-        Points = Densify(points, closed, kind == RoadKind.Street ? 1000f : 6f, holdTangents: kind == RoadKind.Highway);
+        Points = Densify(points, closed, kind == RoadKind.Street ? 1000f : 6f);
     }
 
     public string Name { get; }
@@ -45,7 +45,7 @@ public sealed class Road
     }
 
     /// <summary>Catmull-Rom smoothing of the control points, then even spacing of at most <paramref name="step"/> metres.</summary>
-    private static Vector2[] Densify(IReadOnlyList<Vector2> ctrl, bool closed, float step, bool holdTangents)
+    private static Vector2[] Densify(IReadOnlyList<Vector2> ctrl, bool closed, float step)
     {
         if (ctrl.Count < 2)
         {
@@ -65,7 +65,7 @@ public sealed class Road
             for (int k = 0; k < pieces; k++)
             {
                 float t = k / (float)pieces;
-                result.Add(step >= 1000f ? Vector2.Lerp(p1, p2, t) : CatmullRom(p0, p1, p2, p3, t, holdTangents));
+                result.Add(step >= 1000f ? Vector2.Lerp(p1, p2, t) : CatmullRom(p0, p1, p2, p3, t));
             }
         }
 
@@ -80,14 +80,12 @@ public sealed class Road
     /// <summary>
     /// Catmull-Rom as a Hermite curve whose end tangents are held to the segment's own length: beside a much longer
     /// neighbour (a rounded corner running onto a straight) the plain tangent ran past the corner and folded the
-    /// road back on itself. Wherever the tangents are within that length it is the plain curve. Held on the highway,
-    /// whose rounded corners meet long straights; the tracks keep the plain curve the loading sites were laid on.
+    /// road back on itself. Wherever the tangents are within that length it is the plain curve.
     /// </summary>
-    private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t, bool hold)
+    private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
     {
         float chord = Vector2.Distance(p1, p2);
-        float most = hold ? chord : float.MaxValue;
-        Vector2 m1 = Limit((p2 - p0) * 0.5f, most), m2 = Limit((p3 - p1) * 0.5f, most);
+        Vector2 m1 = Limit((p2 - p0) * 0.5f, chord), m2 = Limit((p3 - p1) * 0.5f, chord);
         float t2 = t * t, t3 = t2 * t;
         return (((2f * t3) - (3f * t2) + 1f) * p1) + ((t3 - (2f * t2) + t) * m1) + (((-2f * t3) + (3f * t2)) * p2) + ((t3 - t2) * m2);
 
