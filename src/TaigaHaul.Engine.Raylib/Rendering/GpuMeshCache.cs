@@ -173,28 +173,16 @@ internal sealed unsafe class GpuMeshCache
 
     private static void Fill(Mesh mesh, ref RL.Mesh gpu)
     {
-        var v = mesh.Vertices;
-        var nrm = mesh.Normals;
+        FillPositions(mesh, ref gpu);
         var col = mesh.Colors;
         var uv = mesh.Uv;
-        int n = v.Length;
-        float* pv = gpu.Vertices;
-        float* pn = gpu.Normals;
+        int n = mesh.Vertices.Length;
         float* pt = gpu.TexCoords;
         byte* pc = gpu.Colors;
-        bool hasN = nrm.Length == n;
         bool hasC = col.Length == n;
         bool hasT = uv.Length == n;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = v[i];
-            pv[(i * 3) + 0] = p.X;
-            pv[(i * 3) + 1] = p.Y;
-            pv[(i * 3) + 2] = p.Z;
-            Vector3 q = hasN ? nrm[i] : Vector3.UnitY;
-            pn[(i * 3) + 0] = q.X;
-            pn[(i * 3) + 1] = q.Y;
-            pn[(i * 3) + 2] = q.Z;
             Vector2 t = hasT ? uv[i] : default;
             pt[(i * 2) + 0] = t.X;
             pt[(i * 2) + 1] = t.Y;
